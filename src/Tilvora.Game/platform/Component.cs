@@ -1,0 +1,86 @@
+using System.Collections;
+using System.Numerics;
+
+namespace Tilvora.Platform;
+
+/// <summary>Behaviour attached to a scene object. Hooks mirror the life of the object.</summary>
+public abstract class Component
+{
+    bool awoken, enabledCalled;
+    internal bool started;
+    internal int order;
+
+    public GameObject gameObject { get; internal set; } = null!;
+    public Transform transform => gameObject.transform;
+    public string name => gameObject.name;
+    public bool IsDestroyed { get; internal set; }
+    /// <summary>True while the component can receive hooks: not destroyed, object active.</summary>
+    public bool isActiveAndEnabled => !IsDestroyed && gameObject.activeInHierarchy;
+
+    protected virtual void Awake() { }
+    protected virtual void OnEnable() { }
+    protected virtual void OnDisable() { }
+    protected virtual void Start() { }
+    protected virtual void Update() { }
+    protected virtual void OnDestroy() { }
+
+    internal void InvokeAwake() { if (awoken) return; awoken = true; Awake(); }
+    internal void InvokeEnable() { if (enabledCalled || IsDestroyed) return; enabledCalled = true; OnEnable(); }
+    internal void InvokeDisable()
+    {
+        if (!enabledCalled) return;
+        enabledCalled = false;
+        Engine.StopCoroutines(this);
+        OnDisable();
+    }
+    internal void InvokeStart() { started = true; Start(); }
+    internal void InvokeUpdate() => Update();
+    internal void InvokeDestroy() { InvokeDisable(); OnDestroy(); }
+
+    /// <summary>Starts a step sequence; its first step runs before this call returns.</summary>
+    public Coroutine StartCoroutine(IEnumerator routine) => Engine.StartCoroutine(this, routine);
+    public void StopCoroutine(Coroutine? c) { if (c != null) c.Stop(); }
+    public void StopAllCoroutines() => Engine.StopCoroutines(this);
+
+    public T? GetComponent<T>() where T : class => gameObject.GetComponent<T>();
+
+    public static T? FindObjectOfType<T>() where T : class => Engine.FindObjectOfType<T>();
+
+    public static void Destroy(GameObject? obj) => Engine.Destroy(obj);
+}
+
+/// <summary>Handle of a running step sequence.</summary>
+public sealed class Coroutine
+{
+    internal readonly Component owner;
+    internal readonly Stack<IEnumerator> stack = new();
+    internal double resumeAt = double.NegativeInfinity;
+    internal int startedFrame;
+    public bool IsDone { get; internal set; }
+
+    internal Coroutine(Component owner, IEnumerator routine) { this.owner = owner; stack.Push(routine); }
+    public void Stop() => IsDone = true;
+}
+
+/// <summary>Yield this to wait a span of scaled game time.</summary>
+public sealed class WaitForSeconds
+{
+    public readonly float seconds;
+    public WaitForSeconds(float seconds) { this.seconds = seconds; }
+}
+
+/// <summary>An RGBA colour with float channels in 0..1.</summary>
+public readonly record struct Rgba(float r, float g, float b, float a = 1f)
+{
+    public static readonly Rgba White = new(1, 1, 1, 1);
+    public static readonly Rgba Black = new(0, 0, 0, 1);
+    public static readonly Rgba Clear = new(0, 0, 0, 0);
+    public Rgba WithAlpha(float alpha) => new(r, g, b, alpha);
+    public static Rgba Hex(uint rgb, float a = 1f) =>
+        new(((rgb >> 16) & 0xFF) / 255f, ((rgb >> 8) & 0xFF) / 255f, (rgb & 0xFF) / 255f, a);
+}
+
+public static class VectorExt
+{
+    public static Vector3 V3(float x, float y, float z = 0) => new(x, y, z);
+}

@@ -1,0 +1,251 @@
+using System.Collections;
+
+namespace Tilvora.Platform;
+
+/// <summary>
+/// The scene runtime: owns every scene object, steps components, step sequences and tweens
+/// by an explicit frame time, and swaps scenes. Static because the game code reaches it the
+/// way engine code does (Time, Input, FindObjectOfType); tests call <see cref="Reset"/>.
+/// </summary>
+public static class Engine
+{
+    static readonly List<GameObject> roots = new();
+    static readonly List<Component> all = new();
+    static readonly List<Coroutine> coroutines = new();
+    static readonly List<GameObject> destroyQueue = new();
+    static readonly Dictionary<string, Action> sceneBuilders = new();
+    static string? pendingScene;
+    static int nextOrder;
+
+    internal static int CurrentSceneHandle { get; private set; } = 1;
+    public static string ActiveSceneName { get; private set; } = "";
+    public static int FrameCount { get; private set; }
+    public static int TargetFrameRate { get; set; } = -1;
+    /// <summary>Set by the host when the application should close.</summary>
+    public static bool QuitRequested { get; private set; }
+
+    public static IReadOnlyList<GameObject> Roots => roots;
+
+    /// <summary>Forgets every object, scene and clock: a fresh runtime for the next test or run.</summary>
+    public static void Reset()
+    {
+        roots.Clear(); all.Clear(); coroutines.Clear(); destroyQueue.Clear(); sceneBuilders.Clear();
+        Tween.KillAll();
+        pendingScene = null; nextOrder = 0; FrameCount = 0; TargetFrameRate = -1; QuitRequested = false;
+        CurrentSceneHandle = 1; ActiveSceneName = "";
+        Time.Reset();
+        Input.Reset();
+        Ui.Reset();
+    }
+
+    public static void Quit() => QuitRequested = true;
+
+    public static void RegisterScene(string name, Action build) => sceneBuilders[name] = build;
+    public static bool HasScene(string name) => sceneBuilders.ContainsKey(name);
+
+    /// <summary>Asks for a scene; it replaces the current one at the end of this frame.</summary>
+    public static void LoadScene(string name)
+    {
+        if (!sceneBuilders.ContainsKey(name)) { Debug.LogError("Scene not found: " + name); return; }
+        pendingScene = name;
+    }
+
+    /// <summary>Loads a scene at once; for start-up, outside a frame.</summary>
+    public static void LoadSceneNow(string name)
+    {
+        pendingScene = name;
+        ApplyPendingScene();
+    }
+
+    static void ApplyPendingScene()
+    {
+        if (pendingScene == null) return;
+        string name = pendingScene;
+        pendingScene = null;
+        foreach (var root in roots.ToArray())
+            if (!root.DontDestroyOnLoad) DestroyNow(root);
+        CurrentSceneHandle++;
+        ActiveSceneName = name;
+        sceneBuilders[name]();
+    }
+
+    internal static void AddRoot(GameObject g) { if (!roots.Contains(g)) roots.Add(g); }
+    internal static void RemoveRoot(GameObject g) => roots.Remove(g);
+
+    internal static void Register(Component c)
+    {
+        c.order = nextOrder++;
+        all.Add(c);
+    }
+
+    public static void MarkPersistent(GameObject g)
+    {
+        var root = g.transform;
+        while (root.parent != null) root = root.parent;
+        root.gameObject.DontDestroyOnLoad = true;
+    }
+
+    public static T? FindObjectOfType<T>() where T : class
+    {
+        foreach (var c in all)
+            if (c is T t && !c.IsDestroyed && !c.gameObject.pendingDestroy && c.gameObject.activeInHierarchy) return t;
+        return null;
+    }
+
+    public static void Destroy(GameObject? obj)
+    {
+        if (obj == null || obj.IsDestroyed || obj.pendingDestroy) return;
+        obj.pendingDestroy = true;
+        destroyQueue.Add(obj);
+    }
+
+    static void DestroyNow(GameObject obj)
+    {
+        if (obj.IsDestroyed) return;
+        foreach (var child in obj.transform.children.ToArray()) DestroyNow(child.gameObject);
+        foreach (var c in obj.components)
+        {
+            if (c.IsDestroyed) continue;
+            c.InvokeDestroy();
+            c.IsDestroyed = true;
+        }
+        StopCoroutinesOf(obj);
+        Tween.KillTarget(obj.transform);
+        obj.IsDestroyed = true;
+        var parent = obj.transform.parent;
+        if (parent != null) parent.children.Remove(obj.transform);
+        else roots.Remove(obj);
+    }
+
+    internal static Coroutine StartCoroutine(Component owner, IEnumerator routine)
+    {
+        var co = new Coroutine(owner, routine) { startedFrame = FrameCount };
+        if (!owner.isActiveAndEnabled)
+        {
+            Debug.LogError("Coroutine could not start: " + owner.gameObject.name + " is inactive");
+            co.IsDone = true;
+            return co;
+        }
+        coroutines.Add(co);
+        Advance(co);
+        return co;
+    }
+
+    internal static void StopCoroutines(Component owner)
+    {
+        foreach (var co in coroutines) if (co.owner == owner) co.IsDone = true;
+    }
+
+    static void StopCoroutinesOf(GameObject obj)
+    {
+        foreach (var co in coroutines) if (co.owner.gameObject == obj) co.IsDone = true;
+    }
+
+    /// <summary>Runs one step of a sequence: up to its next yield.</summary>
+    static void Advance(Coroutine co)
+    {
+        while (!co.IsDone)
+        {
+            var top = co.stack.Peek();
+            bool more;
+            try { more = top.MoveNext(); }
+            catch (Exception e)
+            {
+                Debug.LogError("Step sequence failed: " + e);
+                co.IsDone = true;
+                return;
+            }
+            if (!more)
+            {
+                co.stack.Pop();
+                if (co.stack.Count == 0) { co.IsDone = true; return; }
+                continue;
+            }
+            switch (top.Current)
+            {
+                case WaitForSeconds w:
+                    co.resumeAt = Time.timeAsDouble + w.seconds;
+                    return;
+                case IEnumerator nested:
+                    co.stack.Push(nested);
+                    continue;
+                default:
+                    co.resumeAt = double.NegativeInfinity;
+                    return;
+            }
+        }
+    }
+
+    /// <summary>Advances the whole runtime by one frame of <paramref name="dt"/> real seconds.</summary>
+    public static void Step(float dt)
+    {
+        FrameCount++;
+        Time.BeginFrame(dt);
+        Input.BeginFrame();
+        Ui.ProcessPointer();
+
+        for (int i = 0; i < all.Count; i++)
+        {
+            var c = all[i];
+            if (c.started || c.IsDestroyed || !c.gameObject.activeInHierarchy) continue;
+            Safe(c.InvokeStart, c);
+        }
+        for (int i = 0; i < all.Count; i++)
+        {
+            var c = all[i];
+            if (!c.started || c.IsDestroyed || !c.gameObject.activeInHierarchy) continue;
+            Safe(c.InvokeUpdate, c);
+        }
+
+        int n = coroutines.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var co = coroutines[i];
+            if (co.IsDone || co.startedFrame == FrameCount) continue;
+            if (Time.timeAsDouble + 1e-6 < co.resumeAt) continue;
+            Advance(co);
+        }
+        coroutines.RemoveAll(c => c.IsDone);
+
+        Tween.StepAll(Time.deltaTime);
+
+        while (destroyQueue.Count > 0)
+        {
+            var batch = destroyQueue.ToArray();
+            destroyQueue.Clear();
+            foreach (var g in batch) DestroyNow(g);
+        }
+        all.RemoveAll(c => c.IsDestroyed);
+        ApplyPendingScene();
+    }
+
+    static void Safe(Action a, Component c)
+    {
+        try { a(); }
+        catch (Exception e) { Debug.LogError(c.GetType().Name + " on " + c.gameObject.name + ": " + e); }
+    }
+
+    /// <summary>Every live component in creation order, for the renderer and the tests.</summary>
+    public static IReadOnlyList<Component> AllComponents => all;
+}
+
+/// <summary>Frame clock. Scaled time drives waits, tweens and deferred actions.</summary>
+public static class Time
+{
+    public static float timeScale = 1f;
+    public static float deltaTime { get; private set; }
+    public static float unscaledDeltaTime { get; private set; }
+    public static double timeAsDouble { get; private set; }
+    public static float time => (float)timeAsDouble;
+    public static double unscaledTime { get; private set; }
+
+    internal static void Reset() { timeScale = 1f; deltaTime = 0; unscaledDeltaTime = 0; timeAsDouble = 0; unscaledTime = 0; }
+
+    internal static void BeginFrame(float dt)
+    {
+        unscaledDeltaTime = dt;
+        deltaTime = dt * timeScale;
+        timeAsDouble += deltaTime;
+        unscaledTime += dt;
+    }
+}

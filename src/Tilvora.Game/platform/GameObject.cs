@@ -1,0 +1,210 @@
+using System.Numerics;
+
+namespace Tilvora.Platform;
+
+/// <summary>A node of the scene: name, active flag, transform, children and components.</summary>
+public sealed class GameObject
+{
+    internal readonly List<Component> components = new();
+    internal bool activeSelf = true;
+    internal int sceneHandle;
+    internal bool pendingDestroy;
+
+    public string name;
+    public Transform transform { get; }
+    public bool IsDestroyed { get; internal set; }
+    public bool DontDestroyOnLoad { get; internal set; }
+
+    public GameObject(string name = "GameObject", Transform? parent = null)
+    {
+        this.name = name;
+        transform = new Transform(this);
+        sceneHandle = Engine.CurrentSceneHandle;
+        if (parent != null) transform.SetParent(parent);
+        else Engine.AddRoot(this);
+    }
+
+    public bool activeSelfValue => activeSelf;
+    public bool activeInHierarchy
+    {
+        get
+        {
+            for (Transform? t = transform; t != null; t = t.parent)
+                if (!t.gameObject.activeSelf) return false;
+            return !IsDestroyed;
+        }
+    }
+
+    public void SetActive(bool value)
+    {
+        if (IsDestroyed || activeSelf == value) return;
+        bool before = activeInHierarchy;
+        activeSelf = value;
+        bool after = activeInHierarchy;
+        if (before != after) transform.PropagateActive(after);
+    }
+
+    public T AddComponent<T>() where T : Component, new()
+    {
+        var c = new T();
+        Attach(c);
+        return c;
+    }
+
+    public T AddComponent<T>(T c) where T : Component
+    {
+        Attach(c);
+        return c;
+    }
+
+    void Attach(Component c)
+    {
+        c.gameObject = this;
+        components.Add(c);
+        Engine.Register(c);
+        c.InvokeAwake();
+        if (activeInHierarchy) c.InvokeEnable();
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in components)
+            if (c is T t && !c.IsDestroyed) return t;
+        return null;
+    }
+
+    public T? GetComponentInChildren<T>() where T : class
+    {
+        var own = GetComponent<T>();
+        if (own != null) return own;
+        foreach (var child in transform.children)
+        {
+            var found = child.gameObject.GetComponentInChildren<T>();
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    public IReadOnlyList<Component> Components => components;
+
+    public override string ToString() => name;
+
+    /// <summary>Creates a copy of a template: a fresh object built by the template's factory.</summary>
+    public static GameObject Instantiate(Template template, Transform? parent = null) => template.Create(parent);
+
+    public static void Destroy(GameObject? obj) => Engine.Destroy(obj);
+    public static void Destroy(Component? c) { if (c != null) Engine.Destroy(c.gameObject); }
+}
+
+/// <summary>A scene-data stand-in for prefabs: a named factory that builds an object tree.</summary>
+public sealed class Template
+{
+    readonly Func<Transform?, GameObject> factory;
+    public string Name { get; }
+    public Template(string name, Func<Transform?, GameObject> factory) { Name = name; this.factory = factory; }
+    public GameObject Create(Transform? parent) => factory(parent);
+}
+
+/// <summary>Position, scale and z rotation relative to a parent; world values are derived on demand.</summary>
+public sealed class Transform
+{
+    internal readonly List<Transform> children = new();
+    public GameObject gameObject { get; }
+    public Transform? parent { get; private set; }
+    public Vector3 localPosition;
+    public Vector3 localScale = Vector3.One;
+    /// <summary>Rotation about z in degrees, counter-clockwise.</summary>
+    public float localRotationZ;
+
+    internal Transform(GameObject owner) { gameObject = owner; }
+
+    public IReadOnlyList<Transform> Children => children;
+    public int childCount => children.Count;
+    public Transform GetChild(int i) => children[i];
+    public string name => gameObject.name;
+
+    public void SetParent(Transform? newParent, bool worldPositionStays = false)
+    {
+        if (newParent == parent) return;
+        Vector3 world = position;
+        bool wasActive = gameObject.activeInHierarchy;
+        if (parent != null) parent.children.Remove(this);
+        else Engine.RemoveRoot(gameObject);
+        parent = newParent;
+        if (parent != null) parent.children.Add(this);
+        else Engine.AddRoot(gameObject);
+        if (worldPositionStays) position = world;
+        bool isActive = gameObject.activeInHierarchy;
+        if (wasActive != isActive) PropagateActive(isActive);
+    }
+
+    public Vector3 lossyScale
+    {
+        get
+        {
+            Vector3 s = localScale;
+            for (var p = parent; p != null; p = p.parent) s *= p.localScale;
+            return s;
+        }
+    }
+
+    public float rotationZ
+    {
+        get
+        {
+            float r = localRotationZ;
+            for (var p = parent; p != null; p = p.parent) r += p.localRotationZ;
+            return r;
+        }
+    }
+
+    public Vector3 position
+    {
+        get => parent == null ? localPosition : parent.TransformPoint(localPosition);
+        set => localPosition = parent == null ? value : parent.InverseTransformPoint(value);
+    }
+
+    public Vector3 TransformPoint(Vector3 local)
+    {
+        Vector3 s = lossyScale;
+        Vector2 v = Rotate(new Vector2(local.X * s.X, local.Y * s.Y), rotationZ);
+        Vector3 origin = position;
+        return new Vector3(origin.X + v.X, origin.Y + v.Y, origin.Z + local.Z * s.Z);
+    }
+
+    public Vector3 InverseTransformPoint(Vector3 world)
+    {
+        Vector3 origin = position;
+        Vector3 s = lossyScale;
+        Vector2 v = Rotate(new Vector2(world.X - origin.X, world.Y - origin.Y), -rotationZ);
+        return new Vector3(Div(v.X, s.X), Div(v.Y, s.Y), Div(world.Z - origin.Z, s.Z));
+    }
+
+    static float Div(float a, float b) => b == 0 ? 0 : a / b;
+
+    static Vector2 Rotate(Vector2 v, float degrees)
+    {
+        if (degrees == 0) return v;
+        float r = degrees * MathF.PI / 180f;
+        float c = MathF.Cos(r), s = MathF.Sin(r);
+        return new Vector2(v.X * c - v.Y * s, v.X * s + v.Y * c);
+    }
+
+    internal void PropagateActive(bool active)
+    {
+        var obj = gameObject;
+        if (!obj.activeSelf && active) return;
+        foreach (var c in obj.components.ToArray())
+        {
+            if (active) c.InvokeEnable(); else c.InvokeDisable();
+        }
+        foreach (var child in children.ToArray())
+            if (child.gameObject.activeSelf) child.PropagateActive(active);
+    }
+
+    public Transform? Find(string childName)
+    {
+        foreach (var c in children) if (c.gameObject.name == childName) return c;
+        return null;
+    }
+}

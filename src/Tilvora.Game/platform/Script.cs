@@ -1,0 +1,84 @@
+using System.Globalization;
+using System.Numerics;
+
+namespace Tilvora.Platform;
+
+/// <summary>
+/// Plays a text script in place of live input, one command a line:
+/// wait SECONDS, down X Y, move X Y, up, click X Y, capture PATH, answer positive|negative, quit.
+/// X Y are pixels of the default 540 x 960 window.
+/// </summary>
+public sealed class ScriptPlayer
+{
+    public const float FrameTime = 1f / 60f;
+    readonly List<string[]> commands = new();
+    int next;
+    double waitLeft;
+    bool releaseAfterClick;
+
+    public Vector2 Pointer { get; private set; }
+    public bool Down { get; private set; }
+    public bool Finished => next >= commands.Count && waitLeft <= 0 && !releaseAfterClick;
+    public bool QuitRequested { get; private set; }
+    /// <summary>Answers for dialogs, in script order; the dialog layer takes them.</summary>
+    public Queue<bool> Answers { get; } = new();
+
+    public ScriptPlayer(IEnumerable<string> lines)
+    {
+        int n = 0;
+        foreach (var raw in lines)
+        {
+            n++;
+            var line = raw.Trim();
+            if (line.Length == 0 || line.StartsWith('#')) continue;
+            var parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+            Validate(parts, n);
+            commands.Add(parts);
+        }
+    }
+
+    static void Validate(string[] p, int line)
+    {
+        int args = p[0] switch
+        {
+            "wait" => 1, "down" or "move" or "click" => 2, "up" or "quit" => 0,
+            "capture" => 1, "answer" => 1,
+            _ => throw new FormatException($"line {line}: unknown command '{p[0]}'"),
+        };
+        if (p[0] == "capture" ? p.Length < 2 : p.Length != args + 1)
+            throw new FormatException($"line {line}: '{p[0]}' takes {args} argument(s)");
+        if (p[0] == "answer" && p[1] != "positive" && p[1] != "negative")
+            throw new FormatException($"line {line}: answer takes positive or negative");
+        for (int i = 1; i < p.Length && p[0] != "capture" && p[0] != "answer"; i++)
+            if (!float.TryParse(p[i], NumberStyles.Float, CultureInfo.InvariantCulture, out _))
+                throw new FormatException($"line {line}: '{p[i]}' is not a number");
+    }
+
+    static float F(string s) => float.Parse(s, NumberStyles.Float, CultureInfo.InvariantCulture);
+
+    /// <summary>
+    /// Runs the commands due before the next frame. Returns a path to capture, if one is due;
+    /// the host captures after drawing the frame and calls again.
+    /// </summary>
+    public string? Advance()
+    {
+        if (releaseAfterClick) { Down = false; releaseAfterClick = false; waitLeft = FrameTime; }
+        if (waitLeft > 0) { waitLeft -= FrameTime; if (waitLeft > 1e-6) return null; waitLeft = 0; }
+        while (next < commands.Count)
+        {
+            var c = commands[next++];
+            switch (c[0])
+            {
+                case "wait": waitLeft = F(c[1]); if (waitLeft > 0) return null; break;
+                case "down": Pointer = new Vector2(F(c[1]), F(c[2])); Down = true; waitLeft = FrameTime; return null;
+                case "move": Pointer = new Vector2(F(c[1]), F(c[2])); waitLeft = FrameTime; return null;
+                case "up": Down = false; waitLeft = FrameTime; return null;
+                case "click": Pointer = new Vector2(F(c[1]), F(c[2])); Down = true; releaseAfterClick = true; return null;
+                case "answer": Answers.Enqueue(c[1] == "positive"); break;
+                case "capture": return string.Join(' ', c.Skip(1));
+                case "quit": QuitRequested = true; next = commands.Count; return null;
+            }
+        }
+        return null;
+    }
+}

@@ -1,0 +1,119 @@
+using System.Numerics;
+
+namespace Tilvora.Platform;
+
+public enum Ease { Linear, InSine, OutSine, InOutSine, OutQuad, InQuad, OutBack, OutCubic, InOutQuad }
+public enum LoopType { Restart, Yoyo }
+
+/// <summary>Animates one property of a transform from its value at creation to a target.</summary>
+public sealed class Tween
+{
+    enum Kind { Move, LocalMove, Scale, Rotate }
+
+    static readonly List<Tween> active = new();
+
+    readonly Transform target;
+    readonly Kind kind;
+    readonly Vector3 from, to;
+    readonly float duration;
+    float elapsed;
+    int loopsDone;
+    int loops = 1;
+    LoopType loopType;
+    Ease ease = Ease.OutQuad;
+    Action? onComplete;
+    float delay;
+    public bool IsActive { get; private set; } = true;
+
+    Tween(Transform target, Kind kind, Vector3 from, Vector3 to, float duration)
+    {
+        this.target = target; this.kind = kind; this.from = from; this.to = to; this.duration = duration;
+        active.Add(this);
+    }
+
+    public static Tween Move(Transform t, Vector3 to, float duration) => new(t, Kind.Move, t.position, to, duration);
+    public static Tween LocalMove(Transform t, Vector3 to, float duration) => new(t, Kind.LocalMove, t.localPosition, to, duration);
+    public static Tween Scale(Transform t, Vector3 to, float duration) => new(t, Kind.Scale, t.localScale, to, duration);
+    /// <summary>Rotation about z, in degrees, from the current local angle.</summary>
+    public static Tween RotateZ(Transform t, float toDegrees, float duration) =>
+        new(t, Kind.Rotate, new Vector3(t.localRotationZ, 0, 0), new Vector3(toDegrees, 0, 0), duration);
+
+    public Tween SetEase(Ease e) { ease = e; return this; }
+    /// <summary>-1 loops for ever.</summary>
+    public Tween SetLoops(int count, LoopType type = LoopType.Restart) { loops = count; loopType = type; return this; }
+    public Tween OnComplete(Action a) { onComplete = a; return this; }
+    public Tween SetDelay(float seconds) { delay = seconds; return this; }
+    public void Kill() => IsActive = false;
+
+    public static float Evaluate(Ease e, float t) => e switch
+    {
+        Ease.Linear => t,
+        Ease.InSine => 1 - MathF.Cos(t * MathF.PI / 2),
+        Ease.OutSine => MathF.Sin(t * MathF.PI / 2),
+        Ease.InOutSine => -(MathF.Cos(MathF.PI * t) - 1) / 2,
+        Ease.InQuad => t * t,
+        Ease.OutQuad => 1 - (1 - t) * (1 - t),
+        Ease.InOutQuad => t < 0.5f ? 2 * t * t : 1 - MathF.Pow(-2 * t + 2, 2) / 2,
+        Ease.OutCubic => 1 - MathF.Pow(1 - t, 3),
+        Ease.OutBack => 1 + 2.70158f * MathF.Pow(t - 1, 3) + 1.70158f * MathF.Pow(t - 1, 2),
+        _ => t,
+    };
+
+    void Apply(float linear)
+    {
+        float e = Evaluate(ease, Math.Clamp(linear, 0, 1));
+        Vector3 v = from + (to - from) * e;
+        switch (kind)
+        {
+            case Kind.Move: target.position = v; break;
+            case Kind.LocalMove: target.localPosition = v; break;
+            case Kind.Scale: target.localScale = v; break;
+            case Kind.Rotate: target.localRotationZ = v.X; break;
+        }
+    }
+
+    void Step(float dt)
+    {
+        if (delay > 0) { delay -= dt; if (delay > 0) return; dt = -delay; delay = 0; }
+        elapsed += dt;
+        while (duration <= 0 || elapsed >= duration)
+        {
+            bool backwards = loopType == LoopType.Yoyo && loopsDone % 2 == 1;
+            Apply(backwards ? 0 : 1);
+            loopsDone++;
+            if (loops >= 0 && loopsDone >= loops)
+            {
+                IsActive = false;
+                onComplete?.Invoke();
+                return;
+            }
+            if (duration <= 0) return;
+            elapsed -= duration;
+        }
+        bool back = loopType == LoopType.Yoyo && loopsDone % 2 == 1;
+        float p = elapsed / duration;
+        Apply(back ? 1 - p : p);
+    }
+
+    internal static void StepAll(float dt)
+    {
+        int n = active.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var tw = active[i];
+            if (!tw.IsActive) continue;
+            if (tw.target.gameObject.IsDestroyed) { tw.IsActive = false; continue; }
+            tw.Step(dt);
+        }
+        active.RemoveAll(t => !t.IsActive);
+    }
+
+    internal static void KillTarget(Transform t)
+    {
+        foreach (var tw in active) if (tw.target == t) tw.IsActive = false;
+    }
+
+    public static void KillAll(Transform t) => KillTarget(t);
+    internal static void KillAll() => active.Clear();
+    public static int ActiveCount => active.Count(t => t.IsActive);
+}
