@@ -1,0 +1,76 @@
+namespace VantorGame;
+
+/// <summary>A banner view of the advertising network; supplied by the network adapter.</summary>
+public interface IBannerView
+{
+    void Show();
+    void Hide();
+    void Destroy();
+}
+
+/// <summary>An interstitial of the advertising network; supplied by the network adapter.</summary>
+public interface IInterstitialAd
+{
+}
+
+/// <summary>The advertising network's rewarded-video object; supplied by the network adapter.</summary>
+public interface IRewardedVideoAd
+{
+}
+
+/// <summary>
+/// Decides which advertisement is shown when. The banner operations record what the screens
+/// want, so a banner that loads later can obey it, and act on the views that exist.
+/// </summary>
+public sealed class VantorAdsManager : VantorSingleton<VantorAdsManager>
+{
+    public IBannerView? bannerView;
+    public IBannerView? bannerRectView;
+    public IInterstitialAd? interstitialAM;
+    public IRewardedVideoAd? rewardBasedVideoAM;
+    public bool isSetuped;
+    public int typeAds = 1;
+    public int currentAds;
+    public int currentReward;
+    public bool isBannerRect;
+    public bool isShowBanner = true;
+
+    public void ShowBanner()
+    {
+        isBannerRect = false;
+        isShowBanner = true;
+        bannerRectView?.Hide();
+        bannerView?.Show();
+    }
+
+    public void ShowBannerRect()
+    {
+        isBannerRect = true;
+        isShowBanner = true;
+        bannerView?.Hide();
+        bannerRectView?.Show();
+    }
+
+    /// <summary>Shows again whichever banner was chosen last.</summary>
+    public void EnableAds()
+    {
+        isShowBanner = true;
+        if (isBannerRect)
+        {
+            bannerRectView?.Show();
+            bannerView?.Hide();
+        }
+        else
+        {
+            bannerRectView?.Hide();
+            bannerView?.Show();
+        }
+    }
+
+    public void DisableAds()
+    {
+        isShowBanner = false;
+        bannerRectView?.Hide();
+        bannerView?.Hide();
+    }
+}

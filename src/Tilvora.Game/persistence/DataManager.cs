@@ -1,0 +1,108 @@
+using Tilvora.Platform;
+
+namespace VantorGame;
+
+/// <summary>
+/// Every stored preference, one pair of operations per key. Nothing is cached: each read goes
+/// to the store, and each write is flushed at once so a crash cannot lose it.
+/// </summary>
+public static class DataManager
+{
+    public const string KEY_BEST = "bestscore";
+    public const string KEY_CURRENT_SCORE = "currentScore";
+    public const string KEY_OLD_SCORE = "oldScore";
+    public const string KEY_COIN = "coin";
+    public const string KEY_SOUND = "sound";
+    public const string KEY_MUSIC = "music";
+    public const string KEY_GAME = "savegame";
+    public const string KEY_BEGIN = "begin";
+    public const string KEY_LEVEL_UNLOCK = "level_unlock";
+    public const string KEY_OTHER_APP = "other_app";
+    public const string KEY_OTHER_ID = "other_id";
+    public const string KEY_OTHER_LINK = "other_link";
+    public const string KEY_OTHER_NAME = "other_name";
+    public const string KEY_RATE = "rate_review";
+    public const string KEY_FB_ID = "FbId";
+    public const string KEY_LEADER_ME = "leader_me";
+    public const string KEY_LEADER_BEST = "leader_best";
+    public const string KEY_HIGH_USER = "listbest_user";
+
+    // The compiled default of the remote configuration copy: no other apps known.
+    public const string OTHER_APP_DEFAULT = "";
+
+    static IPreferenceStore Store => Platform.Prefs;
+
+    static void WriteInt(string key, int value) { Store.SetInt(key, value); Store.Save(); }
+    static void WriteString(string key, string value) { Store.SetString(key, value ?? ""); Store.Save(); }
+
+    public static int GetBest() => Store.GetInt(KEY_BEST, 0);
+
+    /// <summary>Keeps the best score rising: only a strictly greater value is written.</summary>
+    public static void SetBest(int value)
+    {
+        if (value > GetBest()) WriteInt(KEY_BEST, value);
+    }
+
+    public static int GetCurrentScore() => Store.GetInt(KEY_CURRENT_SCORE, 0);
+    public static void SetCurrentScore(int score) => WriteInt(KEY_CURRENT_SCORE, score);
+
+    public static int GetOldScore() => Store.GetInt(KEY_OLD_SCORE, 0);
+    public static void SetOldScore(int score) => WriteInt(KEY_OLD_SCORE, score);
+
+    public static int GetCoin() => Store.GetInt(KEY_COIN, 100);
+    public static void SetCoin(int value) => WriteInt(KEY_COIN, value);
+
+    public static bool GetSound() => Store.GetInt(KEY_SOUND, 1) > 0;
+    public static void SetSound(bool value) => WriteInt(KEY_SOUND, value ? 1 : 0);
+
+    public static string GetGame() => Store.GetString(KEY_GAME, "");
+    public static void SaveGame(string game) => WriteString(KEY_GAME, game);
+
+    public static bool GetBeginGame() => Store.GetInt(KEY_BEGIN, 1) > 0;
+    public static void SetBeginGame(bool value) => WriteInt(KEY_BEGIN, value ? 1 : 0);
+
+    public static int GetLevelUnlock() => Store.GetInt(KEY_LEVEL_UNLOCK, 1);
+    public static void SetLevelUnlock(int level) => WriteInt(KEY_LEVEL_UNLOCK, level);
+
+    public static string GetOtherApp() => Store.GetString(KEY_OTHER_APP, OTHER_APP_DEFAULT);
+    public static void SetOtherApp(string otherApp) => WriteString(KEY_OTHER_APP, otherApp);
+
+    /// <summary>Writes the three texts, then flushes once.</summary>
+    public static void SetOtherApp(string appId, string appLink, string appName)
+    {
+        Store.SetString(KEY_OTHER_ID, appId ?? "");
+        Store.SetString(KEY_OTHER_LINK, appLink ?? "");
+        Store.SetString(KEY_OTHER_NAME, appName ?? "");
+        Store.Save();
+    }
+
+    /// <summary>Counts one more rate prompt and returns the new count (1 on a fresh device).</summary>
+    public static int GetNumberRate()
+    {
+        int n = Store.GetInt(KEY_RATE, 0) + 1;
+        WriteInt(KEY_RATE, n);
+        return n;
+    }
+
+    public static string GetFbId() => Store.GetString(KEY_FB_ID, "");
+    public static void SetFbId(string value) => WriteString(KEY_FB_ID, value);
+
+    /// <summary>A new copy of the player's stored entry, or none.</summary>
+    public static LeaderConfig? GetMeLeader() => ReadLeader(KEY_LEADER_ME);
+    public static void SetMeLeader(LeaderConfig leader) => WriteString(KEY_LEADER_ME, leader.ToJson());
+
+    /// <summary>A new copy of the stored best player, or none.</summary>
+    public static LeaderConfig? GetBestLeader() => ReadLeader(KEY_LEADER_BEST);
+    public static void SetBestLeader(LeaderConfig leader) => WriteString(KEY_LEADER_BEST, leader.ToJson());
+
+    public static string GetHighUser() => Store.GetString(KEY_HIGH_USER, "");
+    public static void SetHighUser(string value) => WriteString(KEY_HIGH_USER, value);
+
+    // An empty text is no entry; a text that does not parse is logged and also counts as none,
+    // so a damaged copy never stops the game.
+    static LeaderConfig? ReadLeader(string key)
+    {
+        string text = Store.GetString(key, "");
+        return text.Length == 0 ? null : LeaderConfig.FromJson(text);
+    }
+}

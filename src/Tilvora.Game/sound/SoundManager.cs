@@ -1,0 +1,176 @@
+using System.Numerics;
+using Tilvora.Platform;
+
+namespace VantorGame;
+
+/// <summary>
+/// Background music and one-shot effects by clip name, and the player's two switches, which
+/// live in the preference store and are read on every query.
+/// </summary>
+public sealed class SoundManager : Component
+{
+    public const string KEY_MUSIC = "music";
+    public const string KEY_SOUND = "sound";
+
+    static SoundManager? ins;
+
+    public float volumeMusic = 1f;
+    public bool debugLevel;
+    public List<AudioClip> musics = new();
+    public List<AudioClip> sounds = new();
+    readonly List<AudioSource> musicList = new();
+
+    /// <summary>The music voices created so far, in creation order.</summary>
+    public IReadOnlyList<AudioSource> MusicVoices => musicList;
+
+    public static SoundManager Instance
+    {
+        get
+        {
+            if (SceneLookup.IsLive(ins)) return ins!;
+            ins = Engine.FindObjectOfType<SoundManager>();
+            if (ins == null) ins = new GameObject().AddComponent<SoundManager>();
+            if (ins == null) Debug.LogError("ERRRORRR");
+            return ins!;
+        }
+    }
+
+    /// <summary>Takes the device's clips: "background" is music, every other clip an effect.</summary>
+    public void AssignClipsFromDevice()
+    {
+        musics = new List<AudioClip>();
+        sounds = new List<AudioClip>();
+        foreach (var c in Platform.Audio.Clips)
+            (c.name == "background" ? musics : sounds).Add(c);
+    }
+
+    public bool IsMusicOn => Platform.Prefs.GetInt(KEY_MUSIC, 1) == 1;
+    public bool IsSoundOn => Platform.Prefs.GetInt(KEY_SOUND, 1) == 1;
+
+    // The switches are written without a flush; the next flushed write or the quit carries them.
+    public void MusicOn() => Platform.Prefs.SetInt(KEY_MUSIC, 1);
+
+    public void MusicOff()
+    {
+        StopAllMusic();
+        Platform.Prefs.SetInt(KEY_MUSIC, 0);
+    }
+
+    public void SoundOn() => Platform.Prefs.SetInt(KEY_SOUND, 1);
+    public void SoundOff() => Platform.Prefs.SetInt(KEY_SOUND, 0);
+
+    public void PlayMusic(string musicName) => PlayMusic(musicName, false);
+
+    /// <summary>
+    /// Starts the named music. Without <paramref name="isReload"/> every music voice is stopped
+    /// first, so the named one restarts; with it, a voice already playing goes on without a break.
+    /// </summary>
+    public void PlayMusic(string musicName, bool isReload)
+    {
+        if (!IsMusicOn)
+        {
+            if (debugLevel) Debug.Log("[SoundManager.class] - Is Music Off : " + musicName);
+            return;
+        }
+        try
+        {
+            var clip = SingleOrNone(musics, c => c.name == musicName, "music clip", musicName);
+            if (musicList.Count > 0 && !isReload)
+                foreach (var v in musicList) v.Stop();
+            var voice = SingleOrNone(musicList, v => v.name == musicName, "music voice", musicName);
+            if (voice == null)
+            {
+                if (clip == null) throw new KeyNotFoundException("No music clip named " + musicName);
+                var go = new GameObject(clip.name, transform);
+                var source = go.AddComponent<AudioSource>();
+                source.clip = clip;
+                source.loop = true;
+                source.volume = volumeMusic;
+                source.Play();
+                musicList.Add(source);
+            }
+            else if (!voice.isPlaying)
+            {
+                voice.Play();
+                voice.loop = true;
+            }
+        }
+        catch (Exception e) when (e is KeyNotFoundException or InvalidOperationException)
+        {
+            LogUtils.e("[SoundManager.class] - PlayMusic " + musicName + " : " + e.Message);
+        }
+    }
+
+    public void StopMusic(string music) => WithMusicVoice(music, v => v.Stop());
+
+    public void PlayContinue(string music) => WithMusicVoice(music, v => { if (!v.isPlaying) v.Play(); });
+
+    public void StopAllMusic()
+    {
+        foreach (var v in musicList) v.Stop();
+    }
+
+    public void PlaySound(string soundName) => PlaySound(soundName, Vector3.Zero, 1f, -1f, null);
+    public void PlaySound(string soundName, float volume) => PlaySound(soundName, Vector3.Zero, volume, -1f, null);
+    public void PlaySound(string soundName, float time, Action? callback) => PlaySound(soundName, Vector3.Zero, 1f, time, callback);
+    public void PlaySound(string soundName, Vector3 position) => PlaySound(soundName, position, 1f, -1f, null);
+
+    /// <summary>
+    /// Plays an effect once on a voice of its own, removed one clip length later, and runs
+    /// <paramref name="callback"/> after <paramref name="time"/> seconds whatever the clip's
+    /// length. With sound off the callback runs at once; with an unknown name it never runs.
+    /// </summary>
+    public void PlaySound(string soundName, Vector3 position, float volume, float time, Action? callback)
+    {
+        if (!IsSoundOn)
+        {
+            if (debugLevel) Debug.Log("[SoundManager.class] - Is Sound Off : " + soundName);
+            callback?.Invoke();
+            return;
+        }
+        try
+        {
+            var clip = SingleOrNone(sounds, c => c.name == soundName, "sound clip", soundName)
+                ?? throw new KeyNotFoundException("No sound clip named " + soundName);
+            var go = new GameObject(clip.name);
+            var source = go.AddComponent<AudioSource>();
+            source.spatialBlend = 0f;
+            source.clip = clip;
+            source.Play();
+            // Destroying an object that left with its scene does nothing.
+            Run.After(clip.length, () => Destroy(go));
+            if (callback != null) Run.After(time, callback);
+        }
+        catch (Exception e) when (e is KeyNotFoundException or InvalidOperationException)
+        {
+            LogUtils.e("[SoundManager.class] - PlaySound " + soundName + " : " + e.Message);
+        }
+    }
+
+    void WithMusicVoice(string music, Action<AudioSource> act)
+    {
+        if (musicList.Count == 0) return;
+        try
+        {
+            var voice = SingleOrNone(musicList, v => v.name == music, "music voice", music);
+            if (voice != null) act(voice);
+        }
+        catch (InvalidOperationException e)
+        {
+            LogUtils.e("[SoundManager.class] - " + music + " : " + e.Message);
+        }
+    }
+
+    // Names are keys: a name held twice is a scene set-up fault, reported rather than guessed.
+    static T? SingleOrNone<T>(List<T> list, Func<T, bool> match, string what, string name) where T : class
+    {
+        T? found = null;
+        foreach (var item in list)
+        {
+            if (!match(item)) continue;
+            if (found != null) throw new InvalidOperationException("More than one " + what + " named " + name);
+            found = item;
+        }
+        return found;
+    }
+}
