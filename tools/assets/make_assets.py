@@ -318,7 +318,7 @@ def glossy(cv, shape, base, bevel=6.0, gloss_shape=None, strength=1.0):
 
         def gl(x, y, d):
             t = clamp01((y - gy0) / (gy1 - gy0))
-            return (1, 1, 1, 0.42 * (1 - t) ** 1.4 + 0.04)
+            return (1, 1, 1, 0.5 * (1 - t) ** 1.3 + 0.07)
         cv.fill(gloss_shape & shape.grow(-bevel), gl, opacity=strength)
 
     # thin darker rim so neighbouring shapes never blur together
@@ -732,6 +732,8 @@ def tone(freq, sec, partials=((1, 1.0),), attack=0.004, decay=8.0, freq_end=None
     env = env_ad(n, attack, decay)
     out = [0.0] * n
     ph = phase
+    top = max(freq, freq_end or freq)
+    partials = [p for p in partials if p[0] * top < 0.45 * RATE]  # no aliasing
     for i in range(n):
         f = freq if freq_end is None else freq * (freq_end / freq) ** (i / n)
         ph += TAU * f / RATE
@@ -907,13 +909,15 @@ def music_loop(rnd):
     # soft pad: two slightly detuned sines per note, slow swell, gone before the bar line
     for k, ch in enumerate(chords):
         start = k * bar
+        # each chord rings into the next one's swell; the last must end by the loop point
+        hold = bar if k == len(chords) - 1 else bar + 0.8
         for note in ch:
             f = midi(note + 12 if note < 46 else note)
-            length = int(bar * RATE)
+            length = int(hold * RATE)
             o = int(start * RATE)
             for i in range(length):
                 t = i / RATE
-                e = smooth(0, 0.9, t) * (1 - smooth(bar - 1.2, bar - 0.05, t))
+                e = smooth(0, 0.9, t) * (1 - smooth(hold - 1.2, hold - 0.05, t))
                 v = math.sin(TAU * f * t) + 0.6 * math.sin(TAU * f * 1.004 * t + 1.3)
                 v += 0.15 * math.sin(TAU * f * 2 * t)
                 buf[o + i] += v * e * 0.045
@@ -954,7 +958,8 @@ def build_sounds():
     os.makedirs(os.path.join(OUT, "sounds"), exist_ok=True)
     for name, fn in (("click", sfx_click), ("tap_object", sfx_tap), ("lay_object", sfx_lay),
                      ("clear_1_row", sfx_clear), ("game_over", sfx_game_over)):
-        write_wav(name, normalise(fade_out(fn(rnd), 0.004), rms_db=-17))
+        # the click is heard constantly, so it sits a little lower than the rest
+        write_wav(name, normalise(fade_out(fn(rnd), 0.004), rms_db=-20 if name == "click" else -17))
     if shutil.which("espeak-ng"):
         for name, text in PRAISE.items():
             write_wav(name, normalise(praise(text, rnd), rms_db=-16))
