@@ -1,0 +1,48 @@
+using System.Globalization;
+
+namespace Tilvora.Desktop;
+
+/// <summary>Command line of the desktop host.</summary>
+public sealed class HostOptions
+{
+    public const string Usage =
+        "usage: Tilvora [--data-dir DIR] [--seed N] [--script FILE | --capture PATH]";
+
+    public string DataDir { get; private set; } = "";
+    public int? Seed { get; private set; }
+    public string? ScriptFile { get; private set; }
+    public string? CapturePath { get; private set; }
+
+    public static string DefaultDataDir =>
+        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify), "Tilvora");
+
+    /// <summary>Throws ArgumentException on anything it does not understand.</summary>
+    public static HostOptions Parse(string[] args, string? dataDirFromEnv)
+    {
+        var o = new HostOptions();
+        string? dataDir = null;
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string Value() => i + 1 < args.Length ? args[++i] : throw new ArgumentException(a + " needs a value");
+            switch (a)
+            {
+                case "--data-dir": dataDir = Value(); break;
+                case "--seed":
+                    string s = Value();
+                    if (!int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out int seed))
+                        throw new ArgumentException("--seed takes an integer, not '" + s + "'");
+                    o.Seed = seed;
+                    break;
+                case "--script": o.ScriptFile = Value(); break;
+                case "--capture": o.CapturePath = Value(); break;
+                default: throw new ArgumentException("unknown option '" + a + "'");
+            }
+        }
+        if (o.ScriptFile != null && o.CapturePath != null)
+            throw new ArgumentException("--script and --capture cannot be combined");
+        o.DataDir = Path.GetFullPath(!string.IsNullOrEmpty(dataDir) ? dataDir
+            : !string.IsNullOrEmpty(dataDirFromEnv) ? dataDirFromEnv : DefaultDataDir);
+        return o;
+    }
+}

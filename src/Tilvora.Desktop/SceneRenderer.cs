@@ -1,0 +1,145 @@
+using System.Text.Json;
+using FontStashSharp;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Tilvora.Platform;
+using Camera = Tilvora.Platform.Camera;
+
+namespace Tilvora.Desktop;
+
+/// <summary>Draws the runtime's render list with one sprite batch: atlas sprites and text.</summary>
+public sealed class SceneRenderer : IDisposable
+{
+    static readonly Color BarColour = new(0x0B, 0x0F, 0x24);
+
+    readonly GraphicsDevice device;
+    readonly SpriteBatch batch;
+    readonly Texture2D? atlas;
+    readonly Dictionary<string, Rectangle> regions = new(StringComparer.Ordinal);
+    readonly HashSet<string> reportedMissing = new(StringComparer.Ordinal);
+    readonly FontSystem? boldFonts, regularFonts;
+    readonly Dictionary<int, DynamicSpriteFont> boldBySize = new(), regularBySize = new();
+    readonly List<Graphic> drawList = new();
+    // Clips drawing to the 9:16 view so nothing spills into the bars.
+    readonly RasterizerState clipToView = new() { CullMode = CullMode.None, ScissorTestEnable = true };
+
+    public SceneRenderer(GraphicsDevice device, string assetDir)
+    {
+        this.device = device;
+        batch = new SpriteBatch(device);
+        atlas = LoadAtlas(device, assetDir, regions);
+        (boldFonts, regularFonts) = LoadFonts(Path.Combine(assetDir, "fonts"));
+    }
+
+    static Texture2D? LoadAtlas(GraphicsDevice device, string dir, Dictionary<string, Rectangle> regions)
+    {
+        string png = Path.Combine(dir, "atlas.png"), json = Path.Combine(dir, "atlas.json");
+        if (!File.Exists(png) || !File.Exists(json))
+        {
+            Debug.LogWarning("Sprite atlas missing in " + dir + "; sprites will not be drawn");
+            return null;
+        }
+        using (var doc = JsonDocument.Parse(File.ReadAllBytes(json)))
+        {
+            foreach (var s in doc.RootElement.GetProperty("sprites").EnumerateObject())
+            {
+                var v = s.Value;
+                regions[s.Name] = new Rectangle(v.GetProperty("x").GetInt32(), v.GetProperty("y").GetInt32(),
+                    v.GetProperty("w").GetInt32(), v.GetProperty("h").GetInt32());
+            }
+        }
+        using var stream = File.OpenRead(png);
+        // The file has straight alpha; the batch blends premultiplied.
+        return Texture2D.FromStream(device, stream, DefaultColorProcessors.PremultiplyAlpha);
+    }
+
+    static (FontSystem?, FontSystem?) LoadFonts(string dir)
+    {
+        var files = Directory.Exists(dir) ? Directory.GetFiles(dir, "*.ttf").Order(StringComparer.Ordinal).ToList() : [];
+        if (files.Count == 0)
+        {
+            Debug.LogWarning("No font in " + dir + "; text will not be drawn");
+            return (null, null);
+        }
+        static bool IsBold(string f) => Path.GetFileName(f).Contains("Bold", StringComparison.OrdinalIgnoreCase);
+        string bold = files.FirstOrDefault(IsBold) ?? files[0];
+        string regular = files.FirstOrDefault(f => !IsBold(f)) ?? bold;
+        FontSystem Load(string f) { var fs = new FontSystem(); fs.AddFont(File.ReadAllBytes(f)); return fs; }
+        var boldSystem = Load(bold);
+        return (boldSystem, regular == bold ? boldSystem : Load(regular));
+    }
+
+    /// <summary>Draws the frame into whatever render target is set.</summary>
+    public void Draw()
+    {
+        device.Clear(BarColour);
+        drawList.Clear();
+        RenderList.Collect(drawList);
+        var vp = device.Viewport;
+        var view = Rectangle.Intersect(new Rectangle((int)MathF.Round(Camera.ViewX), (int)MathF.Round(Camera.ViewY),
+            (int)MathF.Round(Camera.ViewWidth), (int)MathF.Round(Camera.ViewHeight)), new Rectangle(0, 0, vp.Width, vp.Height));
+        if (view.Width <= 0 || view.Height <= 0) return;
+        device.ScissorRectangle = view;
+        batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, null, clipToView);
+        foreach (var g in drawList)
+        {
+            if (g is SpriteRenderer s) DrawSprite(s);
+            else if (g is TextRenderer t) DrawText(t);
+        }
+        batch.End();
+        drawList.Clear();
+    }
+
+    static Color Premultiplied(Rgba c)
+    {
+        float a = Math.Clamp(c.a, 0f, 1f);
+        return new Color(Math.Clamp(c.r, 0f, 1f) * a, Math.Clamp(c.g, 0f, 1f) * a, Math.Clamp(c.b, 0f, 1f) * a, a);
+    }
+
+    void DrawSprite(SpriteRenderer s)
+    {
+        if (s.sprite == null || atlas == null) return;
+        if (!regions.TryGetValue(s.sprite, out var src))
+        {
+            if (reportedMissing.Add(s.sprite)) Debug.LogWarning("Sprite not in atlas: " + s.sprite + " (on " + s.gameObject.name + ")");
+            return;
+        }
+        float ppu = Camera.PixelsPerUnit;
+        var size = s.WorldSize * ppu;
+        if (size.X <= 0 || size.Y <= 0 || src.Width <= 0 || src.Height <= 0) return;
+        var t = s.transform;
+        var p = Camera.WorldToScreenPoint(t.position);
+        batch.Draw(atlas, new Vector2(p.X, p.Y), src, Premultiplied(s.color), -MathHelper.ToRadians(t.rotationZ),
+            new Vector2(src.Width / 2f, src.Height / 2f), new Vector2(size.X / src.Width, size.Y / src.Height),
+            SpriteEffects.None, 0f);
+    }
+
+    void DrawText(TextRenderer t)
+    {
+        if (string.IsNullOrEmpty(t.text)) return;
+        var system = t.Bold ? boldFonts : regularFonts;
+        if (system == null) return;
+        int px = (int)MathF.Round(t.FontSize * MathF.Abs(t.transform.lossyScale.Y) * Camera.PixelsPerUnit);
+        if (px <= 0) return;
+        var cache = t.Bold ? boldBySize : regularBySize;
+        if (!cache.TryGetValue(px, out var font)) cache[px] = font = system.GetFont(px);
+
+        var measured = font.MeasureString(t.text);
+        int lines = 1;
+        foreach (char ch in t.text) if (ch == '\n') lines++;
+        float ox = t.Align switch { TextAlign.Left => 0, TextAlign.Right => measured.X, _ => measured.X / 2 };
+        var origin = new Vector2(ox, lines * font.LineHeight / 2f);
+        var p = Camera.WorldToScreenPoint(t.transform.position);
+        batch.DrawString(font, t.text, new Vector2(p.X, p.Y), Premultiplied(t.color),
+            -MathHelper.ToRadians(t.transform.rotationZ), origin);
+    }
+
+    public void Dispose()
+    {
+        batch.Dispose();
+        atlas?.Dispose();
+        boldFonts?.Dispose();
+        if (regularFonts != boldFonts) regularFonts?.Dispose();
+        clipToView.Dispose();
+    }
+}

@@ -1,0 +1,26 @@
+using System.Diagnostics;
+using Debug = Tilvora.Platform.Debug;
+using Tilvora.Platform;
+
+namespace Tilvora.Desktop;
+
+/// <summary>Hands links to the desktop's browser.</summary>
+public sealed class ShellUrlOpener : IUrlOpener
+{
+    public void Open(string url)
+    {
+        Debug.Log("Open URL: " + url);
+        try
+        {
+            var psi = OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD()
+                ? new ProcessStartInfo("xdg-open") { ArgumentList = { url }, UseShellExecute = false }
+                : new ProcessStartInfo(url) { UseShellExecute = true };
+            using var p = Process.Start(psi);
+        }
+        catch (Exception e)
+        {
+            // A missing browser must not take the game down with it.
+            Debug.LogWarning("Could not open " + url + ": " + e.Message);
+        }
+    }
+}

@@ -1,0 +1,166 @@
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Microsoft.Xna.Framework.Input;
+using Microsoft.Xna.Framework.Input.Touch;
+using Tilvora.Platform;
+using Camera = Tilvora.Platform.Camera;
+
+namespace Tilvora.Desktop;
+
+/// <summary>The window: feeds the pointer, steps the runtime, draws, and captures for scripts.</summary>
+public sealed class TilvoraGame : Game
+{
+    public const int DefaultWidth = 540, DefaultHeight = 960;
+
+    readonly GraphicsDeviceManager graphics;
+    readonly string assetDir;
+    readonly ScriptPlayer? script;
+    SceneRenderer? renderer;
+    SpriteBatch? blit;
+    string? pendingCapture;
+    int frameRate;
+    bool resizing;
+
+    public TilvoraGame(string assetDir, ScriptPlayer? script)
+    {
+        this.assetDir = assetDir;
+        this.script = script;
+        graphics = new GraphicsDeviceManager(this)
+        {
+            PreferredBackBufferWidth = DefaultWidth,
+            PreferredBackBufferHeight = DefaultHeight,
+            SynchronizeWithVerticalRetrace = false,
+        };
+        Window.Title = "Tilvora";
+        Window.AllowUserResizing = true;
+        IsMouseVisible = true;
+        IsFixedTimeStep = true;
+        SetFrameRate(60);
+        Window.ClientSizeChanged += OnResize;
+    }
+
+    void SetFrameRate(int fps)
+    {
+        frameRate = fps;
+        TargetElapsedTime = TimeSpan.FromTicks(TimeSpan.TicksPerSecond / fps);
+    }
+
+    void OnResize(object? sender, EventArgs e)
+    {
+        if (resizing) return;
+        var b = Window.ClientBounds;
+        if (b.Width <= 0 || b.Height <= 0) return;
+        resizing = true;
+        try
+        {
+            if (graphics.PreferredBackBufferWidth != b.Width || graphics.PreferredBackBufferHeight != b.Height)
+            {
+                graphics.PreferredBackBufferWidth = b.Width;
+                graphics.PreferredBackBufferHeight = b.Height;
+                graphics.ApplyChanges();
+            }
+            Camera.SetWindow(b.Width, b.Height);
+        }
+        finally { resizing = false; }
+    }
+
+    protected override void LoadContent()
+    {
+        var pp = GraphicsDevice.PresentationParameters;
+        Camera.SetWindow(pp.BackBufferWidth, pp.BackBufferHeight);
+        renderer = new SceneRenderer(GraphicsDevice, assetDir);
+        blit = new SpriteBatch(GraphicsDevice);
+        Input.touchSupported = TouchPanel.GetCapabilities().IsConnected;
+    }
+
+    protected override void Update(GameTime gameTime)
+    {
+        // The frame with a capture has to be drawn before anything moves on.
+        if (pendingCapture != null) return;
+        if (Engine.TargetFrameRate > 0 && Engine.TargetFrameRate != frameRate) SetFrameRate(Engine.TargetFrameRate);
+
+        float dt;
+        if (script != null)
+        {
+            if (script.QuitRequested || script.Finished) { Exit(); return; }
+            string? capture = script.Advance();
+            if (script.QuitRequested) { Exit(); return; }
+            // Script pixels are those of the default window; place them in the current view.
+            var sp = script.Pointer;
+            Input.SetPointer(Camera.ViewX + sp.X * Camera.ViewWidth / DefaultWidth,
+                Camera.ViewY + sp.Y * Camera.ViewHeight / DefaultHeight, script.Down);
+            pendingCapture = capture;
+            dt = ScriptPlayer.FrameTime;
+        }
+        else
+        {
+            FeedLivePointer();
+            dt = Math.Clamp((float)gameTime.ElapsedGameTime.TotalSeconds, 0f, 0.1f);
+        }
+
+        Engine.Step(dt);
+        if (Engine.QuitRequested) Exit();
+    }
+
+    void FeedLivePointer()
+    {
+        var touches = TouchPanel.GetState();
+        if (touches.Count > 0)
+        {
+            var t = touches[0];
+            Input.SetPointer(t.Position.X, t.Position.Y, t.State is TouchLocationState.Pressed or TouchLocationState.Moved);
+            return;
+        }
+        var m = Mouse.GetState(Window);
+        Input.SetPointer(m.X, m.Y, IsActive && m.LeftButton == ButtonState.Pressed);
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        if (renderer == null) return;
+        if (pendingCapture == null)
+        {
+            renderer.Draw();
+        }
+        else
+        {
+            string path = pendingCapture;
+            pendingCapture = null;
+            DrawAndCapture(path);
+        }
+        base.Draw(gameTime);
+    }
+
+    /// <summary>Draws the frame off screen, shows it, and saves exactly that picture.</summary>
+    void DrawAndCapture(string path)
+    {
+        var pp = GraphicsDevice.PresentationParameters;
+        using var target = new RenderTarget2D(GraphicsDevice, pp.BackBufferWidth, pp.BackBufferHeight, false,
+            SurfaceFormat.Color, DepthFormat.None);
+        GraphicsDevice.SetRenderTarget(target);
+        renderer!.Draw();
+        GraphicsDevice.SetRenderTarget(null);
+        GraphicsDevice.Clear(Color.Black);
+        blit!.Begin(SpriteSortMode.Immediate, BlendState.Opaque, SamplerState.PointClamp);
+        blit.Draw(target, Vector2.Zero, Color.White);
+        blit.End();
+        try
+        {
+            string full = Path.GetFullPath(path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            using (var file = File.Create(full)) target.SaveAsPng(file, target.Width, target.Height);
+            Debug.Log("Captured " + path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            Debug.LogError("Capture to " + path + " failed: " + e.Message);
+        }
+    }
+
+    protected override void UnloadContent()
+    {
+        renderer?.Dispose();
+        blit?.Dispose();
+        base.UnloadContent();
+    }
+}
