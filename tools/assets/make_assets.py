@@ -617,9 +617,9 @@ def make_crown():
     cv = Canvas(64, 64)
     gold_top, gold_bot = hexc("#fff1a0"), hexc("#efa416")
     edge = hexc("#a8650a")
-    body = polygon([(11, 46), (7, 20), (22, 33), (32, 13), (42, 33), (57, 20), (53, 46)]).grow(1)
+    body = polygon([(12, 46), (9, 21), (22, 33), (32, 14), (42, 33), (55, 21), (52, 46)]).grow(1)
     band = rrect(9, 42, 55, 53, 3.5)
-    tips = circle(7, 19, 4.2) | circle(32, 12, 4.5) | circle(57, 19, 4.2)
+    tips = circle(9, 20, 4.2) | circle(32, 13, 4.5) | circle(55, 20, 4.2)
     whole = body | band | tips
     cv.fill(whole.move(1, 2.5), (0, 0, 0, 0.35), soft=2)
     cv.fill(whole.grow(1.4), edge)
