@@ -1,9 +1,11 @@
 using System.Numerics;
 using Tilvora.Platform;
+using Tilvora.Screens;
+using VantorGame;
 
 namespace Tilvora;
 
-/// <summary>The game's scenes, built in code.</summary>
+/// <summary>The game's scenes, built in code: what a scene file would hold, wired the same way.</summary>
 public static class Scenes
 {
     public static void RegisterAll()
@@ -11,18 +13,120 @@ public static class Scenes
         Engine.RegisterScene("GameScene", BuildGameScene);
     }
 
+    static SpriteRenderer WorldSprite(string name, Transform? parent, string sprite, Vector3 pos, float w, float h, int layer)
+    {
+        var go = new GameObject(name, parent);
+        go.transform.position = pos;
+        var r = go.AddComponent<SpriteRenderer>();
+        r.sprite = sprite;
+        r.Size = new Vector2(w, h);
+        r.Layer = layer;
+        return r;
+    }
+
     static void BuildGameScene()
     {
-        var bg = new GameObject("Background");
-        var r = bg.AddComponent<SpriteRenderer>();
-        r.sprite = "bg"; r.Size = new Vector2(Camera.WorldWidth, Camera.WorldHeight); r.Layer = Layers.Background;
-        var board = new GameObject("Board");
-        board.transform.position = new Vector3(0, 0.23f, 0);
-        var br = board.AddComponent<SpriteRenderer>();
-        br.sprite = "board"; br.Size = new Vector2(4.4f * 512 / 480, 4.4f * 512 / 480); br.Layer = Layers.Board;
-        var t = new GameObject("Title");
-        t.transform.position = new Vector3(0, 3.4f, 0);
-        var tr = t.AddComponent<TextRenderer>();
-        tr.text = "12,345"; tr.FontSize = 0.5f; tr.Layer = Layers.Ui;
+        var sound = new GameObject("SoundManager").AddComponent<SoundManager>();
+        sound.AssignClipsFromDevice();
+
+        var ui = BuildHud();
+
+        WorldSprite("Background", null, "bg", Vector3.Zero, Camera.WorldWidth, Camera.WorldHeight + 0.1f, Layers.Background);
+        float boardSide = 10 * Config.CELL_SIZE * 512f / 480f;
+        WorldSprite("BoardBackground", null, "board", new Vector3(0, -1.75f + 4.5f * Config.CELL_SIZE, 0), boardSide, boardSide, Layers.Board);
+        var cells = new GameObject("Board");
+        var queue = new GameObject("BlockQueue");
+
+        var cellMode = new Template("Cell", parent =>
+            WorldSprite("Cell", parent, "Empty", Vector3.Zero, Config.CELL_SIZE, Config.CELL_SIZE, Layers.Cells).gameObject);
+        var spriteModel = new Template("BlockCell", parent =>
+            WorldSprite("BlockCell", parent, "Empty", Vector3.Zero, Config.CELL_SIZE, Config.CELL_SIZE, Layers.Pieces).gameObject);
+        var blockModel = new Template("Block", parent =>
+        {
+            var go = new GameObject("Block", parent);
+            go.AddComponent<Block>().spriteModel = spriteModel;
+            return go;
+        });
+
+        var tutorialRoot = new GameObject("Tutorial");
+        var tutorial = tutorialRoot.AddComponent<Tutorial>();
+        var hand = new GameObject("Hand", tutorialRoot.transform);
+        hand.transform.position = new Vector3(0.1f, -3.0f, 0);
+        // The fingertip sits at the hand object's position, so the picture hangs below and right of it.
+        WorldSprite("HandPicture", hand.transform, "hand", new Vector3(0.1f + 0.34f, -3.0f - 0.36f, 0), 0.85f, 0.85f, Layers.Effects);
+        var target = new GameObject("PointB", tutorialRoot.transform);
+        target.transform.position = new Vector3(0.1f, 0.45f, 0);
+        tutorial.fighter = hand.transform;
+        tutorial.pointB = target.transform;
+        tutorialRoot.SetActive(false);
+
+        var gm = new GameObject("GameManager").AddComponent<GameManager>();
+        gm.blockModel = blockModel;
+        gm.cellMode = cellMode;
+        gm.parentsBoard = cells.transform;
+        gm.parentsBlockQueue = queue.transform;
+        gm.tutorial = tutorial;
+        _ = ui;
+    }
+
+    /// <summary>The HUD canvas; created before the board so its start runs first.</summary>
+    static UIManager BuildHud()
+    {
+        var canvas = UiBuilder.Canvas();
+        var ui = canvas.AddComponent<UIManager>();
+        var root = canvas.transform;
+
+        UiBuilder.Button("PauseButton", root, "icon_pause", -290, 560, 96, 96, ui.OnPauseButton);
+        UiBuilder.Image("Crown", root, "crown", 196, 566, 48, 48);
+        ui.textBestScore = UiBuilder.Text("BestScore", root, "0", 232, 562, 40, UiBuilder.Gold, TextAlign.Left);
+        UiBuilder.Text("ScoreLabel", root, "SCORE", 0, 560, 26, new Rgba(0.75f, 0.78f, 1f, 0.8f));
+        ui.textScore = UiBuilder.Text("Score", root, "0", 0, 470, 100);
+        ui.textAddScore = UiBuilder.Text("AddScore", root, "+10", 0, 40, 110);
+        ui.textAddScore.gameObject.SetActive(false);
+
+        ui.welcome = BuildWelcome(root, ui);
+        ui.pause = BuildPause(root, ui);
+        ui.gameOver = BuildGameOver(root, ui);
+        return ui;
+    }
+
+    static GameObject BuildWelcome(Transform root, UIManager ui)
+    {
+        var panel = UiBuilder.Overlay("Welcome", root);
+        var t = panel.transform;
+        UiBuilder.Image("Card", t, "panel_wide", 0, 20, 600, 380, raycast: true);
+        UiBuilder.Text("Title", t, "WELCOME BACK", 0, 150, 50, UiBuilder.Ink);
+        UiBuilder.Text("Message", t, "Your last game is waiting.", 0, 85, 30, UiBuilder.SoftInk);
+        UiBuilder.Button("ContinueButton", t, "button_green", -140, -60, 250, 92, ui.OnContinueWelcomeButton, "CONTINUE", 32);
+        UiBuilder.Button("NewGameButton", t, "button_orange", 140, -60, 250, 92, ui.OnNewWelComeButton, "NEW GAME", 32);
+        return panel;
+    }
+
+    static GameObject BuildPause(Transform root, UIManager ui)
+    {
+        var panel = UiBuilder.Overlay("Pause", root);
+        var t = panel.transform;
+        UiBuilder.Image("Card", t, "panel", 0, 60, 600, 640, raycast: true);
+        UiBuilder.Text("Title", t, "PAUSED", 0, 320, 60, UiBuilder.Ink);
+        ui.btnSound = UiBuilder.Button("SoundButton", t, ui.s_sound_on, -90, 190, 120, 120, ui.OnPauseSoundButton);
+        ui.btnMusic = UiBuilder.Button("MusicButton", t, ui.s_music_on, 90, 190, 120, 120, ui.OnPauseMusicButton);
+        UiBuilder.Button("ContinueButton", t, "button_green", 0, 40, 380, 110, ui.OnPauseContinueButton, "CONTINUE");
+        UiBuilder.Button("ReplayButton", t, "button_orange", 0, -90, 380, 110, ui.OnPauseReplayButton, "REPLAY");
+        UiBuilder.Button("HomeButton", t, "button_blue", 0, -220, 380, 110, ui.OnPauseHomeButton, "HOME");
+        return panel;
+    }
+
+    static GameObject BuildGameOver(Transform root, UIManager ui)
+    {
+        var panel = UiBuilder.Overlay("GameOver", root);
+        var t = panel.transform;
+        UiBuilder.Image("Card", t, "panel_wide", 0, 0, 600, 380, raycast: true);
+        UiBuilder.Text("Title", t, "GAME OVER", 0, 130, 52, UiBuilder.Ink);
+        UiBuilder.Text("ScoreLabel", t, "SCORE", -130, 60, 28, UiBuilder.SoftInk);
+        UiBuilder.Text("BestLabel", t, "BEST", 130, 60, 28, UiBuilder.SoftInk);
+        ui.textOverScore = UiBuilder.Text("Score", t, "0", -130, 5, 56, UiBuilder.Ink);
+        ui.textOverBest = UiBuilder.Text("Best", t, "0", 130, 5, 56, UiBuilder.Ink);
+        UiBuilder.Button("ReplayButton", t, "button_green", 0, -110, 380, 110, () => { ui.DisplayGameOver(false); GameManager.Instance.ResetGame(); }, "PLAY AGAIN");
+        return panel;
     }
 }

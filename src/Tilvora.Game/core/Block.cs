@@ -1,0 +1,161 @@
+using System.Collections;
+using System.Numerics;
+using Tilvora.Platform;
+
+/// <summary>One puzzle piece: its shape, its cell sprites, its queue slot and its drag animations.</summary>
+public class Block : Component
+{
+    public enum BLOCKSTATE { QUEUE = 0, SELECT = 1, INBOARD = 2 }
+
+    const float QueueGap = 0.005f;
+    const float DragGap = 0.01f;
+    const float AnimTime = 0.05f;
+
+    public int queueBlockIndex;
+    public int type;
+    public int[,] array = new int[0, 0];
+    public SpriteRenderer?[] listSprite = Array.Empty<SpriteRenderer?>();
+    public Template? spriteModel;
+    public Vector3 originCenterBlockPos;
+    public int w;
+    public int h;
+    public Bounds bounds;
+    public int xTag;
+    public int yTag;
+    public BLOCKSTATE blockState;
+    public GameManager? mainGameScript;
+
+    Coroutine? moveAnim;
+
+    public void setType(int type, int queueBlockIndex)
+    {
+        Debug.Log("Block Type : " + type);
+        this.queueBlockIndex = queueBlockIndex;
+        this.type = type;
+        originCenterBlockPos = new Vector3((queueBlockIndex - 1) * 1.2f, -2.86f, 0);
+        array = Config.GetArrayBlockFromType(type) ?? new int[0, 0];
+        w = array.GetLength(0);
+        h = array.GetLength(1);
+        blockState = BLOCKSTATE.QUEUE;
+
+        foreach (var s in listSprite)
+            if (s != null) GameObject.Destroy(s.gameObject);
+        listSprite = new SpriteRenderer?[w * h];
+
+        transform.localScale = Vector3.One;
+        transform.position = SlotPosition();
+        float small = Config.CELL_SCALE_SMALL * Config.CELL_SIZE * 0.5f;
+        var e = new Vector3(small * (w + 1), small * (h + 1), 0);
+        bounds = new Bounds(originCenterBlockPos - e, originCenterBlockPos + e);
+
+        string brick = Config.BrickSpriteForType(type);
+        for (int x = 0; x < w; x++)
+        {
+            for (int y = 0; y < h; y++)
+            {
+                if (array[x, y] < 1 || spriteModel == null) continue;
+                var cell = GameObject.Instantiate(spriteModel, transform);
+                var sr = cell.GetComponent<SpriteRenderer>();
+                if (sr == null) continue;
+                sr.sprite = brick;
+                Debug.Log("Brick Color : " + brick);
+                listSprite[x + y * w] = sr;
+            }
+        }
+        constructBlock();
+    }
+
+    /// <summary>Where the piece rests: its queue-size shape centred on the slot.</summary>
+    Vector3 SlotPosition() => originCenterBlockPos - new Vector3(
+        Config.CELL_SCALE_SMALL * Config.CELL_SIZE * w * 0.5f,
+        Config.CELL_SCALE_SMALL * Config.CELL_SIZE * h * 0.5f, 0);
+
+    public void constructBlock()
+    {
+        if (blockState != BLOCKSTATE.QUEUE) return;
+        Layout(Config.CELL_SCALE_SMALL, QueueGap);
+    }
+
+    void Layout(float s, float gap)
+    {
+        for (int x = 0; x < w; x++)
+        {
+            for (int y = 0; y < h; y++)
+            {
+                var sr = listSprite[x + y * w];
+                if (sr == null) continue;
+                var t = sr.transform;
+                t.localScale = new Vector3(s, s, 1);
+                t.localPosition = new Vector3(gap * x + s * (x + 0.5f) * Config.CELL_SIZE, gap * y + s * (y + 0.5f) * Config.CELL_SIZE, 0);
+            }
+        }
+    }
+
+    void SetLayer(int layer)
+    {
+        foreach (var s in listSprite) if (s != null) s.Layer = layer;
+    }
+
+    public void SetSelection(Vector3 touchPos)
+    {
+        blockState = BLOCKSTATE.SELECT;
+        SetLayer(Layers.Pieces + 1);
+        Animate(DragTarget(touchPos), Config.CELL_SCALE_SMALL, Config.CELL_SCALE_SELECTION);
+    }
+
+    public void SetSelectionPos(Vector3 touchPos)
+    {
+        var p = DragTarget(touchPos);
+        transform.position = new Vector3(p.X, p.Y, transform.position.Z);
+    }
+
+    /// <summary>Full-size shape centred on the finger; lifted 1.3 times the finger's rise so it shows above it.</summary>
+    Vector3 DragTarget(Vector3 touchPos)
+    {
+        float oy = originCenterBlockPos.Y;
+        return new Vector3(touchPos.X - Config.CELL_SIZE * w * 0.5f, oy + (touchPos.Y - oy) * 1.3f, 0);
+    }
+
+    public void SetUnSelection()
+    {
+        blockState = BLOCKSTATE.QUEUE;
+        SetLayer(Layers.Pieces);
+        Animate(SlotPosition(), Config.CELL_SCALE_SELECTION, Config.CELL_SCALE_SMALL);
+    }
+
+    void Animate(Vector3 target, float fromScale, float toScale)
+    {
+        if (moveAnim != null) StopCoroutine(moveAnim);
+        moveAnim = StartCoroutine(Glide(transform.position, target, fromScale, toScale));
+    }
+
+    IEnumerator Glide(Vector3 source, Vector3 target, float fromScale, float toScale)
+    {
+        float p = 0;
+        while (p <= 1)
+        {
+            p += Time.deltaTime / AnimTime;
+            float k = Math.Clamp(p, 0, 1);
+            Layout(fromScale + (toScale - fromScale) * k, DragGap);
+            transform.position = Vector3.Lerp(source, target, k);
+            yield return null;
+        }
+    }
+
+    public bool CheckPointIn(Vector3 point) => bounds.Contains(new Vector3(point.X, point.Y, 0));
+
+    public void TagToPos(Vector3 pos) => StartCoroutine(HandOver());
+
+    IEnumerator HandOver()
+    {
+        yield return null;
+        mainGameScript?.FinishTagPos();
+    }
+}
+
+/// <summary>An axis-aligned box; the border counts as inside.</summary>
+public readonly record struct Bounds(Vector3 min, Vector3 max)
+{
+    public bool Contains(Vector3 p) =>
+        p.X >= min.X && p.X <= max.X && p.Y >= min.Y && p.Y <= max.Y && p.Z >= min.Z && p.Z <= max.Z;
+}

@@ -1,0 +1,592 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using Tilvora.Platform;
+using VantorGame;
+
+/// <summary>
+/// The board of the game scene: the model, its cell sprites, the queue of pieces, drag and drop,
+/// placement, line clearing, scoring, the end of a game and the saved game.
+/// </summary>
+public class GameManager : VantorSingleton<GameManager>
+{
+    public const int SIZE = 10;
+    const float ClearTime = 0.5f;
+    const float SlideTime = 0.2f;
+
+    public List<Block> listBlockQueue = new();
+    public Template? blockModel;
+    public Transform? parentsBlockQueue;
+    public Vector3 botleftBoardPos = new(-1.98f, -1.75f, 0);
+    public Vector3 toprightBoardPos = new(1.98f, 2.26f, 0);
+    public int[,] boardData = new int[SIZE, SIZE];
+    public SpriteRenderer?[,] spriteBoard = new SpriteRenderer?[SIZE, SIZE];
+    public Transform? parentsBoard;
+    public Template? cellMode;
+    public int score;
+    public int bestScore;
+    public Tutorial? tutorial;
+    public Block? currSelectionBlock;
+
+    Coroutine? followSequence;
+    bool boardCellsBuilt;
+    // Cells whose shrink animation is running; the ghost and the next piece may take them over.
+    readonly bool[,] clearing = new bool[SIZE, SIZE];
+
+    protected override void Awake()
+    {
+        score = 0;
+        bestScore = DataManager.GetBest();
+    }
+
+    protected override void Start()
+    {
+        if (DataManager.GetGame().Length == 0)
+        {
+            if (tutorial != null)
+            {
+                if (bestScore <= 0) { tutorial.gameObject.SetActive(true); tutorial.RunTutorial(); }
+                else tutorial.gameObject.SetActive(false);
+            }
+            NewGame();
+        }
+        else
+        {
+            UIManager.Instance.DisplayWelcome(true);
+        }
+        if (SoundManager.Instance.IsSoundOn) SoundManager.Instance.PlayMusic("background", false);
+    }
+
+    protected override void Update()
+    {
+        if (Input.BoardDown) OnTouchDown();
+        else if (Input.BoardUp) onTouchEnd();
+    }
+
+    // ---- game start and reset ----
+
+    public void NewGame()
+    {
+        ResetBoard();
+        InitSpriteBoard();
+        resetBlockQueue();
+        createNewBlockQueue();
+    }
+
+    public void ResetGame()
+    {
+        ResetBoard();
+        ResetSpriteBoard();
+        resetBlockQueue();
+        createNewBlockQueue();
+        VantorAdsManager.Instance.ShowBanner();
+    }
+
+    public void ResetBoard()
+    {
+        Debug.Log("Reload Game");
+        for (int x = 0; x < SIZE; x++)
+            for (int y = 0; y < SIZE; y++)
+                boardData[x, y] = -1;
+        score = 0;
+        bestScore = DataManager.GetBest();
+        UIManager.Instance.SetScore(0);
+        UIManager.Instance.SetBestScore(bestScore);
+        DataManager.SaveGame("");
+        DataManager.SetCurrentScore(0);
+    }
+
+    /// <summary>
+    /// Builds the 100 cell objects once per visit of the scene. A second call (a welcome button
+    /// pressed twice) redraws the existing cells instead of stacking a second board on the first.
+    /// </summary>
+    public void InitSpriteBoard()
+    {
+        if (boardCellsBuilt) { RedrawBoard(); return; }
+        if (cellMode == null) return;
+        boardCellsBuilt = true;
+        for (int x = 0; x < SIZE; x++)
+        {
+            for (int y = 0; y < SIZE; y++)
+            {
+                var cell = GameObject.Instantiate(cellMode, parentsBoard);
+                cell.name = "o_cot: " + x + ",dong: " + y;
+                cell.transform.position = new Vector3(botleftBoardPos.X + Config.CELL_SIZE * x, botleftBoardPos.Y + Config.CELL_SIZE * y, 1);
+                var sr = cell.GetComponent<SpriteRenderer>();
+                if (sr == null) continue;
+                spriteBoard[x, y] = sr;
+                DrawCell(x, y);
+            }
+        }
+    }
+
+    void RedrawBoard()
+    {
+        for (int x = 0; x < SIZE; x++)
+            for (int y = 0; y < SIZE; y++)
+                if (spriteBoard[x, y] != null) DrawCell(x, y);
+    }
+
+    /// <summary>Draws a cell as the model holds it: hidden when empty, an opaque brick otherwise.</summary>
+    void DrawCell(int x, int y)
+    {
+        var sr = spriteBoard[x, y];
+        if (sr == null) return;
+        sr.transform.localScale = new Vector3(Config.CELL_SCALE_NORMAL, Config.CELL_SCALE_NORMAL, 1);
+        sr.color = Rgba.White;
+        if (boardData[x, y] < 0)
+        {
+            sr.sprite = "Empty";
+            sr.gameObject.SetActive(false);
+        }
+        else
+        {
+            sr.sprite = Config.BrickSpriteForType(boardData[x, y]);
+            sr.gameObject.SetActive(true);
+        }
+    }
+
+    public void ResetSpriteBoard()
+    {
+        for (int x = 0; x < SIZE; x++)
+        {
+            for (int y = 0; y < SIZE; y++)
+            {
+                clearing[x, y] = false;
+                var sr = spriteBoard[x, y];
+                if (sr == null) continue;
+                sr.sprite = "Empty";
+                sr.gameObject.SetActive(false);
+            }
+        }
+    }
+
+    public void DisableAllBrick()
+    {
+        for (int x = 0; x < SIZE; x++)
+        {
+            for (int y = 0; y < SIZE; y++)
+            {
+                var sr = spriteBoard[x, y];
+                if (boardData[x, y] == -1 || sr == null) continue;
+                sr.sprite = "brick_0";
+                sr.gameObject.SetActive(true);
+            }
+        }
+    }
+
+    // ---- the queue ----
+
+    public void resetBlockQueue()
+    {
+        if (parentsBlockQueue != null)
+            foreach (var child in parentsBlockQueue.Children.ToArray())
+                GameObject.Destroy(child.gameObject);
+        listBlockQueue.Clear();
+        currSelectionBlock = null;
+        if (followSequence != null) { StopCoroutine(followSequence); followSequence = null; }
+    }
+
+    public void createNewBlockQueue()
+    {
+        if (listBlockQueue.Count > 0 || blockModel == null) return;
+        Span<int> used = stackalloc int[] { -1, -1, -1 };
+        int must = GameRandom.Range(0, 3);
+        for (int k = 0; k < 3; k++)
+        {
+            var obj = GameObject.Instantiate(blockModel, parentsBlockQueue);
+            var block = obj.GetComponent<Block>();
+            if (block == null) continue;
+            int t = k == must ? DrawFittingType(used[..k]) : DrawType(used[..k]);
+            used[k] = t;
+            block.mainGameScript = this;
+            block.setType(t, k);
+            listBlockQueue.Add(block);
+        }
+    }
+
+    static int DrawType(ReadOnlySpan<int> earlier)
+    {
+        int t;
+        do t = GameRandom.Range(0, Config.TOTAL_BLOCK);
+        while (earlier.Contains(t));
+        return t;
+    }
+
+    /// <summary>
+    /// The must slot's type: a fresh type that fits somewhere. When every fitting type was already
+    /// dealt, a repeat that fits; when nothing fits at all, any type (the end test then ends the game).
+    /// Decided up front, so the draw always ends.
+    /// </summary>
+    int DrawFittingType(ReadOnlySpan<int> earlier)
+    {
+        bool freshFits = false, anyFits = false;
+        for (int t = 0; t < Config.TOTAL_BLOCK; t++)
+        {
+            if (!FitsAnywhere(Config.GetArrayBlockFromType(t)!)) continue;
+            anyFits = true;
+            if (!earlier.Contains(t)) { freshFits = true; break; }
+        }
+        if (freshFits)
+        {
+            while (true)
+            {
+                int t = DrawType(earlier);
+                if (FitsAnywhere(Config.GetArrayBlockFromType(t)!)) return t;
+            }
+        }
+        while (true)
+        {
+            int t = GameRandom.Range(0, Config.TOTAL_BLOCK);
+            if (!anyFits || FitsAnywhere(Config.GetArrayBlockFromType(t)!)) return t;
+        }
+    }
+
+    /// <summary>The whole bounding box on the board and every filled cell on an empty cell.</summary>
+    public bool Fits(int[,] shape, int x0, int y0)
+    {
+        int w = shape.GetLength(0), h = shape.GetLength(1);
+        if (x0 < 0 || y0 < 0 || x0 + w > SIZE || y0 + h > SIZE) return false;
+        for (int i = 0; i < w; i++)
+            for (int j = 0; j < h; j++)
+                if (shape[i, j] != 0 && boardData[x0 + i, y0 + j] != -1) return false;
+        return true;
+    }
+
+    bool FitsAnywhere(int[,] shape)
+    {
+        for (int x0 = 0; x0 < SIZE; x0++)
+            for (int y0 = 0; y0 < SIZE; y0++)
+                if (Fits(shape, x0, y0)) return true;
+        return false;
+    }
+
+    public bool checkInvalid(Block block) => !FitsAnywhere(block.array);
+
+    // ---- drag and drop ----
+
+    public Vector3 GetTouchPos() => Camera.ScreenToWorldPoint(Input.mousePosition);
+
+    public void OnTouchDown()
+    {
+        if (listBlockQueue.Count == 0 || currSelectionBlock != null) return;
+        var p = GetTouchPos();
+        Block? touched = null;
+        foreach (var b in listBlockQueue)
+            if (b.CheckPointIn(p)) { touched = b; break; }
+        if (touched == null) return;
+        SoundManager.Instance.PlaySound("tap_object");
+        currSelectionBlock = touched;
+        touched.SetSelection(GetTouchPos());
+        followSequence = StartCoroutine(UpdateBlockSelection());
+    }
+
+    public IEnumerator UpdateBlockSelection()
+    {
+        yield return new WaitForSeconds(0.05f);
+        while (currSelectionBlock != null)
+        {
+            currSelectionBlock.SetSelectionPos(GetTouchPos());
+            checkGhost();
+            yield return null;
+        }
+    }
+
+    /// <summary>
+    /// The board cell under the held piece's matrix cell (0, 0), if the piece is over the board.
+    /// </summary>
+    public bool Snap(Vector3 piecePos, out int x0, out int y0)
+    {
+        float a = Config.CELL_SIZE * Config.CELL_SCALE_SELECTION * 0.5f;
+        float cx = piecePos.X + a, cy = piecePos.Y + a;
+        float b = Config.CELL_SIZE * 0.5f;
+        float left = botleftBoardPos.X - b, bottom = botleftBoardPos.Y - b;
+        x0 = y0 = 0;
+        if (!(left < cx && cx < toprightBoardPos.X + b && bottom < cy && cy < toprightBoardPos.Y + b)) return false;
+        x0 = Math.Min(9, (int)(MathF.Abs(cx - left) / Config.CELL_SIZE));
+        y0 = Math.Min(9, (int)(MathF.Abs(cy - bottom) / Config.CELL_SIZE));
+        return true;
+    }
+
+    public void checkGhost()
+    {
+        var held = currSelectionBlock;
+        if (held == null) return;
+        if (Snap(held.transform.position, out int x0, out int y0) && Fits(held.array, x0, y0))
+        {
+            held.xTag = x0;
+            held.yTag = y0;
+            setGhost();
+        }
+        else resetGhost();
+    }
+
+    public void setGhost()
+    {
+        var held = currSelectionBlock;
+        if (held == null) return;
+        resetGhost();
+        string brick = Config.BrickSpriteForType(held.type);
+        for (int i = 0; i < held.w; i++)
+        {
+            for (int j = 0; j < held.h; j++)
+            {
+                if (held.array[i, j] <= 0) continue;
+                int x = held.xTag + i, y = held.yTag + j;
+                var sr = spriteBoard[x, y];
+                clearing[x, y] = false;
+                if (sr == null) continue;
+                sr.sprite = brick;
+                sr.gameObject.SetActive(true);
+                sr.transform.localScale = new Vector3(Config.CELL_SCALE_NORMAL, Config.CELL_SCALE_NORMAL, 1);
+                sr.color = new Rgba(1, 1, 1, 0.7f);
+            }
+        }
+    }
+
+    public void resetGhost()
+    {
+        if (currSelectionBlock == null) return;
+        for (int x = 0; x < SIZE; x++)
+        {
+            for (int y = 0; y < SIZE; y++)
+            {
+                var sr = spriteBoard[x, y];
+                if (boardData[x, y] != -1 || sr == null || clearing[x, y]) continue;
+                sr.sprite = "Empty";
+                sr.gameObject.SetActive(false);
+            }
+        }
+    }
+
+    public void onTouchEnd()
+    {
+        var held = currSelectionBlock;
+        if (held == null) return;
+        if (followSequence != null) { StopCoroutine(followSequence); followSequence = null; }
+        if (Snap(held.transform.position, out int x0, out int y0) && Fits(held.array, x0, y0))
+        {
+            held.TagToPos(held.transform.position);
+            held.xTag = x0;
+            held.yTag = y0;
+            score += Config.getScoreWithType(held.type);
+            if (tutorial != null) tutorial.gameObject.SetActive(false);
+            if (bestScore < score) { bestScore = score; UIManager.Instance.SetBestScore(bestScore); }
+            UIManager.Instance.SetScore(score);
+        }
+        else
+        {
+            resetGhost();
+            held.SetUnSelection();
+            currSelectionBlock = null;
+        }
+    }
+
+    // ---- placement, lines and the end of a game ----
+
+    public void FinishTagPos()
+    {
+        var held = currSelectionBlock;
+        if (held == null) return;
+        for (int i = 0; i < held.w; i++)
+        {
+            for (int j = 0; j < held.h; j++)
+            {
+                if (held.array[i, j] <= 0) continue;
+                int x = held.xTag + i, y = held.yTag + j;
+                boardData[x, y] = held.type;
+                clearing[x, y] = false;
+                DrawCell(x, y);
+            }
+        }
+        foreach (var s in held.listSprite) if (s != null) GameObject.Destroy(s.gameObject);
+        GameObject.Destroy(held.gameObject);
+        listBlockQueue.Remove(held);
+        currSelectionBlock = null;
+        SoundManager.Instance.PlaySound("lay_object");
+
+        var listRow = new List<int>();
+        var listCol = new List<int>();
+        FindFullLines(boardData, listRow, listCol);
+        SaveGame();
+        StartCoroutine(DestroyRowCol(listRow, listCol));
+    }
+
+    /// <summary>
+    /// Removes every full column, then every full row (a row counts as full with the cells of
+    /// removed columns), from the model; reports them in ascending order.
+    /// </summary>
+    public static void FindFullLines(int[,] board, List<int> listRow, List<int> listCol)
+    {
+        for (int x = 0; x < SIZE; x++)
+        {
+            bool full = true;
+            for (int y = 0; y < SIZE && full; y++) full = board[x, y] != -1;
+            if (!full) continue;
+            for (int y = 0; y < SIZE; y++) board[x, y] = -1;
+            listCol.Add(x);
+        }
+        for (int y = 0; y < SIZE; y++)
+        {
+            bool full = true;
+            for (int x = 0; x < SIZE && full; x++) full = listCol.Contains(x) || board[x, y] != -1;
+            if (!full) continue;
+            for (int x = 0; x < SIZE; x++) board[x, y] = -1;
+            listRow.Add(y);
+        }
+    }
+
+    /// <summary>The praise clip for a clear of that many rows and columns.</summary>
+    public static string PraiseSound(int rows, int cols)
+    {
+        int n = rows + cols;
+        return n switch
+        {
+            1 => "clear_1_row",
+            2 => rows == 2 ? "Super" : "Nice",
+            3 => rows == 3 ? "Great" : "Good",
+            4 => rows == 2 || rows == 4 ? "Super" : "Nice",
+            _ => rows > cols ? "Fantastic" : "You_have_got_it",
+        };
+    }
+
+    public IEnumerator DestroyRowCol(List<int> listRow, List<int> listCol)
+    {
+        var cells = new List<(int x, int y)>();
+        foreach (int y in listRow)
+            for (int x = 0; x < SIZE; x++) cells.Add((x, y));
+        foreach (int x in listCol)
+            for (int y = 0; y < SIZE; y++)
+                if (!listRow.Contains(y)) cells.Add((x, y));
+
+        if (cells.Count == 0)
+        {
+            ReCreateNewListBlockQueue();
+            yield break;
+        }
+
+        int n = listRow.Count + listCol.Count;
+        score += 10 * n;
+        if (bestScore < score) { bestScore = score; UIManager.Instance.SetBestScore(bestScore); }
+        UIManager.Instance.SetScore(score);
+        UIManager.Instance.ShowAddScore(string.Format(CultureInfo.CurrentCulture, "+{0}", 10 * n));
+        SoundManager.Instance.PlaySound(PraiseSound(listRow.Count, listCol.Count));
+
+        foreach (var (x, y) in cells) clearing[x, y] = true;
+        float p = 0;
+        while (p <= 1)
+        {
+            p += Time.deltaTime / ClearTime;
+            float s = 1 - p;
+            foreach (var (x, y) in cells)
+            {
+                var sr = spriteBoard[x, y];
+                if (sr != null && clearing[x, y]) sr.transform.localScale = new Vector3(s, s, 1);
+            }
+            yield return null;
+        }
+        // Blank only what is still empty and still ours: a piece laid into freed cells during the
+        // shrink, or a ghost drawn over them, keeps its cells.
+        foreach (var (x, y) in cells)
+        {
+            if (!clearing[x, y]) continue;
+            clearing[x, y] = false;
+            if (boardData[x, y] == -1) DrawCell(x, y);
+        }
+        ReCreateNewListBlockQueue();
+    }
+
+    public void ReCreateNewListBlockQueue()
+    {
+        if (listBlockQueue.Count > 0) { CheckEndGame(); return; }
+        createNewBlockQueue();
+        StartCoroutine(MoveBlockQueueToScreen());
+    }
+
+    public IEnumerator MoveBlockQueueToScreen()
+    {
+        if (parentsBlockQueue == null) { CheckEndGame(); yield break; }
+        var target = parentsBlockQueue.position;
+        var source = target + new Vector3(Camera.WorldWidth, 0, 0);
+        float p = 0;
+        while (true)
+        {
+            p += Time.deltaTime / SlideTime;
+            if (p > 1)
+            {
+                parentsBlockQueue.position = target;
+                CheckEndGame();
+                yield break;
+            }
+            parentsBlockQueue.position = Vector3.Lerp(source, target, p);
+            yield return null;
+        }
+    }
+
+    public void CheckEndGame()
+    {
+        foreach (var b in listBlockQueue)
+            if (!checkInvalid(b)) return;
+        UIManager.Instance.ShowGameOver(score, bestScore);
+    }
+
+    // ---- saved game ----
+
+    public void SaveGame() => DataManager.SaveGame(BoardToText(boardData));
+
+    /// <summary>100 values, column by column from the bottom, comma separated.</summary>
+    public static string BoardToText(int[,] board)
+    {
+        var sb = new StringBuilder(300);
+        for (int x = 0; x < SIZE; x++)
+        {
+            for (int y = 0; y < SIZE; y++)
+            {
+                sb.Append(board[x, y].ToString(CultureInfo.InvariantCulture));
+                if (x != 9 || y != 9) sb.Append(',');
+            }
+        }
+        return sb.ToString();
+    }
+
+    /// <summary>
+    /// Reads a saved board: a missing or malformed value is empty, and so is any negative value,
+    /// which would otherwise block a cell that is drawn empty.
+    /// </summary>
+    public static void TextToBoard(string text, int[,] board)
+    {
+        var tokens = text.Split(',');
+        for (int x = 0; x < SIZE; x++)
+        {
+            for (int y = 0; y < SIZE; y++)
+            {
+                int k = 10 * x + y;
+                int v = -1;
+                if (k < tokens.Length &&
+                    int.TryParse(tokens[k].Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int parsed))
+                    v = parsed < 0 ? -1 : parsed;
+                board[x, y] = v;
+            }
+        }
+    }
+
+    public void LoadSpriteBoard()
+    {
+        score = DataManager.GetCurrentScore();
+        bestScore = DataManager.GetBest();
+        UIManager.Instance.SetScore(score);
+        UIManager.Instance.SetBestScore(bestScore);
+        string text = DataManager.GetGame();
+        if (text.Length == 0) { ResetBoard(); return; }
+        TextToBoard(text, boardData);
+    }
+
+    public void ContinueGame()
+    {
+        LoadSpriteBoard();
+        InitSpriteBoard();
+        resetBlockQueue();
+        createNewBlockQueue();
+    }
+}

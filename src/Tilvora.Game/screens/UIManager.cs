@@ -1,0 +1,217 @@
+using System.Collections;
+using System.Globalization;
+using Tilvora.Platform;
+using VantorGame;
+
+/// <summary>The game scene's screen layer: score texts, the bonus pop-up, and the panels and their buttons.</summary>
+public class UIManager : VantorSingleton<UIManager>
+{
+    const float ButtonDelay = 0.5f;
+
+    public GameObject? pause;
+    public string s_sound_on = "sound_on";
+    public string s_sound_off = "sound_off";
+    public Button? btnSound;
+    public string s_music_on = "music_on";
+    public string s_music_off = "music_off";
+    public Button? btnMusic;
+    public GameObject? gameOver;
+    public GameObject? welcome;
+    public TextRenderer? textBestScore;
+    public TextRenderer? textScore;
+    public TextRenderer? textAddScore;
+    public GameObject? panelLeader;
+    /// <summary>The score texts of the game-over panel.</summary>
+    public TextRenderer? textOverScore;
+    public TextRenderer? textOverBest;
+
+    public static string FormatScore(int value) => string.Format(CultureInfo.CurrentCulture, "{0:n0}", value);
+
+    protected override void Start()
+    {
+        SetText(textBestScore, FormatScore(DataManager.GetBest()));
+        SetText(textScore, FormatScore(0));
+        DisplayGameOver(false);
+        DisplayPause(false);
+        DisplayWelcome(false);
+    }
+
+    static void SetText(TextRenderer? t, string s) { if (t != null) t.text = s; }
+    static void Show(GameObject? panel, bool shown) { panel?.SetActive(shown); }
+
+    static void Click()
+    {
+        var sound = SoundManager.Instance;
+        if (sound.IsSoundOn) sound.PlaySound("click");
+    }
+
+    // ---- operations the board calls ----
+
+    public void SetScore(int score)
+    {
+        if (score < 0) return;
+        SetText(textScore, FormatScore(score));
+        DataManager.SetCurrentScore(score);
+    }
+
+    public void SetBestScore(int score)
+    {
+        if (DataManager.GetBest() >= score) return;
+        DataManager.SetBest(score);
+        SetText(textBestScore, FormatScore(score));
+    }
+
+    public void ShowAddScore(string message)
+    {
+        if (textAddScore == null) return;
+        textAddScore.gameObject.SetActive(false);
+        textAddScore.gameObject.SetActive(true);
+        textAddScore.text = message;
+        StartCoroutine(FadeIn(textAddScore));
+        StartCoroutine(FadeOut(textAddScore));
+    }
+
+    static IEnumerator FadeIn(TextRenderer t)
+    {
+        float alpha = 0;
+        while (true)
+        {
+            t.color = Rgba.White.WithAlpha(alpha);
+            yield return null;
+            alpha += Time.deltaTime;
+            if (alpha > 1) yield break;
+        }
+    }
+
+    static IEnumerator FadeOut(TextRenderer t)
+    {
+        float alpha = 1;
+        while (true)
+        {
+            t.color = Rgba.White.WithAlpha(alpha);
+            yield return null;
+            alpha -= Time.deltaTime;
+            if (alpha < 0) { t.gameObject.SetActive(false); yield break; }
+        }
+    }
+
+    public void DisplayWelcome(bool isShown) => Show(welcome, isShown);
+    public void DisplayGameOver(bool isShown) => Show(gameOver, isShown);
+
+    public void DisplayPause(bool isShown)
+    {
+        var sound = SoundManager.Instance;
+        SetPicture(btnMusic, sound.IsMusicOn ? s_music_on : s_music_off);
+        SetPicture(btnSound, sound.IsSoundOn ? s_sound_on : s_sound_off);
+        Show(pause, isShown);
+        DisplayAdsOther(isShown);
+    }
+
+    static void SetPicture(Button? b, string sprite)
+    {
+        var img = b?.image;
+        if (img != null) img.sprite = sprite;
+    }
+
+    public void DisplayAdsOther(bool isShown)
+    {
+        if (isShown) VantorAdsManager.Instance.ShowBannerRect();
+        else VantorAdsManager.Instance.ShowBanner();
+    }
+
+    public void ShowGameOver(int score, int best)
+    {
+        DataManager.SaveGame("");
+        DataManager.SetCurrentScore(0);
+        DisplayGameOver(true);
+        SetText(textOverScore, FormatScore(score));
+        SetText(textOverBest, FormatScore(best));
+    }
+
+    public void ShowHighScore() => Show(panelLeader, true);
+
+    // ---- buttons ----
+
+    public void OnPauseButton()
+    {
+        Click();
+        Run.After(ButtonDelay, () => DisplayPause(true));
+    }
+
+    public void OnPauseContinueButton()
+    {
+        Click();
+        Run.After(ButtonDelay, () => DisplayPause(false));
+    }
+
+    public void OnPauseHomeButton()
+    {
+        Click();
+        Run.After(ButtonDelay, () => Engine.LoadScene(Engine.HasScene("HomeScene") ? "HomeScene" : "GameScene"));
+    }
+
+    public void OnPauseReplayButton()
+    {
+        Click();
+        Run.After(ButtonDelay, () => { DisplayPause(false); GameManager.Instance.ResetGame(); });
+    }
+
+    public void OnPauseSoundButton()
+    {
+        var sound = SoundManager.Instance;
+        if (sound.IsSoundOn)
+        {
+            sound.PlaySound("click");
+            SetPicture(btnSound, s_sound_off);
+            sound.SoundOff();
+        }
+        else
+        {
+            sound.SoundOn();
+            SetPicture(btnSound, s_sound_on);
+        }
+    }
+
+    public void OnPauseMusicButton()
+    {
+        Click();
+        var sound = SoundManager.Instance;
+        if (sound.IsMusicOn)
+        {
+            SetPicture(btnMusic, s_music_off);
+            sound.StopAllMusic();
+            sound.MusicOff();
+        }
+        else
+        {
+            SetPicture(btnMusic, s_music_on);
+            sound.MusicOn();
+            sound.PlayMusic("background", true);
+        }
+    }
+
+    public void OnNewWelComeButton()
+    {
+        Click();
+        Run.After(ButtonDelay, () => { DisplayWelcome(false); GameManager.Instance.NewGame(); });
+    }
+
+    public void OnContinueWelcomeButton()
+    {
+        Click();
+        Run.After(ButtonDelay, () => { GameManager.Instance.ContinueGame(); DisplayWelcome(false); });
+    }
+
+    public void OnOverNewButton()
+    {
+        var sound = SoundManager.Instance;
+        if (sound.IsSoundOn) { sound.PlaySound("click"); sound.PlayMusic("background"); }
+        Run.After(ButtonDelay, () => { DisplayGameOver(false); GameManager.Instance.ResetGame(); });
+    }
+
+    public void OnHighScoreButton()
+    {
+        Click();
+        ShowHighScore();
+    }
+}
