@@ -1,0 +1,103 @@
+using System.Diagnostics;
+using System.Text;
+using System.Text.Json;
+
+namespace Tilvora.WindowTests;
+
+/// <summary>What one run of the program left behind.</summary>
+public sealed record GameRun(int ExitCode, string StdErr, string DataDir, string WorkDir, IReadOnlyList<string> Captures)
+{
+    public string LogPath => Path.Combine(DataDir, "Player.log");
+    public string Log => File.Exists(LogPath) ? File.ReadAllText(LogPath) : "";
+    public string PrefsPath => Path.Combine(DataDir, "prefs.json");
+
+    public Dictionary<string, JsonElement> Prefs()
+    {
+        using var doc = JsonDocument.Parse(File.ReadAllBytes(PrefsPath));
+        return doc.RootElement.EnumerateObject().ToDictionary(p => p.Name, p => p.Value.Clone());
+    }
+
+    public override string ToString() => $"exit {ExitCode}\n--- stderr ---\n{StdErr}\n--- Player.log ---\n{Log}";
+}
+
+/// <summary>Runs the built desktop program the way a player or CI would.</summary>
+public sealed class GameProgram(XServer x)
+{
+    public static readonly TimeSpan Timeout = TimeSpan.FromSeconds(60);
+
+    public static string NewTempDir(string label)
+    {
+        var d = Path.Combine(Path.GetTempPath(), "tilvora-wt", label + "-" + Guid.NewGuid().ToString("N")[..8]);
+        Directory.CreateDirectory(d);
+        return d;
+    }
+
+    /// <summary>
+    /// Plays a script with seed 7. Relative capture paths land in a fresh working directory;
+    /// pass the data dir of an earlier run to continue from what it saved.
+    /// </summary>
+    public GameRun Run(string script, string? dataDir = null)
+    {
+        var work = NewTempDir("work");
+        dataDir ??= NewTempDir("data");
+        var scriptFile = Path.Combine(work, "script.txt");
+        File.WriteAllText(scriptFile, script);
+        var captures = script.Split('\n')
+            .Select(l => l.Trim())
+            .Where(l => l.StartsWith("capture ", StringComparison.Ordinal))
+            .Select(l => Path.GetFullPath(Path.Combine(work, l["capture ".Length..].Trim())))
+            .ToList();
+        return Start(["--data-dir", dataDir, "--seed", "7", "--script", scriptFile], work, dataDir, captures);
+    }
+
+    /// <summary>Runs with exactly these arguments and extra environment (null removes a variable).</summary>
+    public GameRun Start(IEnumerable<string> args, string workDir, string dataDir,
+        IReadOnlyList<string>? captures = null, IReadOnlyDictionary<string, string?>? env = null)
+    {
+        var psi = new ProcessStartInfo("dotnet")
+        {
+            WorkingDirectory = workDir, UseShellExecute = false,
+            RedirectStandardError = true, RedirectStandardOutput = true, RedirectStandardInput = true,
+        };
+        psi.ArgumentList.Add(ProgramPath);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment.Remove("TILVORA_DATA_DIR");
+        if (x.Display != null) psi.Environment["DISPLAY"] = x.Display;
+        if (env != null)
+            foreach (var (k, v) in env)
+                if (v == null) psi.Environment.Remove(k); else psi.Environment[k] = v;
+
+        var err = new StringBuilder();
+        using var p = new Process { StartInfo = psi };
+        p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (err) err.AppendLine(e.Data); };
+        p.OutputDataReceived += (_, _) => { };
+        p.Start();
+        p.StandardInput.Close();
+        p.BeginErrorReadLine(); p.BeginOutputReadLine();
+        if (!p.WaitForExit(Timeout))
+        {
+            p.Kill(entireProcessTree: true);
+            p.WaitForExit();
+            throw new TimeoutException($"program still running after {Timeout.TotalSeconds} s\n{err}");
+        }
+        p.WaitForExit(); // drains the redirected streams
+        return new GameRun(p.ExitCode, err.ToString(), dataDir, workDir, captures ?? []);
+    }
+
+    /// <summary>The program built beside these tests, in the same configuration.</summary>
+    public static string ProgramPath
+    {
+        get
+        {
+            var here = AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar);
+            string tfm = Path.GetFileName(here);
+            string configuration = Path.GetFileName(Path.GetDirectoryName(here)!);
+            var root = new DirectoryInfo(here);
+            while (root != null && !File.Exists(Path.Combine(root.FullName, "Tilvora.slnx"))) root = root.Parent;
+            if (root == null) throw new FileNotFoundException("repository root (Tilvora.slnx) not found above " + here);
+            var dll = Path.Combine(root.FullName, "src", "Tilvora.Desktop", "bin", configuration, tfm, "Tilvora.dll");
+            if (!File.Exists(dll)) throw new FileNotFoundException("desktop program not built", dll);
+            return dll;
+        }
+    }
+}
