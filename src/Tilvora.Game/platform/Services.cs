@@ -46,7 +46,7 @@ public interface IUrlOpener
 public sealed record AudioClip(string name, float length);
 
 /// <summary>The facilities the host supplies. Defaults keep a headless run working.</summary>
-public static class Platform
+public static partial class Platform
 {
     public static ILogSink Log { get; set; } = new ConsoleLog();
     public static IPreferenceStore Prefs { get; set; } = new MemoryPreferenceStore();
@@ -54,6 +54,9 @@ public static class Platform
     public static IUrlOpener Urls { get; set; } = new LoggedUrls();
     public static string PersistentDataPath { get; set; } = Path.GetTempPath();
     public static bool IsMobilePlatform { get; set; }
+    public static IAnalytics Analytics { get; set; } = new NoAnalytics();
+    /// <summary>True while a script plays in place of live input: links are logged, dialogs answered by the script.</summary>
+    public static bool Scripted { get; set; }
 }
 
 public static class Debug
@@ -115,4 +118,35 @@ public sealed class MemoryPreferenceStore : IPreferenceStore
     public void SetString(string key, string value) => values[key] = value;
     public void Save() => SaveCount++;
     public IReadOnlyDictionary<string, object> Values => values;
+}
+
+/// <summary>Records named events for the analytics service.</summary>
+public interface IAnalytics
+{
+    void LogEvent(string name);
+}
+
+public sealed class NoAnalytics : IAnalytics
+{
+    public void LogEvent(string name) { }
+}
+
+/// <summary>One JSON line per event: time, event name, user identifier.</summary>
+public sealed class JsonlAnalytics : IAnalytics
+{
+    public const string UserId = "mirvale_ios";
+    readonly string path;
+    public JsonlAnalytics(string path) { this.path = path; }
+
+    public void LogEvent(string name)
+    {
+        try
+        {
+            var line = System.Text.Json.JsonSerializer.Serialize(new AnalyticsLine(DateTime.UtcNow.ToString("o"), name, UserId));
+            File.AppendAllText(path, line + "\n");
+        }
+        catch (IOException e) { Debug.LogError("Analytics event not written: " + e.Message); }
+    }
+
+    sealed record AnalyticsLine(string time, string @event, string user);
 }
