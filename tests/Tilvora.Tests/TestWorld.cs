@@ -1,0 +1,74 @@
+using Tilvora.Platform;
+
+namespace Tilvora.Tests;
+
+/// <summary>A fresh runtime for one test: empty scenes, empty store, recording audio and log.</summary>
+public sealed class TestWorld
+{
+    public MemoryPreferenceStore Prefs { get; } = new();
+    public RecordingAudio Audio { get; }
+    public RecordingLog Log { get; } = new();
+
+    TestWorld(IEnumerable<AudioClip>? clips)
+    {
+        Audio = new RecordingAudio(clips);
+    }
+
+    public static TestWorld Reset(params AudioClip[] clips)
+    {
+        Engine.Reset();
+        var w = new TestWorld(clips);
+        Tilvora.Platform.Platform.Prefs = w.Prefs;
+        Tilvora.Platform.Platform.Audio = w.Audio;
+        Tilvora.Platform.Platform.Log = w.Log;
+        VantorGame.LogUtils.ENABLE = false;
+        return w;
+    }
+
+    /// <summary>Advances <paramref name="frames"/> frames of <paramref name="dt"/> seconds each.</summary>
+    public static void Frames(int frames, float dt = 0.1f)
+    {
+        for (int i = 0; i < frames; i++) Engine.Step(dt);
+    }
+}
+
+public sealed class RecordingLog : ILogSink
+{
+    public List<(LogLevel level, string message)> Lines { get; } = new();
+    public void Write(LogLevel level, string message) => Lines.Add((level, message));
+    public IEnumerable<string> Errors => Lines.Where(l => l.level == LogLevel.Error).Select(l => l.message);
+    public IEnumerable<string> Infos => Lines.Where(l => l.level == LogLevel.Info).Select(l => l.message);
+}
+
+/// <summary>An audio device that keeps every voice it made, with what was done to it.</summary>
+public sealed class RecordingAudio : IAudioDevice
+{
+    readonly List<AudioClip> clips = new();
+    public List<RecordingVoice> Voices { get; } = new();
+    public IReadOnlyList<AudioClip> Clips => clips;
+
+    public RecordingAudio(IEnumerable<AudioClip>? clips) { if (clips != null) this.clips.AddRange(clips); }
+
+    public IVoice CreateVoice(AudioClip clip)
+    {
+        var v = new RecordingVoice(clip);
+        Voices.Add(v);
+        return v;
+    }
+
+    public IEnumerable<RecordingVoice> Of(string clipName) => Voices.Where(v => v.Clip.name == clipName);
+}
+
+public sealed class RecordingVoice(AudioClip clip) : IVoice
+{
+    public AudioClip Clip { get; } = clip;
+    public bool Loop { get; set; }
+    public float Volume { get; set; } = 1;
+    public int Plays { get; private set; }
+    public int Stops { get; private set; }
+    public bool Disposed { get; private set; }
+    public bool IsPlaying { get; private set; }
+    public void Play() { Plays++; IsPlaying = true; }
+    public void Stop() { Stops++; IsPlaying = false; }
+    public void Dispose() { Disposed = true; IsPlaying = false; }
+}
