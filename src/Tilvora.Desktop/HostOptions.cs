@@ -6,15 +6,28 @@ namespace Tilvora.Desktop;
 public sealed class HostOptions
 {
     public const string Usage =
-        "usage: Tilvora [--data-dir DIR] [--seed N] [--script FILE | --capture PATH]";
+        "usage: Tilvora [--data-dir DIR] [--seed N] [--script FILE | --capture PATH] [--window WxH]";
 
     public string DataDir { get; private set; } = "";
     public int? Seed { get; private set; }
     public string? ScriptFile { get; private set; }
     public string? CapturePath { get; private set; }
+    /// <summary>Starting client size; the default portrait window when absent.</summary>
+    public (int Width, int Height)? WindowSize { get; private set; }
 
     public static string DefaultDataDir =>
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify), "Tilvora");
+
+    static (int, int) ParseSize(string s)
+    {
+        var parts = s.Split('x', 'X');
+        if (parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)
+            && w is >= 64 and <= 8192 && h is >= 64 and <= 8192)
+            return (w, h);
+        throw new ArgumentException("--window takes WIDTHxHEIGHT (64..8192), not '" + s + "'");
+    }
 
     /// <summary>Throws ArgumentException on anything it does not understand.</summary>
     public static HostOptions Parse(string[] args, string? dataDirFromEnv)
@@ -36,6 +49,7 @@ public sealed class HostOptions
                     break;
                 case "--script": o.ScriptFile = Value(); break;
                 case "--capture": o.CapturePath = Value(); break;
+                case "--window": o.WindowSize = ParseSize(Value()); break;
                 default: throw new ArgumentException("unknown option '" + a + "'");
             }
         }

@@ -35,7 +35,7 @@ if (options.Seed is int seed) GameRandom.Seed(seed);
 string assets = Path.Combine(AppContext.BaseDirectory, "assets");
 try
 {
-    using var game = new TilvoraGame(assets, script);
+    using var game = new TilvoraGame(assets, script, options.WindowSize);
     Platform.Audio = MonoGameAudio.CreateOrSilent(Path.Combine(assets, "sounds"));
     GameBoot.Start();
     game.Run();

@@ -21,14 +21,14 @@ public sealed class TilvoraGame : Game
     int frameRate;
     bool resizing;
 
-    public TilvoraGame(string assetDir, ScriptPlayer? script)
+    public TilvoraGame(string assetDir, ScriptPlayer? script, (int Width, int Height)? size = null)
     {
         this.assetDir = assetDir;
         this.script = script;
         graphics = new GraphicsDeviceManager(this)
         {
-            PreferredBackBufferWidth = DefaultWidth,
-            PreferredBackBufferHeight = DefaultHeight,
+            PreferredBackBufferWidth = size?.Width ?? DefaultWidth,
+            PreferredBackBufferHeight = size?.Height ?? DefaultHeight,
             SynchronizeWithVerticalRetrace = false,
         };
         Window.Title = "Tilvora";
