@@ -73,4 +73,26 @@ public sealed class VantorAdsManager : VantorSingleton<VantorAdsManager>
         bannerRectView?.Hide();
         bannerView?.Hide();
     }
+
+    public int GetAdsPause() => VantorExecute.Instance.adsPause;
+    public int GetAdsOver() => VantorExecute.Instance.adsOver;
+    public int GetAdsReplay() => VantorExecute.Instance.adsReplay;
+
+    /// <summary>Times an interstitial was asked for; the networks' turn budget comes with the SDK adapters.</summary>
+    public int InterRequests { get; private set; }
+    public int RewardRequests { get; private set; }
+
+    /// <summary>One interstitial turn. No advertising network is linked into the desktop build yet.</summary>
+    public void ShowInter()
+    {
+        InterRequests++;
+        Tilvora.Platform.Debug.Log("ShowInter");
+    }
+
+    /// <summary>One rewarded-video turn. No advertising network is linked into the desktop build yet.</summary>
+    public void ShowVideoReward()
+    {
+        RewardRequests++;
+        Tilvora.Platform.Debug.Log("ShowVideoReward");
+    }
 }

@@ -64,7 +64,7 @@ public static class DataManager
     public static int GetLevelUnlock() => Store.GetInt(KEY_LEVEL_UNLOCK, 1);
     public static void SetLevelUnlock(int level) => WriteInt(KEY_LEVEL_UNLOCK, level);
 
-    public static string GetOtherApp() => Store.GetString(KEY_OTHER_APP, OTHER_APP_DEFAULT);
+    public static string GetOtherApp() => Store.GetString(KEY_OTHER_APP, VantorConfigs.Other_App);
     public static void SetOtherApp(string otherApp) => WriteString(KEY_OTHER_APP, otherApp);
 
     /// <summary>Writes the three texts, then flushes once.</summary>

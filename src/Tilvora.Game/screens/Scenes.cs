@@ -26,6 +26,8 @@ public static class Scenes
 
     static void BuildGameScene()
     {
+        _ = VantorExecute.Instance;
+        new GameObject("GPSManager").AddComponent<GPSManager>();
         var sound = new GameObject("SoundManager").AddComponent<SoundManager>();
         sound.AssignClipsFromDevice();
 
@@ -87,6 +89,7 @@ public static class Scenes
         ui.welcome = BuildWelcome(root, ui);
         ui.pause = BuildPause(root, ui);
         ui.gameOver = BuildGameOver(root, ui);
+        ui.panelLeader = BuildLeaderPanel(root, ui);
         return ui;
     }
 
@@ -119,14 +122,46 @@ public static class Scenes
     static GameObject BuildGameOver(Transform root, UIManager ui)
     {
         var panel = UiBuilder.Overlay("GameOver", root);
+        // Inactive before its overlay is attached: the sequence must start only when the game ends.
+        panel.SetActive(false);
         var t = panel.transform;
-        UiBuilder.Image("Card", t, "panel_wide", 0, 0, 600, 380, raycast: true);
-        UiBuilder.Text("Title", t, "GAME OVER", 0, 130, 52, UiBuilder.Ink);
-        UiBuilder.Text("ScoreLabel", t, "SCORE", -130, 60, 28, UiBuilder.SoftInk);
-        UiBuilder.Text("BestLabel", t, "BEST", 130, 60, 28, UiBuilder.SoftInk);
-        ui.textOverScore = UiBuilder.Text("Score", t, "0", -130, 5, 56, UiBuilder.Ink);
-        ui.textOverBest = UiBuilder.Text("Best", t, "0", 130, 5, 56, UiBuilder.Ink);
-        UiBuilder.Button("ReplayButton", t, "button_green", 0, -110, 380, 110, () => { ui.DisplayGameOver(false); GameManager.Instance.ResetGame(); }, "PLAY AGAIN");
+        var over = panel.AddComponent<OverLayer>();
+
+        var sign = UiBuilder.Node("NoMoves", t, -700, 0);
+        UiBuilder.Image("Ribbon", sign.transform, "sign_nomoves", 0, 0, 640, 181);
+        UiBuilder.Text("Caption", sign.transform, "NO MORE MOVES", 0, 12, 46);
+        over.objNoMoves = sign;
+
+        var board = UiBuilder.Node("ScoreBoard", t, 0, 0);
+        var b = board.transform;
+        UiBuilder.Image("Card", b, "panel", 0, 20, 600, 640, raycast: true);
+        UiBuilder.Text("Title", b, "GAME OVER", 0, 280, 58, UiBuilder.Ink);
+        UiBuilder.Text("ScoreLabel", b, "SCORE", 0, 205, 28, UiBuilder.SoftInk);
+        over.textScore = UiBuilder.Text("Score", b, "0", 0, 140, 96, UiBuilder.Ink);
+        UiBuilder.Image("Crown", b, "crown", -70, 62, 40, 40);
+        UiBuilder.Text("BestLabel", b, "BEST", 10, 60, 28, UiBuilder.SoftInk);
+        over.textBest = UiBuilder.Text("Best", b, "0", 0, 8, 52, Rgba.Hex(0xE0A21B));
+        UiBuilder.Button("ReplayButton", b, "button_green", 0, -95, 380, 110, over.ReplayClick, "PLAY AGAIN", 38);
+        UiBuilder.Button("HomeButton", b, "icon_home", -204, -225, 104, 104, over.HomeClick);
+        UiBuilder.Button("RateButton", b, "icon_rate", -68, -225, 104, 104, over.RateClick);
+        UiBuilder.Button("LeaderButton", b, "icon_leader", 68, -225, 104, 104, over.HighScoreClick);
+        UiBuilder.Button("RewardButton", b, "icon_reward", 204, -225, 104, 104, over.RewardClick);
+        over.objBoard = board;
+        board.SetActive(false);
+        sign.SetActive(false);
         return panel;
     }
+
+    static GameObject BuildLeaderPanel(Transform root, UIManager ui)
+    {
+        var panel = UiBuilder.Overlay("PanelLeader", root);
+        var t = panel.transform;
+        UiBuilder.Image("Card", t, "panel", 0, 0, 600, 640, raycast: true);
+        UiBuilder.Text("Title", t, "LEADERBOARD", 0, 260, 52, UiBuilder.Ink);
+        UiBuilder.Text("Empty", t, "Log in to compare scores", 0, 0, 30, UiBuilder.SoftInk);
+        UiBuilder.Button("CloseButton", t, "icon_close", 262, 282, 88, 88, ui.CloseHighScore);
+        panel.SetActive(false);
+        return panel;
+    }
+
 }

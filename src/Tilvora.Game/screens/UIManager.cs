@@ -21,9 +21,7 @@ public class UIManager : VantorSingleton<UIManager>
     public TextRenderer? textScore;
     public TextRenderer? textAddScore;
     public GameObject? panelLeader;
-    /// <summary>The score texts of the game-over panel.</summary>
-    public TextRenderer? textOverScore;
-    public TextRenderer? textOverBest;
+    public AdsOther[] adsOther = Array.Empty<AdsOther>();
 
     public static string FormatScore(int value) => string.Format(CultureInfo.CurrentCulture, "{0:n0}", value);
 
@@ -115,6 +113,20 @@ public class UIManager : VantorSingleton<UIManager>
 
     public void DisplayAdsOther(bool isShown)
     {
+        var apps = VantorExecute.Instance.listApp;
+        int n = apps.Count;
+        if (n > 0)
+        {
+            int index = GameRandom.Range(0, n);
+            foreach (var tile in adsOther)
+            {
+                tile.gameObject.SetActive(isShown);
+                if (index >= n) index = 0;
+                tile.SetApp(apps[index]);
+                if (isShown) tile.LoadImageAds();
+                index++;
+            }
+        }
         if (isShown) VantorAdsManager.Instance.ShowBannerRect();
         else VantorAdsManager.Instance.ShowBanner();
     }
@@ -124,11 +136,23 @@ public class UIManager : VantorSingleton<UIManager>
         DataManager.SaveGame("");
         DataManager.SetCurrentScore(0);
         DisplayGameOver(true);
-        SetText(textOverScore, FormatScore(score));
-        SetText(textOverBest, FormatScore(best));
+        OverLayer.Instance.SetScoreGame(score, best);
     }
 
+    /// <summary>Opens the leaderboard panel; its ranking arrives with the online leaderboard.</summary>
     public void ShowHighScore() => Show(panelLeader, true);
+
+    public void CloseHighScore()
+    {
+        Click();
+        Show(panelLeader, false);
+    }
+
+    /// <summary>The home screen, or a fresh game scene while the build has no home screen.</summary>
+    public static void LoadHome() => Engine.LoadScene(Engine.HasScene("HomeScene") ? "HomeScene" : "GameScene");
+
+    /// <summary>The game's store page; a desktop opens the store's web page for the same id.</summary>
+    public static void OpenStorePage() => Platform.Urls.Open(VantorConfigs.StorePage(VantorConfigs.APP_ID));
 
     // ---- buttons ----
 
@@ -136,6 +160,8 @@ public class UIManager : VantorSingleton<UIManager>
     {
         Click();
         Run.After(ButtonDelay, () => DisplayPause(true));
+        var ads = VantorAdsManager.Instance;
+        if (ads.GetAdsPause() > 0) ads.ShowInter();
     }
 
     public void OnPauseContinueButton()
@@ -147,13 +173,15 @@ public class UIManager : VantorSingleton<UIManager>
     public void OnPauseHomeButton()
     {
         Click();
-        Run.After(ButtonDelay, () => Engine.LoadScene(Engine.HasScene("HomeScene") ? "HomeScene" : "GameScene"));
+        Run.After(ButtonDelay, LoadHome);
     }
 
     public void OnPauseReplayButton()
     {
         Click();
         Run.After(ButtonDelay, () => { DisplayPause(false); GameManager.Instance.ResetGame(); });
+        var ads = VantorAdsManager.Instance;
+        if (ads.GetAdsReplay() > 0) ads.ShowInter();
     }
 
     public void OnPauseSoundButton()
@@ -207,6 +235,14 @@ public class UIManager : VantorSingleton<UIManager>
         var sound = SoundManager.Instance;
         if (sound.IsSoundOn) { sound.PlaySound("click"); sound.PlayMusic("background"); }
         Run.After(ButtonDelay, () => { DisplayGameOver(false); GameManager.Instance.ResetGame(); });
+        var ads = VantorAdsManager.Instance;
+        if (ads.GetAdsReplay() > 0 && ads.GetAdsOver() <= 0) ads.ShowInter();
+    }
+
+    public void OnOverWatchButton()
+    {
+        Click();
+        VantorAdsManager.Instance.ShowVideoReward();
     }
 
     public void OnHighScoreButton()
@@ -214,4 +250,21 @@ public class UIManager : VantorSingleton<UIManager>
         Click();
         ShowHighScore();
     }
+
+    public void OnRateButton()
+    {
+        Click();
+        OpenStorePage();
+    }
+
+    public void OnFacebookButton()
+    {
+        Click();
+        Platform.Urls.Open(VantorConfigs.FACEBOOK_PAGE);
+    }
+
+    public void OnMoreButton() => Click();
+    public void OnNoThanksButton() => Click();
+    public void OnUnderLeftButton() => Click();
+    public void OnButtonCloseTutorial() => Click();
 }
