@@ -30,6 +30,9 @@ Platform.PersistentDataPath = options.DataDir;
 Platform.Log = log;
 Platform.Prefs = new FilePreferenceStore(Path.Combine(options.DataDir, "prefs.json"));
 Platform.Urls = script != null ? new LoggedUrls() : new ShellUrlOpener();
+Platform.Scripted = script != null;
+Platform.Analytics = new JsonlAnalytics(Path.Combine(options.DataDir, "analytics.jsonl"));
+VantorGame.VantorConfigs.Load(Path.Combine(options.DataDir, "settings.json"));
 if (options.Seed is int seed) GameRandom.Seed(seed);
 
 string assets = Path.Combine(AppContext.BaseDirectory, "assets");
