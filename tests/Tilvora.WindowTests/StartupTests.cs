@@ -91,7 +91,7 @@ public sealed class StartupTests(XServer x)
         Assert.Contains(expectedInMessage, run.StdErr);
     }
 
-    /// <summary>The data directory comes from the option, else the environment; prefs survive and are flushed on exit.</summary>
+    /// <summary>The data directory comes from the option, else the environment; what is stored there survives a run.</summary>
     [WindowTheory]
     [InlineData("option", true)]
     [InlineData("env", true)]
@@ -113,7 +113,7 @@ public sealed class StartupTests(XServer x)
 
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.True(File.Exists(run.LogPath), "no Player.log in " + data);
-        Assert.True(File.Exists(run.PrefsPath), "prefs were not flushed on exit\n" + run);
+        Assert.True(File.Exists(run.PrefsPath), "no prefs.json in " + data + "\n" + run);
         var prefs = run.Prefs();
         if (existingPrefs)
         {
