@@ -36,6 +36,7 @@ public static class Engine
         Time.Reset();
         Input.Reset();
         Ui.Reset();
+        DialogReports.Clear();
     }
 
     public static void Quit() => QuitRequested = true;
@@ -182,6 +183,7 @@ public static class Engine
         FrameCount++;
         Time.BeginFrame(dt);
         Input.BeginFrame();
+        DialogReports.DeliverPending();
         Ui.ProcessPointer();
 
         for (int i = 0; i < all.Count; i++)
