@@ -194,12 +194,14 @@ public sealed class Transform
     {
         var obj = gameObject;
         if (!obj.activeSelf && active) return;
-        foreach (var c in obj.components.ToArray())
+        // Indexed loops: the ghost toggles cells every frame of a drag, and this must not allocate.
+        var list = obj.components;
+        for (int i = 0; i < list.Count; i++)
         {
-            if (active) c.InvokeEnable(); else c.InvokeDisable();
+            if (active) list[i].InvokeEnable(); else list[i].InvokeDisable();
         }
-        foreach (var child in children.ToArray())
-            if (child.gameObject.activeSelf) child.PropagateActive(active);
+        for (int i = 0; i < children.Count; i++)
+            if (children[i].gameObject.activeSelf) children[i].PropagateActive(active);
     }
 
     public Transform? Find(string childName)
