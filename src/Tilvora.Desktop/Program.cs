@@ -39,6 +39,8 @@ string assets = Path.Combine(AppContext.BaseDirectory, "assets");
 try
 {
     using var game = new TilvoraGame(assets, script, options.WindowSize);
+    // A script answers boxes itself; a player gets the native box over the game window.
+    Platform.Dialog = script != null ? new ScriptedDialog(script.Answers) : new SdlMessageBox(() => game.Window.Handle);
     Platform.Audio = MonoGameAudio.CreateOrSilent(Path.Combine(assets, "sounds"));
     GameBoot.Start();
     game.Run();

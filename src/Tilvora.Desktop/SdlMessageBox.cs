@@ -1,0 +1,160 @@
+using System.Runtime.InteropServices;
+using Tilvora.Platform;
+
+namespace Tilvora.Desktop;
+
+/// <summary>
+/// The native message box of SDL2, the library MonoGame's desktop window already runs on.
+/// The box is modal and blocks until answered; the answer is posted for the next frame.
+/// Title and message are passed to SDL as plain UTF-8 text and nowhere else.
+/// </summary>
+public sealed class SdlMessageBox(Func<IntPtr> parentWindow) : IDialogInterface
+{
+    const uint InformationFlag = 0x40;
+    const uint ReturnKeyDefault = 0x1, EscapeKeyDefault = 0x2;
+    const int PositiveId = 1, NegativeId = 0;
+
+    string positiveLabel = "OK";
+    string negativeLabel = "Cancel";
+
+    public void Show(string message, PlatformDialog.Type buttonType) => Show("", message, buttonType);
+
+    public void Show(string title, string message, PlatformDialog.Type buttonType)
+    {
+        bool? answer = Sdl.Functions is { } sdl ? Ask(sdl, title, message, buttonType) : null;
+        if (answer is bool positive) DialogReports.Post(positive);
+        else Debug.Log("Dialog: " + title + " | " + message); // no box: it stays unanswered
+    }
+
+    public void SetButtonLabel(string positive) => positiveLabel = positive;
+
+    public void SetButtonLabel(string positive, string negative)
+    {
+        positiveLabel = positive;
+        negativeLabel = negative;
+    }
+
+    /// <summary>Nothing to close: a box is only open inside its own blocking Show.</summary>
+    public void Dismiss() { }
+
+    bool? Ask(Sdl sdl, string title, string message, PlatformDialog.Type buttonType)
+    {
+        var strings = new List<IntPtr>();
+        IntPtr Utf8(string s) { var p = Marshal.StringToCoTaskMemUTF8(s); strings.Add(p); return p; }
+        IntPtr buttons = IntPtr.Zero;
+        try
+        {
+            var list = buttonType == PlatformDialog.Type.SubmitOnly
+                ? new[] { new ButtonData(ReturnKeyDefault | EscapeKeyDefault, PositiveId, Utf8(positiveLabel)) }
+                : new[]
+                {
+                    new ButtonData(ReturnKeyDefault, PositiveId, Utf8(positiveLabel)),
+                    new ButtonData(EscapeKeyDefault, NegativeId, Utf8(negativeLabel)),
+                };
+            int size = Marshal.SizeOf<ButtonData>();
+            buttons = Marshal.AllocCoTaskMem(size * list.Length);
+            for (int i = 0; i < list.Length; i++) Marshal.StructureToPtr(list[i], buttons + i * size, false);
+
+            var data = new MessageBoxData
+            {
+                flags = InformationFlag,
+                window = parentWindow(),
+                title = Utf8(title),
+                message = Utf8(message),
+                numbuttons = list.Length,
+                buttons = buttons,
+            };
+            int rc = sdl.ShowMessageBox(ref data, out int pressed);
+            if (rc < 0 && data.window != IntPtr.Zero)
+            {
+                // A parent the box cannot attach to should not cost the player the box.
+                data.window = IntPtr.Zero;
+                rc = sdl.ShowMessageBox(ref data, out pressed);
+            }
+            if (rc < 0)
+            {
+                Debug.LogError("Message box could not be shown: " + sdl.LastError());
+                return null;
+            }
+            // Closing the box by its window frame counts as the negative answer.
+            return pressed == PositiveId;
+        }
+        finally
+        {
+            if (buttons != IntPtr.Zero) Marshal.FreeCoTaskMem(buttons);
+            foreach (var p in strings) Marshal.FreeCoTaskMem(p);
+        }
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    struct ButtonData(uint flags, int buttonid, IntPtr text)
+    {
+        public uint flags = flags;
+        public int buttonid = buttonid;
+        public IntPtr text = text;
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    struct MessageBoxData
+    {
+        public uint flags;
+        public IntPtr window;
+        public IntPtr title;
+        public IntPtr message;
+        public int numbuttons;
+        public IntPtr buttons;
+        public IntPtr colorScheme;
+    }
+
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    delegate int ShowMessageBoxFn(ref MessageBoxData data, out int buttonid);
+
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    delegate IntPtr GetErrorFn();
+
+    /// <summary>
+    /// The SDL2 that MonoGame ships beside the program, bound by hand rather than through an
+    /// import resolver, which an assembly may register only once.
+    /// </summary>
+    sealed class Sdl
+    {
+        public ShowMessageBoxFn ShowMessageBox { get; }
+        readonly GetErrorFn getError;
+
+        Sdl(IntPtr lib)
+        {
+            ShowMessageBox = Marshal.GetDelegateForFunctionPointer<ShowMessageBoxFn>(NativeLibrary.GetExport(lib, "SDL_ShowMessageBox"));
+            getError = Marshal.GetDelegateForFunctionPointer<GetErrorFn>(NativeLibrary.GetExport(lib, "SDL_GetError"));
+        }
+
+        public string LastError() => Marshal.PtrToStringUTF8(getError()) ?? "";
+
+        static readonly Lazy<Sdl?> functions = new(Load);
+        public static Sdl? Functions => functions.Value;
+
+        static Sdl? Load()
+        {
+            string file = OperatingSystem.IsWindows() ? "SDL2.dll"
+                : OperatingSystem.IsMacOS() ? "libSDL2-2.0.0.dylib"
+                : "libSDL2-2.0.so.0";
+            string rid = (OperatingSystem.IsWindows() ? "win" : OperatingSystem.IsMacOS() ? "osx" : "linux")
+                + "-" + RuntimeInformation.ProcessArchitecture.ToString().ToLowerInvariant();
+            string baseDir = AppContext.BaseDirectory;
+            string[] candidates =
+            [
+                Path.Combine(baseDir, "runtimes", rid, "native", file),
+                Path.Combine(baseDir, "runtimes", "osx", "native", file),
+                Path.Combine(baseDir, file),
+                file,
+            ];
+            foreach (var candidate in candidates)
+            {
+                if (!NativeLibrary.TryLoad(candidate, out IntPtr lib)) continue;
+                try { return new Sdl(lib); }
+                catch (EntryPointNotFoundException) { NativeLibrary.Free(lib); }
+            }
+            Debug.LogError("Message boxes unavailable: " + file + " not found");
+            return null;
+        }
+    }
+}
