@@ -109,13 +109,13 @@ public static class Scenes
     {
         var panel = UiBuilder.Overlay("Pause", root);
         var t = panel.transform;
-        UiBuilder.Image("Card", t, "panel", 0, 60, 600, 640, raycast: true);
-        UiBuilder.Text("Title", t, "PAUSED", 0, 320, 60, UiBuilder.Ink);
-        ui.btnSound = UiBuilder.Button("SoundButton", t, ui.s_sound_on, -90, 190, 120, 120, ui.OnPauseSoundButton);
-        ui.btnMusic = UiBuilder.Button("MusicButton", t, ui.s_music_on, 90, 190, 120, 120, ui.OnPauseMusicButton);
-        UiBuilder.Button("ContinueButton", t, "button_green", 0, 40, 380, 110, ui.OnPauseContinueButton, "CONTINUE");
-        UiBuilder.Button("ReplayButton", t, "button_orange", 0, -90, 380, 110, ui.OnPauseReplayButton, "REPLAY");
-        UiBuilder.Button("HomeButton", t, "button_blue", 0, -220, 380, 110, ui.OnPauseHomeButton, "HOME");
+        UiBuilder.Image("Card", t, "panel", 0, 40, 600, 640, raycast: true);
+        UiBuilder.Text("Title", t, "PAUSED", 0, 295, 60, UiBuilder.Ink);
+        ui.btnSound = UiBuilder.Button("SoundButton", t, ui.s_sound_on, -90, 175, 120, 120, ui.OnPauseSoundButton);
+        ui.btnMusic = UiBuilder.Button("MusicButton", t, ui.s_music_on, 90, 175, 120, 120, ui.OnPauseMusicButton);
+        UiBuilder.Button("ContinueButton", t, "button_green", 0, 45, 380, 110, ui.OnPauseContinueButton, "CONTINUE");
+        UiBuilder.Button("ReplayButton", t, "button_orange", 0, -78, 380, 110, ui.OnPauseReplayButton, "REPLAY");
+        UiBuilder.Button("HomeButton", t, "button_blue", 0, -201, 380, 110, ui.OnPauseHomeButton, "HOME");
         return panel;
     }
 
