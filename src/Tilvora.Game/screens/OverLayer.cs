@@ -8,7 +8,7 @@ using VantorGame;
 /// is reported, and the score board opens with its buttons. Lives on the game-over panel, so
 /// showing the panel starts the sequence.
 /// </summary>
-public partial class OverLayer : VantorSingleton<OverLayer>
+public class OverLayer : VantorSingleton<OverLayer>
 {
     const float SignX = 700;
     const float SlideTime = 0.25f;
@@ -138,11 +138,9 @@ public partial class OverLayer : VantorSingleton<OverLayer>
     public void RewardClick()
     {
         SoundManager.Instance.PlaySound("click");
-        ConfirmReward();
+        PlatformDialog.Show("Tilvora", "Do you really want to watch video to been reward 20 diamonds?",
+            PlatformDialog.Type.OKCancel, () => VantorAdsManager.Instance.ShowVideoReward(), null);
     }
-
-    static partial void ConfirmRewardImpl();
-    static void ConfirmReward() => ConfirmRewardImpl();
 
     public void HighScoreClick() => UIManager.Instance.ShowHighScore();
 }
