@@ -13,6 +13,8 @@ public sealed class SdlMessageBox(Func<IntPtr> parentWindow) : IDialogInterface
     const uint InformationFlag = 0x40;
     const uint ReturnKeyDefault = 0x1, EscapeKeyDefault = 0x2;
     const int PositiveId = 1, NegativeId = 0;
+    /// <summary>SDL's X11 box never wraps, so a long line would run off the screen.</summary>
+    const int WrapColumn = 56;
 
     string positiveLabel = "OK";
     string negativeLabel = "Cancel";
@@ -60,7 +62,7 @@ public sealed class SdlMessageBox(Func<IntPtr> parentWindow) : IDialogInterface
                 flags = InformationFlag,
                 window = parentWindow(),
                 title = Utf8(title),
-                message = Utf8(message),
+                message = Utf8(OperatingSystem.IsLinux() ? Wrap(message, WrapColumn) : message),
                 numbuttons = list.Length,
                 buttons = buttons,
             };
@@ -84,6 +86,28 @@ public sealed class SdlMessageBox(Func<IntPtr> parentWindow) : IDialogInterface
             if (buttons != IntPtr.Zero) Marshal.FreeCoTaskMem(buttons);
             foreach (var p in strings) Marshal.FreeCoTaskMem(p);
         }
+    }
+
+    /// <summary>Breaks lines longer than <paramref name="column"/> at spaces; a longer word stays whole.</summary>
+    internal static string Wrap(string text, int column)
+    {
+        var lines = new List<string>();
+        foreach (var paragraph in text.Replace("\r\n", "\n").Split('\n'))
+        {
+            var line = new System.Text.StringBuilder();
+            foreach (var word in paragraph.Split(' '))
+            {
+                if (line.Length > 0 && line.Length + 1 + word.Length > column)
+                {
+                    lines.Add(line.ToString());
+                    line.Clear();
+                }
+                else if (line.Length > 0) line.Append(' ');
+                line.Append(word);
+            }
+            lines.Add(line.ToString());
+        }
+        return string.Join('\n', lines);
     }
 
     [StructLayout(LayoutKind.Sequential)]
