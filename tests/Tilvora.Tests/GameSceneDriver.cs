@@ -1,0 +1,155 @@
+using System.Numerics;
+using Tilvora.Platform;
+using Xunit;
+
+namespace Tilvora.Tests;
+
+/// <summary>
+/// Builds the real game scene and plays it frame by frame through the pointer, as a player would.
+/// Points are world points; they are turned into window pixels of the 540 x 960 view.
+/// </summary>
+public sealed class GameSceneDriver
+{
+    public const float Dt = 1f / 60f;
+
+    /// <summary>Every clip the game scene plays, so each request reaches the recording device.</summary>
+    public static readonly string[] ClipNames =
+    {
+        "background", "click", "tap_object", "lay_object", "clear_1_row", "Super", "Nice", "Great",
+        "Good", "Fantastic", "You_have_got_it", "game_over",
+    };
+
+    Vector2 pointer = new(270, 100);
+    bool down;
+
+    public TestWorld World { get; }
+    public MemoryPreferenceStore Prefs => World.Prefs;
+    public RecordingAudio Audio => World.Audio;
+    public GameManager Game => GameManager.Instance;
+    public UIManager Hud => UIManager.Instance;
+
+    GameSceneDriver(TestWorld world) { World = world; }
+
+    /// <summary>A fresh runtime and store, the store prepared by <paramref name="store"/>, then the scene started.</summary>
+    public static GameSceneDriver Start(int seed = 1, Action<MemoryPreferenceStore>? store = null)
+    {
+        var world = TestWorld.Reset(ClipNames.Select(n => new AudioClip(n, 0.3f)).ToArray());
+        store?.Invoke(world.Prefs);
+        var d = new GameSceneDriver(world);
+        d.Load(seed);
+        return d;
+    }
+
+    /// <summary>Quits and relaunches on the same store: a new runtime, the scene built again.</summary>
+    public void Restart(int seed = 2)
+    {
+        Engine.Reset();
+        Tilvora.Platform.Platform.Prefs = Prefs;
+        Tilvora.Platform.Platform.Audio = Audio;
+        Tilvora.Platform.Platform.Log = World.Log;
+        Load(seed);
+    }
+
+    void Load(int seed)
+    {
+        GameRandom.Seed(seed);
+        Camera.SetWindow(540, 960);
+        Scenes.RegisterAll();
+        Engine.LoadSceneNow("GameScene");
+        down = false;
+        Step(); // components start in the first frame
+    }
+
+    public static Vector2 ToPixels(Vector2 world) => new(270 + 112.5f * world.X, 480 - 112.5f * world.Y);
+
+    public void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            Input.SetPointer(pointer.X, pointer.Y, down);
+            Engine.Step(Dt);
+        }
+    }
+
+    /// <summary>Runs frames until <paramref name="seconds"/> of game time have passed.</summary>
+    public void Wait(float seconds) => Step((int)MathF.Ceiling(seconds / Dt) + 1);
+
+    public void Press(Vector2 world) { pointer = ToPixels(world); down = true; Step(); }
+    public void MoveTo(Vector2 world, int frames = 1) { pointer = ToPixels(world); Step(frames); }
+    public void Release() { down = false; Step(); }
+
+    /// <summary>
+    /// The finger point that brings the held piece's matrix cell (0, 0) onto the centre of board
+    /// cell (x0, y0): the inverse of the follow rule (centred horizontally, lifted 1.3 times).
+    /// </summary>
+    public static Vector2 TouchForAnchor(Block b, int x0, int y0)
+    {
+        float a = Config.CELL_SIZE * Config.CELL_SCALE_SELECTION * 0.5f;
+        float cx = -1.98f + 0.44f * x0, cy = -1.75f + 0.44f * y0;
+        float px = cx - a, py = cy - a;
+        float oy = b.originCenterBlockPos.Y;
+        return new Vector2(px + Config.CELL_SIZE * b.w * 0.5f, (py - oy) / 1.3f + oy);
+    }
+
+    /// <summary>Picks the piece up at its slot centre, holds it at <paramref name="touch"/>, lets go; ends after the release frame.</summary>
+    public void DragTo(Block b, Vector2 touch)
+    {
+        var c = b.originCenterBlockPos;
+        Press(new Vector2(c.X, c.Y));
+        MoveTo(touch, 8); // past the 0.05 s before the follow starts
+        Release();
+    }
+
+    public void Drag(Block b, int x0, int y0) => DragTo(b, TouchForAnchor(b, x0, y0));
+
+    /// <summary>A whole move: the drag, the hand-over frame, and the clearing and refill after it.</summary>
+    public void Lay(Block b, int x0, int y0)
+    {
+        Drag(b, x0, y0);
+        Wait(0.8f);
+    }
+
+    /// <summary>Writes the board model by hand and draws the cells as the model holds them.</summary>
+    public void SetBoard(Func<int, int, int> cell)
+    {
+        for (int x = 0; x < 10; x++)
+        {
+            for (int y = 0; y < 10; y++)
+            {
+                int v = Game.boardData[x, y] = cell(x, y);
+                var sr = Game.spriteBoard[x, y];
+                if (sr == null) continue;
+                sr.sprite = v < 0 ? "Empty" : Config.BrickSpriteForType(v);
+                sr.gameObject.SetActive(v >= 0);
+                sr.color = Rgba.White;
+                sr.transform.localScale = Vector3.One;
+            }
+        }
+    }
+
+    /// <summary>Re-types the queued pieces in their slots, as the dealer's re-roll does.</summary>
+    public void SetQueue(params int[] types)
+    {
+        var q = Game.listBlockQueue;
+        Assert.Equal(types.Length, q.Count);
+        for (int k = 0; k < types.Length; k++) q[k].setType(types[k], q[k].queueBlockIndex);
+    }
+
+    public Block Piece(int slot) => Game.listBlockQueue.Single(b => b.queueBlockIndex == slot);
+
+    public SpriteRenderer Cell(int x, int y) => Game.spriteBoard[x, y]!;
+
+    /// <summary>How many times an effect or music of that name was started.</summary>
+    public int Played(string clip) => Audio.Of(clip).Sum(v => v.Plays);
+
+    /// <summary>Every clip started since <paramref name="fromVoice"/>, in order.</summary>
+    public List<string> PlayedSince(int fromVoice) => Audio.Voices.Skip(fromVoice).Select(v => v.Clip.name).ToList();
+
+    public int LiveChildren(Transform t) => t.Children.Count(c => !c.gameObject.IsDestroyed);
+
+    public int[,] BoardCopy() => (int[,])Game.boardData.Clone();
+
+    /// <summary>A board from rows written top first: '.' empty, a digit the type id.</summary>
+    public static Func<int, int, int> Picture(params string[] rowsTopFirst) =>
+        (x, y) => rowsTopFirst[9 - y][x] == '.' ? -1 : rowsTopFirst[9 - y][x] - '0';
+}
