@@ -27,6 +27,8 @@ public class PlaythroughTests
         for (int move = 0; move < 300; move++)
         {
             var game = d.Game;
+            // A set laid during a clear is dealt again only when the clear ends.
+            if (game.listBlockQueue.Count == 0) d.Wait(0.8f);
             if (!TryPickMove(game, rng, freed, out var piece, out int x0, out int y0)) break;
             expected += Config.getScoreWithType(piece.type) + 10 * LinesAfter(game, piece, x0, y0);
             var before = d.BoardCopy();
