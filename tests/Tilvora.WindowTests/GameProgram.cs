@@ -17,6 +17,15 @@ public sealed record GameRun(int ExitCode, string StdErr, string DataDir, string
         return doc.RootElement.EnumerateObject().ToDictionary(p => p.Name, p => p.Value.Clone());
     }
 
+    /// <summary>Player.log, line by line (empty when the run wrote none).</summary>
+    public IReadOnlyList<string> LogLines => Log.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.TrimEnd('\r')).ToList();
+
+    public string AnalyticsPath => Path.Combine(DataDir, "analytics.jsonl");
+
+    /// <summary>analytics.jsonl, one recorded event a line.</summary>
+    public IReadOnlyList<string> AnalyticsLines =>
+        File.Exists(AnalyticsPath) ? File.ReadAllLines(AnalyticsPath).Where(l => l.Length > 0).ToList() : [];
+
     public override string ToString() => $"exit {ExitCode}\n--- stderr ---\n{StdErr}\n--- Player.log ---\n{Log}";
 }
 
@@ -48,6 +57,38 @@ public sealed class GameProgram(XServer x)
             .Select(l => Path.GetFullPath(Path.Combine(work, l["capture ".Length..].Trim())))
             .ToList();
         return Start(["--data-dir", dataDir, "--seed", "7", "--script", scriptFile], work, dataDir, captures);
+    }
+
+    /// <summary>The same, dealing from <paramref name="seed"/>.</summary>
+    public GameRun Run(string script, string? dataDir, int seed)
+    {
+        var work = NewTempDir("work");
+        dataDir ??= NewTempDir("data");
+        var scriptFile = Path.Combine(work, "script.txt");
+        File.WriteAllText(scriptFile, script);
+        var captures = script.Split('\n')
+            .Select(l => l.Trim())
+            .Where(l => l.StartsWith("capture ", StringComparison.Ordinal))
+            .Select(l => Path.GetFullPath(Path.Combine(work, l["capture ".Length..].Trim())))
+            .ToList();
+        return Start(["--data-dir", dataDir, "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "--script", scriptFile], work, dataDir, captures);
+    }
+
+    /// <summary>
+    /// A fresh data dir holding a game in progress: <paramref name="board"/> has 100 cells, index
+    /// x * 10 + y, -1 empty or a piece type, as the game itself saves it.
+    /// </summary>
+    public static string DataDirWithSavedGame(IReadOnlyList<int> board, int best, int current)
+    {
+        if (board.Count != 100) throw new ArgumentException("a board has 100 cells", nameof(board));
+        var dir = NewTempDir("data");
+        var prefs = new Dictionary<string, object>
+        {
+            ["savegame"] = string.Join(',', board), ["bestscore"] = best, ["currentScore"] = current,
+        };
+        File.WriteAllText(Path.Combine(dir, "prefs.json"), JsonSerializer.Serialize(prefs));
+        return dir;
     }
 
     /// <summary>Runs with exactly these arguments and extra environment (null removes a variable).</summary>

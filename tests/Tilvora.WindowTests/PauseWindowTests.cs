@@ -1,0 +1,62 @@
+using Xunit;
+using static Tilvora.WindowTests.BoardView;
+
+namespace Tilvora.WindowTests;
+
+/// <summary>The pause panel: its switches reach the saved settings and CONTINUE hands the board back.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class PauseWindowTests(XServer x)
+{
+    readonly GameProgram program = new(x);
+
+    static readonly (int x, int y) SoundSwitch = (202, 347), MusicSwitch = (337, 347);
+
+    /// <summary>
+    /// Both switches turned off are saved as 0 and drawn as off; after CONTINUE the panel is gone
+    /// and a drag lays a piece again, so the game really resumed.
+    /// </summary>
+    [WindowFact]
+    public void SwitchingSoundAndMusicOffThenContinuing()
+    {
+        var run = program.Run($"""
+            wait 0.5
+            click 52 60
+            wait 0.8
+            capture panel.png
+            click {SoundSwitch.x} {SoundSwitch.y}
+            wait 0.3
+            click {MusicSwitch.x} {MusicSwitch.y}
+            wait 0.3
+            capture switched.png
+            click 270 442
+            wait 0.6
+            capture resumed.png
+            {LayBarFromSlot2On70}
+            wait 0.6
+            quit
+            """, null, 3);
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.DoesNotContain("Error", run.Log);
+
+        var prefs = run.Prefs();
+        Assert.Equal(0, prefs["sound"].GetInt32());
+        Assert.Equal(0, prefs["music"].GetInt32());
+        Assert.Equal(30, prefs["currentScore"].GetInt32());
+        Assert.Equal(Show([(7, 0), (8, 0), (9, 0)]), Show(Filled(Saved(run))));
+
+        var panel = Png.Read(run.Captures[0]);
+        var switched = Png.Read(run.Captures[1]);
+        var resumed = Png.Read(run.Captures[2]);
+        // A switch is drawn as a blue disc when on and a grey one when off; sample below its icon.
+        foreach (var (name, sx, sy) in new[] { ("sound", SoundSwitch.x, SoundSwitch.y + 30), ("music", MusicSwitch.x, MusicSwitch.y + 30) })
+        {
+            var on = panel[sx, sy];
+            var off = switched[sx, sy];
+            Assert.True(on.b - on.r > 80, $"{name} switch not drawn on (blue) when the panel opened: {on}");
+            Assert.True(Math.Abs(off.b - off.r) < 40, $"{name} switch not drawn off (grey) after the click: {off}");
+        }
+        // The panel card covers most of its region; after CONTINUE nearly all of it shows the board again.
+        int changed = Differing(switched, resumed, 70, 230, 470, 660);
+        Assert.True(changed > 400 * 430 * 3 / 4, $"only {changed} pixels of the panel region changed after CONTINUE");
+    }
+}
