@@ -1,0 +1,50 @@
+using Tilvora.Platform;
+
+namespace Tilvora.Tests;
+
+/// <summary>Analytics that keeps every event name, in order.</summary>
+public sealed class RecordingAnalytics : IAnalytics
+{
+    public List<string> Events { get; } = new();
+    public void LogEvent(string name) => Events.Add(name);
+    public int Count(string name) => Events.Count(e => e == name);
+
+    /// <summary>Makes a fresh recorder the host's analytics; the runtime reset does not replace it.</summary>
+    public static RecordingAnalytics Install()
+    {
+        var a = new RecordingAnalytics();
+        Tilvora.Platform.Platform.Analytics = a;
+        return a;
+    }
+}
+
+/// <summary>A browser that only writes down the addresses it was asked to open.</summary>
+public sealed class RecordingUrls : IUrlOpener
+{
+    public List<string> Opened { get; } = new();
+    public void Open(string url) => Opened.Add(url);
+
+    public static RecordingUrls Install()
+    {
+        var u = new RecordingUrls();
+        Tilvora.Platform.Platform.Urls = u;
+        return u;
+    }
+}
+
+/// <summary>Finds scene buttons by name, so tests press what the player presses.</summary>
+public static class SceneButtons
+{
+    public static Button Find(GameObject root, string name) =>
+        Descendants(root.transform).Select(t => t.gameObject.GetComponent<Button>())
+            .Single(b => b != null && b.gameObject.name == name)!;
+
+    static IEnumerable<Transform> Descendants(Transform t)
+    {
+        foreach (var c in t.Children)
+        {
+            yield return c;
+            foreach (var d in Descendants(c)) yield return d;
+        }
+    }
+}
