@@ -127,5 +127,8 @@ public sealed class GPSManager : VantorSingleton<GPSManager>
     public void UnLockAchievement(string achievement, Action? callBackSuccess) { }
     public void ShowAchievementUI() { }
     public void PutScore(long score, string leaderBoard) { }
-    public void PutTotalHighScore(int score) { }
+    /// <summary>Scores handed over at the ends of games, oldest first; no service takes them on the desktop.</summary>
+    public IReadOnlyList<int> SubmittedTotals => submittedTotals;
+    readonly List<int> submittedTotals = new();
+    public void PutTotalHighScore(int score) => submittedTotals.Add(score);
 }
