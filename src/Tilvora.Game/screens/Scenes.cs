@@ -156,10 +156,11 @@ public static class Scenes
     {
         var panel = UiBuilder.Overlay("PanelLeader", root);
         var t = panel.transform;
-        UiBuilder.Image("Card", t, "panel", 0, 0, 600, 640, raycast: true);
-        UiBuilder.Text("Title", t, "LEADERBOARD", 0, 260, 52, UiBuilder.Ink);
-        UiBuilder.Text("Empty", t, "Log in to compare scores", 0, 0, 30, UiBuilder.SoftInk);
-        UiBuilder.Button("CloseButton", t, "icon_close", 262, 282, 88, 88, ui.CloseHighScore);
+        // Same footprint as the score board, so the card it opens over does not peek out.
+        UiBuilder.Image("Card", t, "panel", 0, 20, 600, 640, raycast: true);
+        UiBuilder.Text("Title", t, "LEADERBOARD", 0, 280, 52, UiBuilder.Ink);
+        UiBuilder.Text("Empty", t, "No rankings yet", 0, 20, 32, UiBuilder.SoftInk);
+        UiBuilder.Button("CloseButton", t, "icon_close", 262, 302, 88, 88, ui.CloseHighScore);
         panel.SetActive(false);
         return panel;
     }
