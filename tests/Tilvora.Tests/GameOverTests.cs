@@ -30,7 +30,7 @@ public class GameOverTests
     static void FillSomeCells(GameSceneDriver d) =>
         d.SetBoard((x, y) => Occupied.Contains((x, y)) ? 5 : -1);
 
-    List<Frame> Run(GameSceneDriver d, int frames)
+    List<Frame> Watch(GameSceneDriver d, int frames)
     {
         var over = OverLayer.Instance;
         var list = new List<Frame>();
@@ -80,7 +80,7 @@ public class GameOverTests
             Assert.Equal(0, d.Prefs.GetInt(DataManager.KEY_CURRENT_SCORE, -1));
             Assert.True(d.Hud.gameOver!.activeSelf);
 
-            var f = Run(d, End);
+            var f = Watch(d, End);
             Assert.All(f.Take(Appear - 1), x => Assert.False(x.sign || x.board));
 
             // Slide in from the left, from -700 to the centre, never backwards.
@@ -132,7 +132,7 @@ public class GameOverTests
         FillSomeCells(d);
         d.Hud.SetScore(70);
         d.Hud.ShowGameOver(70, 90);
-        Run(d, End);
+        Watch(d, End);
         var over = OverLayer.Instance;
         var music = d.Audio.Of("background").Single();
         (int plays, int clicks) = (music.Plays, d.Played("click"));
@@ -158,7 +158,7 @@ public class GameOverTests
         // The same panel shown again plays the whole sequence once more.
         int sounds = d.Played("game_over");
         d.Hud.ShowGameOver(30, 90);
-        var f = Run(d, End);
+        var f = Watch(d, End);
         Assert.Equal(Appear, First(f, x => x.sign));
         Assert.InRange(f[Appear - 1].x, -700f, -600f);
         AssertAbout(Leave, 1, First(f, x => x.x > 0));
@@ -176,7 +176,7 @@ public class GameOverTests
         FillSomeCells(d);
         d.Game.SaveGame();
         d.Hud.ShowGameOver(10, 20);
-        Run(d, End);
+        Watch(d, End);
         var hud = d.Hud;
         SceneButtons.Find(OverLayer.Instance.objBoard!, "HomeButton").Click();
         d.Step();
@@ -194,7 +194,7 @@ public class GameOverTests
         var dialog = RecordingDialog.Install();
         var d = StartGame(true);
         d.Hud.ShowGameOver(10, 20);
-        Run(d, End);
+        Watch(d, End);
         SceneButtons.Find(OverLayer.Instance.objBoard!, "RewardButton").Click();
         Assert.Contains("Show(Tilvora,Do you really want to watch video to been reward 20 diamonds?,OKCancel)", dialog.Calls);
         Assert.Equal(1, d.Played("click"));
@@ -205,12 +205,13 @@ public class GameOverTests
     }
 
     [Fact]
-    public void TheLeaderboardButtonOnTheScoreBoardOpensThePanel()
+    public void TheLeaderboardButtonOnTheScoreBoardOpensThePanelWithoutAClick()
     {
         var d = StartGame(true);
         d.Hud.ShowGameOver(10, 20);
-        Run(d, End);
+        Watch(d, End);
         SceneButtons.Find(OverLayer.Instance.objBoard!, "LeaderButton").Click();
         Assert.True(d.Hud.panelLeader!.activeSelf);
+        Assert.Equal(0, d.Played("click"));
     }
 }

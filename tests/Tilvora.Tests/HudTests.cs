@@ -164,16 +164,6 @@ public class HudTests
     }
 
     [Fact]
-    public void TheLeaderboardOverlayButtonOpensThePanelWithoutAClick()
-    {
-        var d = StartWithSound(true);
-        d.Hud.DisplayGameOver(true);
-        OverLayer.Instance.HighScoreClick();
-        Assert.True(d.Hud.panelLeader!.activeSelf);
-        Assert.Equal(0, d.Played("click"));
-    }
-
-    [Fact]
     public void LinkButtonsOpenTheStorePageAndTheSocialPageOnce()
     {
         var d = StartWithSound(true);
