@@ -52,12 +52,8 @@ public class GameOverTests
 
     static int First(List<Frame> frames, Func<Frame, bool> p) => frames.First(p).k;
 
-    /// <summary>
-    /// The engine steps a tween in the frame that creates it, so each slide ends one frame early;
-    /// steps after <paramref name="slides"/> slides may come that many frames before their time.
-    /// </summary>
-    static void AssertAbout(int nominal, int slides, int actual) =>
-        Assert.InRange(actual, nominal - slides, nominal);
+    /// <summary>The slide out starts at 1.5 s; like every tween it first moves in the next frame.</summary>
+    const int FirstMoveOut = Leave + 1;
 
     [Theory]
     [InlineData(true)]
@@ -87,21 +83,21 @@ public class GameOverTests
             Assert.Equal(Appear, First(f, x => x.sign));
             Assert.InRange(f[Appear - 1].x, -700f, -600f);
             int arrive = First(f, x => x.x == 0);
-            AssertAbout(Arrive, 1, arrive);
+            Assert.Equal(Arrive, arrive);
             for (int k = Appear; k < arrive; k++) Assert.True(f[k].x > f[k - 1].x);
 
             // The sign rests for a second, then slides out to the right.
             int leave = First(f, x => x.x > 0);
-            AssertAbout(Leave, 1, leave);
+            Assert.Equal(FirstMoveOut, leave);
             Assert.All(f.Skip(arrive - 1).Take(leave - arrive), x => Assert.Equal((true, 0f), (x.sign, x.x)));
-            Assert.All(f.Take(leave - 1), x => Assert.Equal((0, true), (x.gameOverSounds, x.musicPlaying)));
+            Assert.All(f.Take(Leave - 1), x => Assert.Equal((0, true), (x.gameOverSounds, x.musicPlaying)));
             Assert.Equal(soundOn ? 1 : 0, f[^1].gameOverSounds);
             if (soundOn) Assert.Equal((1, false), (f[leave - 1].gameOverSounds, f[leave - 1].musicPlaying));
             else Assert.All(f, x => Assert.True(x.musicPlaying));
 
             // Back behind the left edge, hidden: the report happens in that frame, once.
             int back = First(f, x => x.k > Appear && !x.sign);
-            AssertAbout(Back, 2, back);
+            Assert.Equal(Back, back);
             Assert.InRange(f[back - 2].x, 600f, 700f);
             Assert.Equal(-700f, f[back - 1].x);
             Assert.All(f.Take(back - 1), x => Assert.Equal((0, false, 0, inters, 0), (x.bricks, x.rect, x.gameOverEvents, x.inters, x.submitted)));
@@ -112,8 +108,7 @@ public class GameOverTests
 
             // A quarter second later the score board, with grouped numbers.
             int board = First(f, x => x.board);
-            AssertAbout(Board, 2, board);
-            Assert.InRange(board - back, 14, 15);
+            Assert.Equal(Board, board);
             Assert.Equal(("1,234,567", "2,345,678"), (f[board - 1].score, f[board - 1].best));
             Assert.All(f.Skip(board - 1), x => Assert.True(x.board && !x.sign));
         }
@@ -161,9 +156,9 @@ public class GameOverTests
         var f = Watch(d, End);
         Assert.Equal(Appear, First(f, x => x.sign));
         Assert.InRange(f[Appear - 1].x, -700f, -600f);
-        AssertAbout(Leave, 1, First(f, x => x.x > 0));
+        Assert.Equal(FirstMoveOut, First(f, x => x.x > 0));
         Assert.Equal(sounds + (soundOn ? 1 : 0), f[^1].gameOverSounds);
-        AssertAbout(Board, 2, First(f, x => x.board));
+        Assert.Equal(Board, First(f, x => x.board));
         Assert.Equal(2, analytics.Count("GAME_OVER"));
         Assert.Equal(new[] { 70, 30 }, GPSManager.Instance.SubmittedTotals);
         Assert.Equal(("30", "90"), (over.textScore!.text, over.textBest!.text));

@@ -23,11 +23,15 @@ public sealed class Tween
     Ease ease = Ease.OutQuad;
     Action? onComplete;
     float delay;
+    // Like a step sequence, a tween first moves on the frame after the one that made it,
+    // so a move of d seconds ends d seconds after it was asked for.
+    readonly int createdFrame;
     public bool IsActive { get; private set; } = true;
 
     Tween(Transform target, Kind kind, Vector3 from, Vector3 to, float duration)
     {
         this.target = target; this.kind = kind; this.from = from; this.to = to; this.duration = duration;
+        createdFrame = Engine.FrameCount;
         active.Add(this);
     }
 
@@ -103,6 +107,7 @@ public sealed class Tween
             var tw = active[i];
             if (!tw.IsActive) continue;
             if (tw.target.gameObject.IsDestroyed) { tw.IsActive = false; continue; }
+            if (tw.createdFrame == Engine.FrameCount) continue;
             tw.Step(dt);
         }
         active.RemoveAll(t => !t.IsActive);
