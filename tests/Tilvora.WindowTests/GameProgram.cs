@@ -42,25 +42,11 @@ public sealed class GameProgram(XServer x)
     }
 
     /// <summary>
-    /// Plays a script with seed 7. Relative capture paths land in a fresh working directory;
-    /// pass the data dir of an earlier run to continue from what it saved.
+    /// Plays a script, dealing from <paramref name="seed"/>. Relative capture paths land in a fresh
+    /// working directory; pass the data dir of an earlier run to continue from what it saved.
     /// </summary>
-    public GameRun Run(string script, string? dataDir = null)
-    {
-        var work = NewTempDir("work");
-        dataDir ??= NewTempDir("data");
-        var scriptFile = Path.Combine(work, "script.txt");
-        File.WriteAllText(scriptFile, script);
-        var captures = script.Split('\n')
-            .Select(l => l.Trim())
-            .Where(l => l.StartsWith("capture ", StringComparison.Ordinal))
-            .Select(l => Path.GetFullPath(Path.Combine(work, l["capture ".Length..].Trim())))
-            .ToList();
-        return Start(["--data-dir", dataDir, "--seed", "7", "--script", scriptFile], work, dataDir, captures);
-    }
-
-    /// <summary>The same, dealing from <paramref name="seed"/>.</summary>
-    public GameRun Run(string script, string? dataDir, int seed)
+    public GameRun Run(string script, string? dataDir = null, int seed = 7,
+        IReadOnlyDictionary<string, string?>? env = null)
     {
         var work = NewTempDir("work");
         dataDir ??= NewTempDir("data");
@@ -72,7 +58,7 @@ public sealed class GameProgram(XServer x)
             .Select(l => Path.GetFullPath(Path.Combine(work, l["capture ".Length..].Trim())))
             .ToList();
         return Start(["--data-dir", dataDir, "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture),
-            "--script", scriptFile], work, dataDir, captures);
+            "--script", scriptFile], work, dataDir, captures, env);
     }
 
     /// <summary>
