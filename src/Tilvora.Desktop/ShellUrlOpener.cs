@@ -10,6 +10,13 @@ public sealed class ShellUrlOpener : IUrlOpener
     public void Open(string url)
     {
         Debug.Log("Open URL: " + url);
+        // Only web pages: a shell-opened path or scheme could start a program instead.
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp))
+        {
+            Debug.LogWarning("Not a web address, not opened: " + url);
+            return;
+        }
+        url = uri.AbsoluteUri;
         try
         {
             var psi = OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD()
