@@ -97,8 +97,7 @@ public static class Scenes
     {
         var panel = UiBuilder.Overlay("Welcome", root);
         var t = panel.transform;
-        UiBuilder.Image("Card", t, "panel_wide", 0, 20, 600, 380, raycast: true);
-        UiBuilder.Text("Title", t, "WELCOME BACK", 0, 150, 50, UiBuilder.Ink);
+        UiBuilder.Card(t, "panel_wide", 20, 380, "WELCOME BACK", 150, 50);
         UiBuilder.Text("Message", t, "Your last game is waiting.", 0, 85, 30, UiBuilder.SoftInk);
         UiBuilder.Button("ContinueButton", t, "button_green", -140, -60, 250, 92, ui.OnContinueWelcomeButton, "CONTINUE", 32);
         UiBuilder.Button("NewGameButton", t, "button_orange", 140, -60, 250, 92, ui.OnNewWelComeButton, "NEW GAME", 32);
@@ -109,8 +108,7 @@ public static class Scenes
     {
         var panel = UiBuilder.Overlay("Pause", root);
         var t = panel.transform;
-        UiBuilder.Image("Card", t, "panel", 0, 40, 600, 640, raycast: true);
-        UiBuilder.Text("Title", t, "PAUSED", 0, 295, 60, UiBuilder.Ink);
+        UiBuilder.Card(t, "panel", 40, 640, "PAUSED", 295, 60);
         ui.btnSound = UiBuilder.Button("SoundButton", t, ui.s_sound_on, -90, 175, 120, 120, ui.OnPauseSoundButton);
         ui.btnMusic = UiBuilder.Button("MusicButton", t, ui.s_music_on, 90, 175, 120, 120, ui.OnPauseMusicButton);
         UiBuilder.Button("ContinueButton", t, "button_green", 0, 45, 380, 110, ui.OnPauseContinueButton, "CONTINUE");
@@ -134,8 +132,7 @@ public static class Scenes
 
         var board = UiBuilder.Node("ScoreBoard", t, 0, 0);
         var b = board.transform;
-        UiBuilder.Image("Card", b, "panel", 0, 20, 600, 640, raycast: true);
-        UiBuilder.Text("Title", b, "GAME OVER", 0, 280, 58, UiBuilder.Ink);
+        UiBuilder.Card(b, "panel", 20, 640, "GAME OVER", 280, 58);
         UiBuilder.Text("ScoreLabel", b, "SCORE", 0, 205, 28, UiBuilder.SoftInk);
         over.textScore = UiBuilder.Text("Score", b, "0", 0, 140, 96, UiBuilder.Ink);
         UiBuilder.Image("Crown", b, "crown", -70, 62, 40, 40);
@@ -157,8 +154,7 @@ public static class Scenes
         var panel = UiBuilder.Overlay("PanelLeader", root);
         var t = panel.transform;
         // Same footprint as the score board, so the card it opens over does not peek out.
-        UiBuilder.Image("Card", t, "panel", 0, 20, 600, 640, raycast: true);
-        UiBuilder.Text("Title", t, "LEADERBOARD", 0, 280, 52, UiBuilder.Ink);
+        UiBuilder.Card(t, "panel", 20, 640, "LEADERBOARD", 280, 52);
         UiBuilder.Text("Empty", t, "No rankings yet", 0, 20, 32, UiBuilder.SoftInk);
         UiBuilder.Button("CloseButton", t, "icon_close", 262, 302, 88, 88, ui.CloseHighScore);
         panel.SetActive(false);

@@ -70,6 +70,13 @@ public static class UiBuilder
         return b;
     }
 
+    /// <summary>A card of a panel, 600 wide, with its title in ink; the card takes presses so they stay on the panel.</summary>
+    public static void Card(Transform panel, string sprite, float y, float h, string title, float titleY, float titleSize)
+    {
+        Image("Card", panel, sprite, 0, y, ReferenceWidth - 120, h, raycast: true);
+        Text("Title", panel, title, 0, titleY, titleSize, Ink);
+    }
+
     /// <summary>A full-screen panel root with a dim that takes every press under it.</summary>
     public static GameObject Overlay(string name, Transform parent, float dim = 0.62f)
     {
