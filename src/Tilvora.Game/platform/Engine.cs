@@ -190,13 +190,16 @@ public static class Engine
         {
             var c = all[i];
             if (c.started || c.IsDestroyed || !c.gameObject.activeInHierarchy) continue;
-            Safe(c.InvokeStart, c);
+            try { c.InvokeStart(); }
+            catch (Exception e) { ReportFailure(c, e); }
         }
         for (int i = 0; i < all.Count; i++)
         {
             var c = all[i];
             if (!c.started || c.IsDestroyed || !c.gameObject.activeInHierarchy) continue;
-            Safe(c.InvokeUpdate, c);
+            // Inline rather than through a delegate: a delegate a component a frame is garbage.
+            try { c.InvokeUpdate(); }
+            catch (Exception e) { ReportFailure(c, e); }
         }
 
         int n = coroutines.Count;
@@ -221,11 +224,8 @@ public static class Engine
         ApplyPendingScene();
     }
 
-    static void Safe(Action a, Component c)
-    {
-        try { a(); }
-        catch (Exception e) { Debug.LogError(c.GetType().Name + " on " + c.gameObject.name + ": " + e); }
-    }
+    static void ReportFailure(Component c, Exception e) =>
+        Debug.LogError(c.GetType().Name + " on " + c.gameObject.name + ": " + e);
 
     /// <summary>Every live component in creation order, for the renderer and the tests.</summary>
     public static IReadOnlyList<Component> AllComponents => all;

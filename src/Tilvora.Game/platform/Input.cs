@@ -154,8 +154,10 @@ public static class RenderList
     {
         scratch.Clear();
         seq = 0;
-        foreach (var root in Engine.Roots) Walk(root.transform);
-        scratch.Sort((a, b) => a.key.CompareTo(b.key));
+        // Indexed: enumerating the read-only view would box an enumerator every frame.
+        var roots = Engine.Roots;
+        for (int i = 0; i < roots.Count; i++) Walk(roots[i].transform);
+        scratch.Sort(static (a, b) => a.key.CompareTo(b.key));
         foreach (var (_, g) in scratch) output.Add(g);
     }
 
