@@ -9,17 +9,33 @@ namespace VantorGame;
 /// </summary>
 public static class VantorConfigs
 {
-    public static string gameId { get; private set; } = "0000000";
-    public static string ADMOB_ID { get; private set; } = "ca-app-pub-0000000000000000~0000000000";
-    public static string ADMOB_BANNER { get; private set; } = "ca-app-pub-0000000000000000/0000000000";
-    public static string ADMOB_INTER { get; private set; } = "ca-app-pub-0000000000000000/0000000001";
-    public static string ADMOB_REWARD { get; private set; } = "ca-app-pub-0000000000000000/0000000002";
-    public static string APP_ID { get; private set; } = "com.vantor.tilvora";
-    /// <summary>The store's web page for an app; the desktop cannot open "market://" links.</summary>
-    public static string STORE_WEB_PREFIX { get; private set; } = "https://play.google.com/store/apps/details?id=";
-    public static string FACEBOOK_PAGE { get; private set; } = "https://www.facebook.com/vantorgames";
-    public static string FIREBASE_URL { get; private set; } = "https://tilvora-default-rtdb.firebaseio.com";
-    public static string LEADER_TABLE { get; private set; } = "Leaderboard";
+    static readonly Dictionary<string, string> defaults = new(StringComparer.Ordinal)
+    {
+        ["gameId"] = "0000000",
+        ["ADMOB_ID"] = "ca-app-pub-0000000000000000~0000000000",
+        ["ADMOB_BANNER"] = "ca-app-pub-0000000000000000/0000000000",
+        ["ADMOB_INTER"] = "ca-app-pub-0000000000000000/0000000001",
+        ["ADMOB_REWARD"] = "ca-app-pub-0000000000000000/0000000002",
+        ["APP_ID"] = "com.vantor.tilvora",
+        // The store's web page for an app: a desktop cannot open "market://" links.
+        ["STORE_WEB_PREFIX"] = "https://play.google.com/store/apps/details?id=",
+        ["FACEBOOK_PAGE"] = "https://www.facebook.com/vantorgames",
+        ["FIREBASE_URL"] = "https://tilvora-default-rtdb.firebaseio.com",
+        ["LEADER_TABLE"] = "Leaderboard",
+    };
+    static readonly Dictionary<string, string> values = new(defaults, StringComparer.Ordinal);
+
+    public static string gameId => values["gameId"];
+    public static string ADMOB_ID => values["ADMOB_ID"];
+    public static string ADMOB_BANNER => values["ADMOB_BANNER"];
+    public static string ADMOB_INTER => values["ADMOB_INTER"];
+    public static string ADMOB_REWARD => values["ADMOB_REWARD"];
+    public static string APP_ID => values["APP_ID"];
+    public static string STORE_WEB_PREFIX => values["STORE_WEB_PREFIX"];
+    public static string FACEBOOK_PAGE => values["FACEBOOK_PAGE"];
+    /// <summary>Scheme and host of the realtime database, no trailing slash.</summary>
+    public static string FIREBASE_URL => values["FIREBASE_URL"].TrimEnd('/');
+    public static string LEADER_TABLE => values["LEADER_TABLE"];
 
     public const int PAUSE_ADS = 0;
     public const int OVER_ADS = 1;
@@ -31,7 +47,7 @@ public static class VantorConfigs
 
     public static string StorePage(string appId) => STORE_WEB_PREFIX + Uri.EscapeDataString(appId);
 
-    /// <summary>Reads overrides from a settings file; unknown keys and bad files are logged and ignored.</summary>
+    /// <summary>Reads overrides from a settings file; unknown keys, non-texts and bad files are logged and ignored.</summary>
     public static void Load(string path)
     {
         if (!File.Exists(path)) return;
@@ -40,28 +56,20 @@ public static class VantorConfigs
             using var doc = JsonDocument.Parse(File.ReadAllText(path));
             foreach (var p in doc.RootElement.EnumerateObject())
             {
-                if (p.Value.ValueKind != JsonValueKind.String) continue;
-                string v = p.Value.GetString()!;
-                switch (p.Name)
-                {
-                    case "gameId": gameId = v; break;
-                    case "ADMOB_ID": ADMOB_ID = v; break;
-                    case "ADMOB_BANNER": ADMOB_BANNER = v; break;
-                    case "ADMOB_INTER": ADMOB_INTER = v; break;
-                    case "ADMOB_REWARD": ADMOB_REWARD = v; break;
-                    case "APP_ID": APP_ID = v; break;
-                    case "STORE_WEB_PREFIX": STORE_WEB_PREFIX = v; break;
-                    case "FACEBOOK_PAGE": FACEBOOK_PAGE = v; break;
-                    case "FIREBASE_URL": FIREBASE_URL = v.TrimEnd('/'); break;
-                    case "LEADER_TABLE": LEADER_TABLE = v; break;
-                    default: Debug.LogWarning("Unknown setting: " + p.Name); break;
-                }
+                if (!defaults.ContainsKey(p.Name)) Debug.LogWarning("Unknown setting: " + p.Name);
+                else if (p.Value.ValueKind != JsonValueKind.String) Debug.LogWarning("Setting is not a text: " + p.Name);
+                else values[p.Name] = p.Value.GetString()!;
             }
         }
-        catch (Exception e) when (e is JsonException or IOException or InvalidOperationException)
+        catch (Exception e) when (e is JsonException or IOException or InvalidOperationException or UnauthorizedAccessException)
         {
             Debug.LogError("Settings could not be read: " + e.Message);
         }
+    }
+
+    internal static void RestoreDefaults()
+    {
+        foreach (var (k, v) in defaults) values[k] = v;
     }
 }
 
