@@ -27,9 +27,6 @@ public static class DataManager
     public const string KEY_LEADER_BEST = "leader_best";
     public const string KEY_HIGH_USER = "listbest_user";
 
-    // The compiled default of the remote configuration copy: no other apps known.
-    public const string OTHER_APP_DEFAULT = "";
-
     static IPreferenceStore Store => Platform.Prefs;
 
     static void WriteInt(string key, int value) { Store.SetInt(key, value); Store.Save(); }
