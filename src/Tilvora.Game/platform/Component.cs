@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Numerics;
 
 namespace Tilvora.Platform;
 
@@ -78,9 +77,4 @@ public readonly record struct Rgba(float r, float g, float b, float a = 1f)
     public Rgba WithAlpha(float alpha) => new(r, g, b, alpha);
     public static Rgba Hex(uint rgb, float a = 1f) =>
         new(((rgb >> 16) & 0xFF) / 255f, ((rgb >> 8) & 0xFF) / 255f, (rgb & 0xFF) / 255f, a);
-}
-
-public static class VectorExt
-{
-    public static Vector3 V3(float x, float y, float z = 0) => new(x, y, z);
 }

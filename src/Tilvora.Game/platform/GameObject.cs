@@ -24,7 +24,6 @@ public sealed class GameObject
         else Engine.AddRoot(this);
     }
 
-    public bool activeSelfValue => activeSelf;
     public bool activeInHierarchy
     {
         get
@@ -70,18 +69,6 @@ public sealed class GameObject
     {
         foreach (var c in components)
             if (c is T t && !c.IsDestroyed) return t;
-        return null;
-    }
-
-    public T? GetComponentInChildren<T>() where T : class
-    {
-        var own = GetComponent<T>();
-        if (own != null) return own;
-        foreach (var child in transform.children)
-        {
-            var found = child.gameObject.GetComponentInChildren<T>();
-            if (found != null) return found;
-        }
         return null;
     }
 

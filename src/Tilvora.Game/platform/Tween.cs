@@ -22,7 +22,6 @@ public sealed class Tween
     LoopType loopType;
     Ease ease = Ease.OutQuad;
     Action? onComplete;
-    float delay;
     // Like a step sequence, a tween first moves on the frame after the one that made it,
     // so a move of d seconds ends d seconds after it was asked for.
     readonly int createdFrame;
@@ -46,7 +45,6 @@ public sealed class Tween
     /// <summary>-1 loops for ever.</summary>
     public Tween SetLoops(int count, LoopType type = LoopType.Restart) { loops = count; loopType = type; return this; }
     public Tween OnComplete(Action a) { onComplete = a; return this; }
-    public Tween SetDelay(float seconds) { delay = seconds; return this; }
     public void Kill() => IsActive = false;
 
     public static float Evaluate(Ease e, float t) => e switch
@@ -78,7 +76,6 @@ public sealed class Tween
 
     void Step(float dt)
     {
-        if (delay > 0) { delay -= dt; if (delay > 0) return; dt = -delay; delay = 0; }
         elapsed += dt;
         while (duration <= 0 || elapsed >= duration)
         {
@@ -118,7 +115,5 @@ public sealed class Tween
         foreach (var tw in active) if (tw.target == t) tw.IsActive = false;
     }
 
-    public static void KillAll(Transform t) => KillTarget(t);
     internal static void KillAll() => active.Clear();
-    public static int ActiveCount => active.Count(t => t.IsActive);
 }

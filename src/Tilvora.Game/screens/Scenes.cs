@@ -31,7 +31,7 @@ public static class Scenes
         var sound = new GameObject("SoundManager").AddComponent<SoundManager>();
         sound.AssignClipsFromDevice();
 
-        var ui = BuildHud();
+        BuildHud();
 
         WorldSprite("Background", null, "bg", Vector3.Zero, Camera.WorldWidth, Camera.WorldHeight + 0.1f, Layers.Background);
         float boardSide = 10 * Config.CELL_SIZE * 512f / 480f;
@@ -68,7 +68,6 @@ public static class Scenes
         gm.parentsBoard = cells.transform;
         gm.parentsBlockQueue = queue.transform;
         gm.tutorial = tutorial;
-        _ = ui;
     }
 
     /// <summary>The HUD canvas; created before the board so its start runs first.</summary>
