@@ -1,23 +1,5 @@
 namespace VantorGame;
 
-/// <summary>A banner view of the advertising network; supplied by the network adapter.</summary>
-public interface IBannerView
-{
-    void Show();
-    void Hide();
-    void Destroy();
-}
-
-/// <summary>An interstitial of the advertising network; supplied by the network adapter.</summary>
-public interface IInterstitialAd
-{
-}
-
-/// <summary>The advertising network's rewarded-video object; supplied by the network adapter.</summary>
-public interface IRewardedVideoAd
-{
-}
-
 /// <summary>
 /// Decides which advertisement is shown when. The banner operations record what the screens
 /// want, so a banner that loads later can obey it, and act on the views that exist.

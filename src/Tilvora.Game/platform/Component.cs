@@ -47,34 +47,3 @@ public abstract class Component
 
     public static void Destroy(GameObject? obj) => Engine.Destroy(obj);
 }
-
-/// <summary>Handle of a running step sequence.</summary>
-public sealed class Coroutine
-{
-    internal readonly Component owner;
-    internal readonly Stack<IEnumerator> stack = new();
-    internal double resumeAt = double.NegativeInfinity;
-    internal int startedFrame;
-    public bool IsDone { get; internal set; }
-
-    internal Coroutine(Component owner, IEnumerator routine) { this.owner = owner; stack.Push(routine); }
-    public void Stop() => IsDone = true;
-}
-
-/// <summary>Yield this to wait a span of scaled game time.</summary>
-public sealed class WaitForSeconds
-{
-    public readonly float seconds;
-    public WaitForSeconds(float seconds) { this.seconds = seconds; }
-}
-
-/// <summary>An RGBA colour with float channels in 0..1.</summary>
-public readonly record struct Rgba(float r, float g, float b, float a = 1f)
-{
-    public static readonly Rgba White = new(1, 1, 1, 1);
-    public static readonly Rgba Black = new(0, 0, 0, 1);
-    public static readonly Rgba Clear = new(0, 0, 0, 0);
-    public Rgba WithAlpha(float alpha) => new(r, g, b, alpha);
-    public static Rgba Hex(uint rgb, float a = 1f) =>
-        new(((rgb >> 16) & 0xFF) / 255f, ((rgb >> 8) & 0xFF) / 255f, (rgb & 0xFF) / 255f, a);
-}

@@ -230,35 +230,3 @@ public static class Engine
     /// <summary>Every live component in creation order, for the renderer and the tests.</summary>
     public static IReadOnlyList<Component> AllComponents => all;
 }
-
-/// <summary>Frame clock. Scaled time drives waits, tweens and deferred actions.</summary>
-public static class Time
-{
-    public static float timeScale = 1f;
-    public static float deltaTime { get; private set; }
-    public static float unscaledDeltaTime { get; private set; }
-    public static double timeAsDouble { get; private set; }
-    public static float time => (float)timeAsDouble;
-    public static double unscaledTime { get; private set; }
-
-    internal static void Reset() { timeScale = 1f; deltaTime = 0; unscaledDeltaTime = 0; timeAsDouble = 0; unscaledTime = 0; }
-
-    internal static void BeginFrame(float dt)
-    {
-        unscaledDeltaTime = dt;
-        deltaTime = dt * timeScale;
-        timeAsDouble += deltaTime;
-        unscaledTime += dt;
-    }
-}
-
-public static class SceneQuery
-{
-    /// <summary>The first live root object of that name, as the engine's by-name messages find it.</summary>
-    public static GameObject? FindRoot(string name)
-    {
-        foreach (var r in Engine.Roots)
-            if (r.name == name && !r.IsDestroyed && !r.pendingDestroy) return r;
-        return null;
-    }
-}

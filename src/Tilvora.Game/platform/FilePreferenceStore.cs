@@ -67,28 +67,3 @@ public sealed class FilePreferenceStore : IPreferenceStore
         File.Move(tmp, path, true);
     }
 }
-
-/// <summary>Log lines to standard error and to a file in the data directory.</summary>
-public sealed class FileLog : ILogSink, IDisposable
-{
-    readonly StreamWriter? file;
-
-    public FileLog(string path)
-    {
-        try
-        {
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
-        }
-        catch (IOException e) { Console.Error.WriteLine("Log file unavailable: " + e.Message); }
-    }
-
-    public void Write(LogLevel level, string message)
-    {
-        string line = level == LogLevel.Info ? message : level + ": " + message;
-        Console.Error.WriteLine(line);
-        file?.WriteLine(line);
-    }
-
-    public void Dispose() => file?.Dispose();
-}

@@ -1,16 +1,6 @@
 using Tilvora.Platform;
 using VantorGame;
 
-/// <summary>The platform side of a native message box.</summary>
-public interface IDialogInterface
-{
-    void Show(string message, PlatformDialog.Type buttonType);
-    void Show(string title, string message, PlatformDialog.Type buttonType);
-    void SetButtonLabel(string positive);
-    void SetButtonLabel(string positive, string negative);
-    void Dismiss();
-}
-
 /// <summary>
 /// Facade over the platform's own message box: stores the caller's actions and runs the one
 /// for the button the platform reports on the object named "PlatformDialog".
@@ -96,20 +86,4 @@ public sealed class PlatformDialog : Component, IDialogReceiver
 public static class PlatformDialogTypeExtention
 {
     public static int ToInt(this PlatformDialog.Type type) => (int)type;
-}
-
-/// <summary>iOS has no native box here: every call is ignored.</summary>
-public sealed class iOSDialog : IDialogInterface
-{
-    public void Show(string message, PlatformDialog.Type buttonType) { }
-    public void Show(string title, string message, PlatformDialog.Type buttonType) { }
-    public void SetButtonLabel(string positive) { }
-    public void SetButtonLabel(string positive, string negative) { }
-    public void Dismiss() { }
-}
-
-/// <summary>The store review prompt, not offered on iOS.</summary>
-public sealed class iOSReviewRequest : Component
-{
-    public void Request() { }
 }

@@ -4,85 +4,6 @@ using Tilvora.Platform;
 namespace VantorGame;
 
 /// <summary>
-/// Deployment settings: compiled defaults, overridable by "settings.json" in the data directory
-/// (one JSON object of texts), so identifiers and addresses change without a rebuild.
-/// </summary>
-public static class VantorConfigs
-{
-    static readonly Dictionary<string, string> defaults = new(StringComparer.Ordinal)
-    {
-        ["gameId"] = "0000000",
-        ["ADMOB_ID"] = "ca-app-pub-0000000000000000~0000000000",
-        ["ADMOB_BANNER"] = "ca-app-pub-0000000000000000/0000000000",
-        ["ADMOB_INTER"] = "ca-app-pub-0000000000000000/0000000001",
-        ["ADMOB_REWARD"] = "ca-app-pub-0000000000000000/0000000002",
-        ["APP_ID"] = "com.vantor.tilvora",
-        // The store's web page for an app: a desktop cannot open "market://" links.
-        ["STORE_WEB_PREFIX"] = "https://play.google.com/store/apps/details?id=",
-        ["FACEBOOK_PAGE"] = "https://www.facebook.com/vantorgames",
-        ["FIREBASE_URL"] = "https://tilvora-default-rtdb.firebaseio.com",
-        ["LEADER_TABLE"] = "Leaderboard",
-    };
-    static readonly Dictionary<string, string> values = new(defaults, StringComparer.Ordinal);
-
-    public static string gameId => values["gameId"];
-    public static string ADMOB_ID => values["ADMOB_ID"];
-    public static string ADMOB_BANNER => values["ADMOB_BANNER"];
-    public static string ADMOB_INTER => values["ADMOB_INTER"];
-    public static string ADMOB_REWARD => values["ADMOB_REWARD"];
-    public static string APP_ID => values["APP_ID"];
-    public static string STORE_WEB_PREFIX => values["STORE_WEB_PREFIX"];
-    public static string FACEBOOK_PAGE => values["FACEBOOK_PAGE"];
-    /// <summary>Scheme and host of the realtime database, no trailing slash.</summary>
-    public static string FIREBASE_URL => values["FIREBASE_URL"].TrimEnd('/');
-    public static string LEADER_TABLE => values["LEADER_TABLE"];
-
-    public const int PAUSE_ADS = 0;
-    public const int OVER_ADS = 1;
-    public const int REPLAY_ADS = 1;
-    public const int TIME_ADS = 30;
-    public const string Other_App = "";
-    public const int ADMOB_ADS = 2;
-    public const int VIDEO_ADS = 1;
-
-    public static string StorePage(string appId) => STORE_WEB_PREFIX + Uri.EscapeDataString(appId);
-
-    /// <summary>Reads overrides from a settings file; unknown keys, non-texts and bad files are logged and ignored.</summary>
-    public static void Load(string path)
-    {
-        if (!File.Exists(path)) return;
-        try
-        {
-            using var doc = JsonDocument.Parse(File.ReadAllText(path));
-            foreach (var p in doc.RootElement.EnumerateObject())
-            {
-                if (!defaults.ContainsKey(p.Name)) Debug.LogWarning("Unknown setting: " + p.Name);
-                else if (p.Value.ValueKind != JsonValueKind.String) Debug.LogWarning("Setting is not a text: " + p.Name);
-                else values[p.Name] = p.Value.GetString()!;
-            }
-        }
-        catch (Exception e) when (e is JsonException or IOException or InvalidOperationException or UnauthorizedAccessException)
-        {
-            Debug.LogError("Settings could not be read: " + e.Message);
-        }
-    }
-
-    internal static void RestoreDefaults()
-    {
-        foreach (var (k, v) in defaults) values[k] = v;
-    }
-}
-
-/// <summary>One of the maker's other apps, shown on a cross-promotion tile.</summary>
-public sealed class VantorApp
-{
-    public string appPackage = "";
-    public string appId = "";
-    public string appIcon = "";
-    public string appName = "";
-}
-
-/// <summary>
 /// The application's bootstrap object: holds the advertising numbers and timers for the whole run.
 /// Lives across scene loads.
 /// </summary>
@@ -110,33 +31,4 @@ public sealed class VantorExecute : VantorSingleton<VantorExecute>
         TimeAds += Time.deltaTime;
         TimeReward += Time.deltaTime;
     }
-}
-
-/// <summary>A cross-promotion tile: one promoted app with its icon.</summary>
-public class AdsOther : Component
-{
-    public VantorApp? app;
-    public void SetApp(VantorApp value) => app = value;
-    /// <summary>Icons are downloaded with the tiles' own work; until then the tile keeps its picture.</summary>
-    public virtual void LoadImageAds() { }
-}
-
-/// <summary>The platform's game services: sign-in and score submission entry points.</summary>
-public sealed class GPSManager : VantorSingleton<GPSManager>
-{
-    public List<string> LeaderBoards = new();
-    protected override void Start() => Login();
-    public void Login() => Debug.Log("Run Authenticate");
-    /// <summary>Desktop builds have no game-services sign-in, so the answer never comes.</summary>
-    public void Authenticate(Action? callback) { }
-    public void AuthenticateAndShowLeaderBoard() { }
-    public void ShowLeaderBoard(string leaderBoard) { }
-    public void ShowAllLeaderBoard() { }
-    public void UnLockAchievement(string achievement, Action? callBackSuccess) { }
-    public void ShowAchievementUI() { }
-    public void PutScore(long score, string leaderBoard) { }
-    /// <summary>Scores handed over at the ends of games, oldest first; no service takes them on the desktop.</summary>
-    public IReadOnlyList<int> SubmittedTotals => submittedTotals;
-    readonly List<int> submittedTotals = new();
-    public void PutTotalHighScore(int score) => submittedTotals.Add(score);
 }

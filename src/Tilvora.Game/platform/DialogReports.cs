@@ -2,19 +2,6 @@ using System.Collections.Concurrent;
 
 namespace Tilvora.Platform;
 
-public static partial class Platform
-{
-    /// <summary>The host's native message box; by default a box is only logged and never answered.</summary>
-    public static IDialogInterface Dialog { get; set; } = new LoggedDialog();
-}
-
-/// <summary>What a platform dialog's answers are delivered to.</summary>
-public interface IDialogReceiver
-{
-    void OnPositive(string data);
-    void OnNegative(string data);
-}
-
 /// <summary>
 /// Carries a platform dialog's answer to the scene object named <see cref="ReceiverName"/>,
 /// on the main thread at the start of the next frame, so an answer never runs inside the
@@ -73,34 +60,4 @@ public static class DialogReports
         }
         catch (Exception e) { Debug.LogError("Dialog answer failed: " + e); }
     }
-}
-
-/// <summary>A box that is written to the log and never answered: headless runs and tests.</summary>
-public sealed class LoggedDialog : IDialogInterface
-{
-    public void Show(string message, PlatformDialog.Type buttonType) => Show("", message, buttonType);
-    public void Show(string title, string message, PlatformDialog.Type buttonType) =>
-        Debug.Log("Dialog: " + title + " | " + message);
-    public void SetButtonLabel(string positive) { }
-    public void SetButtonLabel(string positive, string negative) { }
-    public void Dismiss() { }
-}
-
-/// <summary>
-/// A box answered by a script instead of a player: logged when shown, then closed by the
-/// first answer in <paramref name="answers"/>, taken on a later frame; with none it stays open.
-/// </summary>
-public sealed class ScriptedDialog(Queue<bool> answers) : IDialogInterface
-{
-    public void Show(string message, PlatformDialog.Type buttonType) => Show("", message, buttonType);
-
-    public void Show(string title, string message, PlatformDialog.Type buttonType)
-    {
-        Debug.Log("Dialog: " + title + " | " + message);
-        DialogReports.Await(() => answers.Count > 0 ? answers.Dequeue() : null);
-    }
-
-    public void SetButtonLabel(string positive) { }
-    public void SetButtonLabel(string positive, string negative) { }
-    public void Dismiss() => DialogReports.CancelAwait();
 }

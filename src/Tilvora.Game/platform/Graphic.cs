@@ -1,0 +1,25 @@
+using System.Numerics;
+
+namespace Tilvora.Platform;
+
+/// <summary>Something drawn at its transform: a rectangle of <see cref="Size"/> local units.</summary>
+public abstract class Graphic : Component
+{
+    public Vector2 Size = Vector2.One;
+    public Rgba color = Rgba.White;
+    public int Layer;
+    /// <summary>Takes pointer presses (UI only): blocks the board and routes to buttons.</summary>
+    public bool RaycastTarget;
+
+    public Vector2 WorldSize
+    {
+        get { var s = transform.lossyScale; return new Vector2(Size.X * MathF.Abs(s.X), Size.Y * MathF.Abs(s.Y)); }
+    }
+
+    public bool Contains(Vector2 world)
+    {
+        var p = transform.position;
+        var half = WorldSize / 2;
+        return world.X >= p.X - half.X && world.X <= p.X + half.X && world.Y >= p.Y - half.Y && world.Y <= p.Y + half.Y;
+    }
+}

@@ -1,0 +1,9 @@
+namespace Tilvora.Platform;
+
+/// <summary>Where log lines go; the host writes them to stderr and the log file.</summary>
+public interface ILogSink
+{
+    void Write(LogLevel level, string message);
+}
+
+public enum LogLevel { Info, Warning, Error }

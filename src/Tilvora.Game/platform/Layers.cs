@@ -1,0 +1,14 @@
+using System.Numerics;
+
+namespace Tilvora.Platform;
+
+/// <summary>Draw layers; within a layer, objects draw in hierarchy order.</summary>
+public static class Layers
+{
+    public const int Background = -100;
+    public const int Board = 0;
+    public const int Cells = 10;
+    public const int Pieces = 20;
+    public const int Effects = 30;
+    public const int Ui = 100;
+}

@@ -1,0 +1,17 @@
+namespace Tilvora.Platform;
+
+/// <summary>The facilities the host supplies. Defaults keep a headless run working.</summary>
+public static class Platform
+{
+    public static ILogSink Log { get; set; } = new ConsoleLog();
+    public static IPreferenceStore Prefs { get; set; } = new MemoryPreferenceStore();
+    public static IAudioDevice Audio { get; set; } = new SilentAudio();
+    public static IUrlOpener Urls { get; set; } = new LoggedUrls();
+    public static string PersistentDataPath { get; set; } = Path.GetTempPath();
+    public static bool IsMobilePlatform { get; set; }
+    public static IAnalytics Analytics { get; set; } = new NoAnalytics();
+    /// <summary>The host's native message box; by default a box is only logged and never answered.</summary>
+    public static IDialogInterface Dialog { get; set; } = new LoggedDialog();
+    /// <summary>True while a script plays in place of live input: links are logged, dialogs answered by the script.</summary>
+    public static bool Scripted { get; set; }
+}

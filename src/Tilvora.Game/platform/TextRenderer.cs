@@ -1,0 +1,14 @@
+using System.Numerics;
+
+namespace Tilvora.Platform;
+
+public enum TextAlign { Center, Left, Right }
+
+/// <summary>A line of text; <see cref="FontSize"/> is the glyph height in local units.</summary>
+public sealed class TextRenderer : Graphic
+{
+    public string text = "";
+    public float FontSize = 32;
+    public TextAlign Align = TextAlign.Center;
+    public bool Bold = true;
+}

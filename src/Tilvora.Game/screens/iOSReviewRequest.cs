@@ -1,0 +1,8 @@
+using Tilvora.Platform;
+using VantorGame;
+
+/// <summary>The store review prompt, not offered on iOS.</summary>
+public sealed class iOSReviewRequest : Component
+{
+    public void Request() { }
+}
