@@ -95,6 +95,7 @@ public sealed class TilvoraGame : Game
         else
         {
             FeedLivePointer();
+            FeedLiveKeys();
             dt = Math.Clamp((float)gameTime.ElapsedGameTime.TotalSeconds, 0f, 0.1f);
         }
 
@@ -113,6 +114,21 @@ public sealed class TilvoraGame : Game
         }
         var m = Mouse.GetState(Window);
         Input.SetPointer(m.X, m.Y, IsActive && m.LeftButton == ButtonState.Pressed);
+    }
+
+    static readonly (Keys host, Key game)[] keyMap =
+    [
+        (Keys.Escape, Key.Escape), (Keys.Enter, Key.Enter), (Keys.Space, Key.Space), (Keys.Tab, Key.Tab),
+        (Keys.Left, Key.Left), (Keys.Right, Key.Right), (Keys.Up, Key.Up), (Keys.Down, Key.Down),
+        (Keys.D1, Key.D1), (Keys.D2, Key.D2), (Keys.D3, Key.D3), (Keys.F11, Key.F11),
+        (Keys.LeftAlt, Key.LeftAlt), (Keys.RightAlt, Key.RightAlt), (Keys.Back, Key.Backspace),
+        (Keys.Delete, Key.Delete), (Keys.Home, Key.Home), (Keys.End, Key.End),
+    ];
+
+    void FeedLiveKeys()
+    {
+        var k = Keyboard.GetState();
+        foreach (var (host, game) in keyMap) Input.SetKey(game, IsActive && k.IsKeyDown(host));
     }
 
     protected override void Draw(GameTime gameTime)

@@ -21,6 +21,7 @@ public sealed class TestWorld
         Tilvora.Platform.Platform.Prefs = w.Prefs;
         Tilvora.Platform.Platform.Audio = w.Audio;
         Tilvora.Platform.Platform.Log = w.Log;
+        Tilvora.Platform.Platform.Social = new HeadlessSocialNetwork();
         VantorGame.LogUtils.ENABLE = false;
         return w;
     }

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Tilvora.Platform;
 
 /// <summary>
-/// Pointer state for the frame. The host feeds the raw pointer (screen pixels, y down)
+/// Pointer and key state for the frame. The host feeds the raw pointer (screen pixels, y down)
 /// before each step; the runtime derives presses and releases from it.
 /// </summary>
 public static class Input
@@ -16,11 +16,15 @@ public static class Input
     /// <summary>True for the whole press when it began on the UI (a button or a panel).</summary>
     public static bool PressCapturedByUi { get; internal set; }
     static bool downThisFrame, upThisFrame, held;
+    static readonly int keyCount = Enum.GetValues<Key>().Length;
+    static readonly bool[] rawKeys = new bool[keyCount], keysHeld = new bool[keyCount],
+        keysDown = new bool[keyCount], keysUp = new bool[keyCount];
 
     internal static void Reset()
     {
         rawPos = default; rawDown = wasDown = false; downThisFrame = upThisFrame = held = false;
         mousePosition = default; PressCapturedByUi = false; touchSupported = false;
+        Array.Clear(rawKeys); Array.Clear(keysHeld); Array.Clear(keysDown); Array.Clear(keysUp);
     }
 
     /// <summary>Host side: the pointer as it is now.</summary>
@@ -30,8 +34,17 @@ public static class Input
         rawDown = down;
     }
 
+    /// <summary>Host side: whether a key is held now.</summary>
+    public static void SetKey(Key key, bool down) => rawKeys[(int)key] = down;
+
     internal static void BeginFrame()
     {
+        for (int k = 0; k < keyCount; k++)
+        {
+            keysDown[k] = rawKeys[k] && !keysHeld[k];
+            keysUp[k] = !rawKeys[k] && keysHeld[k];
+            keysHeld[k] = rawKeys[k];
+        }
         mousePosition = new Vector3(rawPos.X, rawPos.Y, 0);
         downThisFrame = rawDown && !wasDown;
         upThisFrame = !rawDown && wasDown;
@@ -42,6 +55,10 @@ public static class Input
     public static bool GetMouseButtonDown(int button) => button == 0 && downThisFrame;
     public static bool GetMouseButtonUp(int button) => button == 0 && upThisFrame;
     public static bool GetMouseButton(int button) => button == 0 && held;
+
+    public static bool GetKeyDown(Key key) => keysDown[(int)key];
+    public static bool GetKeyUp(Key key) => keysUp[(int)key];
+    public static bool GetKey(Key key) => keysHeld[(int)key];
 
     /// <summary>A press or release meant for the board (not taken by the UI).</summary>
     public static bool BoardDown => downThisFrame && !PressCapturedByUi;

@@ -12,6 +12,7 @@ public static class Platform
     public static IAnalytics Analytics { get; set; } = new NoAnalytics();
     /// <summary>The host's native message box; by default a box is only logged and never answered.</summary>
     public static IDialogInterface Dialog { get; set; } = new LoggedDialog();
+    public static ISocialNetwork Social { get; set; } = new HeadlessSocialNetwork();
     /// <summary>True while a script plays in place of live input: links are logged, dialogs answered by the script.</summary>
     public static bool Scripted { get; set; }
 }

@@ -1,0 +1,10 @@
+namespace Tilvora.Platform;
+
+/// <summary>The social network's SDK: start-up and app activation.</summary>
+public interface ISocialNetwork
+{
+    bool IsInitialized { get; }
+    /// <summary>Starts the SDK; <paramref name="onInitComplete"/> runs on the main thread once it is up.</summary>
+    void Init(Action onInitComplete);
+    void ActivateApp();
+}
