@@ -33,6 +33,10 @@ Platform.Urls = script != null ? new LoggedUrls() : new ShellUrlOpener();
 Platform.Scripted = script != null;
 Platform.Analytics = new JsonlAnalytics(Path.Combine(options.DataDir, "analytics.jsonl"));
 VantorGame.VantorConfigs.Load(Path.Combine(options.DataDir, "settings.json"));
+// No phone advertising SDK runs here: the game draws test advertisements of its own.
+var adSettings = VantorGame.AdSettings.FromConfigs();
+Platform.Ads = new VantorGame.DesktopAdNetwork(adSettings);
+Platform.VideoAds = new VantorGame.DesktopVideoNetwork(adSettings);
 if (options.Seed is int seed) GameRandom.Seed(seed);
 
 string assets = Path.Combine(AppContext.BaseDirectory, "assets");

@@ -22,6 +22,8 @@ public sealed class TestWorld
         Tilvora.Platform.Platform.Audio = w.Audio;
         Tilvora.Platform.Platform.Log = w.Log;
         Tilvora.Platform.Platform.Social = new HeadlessSocialNetwork();
+        Tilvora.Platform.Platform.Ads = new HeadlessAdNetwork();
+        Tilvora.Platform.Platform.VideoAds = new HeadlessVideoAdNetwork();
         VantorGame.LogUtils.ENABLE = false;
         return w;
     }

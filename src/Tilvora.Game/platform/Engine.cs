@@ -26,13 +26,20 @@ public static class Engine
 
     public static IReadOnlyList<GameObject> Roots => roots;
 
+    /// <summary>
+    /// While set, only this object and its children get Update: a full-screen advertisement
+    /// holds the game the way a phone pauses it underneath. Read once per frame, so the frame
+    /// that clears it still keeps the game out (an Esc that closes the advertisement does not pause).
+    /// </summary>
+    public static GameObject? Modal { get; set; }
+
     /// <summary>Forgets every object, scene and clock: a fresh runtime for the next test or run.</summary>
     public static void Reset()
     {
         roots.Clear(); all.Clear(); coroutines.Clear(); destroyQueue.Clear(); sceneBuilders.Clear();
         Tween.KillAll();
         pendingScene = null; nextOrder = 0; FrameCount = 0; TargetFrameRate = -1; QuitRequested = false;
-        CurrentSceneHandle = 1; ActiveSceneName = "";
+        CurrentSceneHandle = 1; ActiveSceneName = ""; Modal = null;
         Time.Reset();
         Input.Reset();
         Ui.Reset();
@@ -193,10 +200,12 @@ public static class Engine
             try { c.InvokeStart(); }
             catch (Exception e) { ReportFailure(c, e); }
         }
+        var modal = Modal is { IsDestroyed: false } m ? m.transform : null;
         for (int i = 0; i < all.Count; i++)
         {
             var c = all[i];
             if (!c.started || c.IsDestroyed || !c.gameObject.activeInHierarchy) continue;
+            if (modal != null && !IsWithin(c.transform, modal)) continue;
             // Inline rather than through a delegate: a delegate a component a frame is garbage.
             try { c.InvokeUpdate(); }
             catch (Exception e) { ReportFailure(c, e); }
@@ -222,6 +231,12 @@ public static class Engine
         }
         all.RemoveAll(c => c.IsDestroyed);
         ApplyPendingScene();
+    }
+
+    static bool IsWithin(Transform t, Transform ancestor)
+    {
+        for (Transform? p = t; p != null; p = p.parent) if (p == ancestor) return true;
+        return false;
     }
 
     static void ReportFailure(Component c, Exception e) =>
