@@ -37,6 +37,7 @@ public static class Engine
         Input.Reset();
         Ui.Reset();
         DialogReports.Clear();
+        MainThread.Clear();
     }
 
     public static void Quit() => QuitRequested = true;
@@ -184,6 +185,7 @@ public static class Engine
         Time.BeginFrame(dt);
         Input.BeginFrame();
         DialogReports.DeliverPending();
+        MainThread.RunPending();
         Ui.ProcessPointer();
 
         for (int i = 0; i < all.Count; i++)
