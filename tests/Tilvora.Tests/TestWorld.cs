@@ -24,6 +24,7 @@ public sealed class TestWorld
         Tilvora.Platform.Platform.Social = new HeadlessSocialNetwork();
         Tilvora.Platform.Platform.Ads = new HeadlessAdNetwork();
         Tilvora.Platform.Platform.VideoAds = new HeadlessVideoAdNetwork();
+        Tilvora.Platform.Platform.Pictures = new HeadlessPictures();
         VantorGame.LogUtils.ENABLE = false;
         return w;
     }

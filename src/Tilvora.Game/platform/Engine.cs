@@ -44,6 +44,7 @@ public static class Engine
         Input.Reset();
         Ui.Reset();
         DialogReports.Clear();
+        MainThread.Clear();
     }
 
     public static void Quit() => QuitRequested = true;
@@ -191,6 +192,7 @@ public static class Engine
         Time.BeginFrame(dt);
         Input.BeginFrame();
         DialogReports.DeliverPending();
+        MainThread.RunPending();
         Ui.ProcessPointer();
 
         for (int i = 0; i < all.Count; i++)

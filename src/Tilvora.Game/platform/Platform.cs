@@ -17,6 +17,8 @@ public static class Platform
     public static IAdNetwork Ads { get; set; } = new HeadlessAdNetwork();
     /// <summary>The video-only advertising network; headless, no placement is ever ready.</summary>
     public static IVideoAdNetwork VideoAds { get; set; } = new HeadlessVideoAdNetwork();
+    /// <summary>Decodes downloaded pictures and finds packed ones such as flags.</summary>
+    public static IPictureLoader Pictures { get; set; } = new HeadlessPictures();
     /// <summary>True while a script plays in place of live input: links are logged, dialogs answered by the script.</summary>
     public static bool Scripted { get; set; }
 }
