@@ -14,6 +14,8 @@ public sealed class AdSettings
     public AdFill Rewarded { get; init; } = AdFill.Always;
     public AdFill Video { get; init; } = AdFill.Always;
     public AdFill VideoRewarded { get; init; } = AdFill.Always;
+    /// <summary>Shows of the video network that fail to play, so its failure path can be seen.</summary>
+    public AdFill VideoFails { get; init; } = AdFill.Never;
 
     public static AdSettings FromConfigs() => new()
     {
@@ -25,6 +27,7 @@ public sealed class AdSettings
         Rewarded = Fill("REWARD_FILL"),
         Video = Fill("VIDEO_FILL"),
         VideoRewarded = Fill("VIDEO_REWARD_FILL"),
+        VideoFails = Fill("VIDEO_FAILS"),
     };
 
     static AdFill Fill(string name) => AdFill.Parse(name, VantorConfigs.Get(name));

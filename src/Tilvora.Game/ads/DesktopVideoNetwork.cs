@@ -51,6 +51,14 @@ public sealed class DesktopVideoNetwork(AdSettings settings) : IVideoAdNetwork
     {
         string name = Name(placementId);
         var kind = name == DefaultPlacement ? AdStage.Kind.Video : AdStage.Kind.VideoRewarded;
+        if (IsReady(name) && Settings.VideoFails.Next())
+        {
+            Debug.Log("Test video failed to play: " + name);
+            ready[name] = false;
+            Load(name);
+            resultCallback?.Invoke(ShowResult.Failed);
+            return;
+        }
         if (!IsReady(name) || !AdStage.Get().ShowFullScreen(kind, Settings, null, watched =>
             {
                 Load(name);

@@ -29,6 +29,7 @@ public static class VantorConfigs
         ["REWARD_FILL"] = "always",
         ["VIDEO_FILL"] = "always",
         ["VIDEO_REWARD_FILL"] = "always",
+        ["VIDEO_FAILS"] = "never",
         // The store's web page for an app: a desktop cannot open "market://" links.
         ["STORE_WEB_PREFIX"] = "https://play.google.com/store/apps/details?id=",
         ["FACEBOOK_PAGE"] = "https://www.facebook.com/vantorgames",
