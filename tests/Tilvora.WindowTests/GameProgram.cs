@@ -77,6 +77,17 @@ public sealed class GameProgram(XServer x)
         return dir;
     }
 
+    /// <summary>Writes the deployment settings file the program reads from its data directory.</summary>
+    public static void WriteSettings(string dataDir, IReadOnlyDictionary<string, string> settings) =>
+        File.WriteAllText(Path.Combine(dataDir, "settings.json"), JsonSerializer.Serialize(settings));
+
+    /// <summary>Settings under which no test advertisement ever fills: for tests about something else.</summary>
+    public static readonly IReadOnlyDictionary<string, string> NoAds = new Dictionary<string, string>
+    {
+        ["BANNER_FILL"] = "never", ["INTER_FILL"] = "never", ["REWARD_FILL"] = "never",
+        ["VIDEO_FILL"] = "never", ["VIDEO_REWARD_FILL"] = "never",
+    };
+
     /// <summary>Runs with exactly these arguments and extra environment (null removes a variable).</summary>
     public GameRun Start(IEnumerable<string> args, string workDir, string dataDir,
         IReadOnlyList<string>? captures = null, IReadOnlyDictionary<string, string?>? env = null)

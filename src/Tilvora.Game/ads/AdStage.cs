@@ -303,7 +303,7 @@ public sealed class AdStage : Component
         void Refresh()
         {
             closeButton.SetActive(CanClose);
-            closeCaption.text = watched || !video ? "" : rewarded ? "NO REWARD" : "SKIP";
+            closeCaption.text = watched || !video || !CanClose ? "" : rewarded ? "NO REWARD" : "SKIP";
             int left = (int)MathF.Ceiling((video ? length : closeAfter) - elapsed);
             if (left == shownSecond && !watched) { UpdateProgress(); return; }
             shownSecond = left;
