@@ -15,6 +15,7 @@ public sealed class FilePreferenceStore : IPreferenceStore, IDisposable
 {
     readonly string path;
     readonly string tmpPath;
+    readonly string? dir;
     readonly Dictionary<string, object> values = new(StringComparer.Ordinal);
     // Keys set since the last save began: only these are handed over, so a large untouched value
     // costs the frame nothing.
@@ -42,6 +43,7 @@ public sealed class FilePreferenceStore : IPreferenceStore, IDisposable
     {
         this.path = path;
         tmpPath = path + ".tmp";
+        dir = Path.GetDirectoryName(Path.GetFullPath(path));
         Load();
         foreach (var (k, v) in values) encoded[k] = Encode(v);
     }
@@ -197,22 +199,28 @@ public sealed class FilePreferenceStore : IPreferenceStore, IDisposable
         return scratch.WrittenSpan.ToArray();
     }
 
+    // Reused by every save, so a save allocates next to nothing beyond the values it encodes anew.
+    readonly ArrayBufferWriter<byte> fileBytes = new(4096);
+    Utf8JsonWriter? fileWriter;
+
     void WriteFile()
     {
-        string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (dir != null) Directory.CreateDirectory(dir);
-        using (var fs = new FileStream(tmpPath, FileMode.Create, FileAccess.Write, FileShare.None, 16384))
+        fileBytes.Clear();
+        if (fileWriter == null) fileWriter = new Utf8JsonWriter(fileBytes, new JsonWriterOptions { Indented = true, SkipValidation = true });
+        else fileWriter.Reset(fileBytes);
+        fileWriter.WriteStartObject();
+        foreach (var (k, v) in encoded)
         {
-            using (var w = new Utf8JsonWriter(fs, new JsonWriterOptions { Indented = true, SkipValidation = true }))
-            {
-                w.WriteStartObject();
-                foreach (var (k, v) in encoded)
-                {
-                    w.WritePropertyName(k);
-                    w.WriteRawValue(v, skipInputValidation: true);
-                }
-                w.WriteEndObject();
-            }
+            fileWriter.WritePropertyName(k);
+            fileWriter.WriteRawValue(v, skipInputValidation: true);
+        }
+        fileWriter.WriteEndObject();
+        fileWriter.Flush();
+
+        if (dir != null) Directory.CreateDirectory(dir);
+        using (var fs = new FileStream(tmpPath, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0))
+        {
+            fs.Write(fileBytes.WrittenSpan);
             fs.Flush(true);
         }
         File.Move(tmpPath, path, true);
@@ -229,5 +237,6 @@ public sealed class FilePreferenceStore : IPreferenceStore, IDisposable
             Monitor.PulseAll(gate);
         }
         writer?.Join();
+        fileWriter?.Dispose();
     }
 }
