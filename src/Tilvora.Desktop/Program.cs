@@ -43,6 +43,8 @@ try
     // A script answers boxes itself; a player gets the native box over the game window.
     Platform.Dialog = script != null ? new ScriptedDialog(script.Answers) : new SdlMessageBox(() => game.Window.Handle);
     Platform.Audio = MonoGameAudio.CreateOrSilent(Path.Combine(assets, "sounds"));
+    using var pictures = new MonoGamePictures(() => game.GraphicsDevice, assets);
+    Platform.Pictures = pictures;
     GameBoot.Start();
     game.Run();
 }

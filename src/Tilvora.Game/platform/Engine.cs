@@ -38,6 +38,7 @@ public static class Engine
         Ui.Reset();
         DialogReports.Clear();
         SaveSchedule.Reset();
+        MainThread.Clear();
     }
 
     public static void Quit() => QuitRequested = true;
@@ -195,6 +196,7 @@ public static class Engine
         Time.BeginFrame(dt);
         Input.BeginFrame();
         DialogReports.DeliverPending();
+        MainThread.RunPending();
         Ui.ProcessPointer();
 
         for (int i = 0; i < all.Count; i++)
