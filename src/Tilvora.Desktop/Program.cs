@@ -3,7 +3,7 @@ using Tilvora.Desktop;
 using Tilvora.Platform;
 
 HostOptions options;
-try { options = HostOptions.Parse(args, Environment.GetEnvironmentVariable("TILVORA_DATA_DIR")); }
+try { options = HostOptions.Parse(args, Environment.GetEnvironmentVariable("TILVORA_DATA_DIR"), [.. Scenes.Openable]); }
 catch (ArgumentException e)
 {
     Console.Error.WriteLine("Error: " + e.Message);
@@ -31,7 +31,8 @@ Platform.Log = log;
 Platform.Prefs = new FilePreferenceStore(Path.Combine(options.DataDir, "prefs.json"));
 Platform.Urls = script != null ? new LoggedUrls() : new ShellUrlOpener();
 Platform.Scripted = script != null;
-Platform.Analytics = new JsonlAnalytics(Path.Combine(options.DataDir, "analytics.jsonl"));
+var analytics = new JsonlAnalytics(Path.Combine(options.DataDir, "analytics.jsonl"));
+Platform.Analytics = analytics;
 VantorGame.VantorConfigs.Load(Path.Combine(options.DataDir, "settings.json"));
 if (options.Seed is int seed) GameRandom.Seed(seed);
 
@@ -42,7 +43,8 @@ try
     // A script answers boxes itself; a player gets the native box over the game window.
     Platform.Dialog = script != null ? new ScriptedDialog(script.Answers) : new SdlMessageBox(() => game.Window.Handle);
     Platform.Audio = MonoGameAudio.CreateOrSilent(Path.Combine(assets, "sounds"));
-    GameBoot.Start();
+    game.Activity = analytics.NoteActivity;
+    GameBoot.Start(options.Scene);
     game.Run();
 }
 finally

@@ -6,6 +6,8 @@ namespace Tilvora.Platform;
 public sealed class FileLog : ILogSink, IDisposable
 {
     readonly StreamWriter? file;
+    // The analytics check may log from a worker thread while the frame logs too.
+    readonly object gate = new();
 
     public FileLog(string path)
     {
@@ -20,9 +22,12 @@ public sealed class FileLog : ILogSink, IDisposable
     public void Write(LogLevel level, string message)
     {
         string line = level == LogLevel.Info ? message : level + ": " + message;
-        Console.Error.WriteLine(line);
-        file?.WriteLine(line);
+        lock (gate)
+        {
+            Console.Error.WriteLine(line);
+            file?.WriteLine(line);
+        }
     }
 
-    public void Dispose() => file?.Dispose();
+    public void Dispose() { lock (gate) file?.Dispose(); }
 }
