@@ -72,7 +72,7 @@ public static partial class Scenes
         var c = content.transform;
         UiBuilder.Image("Card", c, "panel_wide", 0, 0, 640, bottom - top, raycast: true);
 
-        UiBuilder.Text("BestLabel", c, "BEST PLAYER", 0, Local(428), 26, UiBuilder.SoftInk);
+        UiBuilder.Text("BestLabel", c, "BEST PLAYER", 0, Local(436), 24, UiBuilder.SoftInk);
         var player = UiBuilder.Node("PlayerTop", c, 0, Local(488));
         var p = player.transform;
         UiBuilder.Image("Avatar", p, "avatar", -222, 0, 92, 92);
@@ -89,12 +89,17 @@ public static partial class Scenes
         country.SetActive(false);
         mode.countryTop = country;
 
-        mode.tilesCaption = UiBuilder.Text("MoreGames", c, "MORE GAMES", 0, Local(560), 22, UiBuilder.SoftInk).gameObject;
+        // The player's own best under the champion's, so the card is never only a placeholder.
+        var own = UiBuilder.Node("OwnBest", c, 0, Local(556));
+        UiBuilder.Image("Crown", own.transform, "crown", -96, 2, 30, 30);
+        UiBuilder.Text("Label", own.transform, "YOUR BEST", -74, 0, 22, UiBuilder.SoftInk, TextAlign.Left);
+        UiBuilder.Text("Best", own.transform, UIManager.FormatScore(DataManager.GetBest()), 52, 0, 26, Rgba.Hex(0xE0A21B), TextAlign.Left);
+        mode.tilesCaption = UiBuilder.Text("MoreGames", c, "MORE\nGAMES", 214, Local(616), 20, UiBuilder.SoftInk).gameObject;
         mode.tilesCaption.SetActive(false);
         var tiles = new AdsOther[HomeTileCount];
         for (int i = 0; i < tiles.Length; i++)
         {
-            var b = UiBuilder.Button("Tile" + i, c, "tile_blank", (i - 1) * 112, Local(616), 88, 88, () => { });
+            var b = UiBuilder.Button("Tile" + i, c, "tile_blank", (i - 1) * 104 - 30, Local(616), 84, 84, () => { });
             var tile = b.gameObject.AddComponent<AdsOther>();
             b.onClick = tile.OnClickAds;
             b.gameObject.SetActive(false);
