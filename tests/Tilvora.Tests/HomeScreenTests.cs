@@ -180,16 +180,23 @@ public class HomeScreenTests
         Assert.Empty(d.Dialog.Calls);
     }
 
+    /// <summary>The headless network, writing down each invite it is asked for.</summary>
     sealed class RecordingSocial : ISocialNetwork
     {
-        public List<(string link, string? preview)> Invites { get; } = new();
-        public bool IsInitialized => true;
-        public void Init(Action onInitComplete) => onInitComplete();
-        public void ActivateApp() { }
-        public void AppInvite(string link, string? previewImage, Action<bool>? done)
+        readonly HeadlessSocialNetwork inner = new();
+        public List<(Uri link, Uri? preview)> Invites { get; } = new();
+        public bool IsInitialized => inner.IsInitialized;
+        public void Init(Action onInitComplete) => inner.Init(onInitComplete);
+        public void ActivateApp() => inner.ActivateApp();
+        public bool IsLoggedIn => false;
+        public string? AccessTokenUserId => null;
+        public void LogInWithReadPermissions(IReadOnlyList<string> permissions, Action<LoginResult> callback) =>
+            inner.LogInWithReadPermissions(permissions, callback);
+        public void API(string query, HttpMethod method, Action<GraphResult> callback) => inner.API(query, method, callback);
+        public void AppInvite(Uri appLinkUrl, Uri? previewImageUrl, Action<AppInviteResult>? callback)
         {
-            Invites.Add((link, previewImage));
-            done?.Invoke(false);
+            Invites.Add((appLinkUrl, previewImageUrl));
+            inner.AppInvite(appLinkUrl, previewImageUrl, callback);
         }
     }
 
@@ -203,7 +210,7 @@ public class HomeScreenTests
         d.Press("RateButton");
         Assert.Equal([VantorConfigs.StorePage(VantorConfigs.APP_ID)], d.Urls.Opened);
         d.Press("InviteButton");
-        Assert.Equal([(VantorConfigs.INVITE_LINK, (string?)null)], social.Invites);
+        Assert.Equal([(new Uri(VantorConfigs.INVITE_LINK), (Uri?)null)], social.Invites);
         d.Press("GiftButton");
         Assert.Equal(1, d.Ads.RewardRequests);
         Assert.False(Engine.QuitRequested);

@@ -92,11 +92,17 @@ public sealed class HomeManager : Component
     public void FbClick()
     {
         Click();
-        Platform.Social.AppInvite(VantorConfigs.INVITE_LINK, null, HandleResult);
+        // A mistyped setting must not take the button down with it.
+        if (!Uri.TryCreate(VantorConfigs.INVITE_LINK, UriKind.Absolute, out var link))
+        {
+            Debug.LogWarning("Invite link is not an address: " + VantorConfigs.INVITE_LINK);
+            return;
+        }
+        Platform.Social.AppInvite(link, null, HandleResult);
     }
 
     /// <summary>An invite's outcome changes nothing here, whether sent, cancelled or failed.</summary>
-    public void HandleResult(bool sent) { }
+    public void HandleResult(AppInviteResult result) { }
 
     public void GiftClick()
     {
