@@ -39,13 +39,14 @@ public sealed class DesktopWindow(GameWindow window, GraphicsDeviceManager graph
             graphics.ApplyChanges();
         }
         window.Position = new Point(x, y);
-        if (saved.FullScreen) { pending = true; Apply(); }
+        // Switched at the first frame: a switch before the window is shown does not hold.
+        if (saved.FullScreen) pending = true;
     }
 
     /// <summary>Carries out a switch asked for during the frame.</summary>
     public void Apply()
     {
-        if (pending is not bool want) return;
+        if (pending is not bool want) { KeepFullScreen(); return; }
         pending = null;
         if (want == fullScreen) return;
         if (want)
@@ -59,6 +60,8 @@ public sealed class DesktopWindow(GameWindow window, GraphicsDeviceManager graph
             graphics.PreferredBackBufferHeight = display.Height;
             graphics.IsFullScreen = true;
             graphics.ApplyChanges();
+            fullSize = (display.Width, display.Height);
+            reapplied = 0;
         }
         else
         {
@@ -69,8 +72,38 @@ public sealed class DesktopWindow(GameWindow window, GraphicsDeviceManager graph
             window.Position = new Point(windowed.X, windowed.Y);
         }
         fullScreen = want;
+        FitCamera();
         Debug.Log(want ? "Full screen" : "Windowed");
         Save();
+    }
+
+    (int w, int h) fullSize;
+    int reapplied;
+
+    /// <summary>
+    /// A window switched before it was first shown is put back to its windowed size when it
+    /// shows; switch it again then, a few times at most.
+    /// </summary>
+    void KeepFullScreen()
+    {
+        if (!fullScreen || reapplied >= 5 || graphics.GraphicsDevice is not { } device) return;
+        var pp = device.PresentationParameters;
+        if (pp.BackBufferWidth == fullSize.w && pp.BackBufferHeight == fullSize.h) return;
+        reapplied++;
+        graphics.PreferredBackBufferWidth = fullSize.w;
+        graphics.PreferredBackBufferHeight = fullSize.h;
+        graphics.IsFullScreen = false;
+        graphics.ApplyChanges();
+        graphics.IsFullScreen = true;
+        graphics.ApplyChanges();
+        FitCamera();
+    }
+
+    void FitCamera()
+    {
+        if (graphics.GraphicsDevice is not { } device) return;
+        var pp = device.PresentationParameters;
+        Camera.SetWindow(pp.BackBufferWidth, pp.BackBufferHeight);
     }
 
     ScreenRect Current()

@@ -76,6 +76,13 @@ public sealed class TilvoraGame : Game
         resizing = true;
         try
         {
+            // Full screen, the back buffer is the display; the window's own reports may lag behind it.
+            if (desktopWindow?.FullScreen == true)
+            {
+                var pp = GraphicsDevice.PresentationParameters;
+                Camera.SetWindow(pp.BackBufferWidth, pp.BackBufferHeight);
+                return;
+            }
             if (graphics.PreferredBackBufferWidth != b.Width || graphics.PreferredBackBufferHeight != b.Height)
             {
                 graphics.PreferredBackBufferWidth = b.Width;

@@ -68,6 +68,8 @@ public sealed class ScriptPlayer
         if (name.StartsWith("Pad", StringComparison.OrdinalIgnoreCase)
             && Enum.TryParse<PadButton>(name[3..], true, out var pad) && !int.TryParse(name[3..], out _))
             return (Key.None, pad);
+        // A digit is the number key above the letters, as a player would write it.
+        if (name.Length == 1 && name[0] is >= '1' and <= '3') name = "D" + name;
         if (Enum.TryParse<Key>(name, true, out var key) && key != Key.None && !int.TryParse(name, out _))
             return (key, null);
         return null;

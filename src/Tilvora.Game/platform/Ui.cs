@@ -102,6 +102,8 @@ public static class Ui
         if (Input.FocusLost && keyPressed != null) { keyPressed.Release(false); keyPressed = null; }
         FullScreenKeys();
 
+        if (Input.GetMouseButton(0) && keyPressed == null) { FocusRing.Hide(); return; } // the pointer is in use
+
         bool navigating = Input.GetKeyRepeat(Key.Left) || Input.GetKeyRepeat(Key.Right) || Input.GetKeyRepeat(Key.Up)
             || Input.GetKeyRepeat(Key.Down) || Input.NextDown || Input.PreviousDown;
         bool confirming = Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Space);
