@@ -28,7 +28,8 @@ Directory.CreateDirectory(options.DataDir);
 using var log = new FileLog(Path.Combine(options.DataDir, "Player.log"));
 Platform.PersistentDataPath = options.DataDir;
 Platform.Log = log;
-Platform.Prefs = new FilePreferenceStore(Path.Combine(options.DataDir, "prefs.json"));
+using var prefs = new FilePreferenceStore(Path.Combine(options.DataDir, "prefs.json"));
+Platform.Prefs = prefs;
 Platform.Urls = script != null ? new LoggedUrls() : new ShellUrlOpener();
 Platform.Scripted = script != null;
 Platform.Analytics = new JsonlAnalytics(Path.Combine(options.DataDir, "analytics.jsonl"));
@@ -42,13 +43,14 @@ try
     // A script answers boxes itself; a player gets the native box over the game window.
     Platform.Dialog = script != null ? new ScriptedDialog(script.Answers) : new SdlMessageBox(() => game.Window.Handle);
     Platform.Audio = MonoGameAudio.CreateOrSilent(Path.Combine(assets, "sounds"));
+    using var pictures = new MonoGamePictures(() => game.GraphicsDevice, assets);
+    Platform.Pictures = pictures;
     GameBoot.Start();
     game.Run();
 }
 finally
 {
-    try { Platform.Prefs.Save(); }
-    catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Debug.LogError("Preferences could not be saved: " + e.Message); }
+    prefs.Save();   // reports a failure in the log itself
     (Platform.Audio as IDisposable)?.Dispose();
 }
 return 0;

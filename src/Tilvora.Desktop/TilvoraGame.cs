@@ -237,6 +237,13 @@ public sealed class TilvoraGame : Game
         }
     }
 
+    // A frame is shown only once the values it shows are on disk; the save ran beside update and draw.
+    protected override void EndDraw()
+    {
+        SaveSchedule.WaitSaved();
+        base.EndDraw();
+    }
+
     protected override void UnloadContent()
     {
         renderer?.Dispose();

@@ -209,4 +209,23 @@ public class GameOverTests
         Assert.True(d.Hud.panelLeader!.activeSelf);
         Assert.Equal(0, d.Played("click"));
     }
+
+    /// <summary>The game-over sound silences the music; either way of starting the next game brings it back.</summary>
+    [Theory]
+    [InlineData("tap PLAY AGAIN")]
+    [InlineData("hud new game")]
+    public void TheNextGameStartsWithTheMusicPlayingAgain(string how)
+    {
+        var d = StartGame(true);
+        d.Hud.ShowGameOver(10, 20);
+        Watch(d, End);
+        Assert.DoesNotContain(d.Audio.Of("background"), v => v.IsPlaying);
+
+        if (how == "hud new game") d.Hud.OnOverNewButton();
+        else d.Tap(GameSceneDriver.UiPixel(0, -95));
+        d.Wait(0.6f);
+
+        Assert.False(d.Hud.gameOver!.activeSelf);
+        Assert.Single(d.Audio.Of("background"), v => v.IsPlaying);
+    }
 }

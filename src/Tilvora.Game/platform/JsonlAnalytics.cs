@@ -14,7 +14,7 @@ public sealed class JsonlAnalytics : IAnalytics
             var line = System.Text.Json.JsonSerializer.Serialize(new AnalyticsLine(DateTime.UtcNow.ToString("o"), name, UserId));
             File.AppendAllText(path, line + "\n");
         }
-        catch (IOException e) { Debug.LogError("Analytics event not written: " + e.Message); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Debug.LogError("Analytics event not written: " + e.Message); }
     }
 
     sealed record AnalyticsLine(string time, string @event, string user);

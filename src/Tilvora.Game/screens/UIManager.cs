@@ -25,9 +25,14 @@ public class UIManager : VantorSingleton<UIManager>
 
     public static string FormatScore(int value) => string.Format(CultureInfo.CurrentCulture, "{0:n0}", value);
 
+    // The best score the text shows: a move stores its final best in the release frame, before
+    // the line bonus reaches this text.
+    int shownBest;
+
     protected override void Start()
     {
-        SetText(textBestScore, FormatScore(DataManager.GetBest()));
+        shownBest = DataManager.GetBest();
+        SetText(textBestScore, FormatScore(shownBest));
         SetText(textScore, FormatScore(0));
         DisplayGameOver(false);
         DisplayPause(false);
@@ -54,8 +59,9 @@ public class UIManager : VantorSingleton<UIManager>
 
     public void SetBestScore(int score)
     {
-        if (DataManager.GetBest() >= score) return;
+        if (DataManager.GetBest() >= score && shownBest >= score) return;
         DataManager.SetBest(score);
+        shownBest = score;
         SetText(textBestScore, FormatScore(score));
     }
 
@@ -159,7 +165,7 @@ public class UIManager : VantorSingleton<UIManager>
     public void OnPauseButton()
     {
         Click();
-        Run.After(ButtonDelay, () => DisplayPause(true));
+        Run.After(ButtonDelay, () => DisplayPause(true), this);
         var ads = VantorAdsManager.Instance;
         if (ads.GetAdsPause() > 0) ads.ShowInter();
     }
@@ -167,19 +173,19 @@ public class UIManager : VantorSingleton<UIManager>
     public void OnPauseContinueButton()
     {
         Click();
-        Run.After(ButtonDelay, () => DisplayPause(false));
+        Run.After(ButtonDelay, () => DisplayPause(false), this);
     }
 
     public void OnPauseHomeButton()
     {
         Click();
-        Run.After(ButtonDelay, LoadHome);
+        Run.After(ButtonDelay, LoadHome, this);
     }
 
     public void OnPauseReplayButton()
     {
         Click();
-        Run.After(ButtonDelay, () => { DisplayPause(false); GameManager.Instance.ResetGame(); });
+        Run.After(ButtonDelay, () => { DisplayPause(false); GameManager.Instance.ResetGame(); }, this);
         var ads = VantorAdsManager.Instance;
         if (ads.GetAdsReplay() > 0) ads.ShowInter();
     }
@@ -221,20 +227,20 @@ public class UIManager : VantorSingleton<UIManager>
     public void OnNewWelComeButton()
     {
         Click();
-        Run.After(ButtonDelay, () => { DisplayWelcome(false); GameManager.Instance.NewGame(); });
+        Run.After(ButtonDelay, () => { DisplayWelcome(false); GameManager.Instance.NewGame(); }, this);
     }
 
     public void OnContinueWelcomeButton()
     {
         Click();
-        Run.After(ButtonDelay, () => { GameManager.Instance.ContinueGame(); DisplayWelcome(false); });
+        Run.After(ButtonDelay, () => { GameManager.Instance.ContinueGame(); DisplayWelcome(false); }, this);
     }
 
     public void OnOverNewButton()
     {
         var sound = SoundManager.Instance;
         if (sound.IsSoundOn) { sound.PlaySound("click"); sound.PlayMusic("background"); }
-        Run.After(ButtonDelay, () => { DisplayGameOver(false); GameManager.Instance.ResetGame(); });
+        Run.After(ButtonDelay, () => { DisplayGameOver(false); GameManager.Instance.ResetGame(); }, this);
         var ads = VantorAdsManager.Instance;
         if (ads.GetAdsReplay() > 0 && ads.GetAdsOver() <= 0) ads.ShowInter();
     }
