@@ -3,7 +3,7 @@ using Tilvora.Desktop;
 using Tilvora.Platform;
 
 HostOptions options;
-try { options = HostOptions.Parse(args, Environment.GetEnvironmentVariable("TILVORA_DATA_DIR")); }
+try { options = HostOptions.Parse(args, Environment.GetEnvironmentVariable("TILVORA_DATA_DIR"), [.. Scenes.Openable]); }
 catch (ArgumentException e)
 {
     Console.Error.WriteLine("Error: " + e.Message);
@@ -32,7 +32,8 @@ using var prefs = new FilePreferenceStore(Path.Combine(options.DataDir, "prefs.j
 Platform.Prefs = prefs;
 Platform.Urls = script != null ? new LoggedUrls() : new ShellUrlOpener();
 Platform.Scripted = script != null;
-Platform.Analytics = new JsonlAnalytics(Path.Combine(options.DataDir, "analytics.jsonl"));
+var analytics = new JsonlAnalytics(Path.Combine(options.DataDir, "analytics.jsonl"));
+Platform.Analytics = analytics;
 VantorGame.VantorConfigs.Load(Path.Combine(options.DataDir, "settings.json"));
 if (options.Seed is int seed) GameRandom.Seed(seed);
 
@@ -45,7 +46,8 @@ try
     Platform.Audio = MonoGameAudio.CreateOrSilent(Path.Combine(assets, "sounds"));
     using var pictures = new MonoGamePictures(() => game.GraphicsDevice, assets);
     Platform.Pictures = pictures;
-    GameBoot.Start();
+    game.Activity = analytics.NoteActivity;
+    GameBoot.Start(options.Scene);
     game.Run();
 }
 finally

@@ -23,6 +23,10 @@ public sealed class TilvoraGame : Game
     readonly DesktopWindow? desktopWindow;
     readonly WindowSettings? savedWindow;
     readonly bool sizeGiven;
+    double lastActivityNote = double.NegativeInfinity;
+
+    /// <summary>Told about once a second that the window has a player at it (active and running).</summary>
+    public Action? Activity { get; set; }
 
     /// <summary><paramref name="windowFile"/> keeps the window's size, place and full-screen state between runs.</summary>
     public TilvoraGame(string assetDir, ScriptPlayer? script, (int Width, int Height)? size = null, string? windowFile = null)
@@ -135,6 +139,12 @@ public sealed class TilvoraGame : Game
 
         Engine.Step(dt);
         desktopWindow?.Apply();
+        double now = gameTime.TotalGameTime.TotalSeconds;
+        if (IsActive && now - lastActivityNote >= 1)
+        {
+            lastActivityNote = now;
+            Activity?.Invoke();
+        }
         if (Engine.QuitRequested) Exit();
     }
 

@@ -176,7 +176,11 @@ public class GameOverTests
         SceneButtons.Find(OverLayer.Instance.objBoard!, "HomeButton").Click();
         d.Step();
         Assert.True(hud.IsDestroyed);
+        Assert.Equal("HomeScene", Engine.ActiveSceneName);
         d.Step();
+        HomeSceneDriver.Button("PlayButton").Click();
+        d.Step(2);
+        Assert.Equal("GameScene", Engine.ActiveSceneName);
         Assert.False(d.Hud.welcome!.activeSelf);
         Assert.All(d.Game.boardData.Cast<int>(), v => Assert.Equal(-1, v));
     }

@@ -165,6 +165,17 @@ public static class Input
         keysRepeat[(int)key] = false;
     }
 
+    /// <summary>
+    /// A key press that only one handler may act on: true for the first caller in the frame the
+    /// key went down, false for every later one (Esc puts a held piece back before it pauses).
+    /// </summary>
+    public static bool UseKeyDown(Key key)
+    {
+        if (!keysDown[(int)key]) return false;
+        UseKey(key);
+        return true;
+    }
+
     /// <summary>Tab or the right shoulder went down this frame.</summary>
     public static bool NextDown => (GetKeyDown(Key.Tab) && !ShiftHeld) || GetKeyDown(Key.Next);
     /// <summary>Shift+Tab or the left shoulder went down this frame.</summary>
