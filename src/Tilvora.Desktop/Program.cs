@@ -3,7 +3,7 @@ using Tilvora.Desktop;
 using Tilvora.Platform;
 
 HostOptions options;
-try { options = HostOptions.Parse(args, Environment.GetEnvironmentVariable("TILVORA_DATA_DIR")); }
+try { options = HostOptions.Parse(args, Environment.GetEnvironmentVariable("TILVORA_DATA_DIR"), [.. Scenes.Openable]); }
 catch (ArgumentException e)
 {
     Console.Error.WriteLine("Error: " + e.Message);
@@ -28,10 +28,12 @@ Directory.CreateDirectory(options.DataDir);
 using var log = new FileLog(Path.Combine(options.DataDir, "Player.log"));
 Platform.PersistentDataPath = options.DataDir;
 Platform.Log = log;
-Platform.Prefs = new FilePreferenceStore(Path.Combine(options.DataDir, "prefs.json"));
+using var prefs = new FilePreferenceStore(Path.Combine(options.DataDir, "prefs.json"));
+Platform.Prefs = prefs;
 Platform.Urls = script != null ? new LoggedUrls() : new ShellUrlOpener();
 Platform.Scripted = script != null;
-Platform.Analytics = new JsonlAnalytics(Path.Combine(options.DataDir, "analytics.jsonl"));
+var analytics = new JsonlAnalytics(Path.Combine(options.DataDir, "analytics.jsonl"));
+Platform.Analytics = analytics;
 VantorGame.VantorConfigs.Load(Path.Combine(options.DataDir, "settings.json"));
 // No phone advertising SDK runs here: the game draws test advertisements of its own.
 var adSettings = VantorGame.AdSettings.FromConfigs();
@@ -42,19 +44,19 @@ if (options.Seed is int seed) GameRandom.Seed(seed);
 string assets = Path.Combine(AppContext.BaseDirectory, "assets");
 try
 {
-    using var game = new TilvoraGame(assets, script, options.WindowSize);
+    using var game = new TilvoraGame(assets, script, options.WindowSize, Path.Combine(options.DataDir, WindowSettings.FileName));
     // A script answers boxes itself; a player gets the native box over the game window.
     Platform.Dialog = script != null ? new ScriptedDialog(script.Answers) : new SdlMessageBox(() => game.Window.Handle);
     Platform.Audio = MonoGameAudio.CreateOrSilent(Path.Combine(assets, "sounds"));
     using var pictures = new MonoGamePictures(() => game.GraphicsDevice, assets);
     Platform.Pictures = pictures;
-    GameBoot.Start();
+    game.Activity = analytics.NoteActivity;
+    GameBoot.Start(options.Scene);
     game.Run();
 }
 finally
 {
-    try { Platform.Prefs.Save(); }
-    catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Debug.LogError("Preferences could not be saved: " + e.Message); }
+    prefs.Save();   // reports a failure in the log itself
     (Platform.Audio as IDisposable)?.Dispose();
 }
 return 0;

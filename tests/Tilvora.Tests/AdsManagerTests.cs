@@ -227,12 +227,10 @@ public class AdsManagerTests
         Budget(3, 0, 0);
         net.Fill = true;
         Ads.setup();
-        int saves = world.Prefs.SaveCount;
-
         Ads.ShowVideoReward();
         net.Video.Reward();
         Assert.Equal(120, world.Prefs.GetInt(DataManager.KEY_COIN));
-        Assert.True(world.Prefs.SaveCount > saves, "the reward was not saved at once");
+        Assert.True(SaveSchedule.Requested, "the reward waits for a later save");
         Assert.Contains(world.Log.Infos, l => l == "Reward: +20 coin, balance 120");
         net.Video.Reward();
         net.Video.Close();

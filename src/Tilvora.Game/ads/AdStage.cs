@@ -11,7 +11,7 @@ namespace VantorGame;
 /// the game from updating while it shows (as a phone pauses the game under one), and it runs the
 /// networks' load delays on real time. Everything here is labelled as a test advertisement.
 /// </summary>
-public sealed class AdStage : Component
+public sealed class AdStage : Component, IKeyHandler
 {
     public const string ObjectName = "TestAdvertisements";
 
@@ -65,9 +65,13 @@ public sealed class AdStage : Component
             timers.RemoveAt(i--);
             action();
         }
-        if (screen == null) return;
-        screen.Tick(dt);
-        if (screen != null && Input.GetKeyDown(Key.Escape)) screen.Escape();
+        screen?.Tick(dt);
+    }
+
+    /// <summary>Esc closes a full-screen advertisement that may be closed; the game never sees it.</summary>
+    public void OnKeys()
+    {
+        if (screen != null && Input.UseKeyDown(Key.Escape)) screen.Escape();
     }
 
     protected override void OnDestroy()

@@ -30,9 +30,18 @@ public class GameManager : VantorSingleton<GameManager>
     public Block? currSelectionBlock;
 
     Coroutine? followSequence;
+    enum Holder { None, Pointer, Keys }
+    // Who holds the piece: only the holder's release lays it, so mixing mouse and keys never lays twice.
+    Holder heldBy;
+    // Keyboard play: the anchor the keys aim at (kept between pieces) and the finger point that puts the piece there.
+    int keyX = -1, keyY = -1;
+    Vector3 keyFinger;
     bool boardCellsBuilt;
     // Cells whose shrink animation is running; the ghost and the next piece may take them over.
     readonly bool[,] clearing = new bool[SIZE, SIZE];
+    // The board a let-go piece will leave, worked out at the release so the whole move is stored at once.
+    readonly int[,] outcome = new int[SIZE, SIZE];
+    readonly List<int> outcomeRows = new(SIZE), outcomeCols = new(SIZE);
 
     protected override void Awake()
     {
@@ -60,8 +69,14 @@ public class GameManager : VantorSingleton<GameManager>
 
     protected override void Update()
     {
-        if (Input.BoardDown) OnTouchDown();
-        else if (Input.BoardUp) onTouchEnd();
+        // A window that loses focus mid-drag gets no release: the piece goes back, never onto the board.
+        if (Input.FocusLost && heldBy != Holder.None) ReturnHeldPiece();
+        if (Input.BoardDown)
+        {
+            if (heldBy == Holder.Keys) ReturnHeldPiece();
+            OnTouchDown();
+        }
+        else if (Input.BoardUp && heldBy == Holder.Pointer) onTouchEnd();
     }
 
     // ---- game start and reset ----
@@ -185,12 +200,19 @@ public class GameManager : VantorSingleton<GameManager>
                 GameObject.Destroy(child.gameObject);
         listBlockQueue.Clear();
         currSelectionBlock = null;
+        heldBy = Holder.None;
         if (followSequence != null) { StopCoroutine(followSequence); followSequence = null; }
     }
+
+    Vector3? queueRest;
+
+    /// <summary>Where the queue's holder stands when no set slides in.</summary>
+    public Vector3 QueueRestPosition => queueRest ??= parentsBlockQueue?.position ?? Vector3.Zero;
 
     public void createNewBlockQueue()
     {
         if (listBlockQueue.Count > 0 || blockModel == null) return;
+        _ = QueueRestPosition;
         Span<int> used = stackalloc int[] { -1, -1, -1 };
         int must = GameRandom.Range(0, 3);
         for (int k = 0; k < 3; k++)
@@ -266,7 +288,7 @@ public class GameManager : VantorSingleton<GameManager>
 
     // ---- drag and drop ----
 
-    public Vector3 GetTouchPos() => Camera.ScreenToWorldPoint(Input.mousePosition);
+    public Vector3 GetTouchPos() => heldBy == Holder.Keys ? keyFinger : Camera.ScreenToWorldPoint(Input.mousePosition);
 
     public void OnTouchDown()
     {
@@ -276,10 +298,110 @@ public class GameManager : VantorSingleton<GameManager>
         foreach (var b in listBlockQueue)
             if (b.CheckPointIn(p)) { touched = b; break; }
         if (touched == null) return;
+        Pick(touched, Holder.Pointer);
+    }
+
+    void Pick(Block b, Holder by)
+    {
         SoundManager.Instance.PlaySound("tap_object");
-        currSelectionBlock = touched;
-        touched.SetSelection(GetTouchPos());
+        heldBy = by;
+        currSelectionBlock = b;
+        b.SetSelection(GetTouchPos());
         followSequence = StartCoroutine(UpdateBlockSelection());
+    }
+
+    // ---- keyboard and gamepad play: the same pick, follow, ghost and release as a drag ----
+
+    /// <summary>True while a piece is held by the keys (picked with 1 to 3 or Tab, not yet laid).</summary>
+    public bool HeldByKeys => heldBy == Holder.Keys && currSelectionBlock != null;
+
+    /// <summary>The anchor the keys aim at, or (-1, -1) before the first keyboard pick.</summary>
+    public (int x, int y) KeyCursor => (keyX, keyY);
+
+    /// <summary>
+    /// Picks the piece of a queue slot by key; a piece held by the pointer or the keys goes back
+    /// first. False when there is no such piece or a laid piece is still being written.
+    /// </summary>
+    public bool PickByKeys(int slot)
+    {
+        Block? b = null;
+        foreach (var q in listBlockQueue) if (q.queueBlockIndex == slot) { b = q; break; }
+        if (b == null) return false;
+        var held = currSelectionBlock;
+        if (held != null)
+        {
+            if (heldBy == Holder.None) return false;
+            if (held == b && heldBy == Holder.Keys) return true;
+            ReturnHeldPiece();
+        }
+        if (keyX < 0) { keyX = (SIZE - b.w) / 2; keyY = (SIZE - b.h) / 2; }
+        AimKeys(b, keyX, keyY);
+        Pick(b, Holder.Keys);
+        return true;
+    }
+
+    /// <summary>The next (or previous) queued piece by slot, wrapping; the first or last when none is held.</summary>
+    public bool CycleByKeys(int direction)
+    {
+        if (listBlockQueue.Count == 0) return false;
+        var slots = new List<int>(3);
+        foreach (var q in listBlockQueue) slots.Add(q.queueBlockIndex);
+        slots.Sort();
+        int at = HeldByKeys ? slots.IndexOf(currSelectionBlock!.queueBlockIndex) : -1;
+        int next = at < 0 ? (direction > 0 ? 0 : slots.Count - 1) : (at + direction + slots.Count) % slots.Count;
+        return PickByKeys(slots[next]);
+    }
+
+    /// <summary>Moves the keyboard-held piece by whole cells, its shape kept on the board.</summary>
+    public void MoveByKeys(int dx, int dy)
+    {
+        if (!HeldByKeys) return;
+        AimKeys(currSelectionBlock!, keyX + dx, keyY + dy);
+    }
+
+    /// <summary>Lets go of the keyboard-held piece where it is aimed: laid if it fits there, sent back otherwise.</summary>
+    public void LayByKeys()
+    {
+        var held = currSelectionBlock;
+        if (!HeldByKeys) return;
+        // The piece may still be gliding up from its slot; put it exactly where the ghost is.
+        held!.SetSelectionPos(keyFinger);
+        onTouchEnd();
+    }
+
+    /// <summary>Sends the keyboard-held piece back to its slot; false when the keys hold none.</summary>
+    public bool CancelByKeys()
+    {
+        if (!HeldByKeys) return false;
+        ReturnHeldPiece();
+        return true;
+    }
+
+    /// <summary>
+    /// Aims at anchor (x, y), kept so the piece's whole shape lies on the board, and sets the finger
+    /// point whose follow rule brings the piece's cell (0, 0) onto the centre of that board cell.
+    /// </summary>
+    void AimKeys(Block b, int x, int y)
+    {
+        keyX = Math.Clamp(x, 0, SIZE - b.w);
+        keyY = Math.Clamp(y, 0, SIZE - b.h);
+        float a = Config.CELL_SIZE * Config.CELL_SCALE_SELECTION * 0.5f;
+        float px = botleftBoardPos.X + Config.CELL_SIZE * keyX - a;
+        float py = botleftBoardPos.Y + Config.CELL_SIZE * keyY - a;
+        float oy = b.originCenterBlockPos.Y;
+        keyFinger = new Vector3(px + Config.CELL_SIZE * b.w * 0.5f, (py - oy) / 1.3f + oy, 0);
+    }
+
+    /// <summary>The held piece goes back to its slot, as after a drop where it does not fit.</summary>
+    public void ReturnHeldPiece()
+    {
+        var held = currSelectionBlock;
+        if (held == null || heldBy == Holder.None) return;
+        if (followSequence != null) { StopCoroutine(followSequence); followSequence = null; }
+        heldBy = Holder.None;
+        resetGhost();
+        held.SetUnSelection();
+        currSelectionBlock = null;
     }
 
     public IEnumerator UpdateBlockSelection()
@@ -363,39 +485,66 @@ public class GameManager : VantorSingleton<GameManager>
     public void onTouchEnd()
     {
         var held = currSelectionBlock;
-        if (held == null) return;
+        if (held == null || heldBy == Holder.None) return;
         if (followSequence != null) { StopCoroutine(followSequence); followSequence = null; }
         if (Snap(held.transform.position, out int x0, out int y0) && Fits(held.array, x0, y0))
         {
             held.TagToPos(held.transform.position);
             held.xTag = x0;
             held.yTag = y0;
-            score += Config.getScoreWithType(held.type);
+            score = AddScore(score, Config.getScoreWithType(held.type));
             if (tutorial != null) tutorial.gameObject.SetActive(false);
             if (bestScore < score) { bestScore = score; UIManager.Instance.SetBestScore(bestScore); }
             UIManager.Instance.SetScore(score);
+            heldBy = Holder.None;
+            StoreMoveOutcome(held);
         }
-        else
-        {
-            resetGhost();
-            held.SetUnSelection();
-            currSelectionBlock = null;
-        }
+        else ReturnHeldPiece();
     }
 
     // ---- placement, lines and the end of a game ----
+
+    /// <summary>Scores stop at the largest int instead of wrapping to a negative number.</summary>
+    public static int AddScore(int score, int points) =>
+        points > 0 && score > int.MaxValue - points ? int.MaxValue : score + points;
+
+    static void LayCells(int[,] board, Block piece)
+    {
+        for (int i = 0; i < piece.w; i++)
+            for (int j = 0; j < piece.h; j++)
+                if (piece.array[i, j] > 0) board[piece.xTag + i, piece.yTag + j] = piece.type;
+    }
+
+    /// <summary>
+    /// Stores what the move will leave (board without its full lines, score with the line bonus,
+    /// best) in the release frame, so one durable save holds the whole move: after a crash the
+    /// store has the state before the move or after it. The hand-over frame then writes the same
+    /// values, which asks for no second save.
+    /// </summary>
+    void StoreMoveOutcome(Block piece)
+    {
+        Array.Copy(boardData, outcome, boardData.Length);
+        LayCells(outcome, piece);
+        outcomeRows.Clear();
+        outcomeCols.Clear();
+        FindFullLines(outcome, outcomeRows, outcomeCols);
+        int final = AddScore(score, 10 * (outcomeRows.Count + outcomeCols.Count));
+        DataManager.SaveGame(BoardToText(outcome));
+        DataManager.SetCurrentScore(final);
+        DataManager.SetBest(final);
+    }
 
     public void FinishTagPos()
     {
         var held = currSelectionBlock;
         if (held == null) return;
+        LayCells(boardData, held);
         for (int i = 0; i < held.w; i++)
         {
             for (int j = 0; j < held.h; j++)
             {
                 if (held.array[i, j] <= 0) continue;
                 int x = held.xTag + i, y = held.yTag + j;
-                boardData[x, y] = held.type;
                 clearing[x, y] = false;
                 DrawCell(x, y);
             }
@@ -467,7 +616,7 @@ public class GameManager : VantorSingleton<GameManager>
         }
 
         int n = listRow.Count + listCol.Count;
-        score += 10 * n;
+        score = AddScore(score, 10 * n);
         if (bestScore < score) { bestScore = score; UIManager.Instance.SetBestScore(bestScore); }
         UIManager.Instance.SetScore(score);
         UIManager.Instance.ShowAddScore(string.Format(CultureInfo.CurrentCulture, "+{0}", 10 * n));
@@ -507,21 +656,17 @@ public class GameManager : VantorSingleton<GameManager>
     public IEnumerator MoveBlockQueueToScreen()
     {
         if (parentsBlockQueue == null) { CheckEndGame(); yield break; }
-        var target = parentsBlockQueue.position;
+        var target = QueueRestPosition;
         var source = target + new Vector3(Camera.WorldWidth, 0, 0);
         float p = 0;
-        while (true)
+        // The step that carries p past 1 places the holder at rest; the end test waits for the next.
+        while (p <= 1)
         {
             p += Time.deltaTime / SlideTime;
-            if (p > 1)
-            {
-                parentsBlockQueue.position = target;
-                CheckEndGame();
-                yield break;
-            }
-            parentsBlockQueue.position = Vector3.Lerp(source, target, p);
+            parentsBlockQueue.position = p < 1 ? Vector3.Lerp(source, target, p) : target;
             yield return null;
         }
+        CheckEndGame();
     }
 
     public void CheckEndGame()
@@ -551,8 +696,9 @@ public class GameManager : VantorSingleton<GameManager>
     }
 
     /// <summary>
-    /// Reads a saved board: a missing or malformed value is empty, and so is any negative value,
-    /// which would otherwise block a cell that is drawn empty.
+    /// Reads a saved board: a missing or malformed value is empty, and so is any value that is no
+    /// piece type (negative, or above the last type), which would otherwise block a cell that is
+    /// drawn wrongly and be saved back.
     /// </summary>
     public static void TextToBoard(string text, int[,] board)
     {
@@ -565,7 +711,7 @@ public class GameManager : VantorSingleton<GameManager>
                 int v = -1;
                 if (k < tokens.Length &&
                     int.TryParse(tokens[k].Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int parsed))
-                    v = parsed < 0 ? -1 : parsed;
+                    v = parsed is < 0 or > Config.TYPE_BLOCK_3_1_NGANG ? -1 : parsed;
                 board[x, y] = v;
             }
         }
@@ -580,6 +726,16 @@ public class GameManager : VantorSingleton<GameManager>
         string text = DataManager.GetGame();
         if (text.Length == 0) { ResetBoard(); return; }
         TextToBoard(text, boardData);
+        // The game never saves a full line; one in a damaged store is cleared without a bonus,
+        // rather than standing on screen and paying out at the next move.
+        var rows = new List<int>();
+        var cols = new List<int>();
+        FindFullLines(boardData, rows, cols);
+        if (rows.Count + cols.Count > 0)
+        {
+            Debug.LogWarning("Saved board held " + (rows.Count + cols.Count) + " full lines; cleared without a bonus");
+            SaveGame();
+        }
     }
 
     public void ContinueGame()
@@ -588,5 +744,7 @@ public class GameManager : VantorSingleton<GameManager>
         InitSpriteBoard();
         resetBlockQueue();
         createNewBlockQueue();
+        // As after a move: a continued board on which nothing fits ends the game.
+        CheckEndGame();
     }
 }

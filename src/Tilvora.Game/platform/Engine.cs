@@ -27,9 +27,10 @@ public static class Engine
     public static IReadOnlyList<GameObject> Roots => roots;
 
     /// <summary>
-    /// While set, only this object and its children get Update: a full-screen advertisement
-    /// holds the game the way a phone pauses it underneath. Read once per frame, so the frame
-    /// that clears it still keeps the game out (an Esc that closes the advertisement does not pause).
+    /// While set, only this object and its children get keys and Update: a full-screen
+    /// advertisement holds the game the way a phone pauses it underneath. Read before the keys
+    /// of a frame, so the frame that clears it still keeps the game out (an Esc that closes the
+    /// advertisement does not also pause).
     /// </summary>
     public static GameObject? Modal { get; set; }
 
@@ -44,6 +45,7 @@ public static class Engine
         Input.Reset();
         Ui.Reset();
         DialogReports.Clear();
+        SaveSchedule.Reset();
         MainThread.Clear();
     }
 
@@ -76,6 +78,16 @@ public static class Engine
         CurrentSceneHandle++;
         ActiveSceneName = name;
         sceneBuilders[name]();
+    }
+
+    /// <summary>True when the component is destroyed, or its scene is about to be replaced.</summary>
+    public static bool IsLeaving(Component c)
+    {
+        if (c.IsDestroyed || c.gameObject.IsDestroyed || c.gameObject.pendingDestroy) return true;
+        if (pendingScene == null) return false;
+        var root = c.transform;
+        while (root.parent != null) root = root.parent;
+        return !root.gameObject.DontDestroyOnLoad;
     }
 
     internal static void AddRoot(GameObject g) { if (!roots.Contains(g)) roots.Add(g); }
@@ -194,6 +206,19 @@ public static class Engine
         DialogReports.DeliverPending();
         MainThread.RunPending();
         Ui.ProcessPointer();
+        // Under a modal object the focus ring, the key handlers and the updates of the game below
+        // it get nothing; what keys it leaves unused are taken, so no later reader sees them.
+        if (ModalRoot() == null) Ui.ProcessKeys();
+        var modal = ModalRoot();
+        for (int i = 0; i < all.Count; i++)
+        {
+            var c = all[i];
+            if (c is not IKeyHandler k || !c.started || c.IsDestroyed || !c.gameObject.activeInHierarchy) continue;
+            if (modal != null && !IsWithin(c.transform, modal)) continue;
+            try { k.OnKeys(); }
+            catch (Exception e) { ReportFailure(c, e); }
+        }
+        if (modal != null) Input.UseAllKeys();
 
         for (int i = 0; i < all.Count; i++)
         {
@@ -202,7 +227,6 @@ public static class Engine
             try { c.InvokeStart(); }
             catch (Exception e) { ReportFailure(c, e); }
         }
-        var modal = Modal is { IsDestroyed: false } m ? m.transform : null;
         for (int i = 0; i < all.Count; i++)
         {
             var c = all[i];
@@ -233,7 +257,10 @@ public static class Engine
         }
         all.RemoveAll(c => c.IsDestroyed);
         ApplyPendingScene();
+        SaveSchedule.EndFrame();
     }
+
+    static Transform? ModalRoot() => Modal is { IsDestroyed: false } m ? m.transform : null;
 
     static bool IsWithin(Transform t, Transform ancestor)
     {

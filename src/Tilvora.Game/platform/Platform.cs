@@ -17,6 +17,8 @@ public static class Platform
     public static IAdNetwork Ads { get; set; } = new HeadlessAdNetwork();
     /// <summary>The video-only advertising network; headless, no placement is ever ready.</summary>
     public static IVideoAdNetwork VideoAds { get; set; } = new HeadlessVideoAdNetwork();
+    /// <summary>The window's full-screen switch (F11, Alt+Enter).</summary>
+    public static IWindowControl Window { get; set; } = new HeadlessWindow();
     /// <summary>Decodes downloaded pictures and finds packed ones such as flags.</summary>
     public static IPictureLoader Pictures { get; set; } = new HeadlessPictures();
     /// <summary>True while a script plays in place of live input: links are logged, dialogs answered by the script.</summary>
