@@ -32,6 +32,12 @@ Platform.Prefs = new FilePreferenceStore(Path.Combine(options.DataDir, "prefs.js
 Platform.Urls = script != null ? new LoggedUrls() : new ShellUrlOpener();
 Platform.Scripted = script != null;
 Platform.Analytics = new JsonlAnalytics(Path.Combine(options.DataDir, "analytics.jsonl"));
+Platform.Network = new SocketsHttpHandler
+{
+    ConnectTimeout = TimeSpan.FromSeconds(10),
+    PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+    MaxAutomaticRedirections = 3,
+};
 VantorGame.VantorConfigs.Load(Path.Combine(options.DataDir, "settings.json"));
 if (options.Seed is int seed) GameRandom.Seed(seed);
 
@@ -44,11 +50,13 @@ try
     Platform.Audio = MonoGameAudio.CreateOrSilent(Path.Combine(assets, "sounds"));
     GameBoot.Start();
     game.Run();
+    Engine.NotifyApplicationQuit();
 }
 finally
 {
     try { Platform.Prefs.Save(); }
     catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Debug.LogError("Preferences could not be saved: " + e.Message); }
     (Platform.Audio as IDisposable)?.Dispose();
+    Platform.Network.Dispose();
 }
 return 0;

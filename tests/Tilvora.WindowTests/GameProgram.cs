@@ -81,6 +81,11 @@ public sealed class GameProgram(XServer x)
     public GameRun Start(IEnumerable<string> args, string workDir, string dataDir,
         IReadOnlyList<string>? captures = null, IReadOnlyDictionary<string, string?>? env = null)
     {
+        // A test run never asks an outside service: the country lookup is switched off unless a
+        // test wrote settings of its own.
+        Directory.CreateDirectory(dataDir);
+        string settings = Path.Combine(dataDir, "settings.json");
+        if (!File.Exists(settings)) File.WriteAllText(settings, "{\"GEO_URL\":\"\"}");
         var psi = new ProcessStartInfo("dotnet")
         {
             WorkingDirectory = workDir, UseShellExecute = false,

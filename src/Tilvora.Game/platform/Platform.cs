@@ -13,6 +13,8 @@ public static class Platform
     /// <summary>The host's native message box; by default a box is only logged and never answered.</summary>
     public static IDialogInterface Dialog { get; set; } = new LoggedDialog();
     public static ISocialNetwork Social { get; set; } = new HeadlessSocialNetwork();
+    /// <summary>The HTTP stack every outside request goes through; a headless run is offline.</summary>
+    public static HttpMessageHandler Network { get; set; } = new OfflineHttpHandler();
     /// <summary>True while a script plays in place of live input: links are logged, dialogs answered by the script.</summary>
     public static bool Scripted { get; set; }
 }
