@@ -3,7 +3,7 @@ using Tilvora.Desktop;
 using Tilvora.Platform;
 
 HostOptions options;
-try { options = HostOptions.Parse(args, Environment.GetEnvironmentVariable("TILVORA_DATA_DIR")); }
+try { options = HostOptions.Parse(args, Environment.GetEnvironmentVariable("TILVORA_DATA_DIR"), [.. Scenes.Openable]); }
 catch (ArgumentException e)
 {
     Console.Error.WriteLine("Error: " + e.Message);
@@ -28,10 +28,12 @@ Directory.CreateDirectory(options.DataDir);
 using var log = new FileLog(Path.Combine(options.DataDir, "Player.log"));
 Platform.PersistentDataPath = options.DataDir;
 Platform.Log = log;
-Platform.Prefs = new FilePreferenceStore(Path.Combine(options.DataDir, "prefs.json"));
+using var prefs = new FilePreferenceStore(Path.Combine(options.DataDir, "prefs.json"));
+Platform.Prefs = prefs;
 Platform.Urls = script != null ? new LoggedUrls() : new ShellUrlOpener();
 Platform.Scripted = script != null;
-Platform.Analytics = new JsonlAnalytics(Path.Combine(options.DataDir, "analytics.jsonl"));
+var analytics = new JsonlAnalytics(Path.Combine(options.DataDir, "analytics.jsonl"));
+Platform.Analytics = analytics;
 Platform.Network = new SocketsHttpHandler
 {
     ConnectTimeout = TimeSpan.FromSeconds(10),
@@ -48,14 +50,16 @@ try
     // A script answers boxes itself; a player gets the native box over the game window.
     Platform.Dialog = script != null ? new ScriptedDialog(script.Answers) : new SdlMessageBox(() => game.Window.Handle);
     Platform.Audio = MonoGameAudio.CreateOrSilent(Path.Combine(assets, "sounds"));
-    GameBoot.Start();
+    using var pictures = new MonoGamePictures(() => game.GraphicsDevice, assets);
+    Platform.Pictures = pictures;
+    game.Activity = analytics.NoteActivity;
+    GameBoot.Start(options.Scene);
     game.Run();
     Engine.NotifyApplicationQuit();
 }
 finally
 {
-    try { Platform.Prefs.Save(); }
-    catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Debug.LogError("Preferences could not be saved: " + e.Message); }
+    prefs.Save();   // reports a failure in the log itself
     (Platform.Audio as IDisposable)?.Dispose();
     Platform.Network.Dispose();
 }

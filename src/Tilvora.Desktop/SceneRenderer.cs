@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Text.Json;
 using FontStashSharp;
 using Microsoft.Xna.Framework;
@@ -20,6 +21,9 @@ public sealed class SceneRenderer : IDisposable
     readonly FontSystem? boldFonts, regularFonts;
     readonly Dictionary<int, DynamicSpriteFont> boldBySize = new(), regularBySize = new();
     readonly List<Graphic> drawList = new();
+    // The last fitted form of each width-limited text, so a steady frame measures nothing.
+    readonly ConditionalWeakTable<TextRenderer, FittedText> fitted = new();
+    readonly HashSet<string> reportedText = new(StringComparer.Ordinal);
     // Clips drawing to the 9:16 view so nothing spills into the bars.
     readonly RasterizerState clipToView = new() { CullMode = CullMode.None, ScissorTestEnable = true };
 
@@ -53,6 +57,13 @@ public sealed class SceneRenderer : IDisposable
         return Texture2D.FromStream(device, stream, DefaultColorProcessors.PremultiplyAlpha);
     }
 
+    sealed class FittedText
+    {
+        public string Source = "", Result = "";
+        public int Px;
+        public float MaxWidth;
+    }
+
     static (FontSystem?, FontSystem?) LoadFonts(string dir)
     {
         var files = Directory.Exists(dir) ? Directory.GetFiles(dir, "*.ttf").Order(StringComparer.Ordinal).ToList() : [];
@@ -64,7 +75,18 @@ public sealed class SceneRenderer : IDisposable
         static bool IsBold(string f) => Path.GetFileName(f).Contains("Bold", StringComparison.OrdinalIgnoreCase);
         string bold = files.FirstOrDefault(IsBold) ?? files[0];
         string regular = files.FirstOrDefault(f => !IsBold(f)) ?? bold;
-        FontSystem Load(string f) { var fs = new FontSystem(); fs.AddFont(File.ReadAllBytes(f)); return fs; }
+        // Names can be in any script: glyphs the game's font lacks come from the fallback family,
+        // and a glyph no font has shows as the replacement mark rather than nothing.
+        string fallbackDir = Path.Combine(dir, "fallback");
+        var fallbacks = Directory.Exists(fallbackDir) ? Directory.GetFiles(fallbackDir, "*.ttf").Order(StringComparer.Ordinal).ToList() : [];
+        FontSystem Load(string f)
+        {
+            var fs = new FontSystem { DefaultCharacter = SafeText.Replacement };
+            fs.AddFont(File.ReadAllBytes(f));
+            string? fallback = fallbacks.FirstOrDefault(b => IsBold(b) == IsBold(f)) ?? fallbacks.FirstOrDefault();
+            if (fallback != null) fs.AddFont(File.ReadAllBytes(fallback));
+            return fs;
+        }
         var boldSystem = Load(bold);
         return (boldSystem, regular == bold ? boldSystem : Load(regular));
     }
@@ -96,8 +118,21 @@ public sealed class SceneRenderer : IDisposable
         return new Color(Math.Clamp(c.r, 0f, 1f) * a, Math.Clamp(c.g, 0f, 1f) * a, Math.Clamp(c.b, 0f, 1f) * a, a);
     }
 
+    void DrawPicture(SpriteRenderer s, Picture pic)
+    {
+        if (pic.IsDisposed || pic.Texture is not Texture2D texture || texture.IsDisposed || pic.Width <= 0 || pic.Height <= 0) return;
+        var size = s.WorldSize * Camera.PixelsPerUnit;
+        if (size.X <= 0 || size.Y <= 0) return;
+        var t = s.transform;
+        var p = Camera.WorldToScreenPoint(t.position);
+        batch.Draw(texture, new Vector2(p.X, p.Y), new Rectangle(pic.X, pic.Y, pic.Width, pic.Height), Premultiplied(s.color),
+            -MathHelper.ToRadians(t.rotationZ), new Vector2(pic.Width / 2f, pic.Height / 2f),
+            new Vector2(size.X / pic.Width, size.Y / pic.Height), SpriteEffects.None, 0f);
+    }
+
     void DrawSprite(SpriteRenderer s)
     {
+        if (s.picture != null) { DrawPicture(s, s.picture); return; }
         if (s.sprite == null || atlas == null) return;
         if (!regions.TryGetValue(s.sprite, out var src))
         {
@@ -123,15 +158,38 @@ public sealed class SceneRenderer : IDisposable
         if (px <= 0) return;
         var cache = t.Bold ? boldBySize : regularBySize;
         if (!cache.TryGetValue(px, out var font)) cache[px] = font = system.GetFont(px);
+        try { DrawLine(t, font, px); }
+        catch (Exception e) when (e is ArgumentException or IndexOutOfRangeException or InvalidOperationException)
+        {
+            // A text the font cannot lay out is skipped, never the frame.
+            if (reportedText.Add(t.gameObject.name)) Debug.LogWarning("Text not drawn on " + t.gameObject.name + ": " + e.Message);
+        }
+    }
 
-        var measured = font.MeasureString(t.text);
+    void DrawLine(TextRenderer t, DynamicSpriteFont font, int px)
+    {
+        string text = t.text;
+        if (t.MaxWidth > 0) text = Fit(t, font, px);
+        var measured = font.MeasureString(text);
         int lines = 1;
-        foreach (char ch in t.text) if (ch == '\n') lines++;
+        foreach (char ch in text) if (ch == '\n') lines++;
         float ox = t.Align switch { TextAlign.Left => 0, TextAlign.Right => measured.X, _ => measured.X / 2 };
         var origin = new Vector2(ox, lines * font.LineHeight / 2f);
         var p = Camera.WorldToScreenPoint(t.transform.position);
-        batch.DrawString(font, t.text, new Vector2(p.X, p.Y), Premultiplied(t.color),
+        batch.DrawString(font, text, new Vector2(p.X, p.Y), Premultiplied(t.color),
             -MathHelper.ToRadians(t.transform.rotationZ), origin);
+    }
+
+    string Fit(TextRenderer t, DynamicSpriteFont font, int px)
+    {
+        var f = fitted.GetOrCreateValue(t);
+        if (f.Px == px && f.MaxWidth == t.MaxWidth && ReferenceEquals(f.Source, t.text)) return f.Result;
+        float maxPx = t.MaxWidth * MathF.Abs(t.transform.lossyScale.X) * Camera.PixelsPerUnit;
+        f.Source = t.text;
+        f.Px = px;
+        f.MaxWidth = t.MaxWidth;
+        f.Result = SafeText.Fit(t.text, maxPx, s => font.MeasureString(s).X);
+        return f.Result;
     }
 
     public void Dispose()

@@ -169,6 +169,11 @@ public sealed class BootstrapTests : IDisposable
             onInitComplete();
         }
         public void ActivateApp() => Activations++;
+        public bool IsLoggedIn => false;
+        public string? AccessTokenUserId => null;
+        public void LogInWithReadPermissions(IReadOnlyList<string> permissions, Action<LoginResult> callback) => throw new NotSupportedException();
+        public void API(string query, HttpMethod method, Action<GraphResult> callback) => throw new NotSupportedException();
+        public void AppInvite(Uri appLinkUrl, Uri? previewImageUrl, Action<AppInviteResult>? callback) => throw new NotSupportedException();
     }
 
     [Theory]

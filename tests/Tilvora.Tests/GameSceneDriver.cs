@@ -79,6 +79,18 @@ public sealed class GameSceneDriver
     public void Release() { down = false; Step(); }
 
     /// <summary>
+    /// The window pixel of a UI point given in the canvas's reference pixels (720 x 1280, origin at
+    /// the centre, y up), worked out from the layout alone so it checks the transforms it goes through.
+    /// </summary>
+    public static Vector2 UiPixel(float x, float y) => new(270 + 0.75f * x, 480 - 0.75f * y);
+
+    public void PressPixel(Vector2 pixel) { pointer = pixel; down = true; Step(); }
+    public void MovePixel(Vector2 pixel, int frames = 1) { pointer = pixel; Step(frames); }
+
+    /// <summary>A press and a release on the same window pixel, one frame each.</summary>
+    public void Tap(Vector2 pixel) { PressPixel(pixel); Release(); }
+
+    /// <summary>
     /// The finger point that brings the held piece's matrix cell (0, 0) onto the centre of board
     /// cell (x0, y0): the inverse of the follow rule (centred horizontally, lifted 1.3 times).
     /// </summary>

@@ -24,6 +24,7 @@ public sealed class TestWorld
         Tilvora.Platform.Platform.Social = new HeadlessSocialNetwork();
         Tilvora.Platform.Platform.Network = new OfflineHttpHandler();
         WebRequest.Timeout = TimeSpan.FromSeconds(WebRequest.DefaultTimeoutSeconds);
+        Tilvora.Platform.Platform.Pictures = new HeadlessPictures();
         VantorGame.LogUtils.ENABLE = false;
         return w;
     }
@@ -53,7 +54,8 @@ public sealed class TestWorld
 public sealed class RecordingLog : ILogSink
 {
     public List<(LogLevel level, string message)> Lines { get; } = new();
-    public void Write(LogLevel level, string message) => Lines.Add((level, message));
+    // The analytics check may log from a worker thread while a frame logs too.
+    public void Write(LogLevel level, string message) { lock (Lines) Lines.Add((level, message)); }
     public IEnumerable<string> Errors => Lines.Where(l => l.level == LogLevel.Error).Select(l => l.message);
     public IEnumerable<string> Infos => Lines.Where(l => l.level == LogLevel.Info).Select(l => l.message);
 }

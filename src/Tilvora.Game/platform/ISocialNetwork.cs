@@ -1,6 +1,10 @@
 namespace Tilvora.Platform;
 
-/// <summary>The social network's SDK: start-up and app activation.</summary>
+/// <summary>
+/// The social network's SDK: start-up, app activation, login, the access token's user id, graph
+/// reads and the app invite. Every callback runs on the main thread, in a later frame than the
+/// call that asked for it.
+/// </summary>
 public interface ISocialNetwork
 {
     bool IsInitialized { get; }
@@ -12,4 +16,12 @@ public interface ISocialNetwork
     /// </summary>
     void Init(Action onInitComplete, Action<bool> onHideUnity) => Init(onInitComplete);
     void ActivateApp();
+
+    bool IsLoggedIn { get; }
+    /// <summary>The user id of the current access token; none while nobody is logged in. The token itself never leaves the provider.</summary>
+    string? AccessTokenUserId { get; }
+    void LogInWithReadPermissions(IReadOnlyList<string> permissions, Action<LoginResult> callback);
+    /// <summary>A graph request such as "/me?fields=name"; only GET is served.</summary>
+    void API(string query, HttpMethod method, Action<GraphResult> callback);
+    void AppInvite(Uri appLinkUrl, Uri? previewImageUrl, Action<AppInviteResult>? callback);
 }

@@ -11,4 +11,6 @@ public sealed class TextRenderer : Graphic
     public float FontSize = 32;
     public TextAlign Align = TextAlign.Center;
     public bool Bold = true;
+    /// <summary>Widest the drawn line may be, in local units; a longer text ends in an ellipsis. 0: no limit.</summary>
+    public float MaxWidth;
 }

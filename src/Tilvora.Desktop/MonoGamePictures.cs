@@ -1,0 +1,83 @@
+using System.Text.Json;
+using Microsoft.Xna.Framework.Graphics;
+using Tilvora.Platform;
+
+namespace Tilvora.Desktop;
+
+/// <summary>
+/// Decodes picture bytes into textures and serves packed resources: "Dir/Name" is region Name of
+/// assets/Dir/atlas.png, so a list of fifty flags draws from one texture.
+/// </summary>
+public sealed class MonoGamePictures : IPictureLoader, IDisposable
+{
+    readonly Func<GraphicsDevice?> device;
+    readonly string assetDir;
+    readonly Dictionary<string, Dictionary<string, Picture>?> packs = new(StringComparer.Ordinal);
+    readonly List<Texture2D> packTextures = new();
+
+    public MonoGamePictures(Func<GraphicsDevice?> device, string assetDir)
+    {
+        this.device = device;
+        this.assetDir = assetDir;
+    }
+
+    public Picture? Decode(byte[] bytes)
+    {
+        if (!PictureHeader.TryRead(bytes, out _, out _)) return null;
+        var gd = device();
+        if (gd == null) return null;
+        try
+        {
+            using var stream = new MemoryStream(bytes, writable: false);
+            var texture = Texture2D.FromStream(gd, stream, DefaultColorProcessors.PremultiplyAlpha);
+            return new Picture(texture.Width, texture.Height, texture, release: texture.Dispose);
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or IOException or NotSupportedException)
+        {
+            Debug.LogWarning("Picture could not be decoded: " + e.Message);
+            return null;
+        }
+    }
+
+    public Picture? Load(string path)
+    {
+        // Names are looked up in the packs' own region tables, never used as file paths.
+        if (!PictureResource.TryParse(path, out string dir, out string name)) return null;
+        if (!packs.TryGetValue(dir, out var pack)) packs[dir] = pack = LoadPack(dir);
+        return pack != null && pack.TryGetValue(name, out var p) ? p : null;
+    }
+
+    Dictionary<string, Picture>? LoadPack(string dir)
+    {
+        string png = Path.Combine(assetDir, dir, "atlas.png"), json = Path.Combine(assetDir, dir, "atlas.json");
+        var gd = device();
+        if (gd == null || !File.Exists(png) || !File.Exists(json)) return null;
+        try
+        {
+            Texture2D texture;
+            using (var stream = File.OpenRead(png)) texture = Texture2D.FromStream(gd, stream, DefaultColorProcessors.PremultiplyAlpha);
+            packTextures.Add(texture);
+            var regions = new Dictionary<string, Picture>(StringComparer.Ordinal);
+            using var doc = JsonDocument.Parse(File.ReadAllBytes(json));
+            foreach (var s in doc.RootElement.GetProperty("sprites").EnumerateObject())
+            {
+                var v = s.Value;
+                regions[s.Name] = new Picture(v.GetProperty("w").GetInt32(), v.GetProperty("h").GetInt32(), texture,
+                    v.GetProperty("x").GetInt32(), v.GetProperty("y").GetInt32());
+            }
+            return regions;
+        }
+        catch (Exception e) when (e is IOException or JsonException or InvalidOperationException or KeyNotFoundException or UnauthorizedAccessException)
+        {
+            Debug.LogWarning("Picture pack " + dir + " could not be read: " + e.Message);
+            return null;
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var t in packTextures) t.Dispose();
+        packTextures.Clear();
+        packs.Clear();
+    }
+}

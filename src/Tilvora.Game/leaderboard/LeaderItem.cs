@@ -1,0 +1,35 @@
+using System.Globalization;
+using Tilvora.Platform;
+
+namespace VantorGame;
+
+/// <summary>One row of the ranking, and the player's own row: position, name, score, flag and picture.</summary>
+public sealed class LeaderItem : Component
+{
+    public TextRenderer? textPosition;
+    public TextRenderer? textName;
+    public TextRenderer? textScore;
+    public SpriteRenderer? profile_pic;
+    public SpriteRenderer? imageCountry;
+
+    readonly ProfilePicture profile = new();
+
+    /// <summary>The entry shown; shared with the caches that handed it over.</summary>
+    public LeaderConfig? Entry { get; private set; }
+
+    public void SetLeader(int position, LeaderConfig _item)
+    {
+        Entry = _item;
+        // Written into the shared entry, so every other holder sees the same country.
+        if (string.IsNullOrEmpty(_item.CountryCode)) _item.CountryCode = CountryItem.DefaultCode;
+        if (textPosition != null) textPosition.text = position.ToString(CultureInfo.InvariantCulture);
+        if (textName != null) textName.text = SafeText.Clean(_item.UserName);
+        if (textScore != null) textScore.text = string.Format(CultureInfo.CurrentCulture, "{0:n0}", _item.Score);
+        if (imageCountry != null) imageCountry.picture = CountryItem.LoadFlag(_item.CountryCode);
+        profile.Request(_item.FbId, this, DisplayProfilePic);
+    }
+
+    public void DisplayProfilePic(GraphResult result) => profile.Show(profile_pic, result);
+
+    protected override void OnDestroy() => profile.Release(profile_pic);
+}

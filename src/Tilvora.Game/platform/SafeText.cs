@@ -1,0 +1,78 @@
+using System.Globalization;
+using System.Text;
+
+namespace Tilvora.Platform;
+
+/// <summary>
+/// Makes outside text (player names from a database or a profile) safe to draw on one line:
+/// control and direction-override characters go, broken surrogates become U+FFFD, and the text is
+/// cut to a bounded length so a huge name never reaches the font measurer whole.
+/// </summary>
+public static class SafeText
+{
+    public const string Ellipsis = "\u2026";
+    public const char Replacement = '\uFFFD';
+    /// <summary>Text elements kept by <see cref="Clean"/>; more than any row can show.</summary>
+    public const int DefaultMaxElements = 64;
+
+    /// <summary>A one-line text holding only drawable characters, at most <paramref name="maxElements"/> text elements.</summary>
+    public static string Clean(string? text, int maxElements = DefaultMaxElements)
+    {
+        if (string.IsNullOrEmpty(text)) return "";
+        var sb = new StringBuilder(Math.Min(text.Length, maxElements * 2 + 1));
+        int elements = 0;
+        bool pendingSpace = false;
+        for (int i = 0; i < text.Length; i++)
+        {
+            char c = text[i];
+            if (c is '\t' or '\n' or '\r' or '\u2028' or '\u2029') { pendingSpace = sb.Length > 0; continue; }
+            if (IsDropped(c)) continue;
+            // A combining mark belongs to the letter before it and is not counted on its own.
+            bool mark = sb.Length > 0 && CharUnicodeInfo.GetUnicodeCategory(c) is UnicodeCategory.NonSpacingMark or UnicodeCategory.EnclosingMark;
+            if (!mark)
+            {
+                int needed = pendingSpace ? 2 : 1;
+                if (elements + needed > maxElements) return sb.Append(Ellipsis).ToString();
+                if (pendingSpace) sb.Append(' ');
+                pendingSpace = false;
+                elements += needed;
+            }
+            if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1])) sb.Append(c).Append(text[++i]);
+            else if (char.IsSurrogate(c)) sb.Append(Replacement);
+            else sb.Append(c);
+        }
+        return sb.ToString();
+    }
+
+    // Controls, and the invisible marks that reorder or hide text (direction overrides and
+    // isolates, zero-width joiners kept out of names, the byte-order mark).
+    static bool IsDropped(char c) =>
+        char.IsControl(c)
+        || c is >= '\u202A' and <= '\u202E'
+        || c is >= '\u2066' and <= '\u2069'
+        || c is '\u200B' or '\u200E' or '\u200F' or '\u061C' or '\uFEFF'
+        || c is >= '\uFFF9' and <= '\uFFFB';
+
+    /// <summary>
+    /// The longest start of <paramref name="text"/> that fits <paramref name="maxWidth"/> with an
+    /// ellipsis after it, or the whole text when it fits. Never splits a surrogate pair.
+    /// </summary>
+    public static string Fit(string text, float maxWidth, Func<string, float> measure)
+    {
+        if (text.Length == 0 || maxWidth <= 0 || measure(text) <= maxWidth) return text;
+        int lo = 0, hi = text.Length;
+        // Invariant: a cut at lo fits (lo = 0 gives the bare ellipsis), a cut at hi does not.
+        while (hi - lo > 1)
+        {
+            int mid = (lo + hi) / 2;
+            if (measure(Cut(text, mid) + Ellipsis) <= maxWidth) lo = mid; else hi = mid;
+        }
+        return Cut(text, lo).TrimEnd() + Ellipsis;
+    }
+
+    static string Cut(string text, int length)
+    {
+        if (length > 0 && length < text.Length && char.IsLowSurrogate(text[length]) && char.IsHighSurrogate(text[length - 1])) length--;
+        return text[..length];
+    }
+}
