@@ -15,6 +15,8 @@ public static class Platform
     public static ISocialNetwork Social { get; set; } = new HeadlessSocialNetwork();
     /// <summary>The HTTP stack every outside request goes through; a headless run is offline.</summary>
     public static HttpMessageHandler Network { get; set; } = new OfflineHttpHandler();
+    /// <summary>The window's full-screen switch (F11, Alt+Enter).</summary>
+    public static IWindowControl Window { get; set; } = new HeadlessWindow();
     /// <summary>Decodes downloaded pictures and finds packed ones such as flags.</summary>
     public static IPictureLoader Pictures { get; set; } = new HeadlessPictures();
     /// <summary>True while a script plays in place of live input: links are logged, dialogs answered by the script.</summary>
