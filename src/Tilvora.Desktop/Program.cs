@@ -41,7 +41,7 @@ if (options.Seed is int seed) GameRandom.Seed(seed);
 string assets = Path.Combine(AppContext.BaseDirectory, "assets");
 try
 {
-    using var game = new TilvoraGame(assets, script, options.WindowSize);
+    using var game = new TilvoraGame(assets, script, options.WindowSize, Path.Combine(options.DataDir, WindowSettings.FileName));
     // A script answers boxes itself; a player gets the native box over the game window.
     Platform.Dialog = script != null ? new ScriptedDialog(script.Answers) : new SdlMessageBox(() => game.Window.Handle);
     Platform.Audio = MonoGameAudio.CreateOrSilent(Path.Combine(assets, "sounds"));
