@@ -32,6 +32,7 @@ using var prefs = new FilePreferenceStore(Path.Combine(options.DataDir, "prefs.j
 Platform.Prefs = prefs;
 Platform.Urls = script != null ? new LoggedUrls() : new ShellUrlOpener();
 Platform.Scripted = script != null;
+Platform.Network = new OsNetworkReachability();
 var analytics = new JsonlAnalytics(Path.Combine(options.DataDir, "analytics.jsonl"));
 Platform.Analytics = analytics;
 Platform.Network = new SocketsHttpHandler
