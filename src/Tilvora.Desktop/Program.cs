@@ -35,7 +35,7 @@ Platform.Scripted = script != null;
 Platform.Network = new OsNetworkReachability();
 var analytics = new JsonlAnalytics(Path.Combine(options.DataDir, "analytics.jsonl"));
 Platform.Analytics = analytics;
-Platform.Network = new SocketsHttpHandler
+Platform.Http = new SocketsHttpHandler
 {
     ConnectTimeout = TimeSpan.FromSeconds(10),
     PooledConnectionLifetime = TimeSpan.FromMinutes(5),
@@ -62,6 +62,6 @@ finally
 {
     prefs.Save();   // reports a failure in the log itself
     (Platform.Audio as IDisposable)?.Dispose();
-    Platform.Network.Dispose();
+    Platform.Http.Dispose();
 }
 return 0;

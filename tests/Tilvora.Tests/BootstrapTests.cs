@@ -15,7 +15,7 @@ public sealed class BootstrapTests : IDisposable
 
     public BootstrapTests()
     {
-        Tilvora.Platform.Platform.Network = new SocketsHttpHandler();
+        Tilvora.Platform.Platform.Http = new SocketsHttpHandler();
         server.Answer = r => r.Path switch
         {
             "/Config.json" => config,
@@ -130,7 +130,7 @@ public sealed class BootstrapTests : IDisposable
         Assert.Contains(world.Log.Infos, l => l.StartsWith("Cannot complete the request", StringComparison.Ordinal));
 
         TestWorld.Reset();
-        Tilvora.Platform.Platform.Network = new SocketsHttpHandler();
+        Tilvora.Platform.Platform.Http = new SocketsHttpHandler();
         UseGeo("");
         Boot(2);
         Assert.Equal(new[] { "/Config.json", "/Config.json" }, server.Received.Select(r => r.Path));

@@ -279,7 +279,7 @@ public sealed class EmbeddedDatabaseTests : IDisposable
     public void TheGameReachesTheEmbeddedDatabaseThroughItsOwnClient()
     {
         var world = TestWorld.Reset();
-        Tilvora.Platform.Platform.Network = new EmbeddedDatabaseHandler(new EmbeddedDatabase(File, "Leaderboard"));
+        Tilvora.Platform.Platform.Http = new EmbeddedDatabaseHandler(new EmbeddedDatabase(File, "Leaderboard"));
         var board = GameFirebaseConfig.Instance;
         Assert.Equal(EmbeddedDatabaseHandler.BaseUrl, FirebaseManager.Instance.FirebaseUrl);
 

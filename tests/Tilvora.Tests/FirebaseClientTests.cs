@@ -14,7 +14,7 @@ public sealed class FirebaseClientTests : IDisposable
 
     public FirebaseClientTests()
     {
-        Tilvora.Platform.Platform.Network = new SocketsHttpHandler();
+        Tilvora.Platform.Platform.Http = new SocketsHttpHandler();
         client = FirebaseManager.Instance;
         client.FirebaseUrl = server.BaseUrl;
     }

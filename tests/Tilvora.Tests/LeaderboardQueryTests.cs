@@ -14,7 +14,7 @@ public sealed class LeaderboardQueryTests : IDisposable
 
     public LeaderboardQueryTests()
     {
-        Tilvora.Platform.Platform.Network = new SocketsHttpHandler();
+        Tilvora.Platform.Platform.Http = new SocketsHttpHandler();
         FirebaseManager.Instance.FirebaseUrl = server.BaseUrl;
         board = GameFirebaseConfig.Instance;
         board.Table = "Board";

@@ -99,7 +99,7 @@ public sealed class ScoreUploadTests : IDisposable
             if (fbId.Length > 0) p.SetString(DataManager.KEY_FB_ID, fbId);
             if (me != null) p.SetString(DataManager.KEY_LEADER_ME, me);
         });
-        Tilvora.Platform.Platform.Network = new SocketsHttpHandler();
+        Tilvora.Platform.Platform.Http = new SocketsHttpHandler();
         FirebaseManager.Instance.FirebaseUrl = db.BaseUrl;
         GameFirebaseConfig.Instance.Table = "Board";
         d.Hud.ShowGameOver(score, best);

@@ -22,7 +22,7 @@ public sealed class TestWorld
         Tilvora.Platform.Platform.Audio = w.Audio;
         Tilvora.Platform.Platform.Log = w.Log;
         Tilvora.Platform.Platform.Social = new HeadlessSocialNetwork();
-        Tilvora.Platform.Platform.Network = new OfflineHttpHandler();
+        Tilvora.Platform.Platform.Http = new OfflineHttpHandler();
         WebRequest.Timeout = TimeSpan.FromSeconds(WebRequest.DefaultTimeoutSeconds);
         Tilvora.Platform.Platform.Pictures = new HeadlessPictures();
         VantorGame.LogUtils.ENABLE = false;

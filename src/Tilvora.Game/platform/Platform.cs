@@ -14,7 +14,7 @@ public static class Platform
     public static IDialogInterface Dialog { get; set; } = new LoggedDialog();
     public static ISocialNetwork Social { get; set; } = new HeadlessSocialNetwork();
     /// <summary>The HTTP stack every outside request goes through; a headless run is offline.</summary>
-    public static HttpMessageHandler Network { get; set; } = new OfflineHttpHandler();
+    public static HttpMessageHandler Http { get; set; } = new OfflineHttpHandler();
     /// <summary>The window's full-screen switch (F11, Alt+Enter).</summary>
     public static IWindowControl Window { get; set; } = new HeadlessWindow();
     /// <summary>Decodes downloaded pictures and finds packed ones such as flags.</summary>

@@ -5,7 +5,7 @@ using System.Text.Json;
 namespace Tilvora.Platform;
 
 /// <summary>
-/// One HTTP exchange over <see cref="Platform.Network"/>, run asynchronously. A step sequence
+/// One HTTP exchange over <see cref="Platform.Http"/>, run asynchronously. A step sequence
 /// waits for <see cref="IsDone"/> frame by frame and then reads the outcome on the main thread.
 /// Every exchange ends: a deadline covers connecting, the headers and the whole body, and an answer
 /// larger than <see cref="MaxBodyBytes"/> is a failure rather than a memory hazard.
@@ -57,7 +57,7 @@ public sealed class WebRequest
     {
         lock (clientLock)
         {
-            var handler = Platform.Network;
+            var handler = Platform.Http;
             if (client == null || clientHandler != handler)
             {
                 client = new HttpClient(handler, disposeHandler: false) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
