@@ -17,10 +17,14 @@ public static class Platform
     public static IAdNetwork Ads { get; set; } = new HeadlessAdNetwork();
     /// <summary>The video-only advertising network; headless, no placement is ever ready.</summary>
     public static IVideoAdNetwork VideoAds { get; set; } = new HeadlessVideoAdNetwork();
+    /// <summary>The HTTP stack every outside request goes through; a headless run is offline.</summary>
+    public static HttpMessageHandler Http { get; set; } = new OfflineHttpHandler();
     /// <summary>The window's full-screen switch (F11, Alt+Enter).</summary>
     public static IWindowControl Window { get; set; } = new HeadlessWindow();
     /// <summary>Decodes downloaded pictures and finds packed ones such as flags.</summary>
     public static IPictureLoader Pictures { get; set; } = new HeadlessPictures();
+    /// <summary>The operating system's view of the network, asked before an icon is downloaded.</summary>
+    public static INetworkReachability Network { get; set; } = new AssumedReachable();
     /// <summary>True while a script plays in place of live input: links are logged, dialogs answered by the script.</summary>
     public static bool Scripted { get; set; }
 }
