@@ -155,6 +155,8 @@ public class DrawnAdvertisementTests
     public void TheRewardBoxOnTheScoreBoardPlaysACountdownAndPaysOnlyWhenWatched(float closeAfter, int coins)
     {
         var d = Ready(Quick);
+        // The board itself brings no interstitial here, so the reward box is the only advertisement.
+        VantorExecute.Instance.adsOver = 0;
         d.Hud.ShowGameOver(10, 20);
         d.Wait(2.1f);
         var board = OverLayer.Instance.objBoard!;

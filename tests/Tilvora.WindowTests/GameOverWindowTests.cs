@@ -21,11 +21,13 @@ public sealed class GameOverWindowTests(XServer x)
     // Window pixels of the score board's buttons and of the full-screen advertisement's close button.
     const string PlayAgain = "270 429", RewardBox = "423 525", CloseAd = "487 41";
 
-    GameRun Play(string afterLastPiece, IReadOnlyDictionary<string, string>? settings = null)
+    GameRun Play(string afterLastPiece, IReadOnlyDictionary<string, string>? settings = null, bool throughHome = false)
     {
         var data = GameProgram.DataDirWithSavedGame(NearlyFull, best: 500, current: 420);
         GameProgram.WriteSettings(data, settings ?? GameProgram.NoAds);
-        var run = program.Run(LayLastPiece + afterLastPiece + "quit\n", data, 3);
+        // The home screen sets the advertising up; opened directly, the game scene has only what its turns request.
+        string script = (throughHome ? "wait 1\nclick 236 538\n" : "") + LayLastPiece + afterLastPiece + "quit\n";
+        var run = throughHome ? program.Run(script, data, 3, scene: null) : program.Run(script, data, 3);
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.DoesNotContain("Error", run.Log);
         Assert.True(Dealt(run).FirstOrDefault() == (0, 1), "seed 3 no longer deals a single cell to the left slot:\n" + run.Log);
@@ -85,6 +87,12 @@ public sealed class GameOverWindowTests(XServer x)
 
     static readonly Dictionary<string, string> QuickAds = new() { ["ADS_LOAD_SECONDS"] = "0.5", ["ADS_VIDEO_SECONDS"] = "3", ["ADS_CLOSE_SECONDS"] = "2" };
 
+    // With the compiled advertising defaults a full-screen advertisement comes up with the score
+    // board at 1.75 s; its close button appears 2 s later.
+    const string CloseBoardAd = "wait 2.5\ncapture boardad.png\nwait 1.5\nclick " + CloseAd + "\nwait 0.5\n";
+
+    static List<string> Shown(GameRun run) => run.LogLines.Where(l => l.StartsWith("Test ad shown: ", StringComparison.Ordinal)).ToList();
+
     /// <summary>
     /// The reward box asks first. Confirmed, a video plays with a visible countdown, reports the
     /// reward and offers close; the 20 diamonds are saved at once and shown on the board. Declined,
@@ -95,26 +103,25 @@ public sealed class GameOverWindowTests(XServer x)
     [InlineData("negative", 100)]
     public void TheRewardBoxPlaysAVideoAndPaysTwentyDiamondsOnlyWhenConfirmedAndWatched(string answer, int coins)
     {
-        var run = Play($"wait 2.5\ncapture over.png\nclick {RewardBox}\nanswer {answer}\nwait 1\ncapture countdown.png\n" +
+        var run = Play(CloseBoardAd + $"capture over.png\nclick {RewardBox}\nanswer {answer}\nwait 1\ncapture countdown.png\n" +
             $"wait 2.5\ncapture watched.png\nclick {CloseAd}\nwait 0.5\ncapture after.png\n", QuickAds);
 
         const string Ask = "Dialog: Tilvora | Do you really want to watch video to been reward 20 diamonds?";
         Assert.Single(run.LogLines, l => l == Ask);
         bool watched = answer == "positive";
-        var shown = run.LogLines.Where(l => l.StartsWith("Test ad shown: ", StringComparison.Ordinal)).ToList();
-        Assert.Equal(watched ? 1 : 0, shown.Count);
+        var rewarded = Shown(run).Where(l => l.Contains("rewarded video")).ToList();
+        Assert.Equal(watched ? 1 : 0, rewarded.Count);
         if (watched)
         {
-            Assert.Contains("rewarded video", shown[0]);
-            Assert.True(run.Log.IndexOf(Ask, StringComparison.Ordinal) < run.Log.IndexOf(shown[0], StringComparison.Ordinal), "the video started before the player was asked");
+            Assert.True(run.Log.IndexOf(Ask, StringComparison.Ordinal) < run.Log.IndexOf(rewarded[0], StringComparison.Ordinal), "the video started before the player was asked");
             Assert.Single(run.LogLines, l => l == "Reward: +20 coin, balance 120");
-            Assert.Contains(run.LogLines, l => l.StartsWith("Test ad closed: ", StringComparison.Ordinal) && l.EndsWith(", watched", StringComparison.Ordinal));
+            Assert.Contains(run.LogLines, l => l.StartsWith("Test ad closed: ", StringComparison.Ordinal) && l.Contains("rewarded") && l.EndsWith(", watched", StringComparison.Ordinal));
         }
 
         // The first capture is the board before the last piece.
-        var board = Png.Read(run.Captures[1]);
-        var countdown = Png.Read(run.Captures[2]);
-        var after = Png.Read(run.Captures[4]);
+        var board = Png.Read(run.Captures[2]);
+        var countdown = Png.Read(run.Captures[3]);
+        var after = Png.Read(run.Captures[5]);
         Assert.True(CardShare(board) > 0.6, $"no score board before the reward box ({CardShare(board):P0} white)");
         Assert.Equal(watched, AdTagShare(countdown) > 0.4);
         Assert.True(CardShare(after) > 0.6, "the score board is not back after the video");
@@ -131,20 +138,26 @@ public sealed class GameOverWindowTests(XServer x)
     }
 
     /// <summary>
-    /// With the advertising budget as it stands at start, PLAY AGAIN brings a full-screen
-    /// advertisement; it takes no clicks until its close button appears, then hands back a fresh board.
+    /// As a player meets it, through the home screen: with the compiled advertising defaults the
+    /// score board opens under the first network's interstitial, which takes no click until its close
+    /// button appears; the board then sits above the large rectangle, and PLAY AGAIN brings no
+    /// second advertisement and a fresh board.
     /// </summary>
     [WindowFact]
-    public void PlayAgainBringsAnInterstitialThatClosesOntoAFreshBoard()
+    public void TheScoreBoardOpensUnderAnInterstitialThatClosesOntoTheBoardAboveTheRectangle()
     {
-        var run = Play($"wait 2.5\nclick {PlayAgain}\nwait 1\ncapture ad.png\nclick 270 400\n" +
-            $"wait 1.5\ncapture closable.png\nclick {CloseAd}\nwait 0.5\ncapture fresh.png\n", QuickAds);
+        var run = Play($"wait 2.5\ncapture ad.png\nclick {PlayAgain}\nwait 1.5\nclick {CloseAd}\nwait 0.5\ncapture board.png\n" +
+            $"click {PlayAgain}\nwait 1\ncapture fresh.png\n", QuickAds, throughHome: true);
         var ad = Png.Read(run.Captures[1]);
+        var board = Png.Read(run.Captures[2]);
         var fresh = Png.Read(run.Captures[3]);
-        Assert.True(AdTagShare(ad) > 0.4, $"no full-screen advertisement after PLAY AGAIN ({AdTagShare(ad):P0} of its tag)");
-        Assert.Single(run.LogLines, l => l.StartsWith("Test ad shown: ", StringComparison.Ordinal));
-        Assert.Single(run.LogLines, l => l.StartsWith("Test ad closed: ", StringComparison.Ordinal));
-        Assert.True(AdTagShare(fresh) < 0.05, "the advertisement is still up after its close button");
+        Assert.True(AdTagShare(ad) > 0.4, $"no full-screen advertisement when the board opened ({AdTagShare(ad):P0} of its tag)");
+        Assert.Equal(["Test ad shown: interstitial"], Shown(run));
+        Assert.Single(run.LogLines, l => l == "Test ad closed: interstitial");
+        Assert.True(CardShare(board) > 0.6, $"no score board once the advertisement closed ({CardShare(board):P0} white)");
+        // The rectangle's paper fills the bottom of the frame below the board.
+        Assert.True(Share(board, 60, 600, 480, 940, Whitish) > 0.6, "no large rectangle below the score board");
+        Assert.True(AdTagShare(fresh) < 0.05, "an advertisement is up after PLAY AGAIN");
         var emptySlot = fresh[Pixel(0, 0).x, Pixel(0, 0).y];
         Assert.Equal("{}", Show(DrawnFilled(fresh, emptySlot)));
         Assert.Equal([("GAME_OVER", "mirvale_ios"), ("OVER_REPLAY", "mirvale_ios")], Events(run));

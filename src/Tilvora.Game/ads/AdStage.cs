@@ -103,7 +103,8 @@ public sealed class AdStage : Component, IKeyHandler
         float w = rect ? 600 : 640, h = rect ? 500 : 100;
         var node = UiBuilder.Node(rect ? "TestRectangle" : "TestBanner", transform, 0, rect ? RectY : BannerY);
         var t = node.transform;
-        var card = UiBuilder.Image("Card", t, "white", 0, 0, w, h, Paper, raycast: true);
+        // The rectangle is a card of its own; the strip stays flat, as phone banners are.
+        var card = UiBuilder.Image("Card", t, rect ? "panel" : "white", 0, 0, w, h, rect ? Rgba.White : Paper, raycast: true);
         if (app != null)
         {
             var button = card.gameObject.AddComponent<Button>();
