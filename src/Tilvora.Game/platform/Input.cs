@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text;
 
 namespace Tilvora.Platform;
 
@@ -17,6 +18,9 @@ public static class Input
     public static bool PressCapturedByUi { get; internal set; }
     static bool downThisFrame, upThisFrame, held;
     static readonly int keyCount = Enum.GetValues<Key>().Length;
+    static readonly StringBuilder rawText = new();
+    static readonly object textLock = new();
+    static float rawScroll;
     static readonly bool[] rawKeys = new bool[keyCount], keysHeld = new bool[keyCount],
         keysDown = new bool[keyCount], keysUp = new bool[keyCount];
 
@@ -25,7 +29,21 @@ public static class Input
         rawPos = default; rawDown = wasDown = false; downThisFrame = upThisFrame = held = false;
         mousePosition = default; PressCapturedByUi = false; touchSupported = false;
         Array.Clear(rawKeys); Array.Clear(keysHeld); Array.Clear(keysDown); Array.Clear(keysUp);
+        lock (textLock) rawText.Clear();
+        inputString = "";
+        rawScroll = 0; mouseScrollDelta = 0;
     }
+
+    /// <summary>Host side: a character the player typed (the host's text events, layout and dead keys applied).</summary>
+    public static void AddText(char c) { lock (textLock) rawText.Append(c); }
+
+    /// <summary>Host side: wheel movement since the last frame, in notches; positive scrolls up.</summary>
+    public static void AddScroll(float notches) => rawScroll += notches;
+
+    /// <summary>The characters typed since the last frame, control characters included (backspace, enter).</summary>
+    public static string inputString { get; private set; } = "";
+    /// <summary>Wheel notches since the last frame; positive is away from the player (up).</summary>
+    public static float mouseScrollDelta { get; private set; }
 
     /// <summary>Host side: the pointer as it is now.</summary>
     public static void SetPointer(float x, float y, bool down)
@@ -46,6 +64,14 @@ public static class Input
             keysHeld[k] = rawKeys[k];
         }
         mousePosition = new Vector3(rawPos.X, rawPos.Y, 0);
+        mouseScrollDelta = rawScroll;
+        rawScroll = 0;
+        lock (textLock)
+        {
+            // Most frames carry no text: no string is made for them.
+            inputString = rawText.Length == 0 ? "" : rawText.ToString();
+            rawText.Clear();
+        }
         downThisFrame = rawDown && !wasDown;
         upThisFrame = !rawDown && wasDown;
         held = rawDown;

@@ -26,7 +26,7 @@ public static class SafeText
         {
             char c = text[i];
             if (c is '\t' or '\n' or '\r' or '\u2028' or '\u2029') { pendingSpace = sb.Length > 0; continue; }
-            if (IsDropped(c)) continue;
+            if (IsHidden(c)) continue;
             // A combining mark belongs to the letter before it and is not counted on its own.
             bool mark = sb.Length > 0 && CharUnicodeInfo.GetUnicodeCategory(c) is UnicodeCategory.NonSpacingMark or UnicodeCategory.EnclosingMark;
             if (!mark)
@@ -44,9 +44,11 @@ public static class SafeText
         return sb.ToString();
     }
 
-    // Controls, and the invisible marks that reorder or hide text (direction overrides and
-    // isolates, zero-width joiners kept out of names, the byte-order mark).
-    static bool IsDropped(char c) =>
+    /// <summary>
+    /// Controls, and the invisible marks that reorder or hide text (direction overrides and
+    /// isolates, zero-width spaces, the byte-order mark): never drawn, never part of a name.
+    /// </summary>
+    public static bool IsHidden(char c) =>
         char.IsControl(c)
         || c is >= '\u202A' and <= '\u202E'
         || c is >= '\u2066' and <= '\u2069'

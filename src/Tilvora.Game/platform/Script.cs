@@ -5,7 +5,8 @@ namespace Tilvora.Platform;
 
 /// <summary>
 /// Plays a text script in place of live input, one command a line:
-/// wait SECONDS, down X Y, move X Y, up, click X Y, capture PATH, answer positive|negative, quit.
+/// wait SECONDS, down X Y, move X Y, up, click X Y, capture PATH, answer positive|negative,
+/// type TEXT (the rest of the line, typed in one frame), scroll NOTCHES, quit.
 /// X Y are pixels of the default 540 x 960 window.
 /// </summary>
 public sealed class ScriptPlayer
@@ -15,6 +16,8 @@ public sealed class ScriptPlayer
     int next;
     double waitLeft;
     bool releaseAfterClick;
+    string typed = "";
+    float scrolled;
 
     public Vector2 Pointer { get; private set; }
     public bool Down { get; private set; }
@@ -42,17 +45,23 @@ public sealed class ScriptPlayer
         int args = p[0] switch
         {
             "wait" => 1, "down" or "move" or "click" => 2, "up" or "quit" => 0,
-            "capture" => 1, "answer" => 1,
+            "capture" => 1, "answer" => 1, "type" => 1, "scroll" => 1,
             _ => throw new FormatException($"line {line}: unknown command '{p[0]}'"),
         };
-        if (p[0] == "capture" ? p.Length < 2 : p.Length != args + 1)
+        if (p[0] is "capture" or "type" ? p.Length < 2 : p.Length != args + 1)
             throw new FormatException($"line {line}: '{p[0]}' takes {args} argument(s)");
         if (p[0] == "answer" && p[1] != "positive" && p[1] != "negative")
             throw new FormatException($"line {line}: answer takes positive or negative");
-        for (int i = 1; i < p.Length && p[0] != "capture" && p[0] != "answer"; i++)
+        for (int i = 1; i < p.Length && p[0] is not ("capture" or "answer" or "type"); i++)
             if (!float.TryParse(p[i], NumberStyles.Float, CultureInfo.InvariantCulture, out _))
                 throw new FormatException($"line {line}: '{p[i]}' is not a number");
     }
+
+    /// <summary>Text typed by the commands run so far, taken once.</summary>
+    public string TakeText() { string t = typed; typed = ""; return t; }
+
+    /// <summary>Wheel notches scrolled by the commands run so far, taken once.</summary>
+    public float TakeScroll() { float s = scrolled; scrolled = 0; return s; }
 
     static float F(string s) => float.Parse(s, NumberStyles.Float, CultureInfo.InvariantCulture);
 
@@ -75,6 +84,8 @@ public sealed class ScriptPlayer
                 case "up": Down = false; waitLeft = FrameTime; return null;
                 case "click": Pointer = new Vector2(F(c[1]), F(c[2])); Down = true; releaseAfterClick = true; return null;
                 case "answer": Answers.Enqueue(c[1] == "positive"); break;
+                case "type": typed += string.Join(' ', c.Skip(1)); waitLeft = FrameTime; return null;
+                case "scroll": scrolled += F(c[1]); waitLeft = FrameTime; return null;
                 case "capture": return string.Join(' ', c.Skip(1));
                 case "quit": QuitRequested = true; next = commands.Count; return null;
             }

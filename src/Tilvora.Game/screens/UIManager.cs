@@ -139,13 +139,17 @@ public class UIManager : VantorSingleton<UIManager>
         OverLayer.Instance.SetScoreGame(score, best);
     }
 
-    /// <summary>Opens the leaderboard panel; its ranking arrives with the online leaderboard.</summary>
-    public void ShowHighScore() => Show(panelLeader, true);
-
-    public void CloseHighScore()
+    /// <summary>
+    /// Opens the leaderboard panel at full size (its close leaves it at half size) with the banners
+    /// off, as its close turns them back on, and fills it.
+    /// </summary>
+    public void ShowHighScore()
     {
-        Click();
-        Show(panelLeader, false);
+        if (panelLeader == null) return;
+        panelLeader.transform.localScale = System.Numerics.Vector3.One;
+        Show(panelLeader, true);
+        VantorAdsManager.Instance.DisableAds();
+        panelLeader.GetComponent<LeaderManager>()?.StartLeader();
     }
 
     /// <summary>The home screen, or a fresh game scene while the build has no home screen.</summary>

@@ -22,6 +22,10 @@ public static class VantorConfigs
         ["FACEBOOK_PAGE"] = "https://www.facebook.com/vantorgames",
         ["FIREBASE_URL"] = "https://tilvora-default-rtdb.firebaseio.com",
         ["LEADER_TABLE"] = "Leaderboard",
+        // With both set, "Log in" uses the social network's device login; otherwise a local profile.
+        ["FACEBOOK_APP_ID"] = "",
+        ["FACEBOOK_CLIENT_TOKEN"] = "",
+        ["FACEBOOK_GRAPH_URL"] = "https://graph.facebook.com",
     };
     static readonly Dictionary<string, string> values = new(defaults, StringComparer.Ordinal);
 
@@ -36,6 +40,10 @@ public static class VantorConfigs
     /// <summary>Scheme and host of the realtime database, no trailing slash.</summary>
     public static string FIREBASE_URL => values["FIREBASE_URL"].TrimEnd('/');
     public static string LEADER_TABLE => values["LEADER_TABLE"];
+    public static string FACEBOOK_APP_ID => values["FACEBOOK_APP_ID"];
+    public static string FACEBOOK_CLIENT_TOKEN => values["FACEBOOK_CLIENT_TOKEN"];
+    /// <summary>Scheme and host of the social network's graph service, no trailing slash.</summary>
+    public static string FACEBOOK_GRAPH_URL => values["FACEBOOK_GRAPH_URL"].TrimEnd('/');
 
     public const int PAUSE_ADS = 0;
     public const int OVER_ADS = 1;
