@@ -33,7 +33,8 @@ Platform.Urls = script != null ? new LoggedUrls() : new ShellUrlOpener();
 Platform.Scripted = script != null;
 Platform.Analytics = new JsonlAnalytics(Path.Combine(options.DataDir, "analytics.jsonl"));
 VantorGame.VantorConfigs.Load(Path.Combine(options.DataDir, "settings.json"));
-Platform.Social = new VantorGame.LocalProfileNetwork(options.DataDir);
+// The social network's device login when the deployment names an app; a local profile otherwise.
+Platform.Social = (ISocialNetwork?)VantorGame.DeviceLoginNetwork.FromSettings() ?? new VantorGame.LocalProfileNetwork(options.DataDir);
 if (options.Seed is int seed) GameRandom.Seed(seed);
 
 string assets = Path.Combine(AppContext.BaseDirectory, "assets");
