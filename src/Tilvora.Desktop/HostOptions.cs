@@ -6,7 +6,7 @@ namespace Tilvora.Desktop;
 public sealed class HostOptions
 {
     public const string Usage =
-        "usage: Tilvora [--data-dir DIR] [--seed N] [--script FILE | --capture PATH] [--window WxH]";
+        "usage: Tilvora [--data-dir DIR] [--seed N] [--script FILE | --capture PATH] [--window WxH] [--scene NAME]";
 
     public string DataDir { get; private set; } = "";
     public int? Seed { get; private set; }
@@ -14,6 +14,8 @@ public sealed class HostOptions
     public string? CapturePath { get; private set; }
     /// <summary>Starting client size; the default portrait window when absent.</summary>
     public (int Width, int Height)? WindowSize { get; private set; }
+    /// <summary>A scene to open in place of the splash and home screens; none for a normal start.</summary>
+    public string? Scene { get; private set; }
 
     public static string DefaultDataDir =>
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify), "Tilvora");
@@ -30,7 +32,7 @@ public sealed class HostOptions
     }
 
     /// <summary>Throws ArgumentException on anything it does not understand.</summary>
-    public static HostOptions Parse(string[] args, string? dataDirFromEnv)
+    public static HostOptions Parse(string[] args, string? dataDirFromEnv, IReadOnlyCollection<string>? sceneNames = null)
     {
         var o = new HostOptions();
         string? dataDir = null;
@@ -50,6 +52,12 @@ public sealed class HostOptions
                 case "--script": o.ScriptFile = Value(); break;
                 case "--capture": o.CapturePath = Value(); break;
                 case "--window": o.WindowSize = ParseSize(Value()); break;
+                case "--scene":
+                    string scene = Value();
+                    if (sceneNames != null && !sceneNames.Contains(scene))
+                        throw new ArgumentException("--scene takes one of " + string.Join(", ", sceneNames) + ", not '" + scene + "'");
+                    o.Scene = scene;
+                    break;
                 default: throw new ArgumentException("unknown option '" + a + "'");
             }
         }

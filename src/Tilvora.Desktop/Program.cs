@@ -3,7 +3,7 @@ using Tilvora.Desktop;
 using Tilvora.Platform;
 
 HostOptions options;
-try { options = HostOptions.Parse(args, Environment.GetEnvironmentVariable("TILVORA_DATA_DIR")); }
+try { options = HostOptions.Parse(args, Environment.GetEnvironmentVariable("TILVORA_DATA_DIR"), [.. Scenes.Openable]); }
 catch (ArgumentException e)
 {
     Console.Error.WriteLine("Error: " + e.Message);
@@ -28,10 +28,12 @@ Directory.CreateDirectory(options.DataDir);
 using var log = new FileLog(Path.Combine(options.DataDir, "Player.log"));
 Platform.PersistentDataPath = options.DataDir;
 Platform.Log = log;
-Platform.Prefs = new FilePreferenceStore(Path.Combine(options.DataDir, "prefs.json"));
+using var prefs = new FilePreferenceStore(Path.Combine(options.DataDir, "prefs.json"));
+Platform.Prefs = prefs;
 Platform.Urls = script != null ? new LoggedUrls() : new ShellUrlOpener();
 Platform.Scripted = script != null;
-Platform.Analytics = new JsonlAnalytics(Path.Combine(options.DataDir, "analytics.jsonl"));
+var analytics = new JsonlAnalytics(Path.Combine(options.DataDir, "analytics.jsonl"));
+Platform.Analytics = analytics;
 VantorGame.VantorConfigs.Load(Path.Combine(options.DataDir, "settings.json"));
 // The social network's device login when the deployment names an app; a local profile otherwise.
 Platform.Social = (ISocialNetwork?)VantorGame.DeviceLoginNetwork.FromSettings() ?? new VantorGame.LocalProfileNetwork(options.DataDir);
@@ -46,13 +48,13 @@ try
     Platform.Audio = MonoGameAudio.CreateOrSilent(Path.Combine(assets, "sounds"));
     using var pictures = new MonoGamePictures(() => game.GraphicsDevice, assets);
     Platform.Pictures = pictures;
-    GameBoot.Start();
+    game.Activity = analytics.NoteActivity;
+    GameBoot.Start(options.Scene);
     game.Run();
 }
 finally
 {
-    try { Platform.Prefs.Save(); }
-    catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Debug.LogError("Preferences could not be saved: " + e.Message); }
+    prefs.Save();   // reports a failure in the log itself
     (Platform.Audio as IDisposable)?.Dispose();
 }
 return 0;

@@ -20,6 +20,10 @@ public sealed class TilvoraGame : Game
     string? pendingCapture;
     int frameRate;
     bool resizing;
+    double lastActivityNote = double.NegativeInfinity;
+
+    /// <summary>Told about once a second that the window has a player at it (active and running).</summary>
+    public Action? Activity { get; set; }
 
     public TilvoraGame(string assetDir, ScriptPlayer? script, (int Width, int Height)? size = null)
     {
@@ -104,6 +108,12 @@ public sealed class TilvoraGame : Game
         }
 
         Engine.Step(dt);
+        double now = gameTime.TotalGameTime.TotalSeconds;
+        if (IsActive && now - lastActivityNote >= 1)
+        {
+            lastActivityNote = now;
+            Activity?.Invoke();
+        }
         if (Engine.QuitRequested) Exit();
     }
 
@@ -180,6 +190,13 @@ public sealed class TilvoraGame : Game
         {
             Debug.LogError("Capture to " + path + " failed: " + e.Message);
         }
+    }
+
+    // A frame is shown only once the values it shows are on disk; the save ran beside update and draw.
+    protected override void EndDraw()
+    {
+        SaveSchedule.WaitSaved();
+        base.EndDraw();
     }
 
     protected override void UnloadContent()

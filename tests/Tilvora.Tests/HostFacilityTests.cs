@@ -132,6 +132,7 @@ public sealed class HostFacilityTests : IDisposable
     {
         var path = Path.Combine(dir, "analytics.jsonl");
         var analytics = new JsonlAnalytics(path);
+        analytics.SetUserId("mirvale_ios");
         analytics.LogEvent("GAME_OVER");
         analytics.LogEvent("OVER_REPLAY");
 

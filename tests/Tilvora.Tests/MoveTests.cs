@@ -22,13 +22,16 @@ public class MoveTests
         d.SetQueue(Config.TYPE_BLOCK_O_VUONG_3X3, Config.TYPE_BLOCK_O_VUONG_1X1, Config.TYPE_BLOCK_2_O_NGANG);
         var square = d.Piece(0);
 
+        int saves = d.Prefs.SaveCount;
         d.Drag(square, 0, 0);
-        // Release frame: the piece's points only; the board is not written yet.
+        // Release frame: the piece's points only on screen and in the model; the store already
+        // holds the whole move (board without its lines, score with the bonus) in one save.
         Assert.Equal("90", d.Hud.textScore!.text);
-        Assert.Equal(90, d.Prefs.GetInt(DataManager.KEY_CURRENT_SCORE));
         Assert.Equal(-1, d.Game.boardData[0, 0]);
-        Assert.Equal("", DataManager.GetGame());
         Assert.Equal(0, d.Played("lay_object"));
+        Assert.Equal(120, d.Prefs.GetInt(DataManager.KEY_CURRENT_SCORE));
+        Assert.Equal(120, DataManager.GetBest());
+        Assert.Equal(saves + 1, d.Prefs.SaveCount);
         Assert.Same(square, d.Game.currSelectionBlock);
         int voices = d.Audio.Voices.Count;
 
@@ -43,6 +46,8 @@ public class MoveTests
         Assert.Equal("120", d.Hud.textScore.text);
         Assert.Equal(120, d.Prefs.GetInt(DataManager.KEY_CURRENT_SCORE));
         Assert.Equal(120, DataManager.GetBest());
+        Assert.Equal("120", d.Hud.textBestScore!.text);
+        Assert.Equal(saves + 1, d.Prefs.SaveCount);   // the hand-over wrote nothing new
         Assert.Equal("+30", d.Hud.textAddScore!.text);
         Assert.True(d.Hud.textAddScore.gameObject.activeSelf);
         Assert.Null(d.Game.currSelectionBlock);

@@ -8,6 +8,17 @@ public class PreferenceStoreTests
 {
     readonly TestWorld world = TestWorld.Reset();
 
+    // Writes wait for the end of the frame, and all of a frame's writes make one durable save.
+    void AssertSavesAtFrameEnd(int saves)
+    {
+        Assert.Equal(0, world.Prefs.SaveCount);
+        Assert.Equal(saves > 0, SaveSchedule.Requested);
+        Engine.Step(1f / 60);
+        Assert.Equal(saves, world.Prefs.SaveCount);
+        Engine.Step(1f / 60);
+        Assert.Equal(saves, world.Prefs.SaveCount);
+    }
+
     [Fact]
     public void FirstLaunchReadsEveryDefault()
     {
@@ -41,7 +52,7 @@ public class PreferenceStoreTests
         set(-7);
         Assert.Equal(-7, world.Prefs.GetInt(key, 12345));
         Assert.Equal(-7, get());
-        Assert.Equal(1, world.Prefs.SaveCount);
+        AssertSavesAtFrameEnd(1);
     }
 
     public static TheoryData<string, Action<string>, Func<string>> TextKeys => new()
@@ -58,7 +69,7 @@ public class PreferenceStoreTests
         set("a,b;\"c\"");
         Assert.Equal("a,b;\"c\"", world.Prefs.GetString(key, "absent"));
         Assert.Equal("a,b;\"c\"", get());
-        Assert.Equal(1, world.Prefs.SaveCount);
+        AssertSavesAtFrameEnd(1);
     }
 
     [Theory]
@@ -80,7 +91,7 @@ public class PreferenceStoreTests
         DataManager.SetBeginGame(true);
         Assert.Equal(0, world.Prefs.GetInt("sound", 9));
         Assert.Equal(1, world.Prefs.GetInt("begin", 9));
-        Assert.Equal(2, world.Prefs.SaveCount);
+        AssertSavesAtFrameEnd(1);
     }
 
     [Theory]
@@ -95,7 +106,7 @@ public class PreferenceStoreTests
         DataManager.SetBest(offered);
         Assert.Equal(expectStored.HasValue, world.Prefs.HasKey("bestscore"));
         Assert.Equal(expectStored ?? 0, DataManager.GetBest());
-        Assert.Equal(expectFlushes, world.Prefs.SaveCount);
+        AssertSavesAtFrameEnd(expectFlushes);
     }
 
     [Fact]
@@ -104,7 +115,7 @@ public class PreferenceStoreTests
         Assert.Equal(1, DataManager.GetNumberRate());
         Assert.Equal(1, world.Prefs.GetInt("rate_review"));
         Assert.Equal(2, DataManager.GetNumberRate());
-        Assert.Equal(2, world.Prefs.SaveCount);
+        AssertSavesAtFrameEnd(1);
     }
 
     [Fact]
@@ -115,7 +126,7 @@ public class PreferenceStoreTests
         Assert.Equal("market://x", world.Prefs.GetString("other_link"));
         Assert.Equal("Name", world.Prefs.GetString("other_name"));
         Assert.False(world.Prefs.HasKey("other_app"));
-        Assert.Equal(1, world.Prefs.SaveCount);
+        AssertSavesAtFrameEnd(1);
     }
 
     public static TheoryData<string, Action<LeaderConfig>, Func<LeaderConfig?>> LeaderKeys => new()
@@ -130,7 +141,7 @@ public class PreferenceStoreTests
         var entry = new LeaderConfig("42", "Ann", "US") { Score = 1200 };
         set(entry);
         Assert.Equal("{\"CountryCode\":\"US\",\"FbId\":\"42\",\"Score\":1200,\"UserName\":\"Ann\"}", world.Prefs.GetString(key));
-        Assert.Equal(1, world.Prefs.SaveCount);
+        AssertSavesAtFrameEnd(1);
 
         var first = get()!;
         Assert.NotSame(entry, first);

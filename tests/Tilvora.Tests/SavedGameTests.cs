@@ -45,7 +45,7 @@ public class SavedGameTests
     [InlineData(" 3 , -1 ,+4,\t6", "0,0=3 0,2=4 0,3=6")]      // blanks and a plus sign around numbers
     [InlineData("-5", "")]                                   // a negative other than -1 is an empty cell
     [InlineData("-2,-100,-1,1", "0,3=1")]
-    [InlineData("23,99", "0,0=23 0,1=99")]                   // large values load as read
+    [InlineData("22,23,99,2147483647", "0,0=22")]            // above the last piece type: damage, an empty cell
     [InlineData("1.5,0x2,99999999999,2", "0,3=2")]
     public void ASavedTextLoadsWhatParsesAndEmptiesTheRest(string text, string cells)
     {

@@ -37,7 +37,8 @@ public sealed class TestWorld
 public sealed class RecordingLog : ILogSink
 {
     public List<(LogLevel level, string message)> Lines { get; } = new();
-    public void Write(LogLevel level, string message) => Lines.Add((level, message));
+    // The analytics check may log from a worker thread while a frame logs too.
+    public void Write(LogLevel level, string message) { lock (Lines) Lines.Add((level, message)); }
     public IEnumerable<string> Errors => Lines.Where(l => l.level == LogLevel.Error).Select(l => l.message);
     public IEnumerable<string> Infos => Lines.Where(l => l.level == LogLevel.Info).Select(l => l.message);
 }

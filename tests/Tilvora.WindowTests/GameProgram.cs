@@ -41,12 +41,15 @@ public sealed class GameProgram(XServer x)
         return d;
     }
 
+    public const string GameScene = "GameScene";
+
     /// <summary>
     /// Plays a script, dealing from <paramref name="seed"/>. Relative capture paths land in a fresh
     /// working directory; pass the data dir of an earlier run to continue from what it saved.
+    /// The program opens <paramref name="scene"/> directly; null opens it as a player starts it.
     /// </summary>
     public GameRun Run(string script, string? dataDir = null, int seed = 7,
-        IReadOnlyDictionary<string, string?>? env = null)
+        IReadOnlyDictionary<string, string?>? env = null, string? scene = GameScene)
     {
         var work = NewTempDir("work");
         dataDir ??= NewTempDir("data");
@@ -57,8 +60,10 @@ public sealed class GameProgram(XServer x)
             .Where(l => l.StartsWith("capture ", StringComparison.Ordinal))
             .Select(l => Path.GetFullPath(Path.Combine(work, l["capture ".Length..].Trim())))
             .ToList();
-        return Start(["--data-dir", dataDir, "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture),
-            "--script", scriptFile], work, dataDir, captures, env);
+        string[] args = ["--data-dir", dataDir, "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "--script", scriptFile];
+        if (scene != null) args = [.. args, "--scene", scene];
+        return Start(args, work, dataDir, captures, env);
     }
 
     /// <summary>

@@ -559,6 +559,29 @@ def sym_share():
     return dots | links
 
 
+def sym_exit():
+    # a power symbol: an open ring with a bar through the gap
+    arc = ring(0, 3, 18, 6.5) - wedge(0, 3, -122, -58)
+    bar = capsule(0, -24, 0, -2, 3.6)
+    return arc | bar
+
+
+def sym_invite():
+    # a person with a plus beside them
+    head = circle(-7, -11, 9)
+    body = (ellipse(-7, 19, 17, 14) & rrect(-30, 5, 16, 22, 0))
+    plus = rrect(14, -6, 30, -1, 1.5) | rrect(19.5, -12, 24.5, 5, 1.5)
+    return head | body | plus
+
+
+def sym_gift():
+    box = rrect(-20, -4, 20, 22, 3)
+    lid = rrect(-24, -13, 24, -3, 3)
+    ribbon = rrect(-3.5, -13, 3.5, 22, 0)
+    bows = ellipse(-9, -19, 9, 6).rotate(-25, -9, -19) | ellipse(9, -19, 9, 6).rotate(25, 9, -19)
+    return ((box | lid) - ribbon.grow(1.2)) | bows
+
+
 ICONS = {
     "icon_pause": ("#4a86f7", sym_pause),
     "icon_home": ("#4a86f7", sym_home),
@@ -573,6 +596,9 @@ ICONS = {
     "music_on": ("#4a86f7", sym_note),
     "music_off": ("#8b91a6", sym_note_off),
     "icon_share": ("#4a86f7", sym_share),
+    "icon_exit": ("#ee4a52", sym_exit),
+    "icon_invite": ("#3a63ee", sym_invite),
+    "icon_gift": ("#f24fb9", sym_gift),
 }
 
 
@@ -642,6 +668,67 @@ def make_star():
     return cv
 
 
+def make_coin():
+    cv = Canvas(64, 64)
+    rim, face_top, face_bot = hexc("#b8740c"), hexc("#fff0a0"), hexc("#f0a818")
+    cv.fill(circle(33, 35, 28), (0, 0, 0, 0.3), soft=2)
+    cv.fill(circle(32, 32, 29), rim)
+    cv.fill(circle(32, 32, 25.5), lambda x, y, d: mix(face_top, face_bot, clamp01((y - 7) / 50)))
+    cv.fill(ring(32, 32, 19, 1.6), shade(face_bot, -0.25)[:3] + (0.6,))
+    star = polygon(star_pts(32, 33, 11, 4.6, 5)).grow(0.6)
+    cv.fill(star.move(0.8, 1.2), shade(face_bot, -0.4)[:3] + (0.5,), soft=0.8)
+    cv.fill(star, hexc("#fff7cf"))
+    cv.fill(ellipse(23, 19, 8, 4).rotate(-35, 23, 19), (1, 1, 1, 0.55), soft=1.5)
+    return cv
+
+
+def make_pill():
+    w, h = 220, 72
+    cv = Canvas(w, h)
+    body = rrect(2, 2, w - 2, h - 2, (h - 4) / 2)
+    cv.fill(body, hexc("#0b0f2e", 0.55))
+    cv.fill(Shape(lambda x, y: abs(body.f(x, y) + 1) - 1, body.box), hexc("#8f8cff", 0.45))
+    return cv
+
+
+def make_avatar():
+    cv = Canvas(96, 96)
+    disc = circle(48, 48, 46)
+    top, bot = hexc("#c9ccef"), hexc("#9ea3d6")
+    cv.fill(disc, lambda x, y, d: mix(top, bot, y / 96))
+    figure = (circle(48, 38, 16) | ellipse(48, 86, 30, 24)) & disc.grow(-3)
+    cv.fill(figure, hexc("#f4f4ff", 0.95))
+    cv.fill(Shape(lambda x, y: abs(disc.f(x, y) + 1.2) - 1.2, disc.box), hexc("#6a6f9c", 0.8))
+    return cv
+
+
+def make_spinner():
+    # a ring whose arc fades out behind its head, so turning it reads as loading
+    cv = Canvas(64, 64)
+    arc = ring(32, 32, 24, 5.5)
+
+    def tail(x, y, d):
+        a = (math.degrees(math.atan2(y - 32, x - 32)) + 360) % 360
+        return mix(hexc("#4a86f7"), hexc("#4a86f7"), 0)[:3] + (clamp01(a / 300) ** 1.4,)
+    cv.fill(arc, tail)
+    cv.fill(circle(32 + 24 * math.cos(math.radians(-1)), 32 + 24 * math.sin(math.radians(-1)), 3.6), hexc("#4a86f7"))
+    return cv
+
+
+def make_tile_blank():
+    cv = Canvas(96, 96)
+    tile = rrect(3, 3, 93, 93, 20)
+    cv.fill(tile.move(0, 3), (0, 0, 0.1, 0.25), soft=3)
+    cv.fill(tile, lambda x, y, d: mix(hexc("#e4e1f7"), hexc("#cfcaea"), y / 96))
+    pad = rrect(26, 34, 70, 64, 13)
+    cv.fill(pad, hexc("#9b95c8"))
+    for cx, cy in ((38, 49), (58, 45), (58, 53)):
+        cv.fill(circle(cx, cy, 3.6), hexc("#e4e1f7"))
+    cv.fill(rrect(35, 43.5, 41, 54.5, 1) | rrect(32.5, 46, 43.5, 52, 1), hexc("#e4e1f7"))
+    cv.fill(Shape(lambda x, y: abs(tile.f(x, y) + 1) - 1, tile.box), hexc("#b8b1dd"))
+    return cv
+
+
 def build_sprites():
     sprites = {}
     for name, col in BRICK_COLOURS.items():
@@ -660,6 +747,11 @@ def build_sprites():
     sprites["sign_nomoves"] = make_sign()
     sprites["crown"] = make_crown()
     sprites["star"] = make_star()
+    sprites["coin"] = make_coin()
+    sprites["pill"] = make_pill()
+    sprites["avatar"] = make_avatar()
+    sprites["spinner"] = make_spinner()
+    sprites["tile_blank"] = make_tile_blank()
     return sprites
 
 

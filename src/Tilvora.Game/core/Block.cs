@@ -43,7 +43,7 @@ public class Block : Component
         listSprite = new SpriteRenderer?[w * h];
 
         transform.localScale = Vector3.One;
-        transform.position = SlotPosition();
+        transform.localPosition = SlotLocal();
         float small = Config.CELL_SCALE_SMALL * Config.CELL_SIZE * 0.5f;
         var e = new Vector3(small * (w + 1), small * (h + 1), 0);
         bounds = new Bounds(originCenterBlockPos - e, originCenterBlockPos + e);
@@ -69,6 +69,18 @@ public class Block : Component
     Vector3 SlotPosition() => originCenterBlockPos - new Vector3(
         Config.CELL_SCALE_SMALL * Config.CELL_SIZE * w * 0.5f,
         Config.CELL_SCALE_SMALL * Config.CELL_SIZE * h * 0.5f, 0);
+
+    /// <summary>
+    /// The slot in the holder's space, taken at the holder's rest: a piece sent back while the
+    /// queue still slides in rides with the holder and comes to rest where its bounds are.
+    /// </summary>
+    Vector3 SlotLocal()
+    {
+        var holder = transform.parent;
+        if (holder == null) return SlotPosition();
+        var rest = mainGameScript?.QueueRestPosition ?? holder.position;
+        return holder.InverseTransformPoint(SlotPosition() + (holder.position - rest));
+    }
 
     public void constructBlock()
     {
@@ -100,7 +112,7 @@ public class Block : Component
     {
         blockState = BLOCKSTATE.SELECT;
         SetLayer(Layers.Pieces + 1);
-        Animate(DragTarget(touchPos), Config.CELL_SCALE_SMALL, Config.CELL_SCALE_SELECTION);
+        Animate(DragTarget(touchPos), Config.CELL_SCALE_SMALL, Config.CELL_SCALE_SELECTION, local: false);
     }
 
     public void SetSelectionPos(Vector3 touchPos)
@@ -120,16 +132,17 @@ public class Block : Component
     {
         blockState = BLOCKSTATE.QUEUE;
         SetLayer(Layers.Pieces);
-        Animate(SlotPosition(), Config.CELL_SCALE_SELECTION, Config.CELL_SCALE_SMALL);
+        Animate(SlotLocal(), Config.CELL_SCALE_SELECTION, Config.CELL_SCALE_SMALL, local: true);
     }
 
-    void Animate(Vector3 target, float fromScale, float toScale)
+    // The drag glides in world space (to the finger); the way back in the holder's space (to the slot).
+    void Animate(Vector3 target, float fromScale, float toScale, bool local)
     {
         if (moveAnim != null) StopCoroutine(moveAnim);
-        moveAnim = StartCoroutine(Glide(transform.position, target, fromScale, toScale));
+        moveAnim = StartCoroutine(Glide(local ? transform.localPosition : transform.position, target, fromScale, toScale, local));
     }
 
-    IEnumerator Glide(Vector3 source, Vector3 target, float fromScale, float toScale)
+    IEnumerator Glide(Vector3 source, Vector3 target, float fromScale, float toScale, bool local)
     {
         float p = 0;
         while (p <= 1)
@@ -137,7 +150,9 @@ public class Block : Component
             p += Time.deltaTime / AnimTime;
             float k = Math.Clamp(p, 0, 1);
             Layout(fromScale + (toScale - fromScale) * k, DragGap);
-            transform.position = Vector3.Lerp(source, target, k);
+            var at = Vector3.Lerp(source, target, k);
+            if (local) transform.localPosition = at;
+            else transform.position = at;
             yield return null;
         }
     }

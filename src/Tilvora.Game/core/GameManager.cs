@@ -33,6 +33,9 @@ public class GameManager : VantorSingleton<GameManager>
     bool boardCellsBuilt;
     // Cells whose shrink animation is running; the ghost and the next piece may take them over.
     readonly bool[,] clearing = new bool[SIZE, SIZE];
+    // The board a let-go piece will leave, worked out at the release so the whole move is stored at once.
+    readonly int[,] outcome = new int[SIZE, SIZE];
+    readonly List<int> outcomeRows = new(SIZE), outcomeCols = new(SIZE);
 
     protected override void Awake()
     {
@@ -188,9 +191,15 @@ public class GameManager : VantorSingleton<GameManager>
         if (followSequence != null) { StopCoroutine(followSequence); followSequence = null; }
     }
 
+    Vector3? queueRest;
+
+    /// <summary>Where the queue's holder stands when no set slides in.</summary>
+    public Vector3 QueueRestPosition => queueRest ??= parentsBlockQueue?.position ?? Vector3.Zero;
+
     public void createNewBlockQueue()
     {
         if (listBlockQueue.Count > 0 || blockModel == null) return;
+        _ = QueueRestPosition;
         Span<int> used = stackalloc int[] { -1, -1, -1 };
         int must = GameRandom.Range(0, 3);
         for (int k = 0; k < 3; k++)
@@ -370,10 +379,11 @@ public class GameManager : VantorSingleton<GameManager>
             held.TagToPos(held.transform.position);
             held.xTag = x0;
             held.yTag = y0;
-            score += Config.getScoreWithType(held.type);
+            score = AddScore(score, Config.getScoreWithType(held.type));
             if (tutorial != null) tutorial.gameObject.SetActive(false);
             if (bestScore < score) { bestScore = score; UIManager.Instance.SetBestScore(bestScore); }
             UIManager.Instance.SetScore(score);
+            StoreMoveOutcome(held);
         }
         else
         {
@@ -385,17 +395,47 @@ public class GameManager : VantorSingleton<GameManager>
 
     // ---- placement, lines and the end of a game ----
 
+    /// <summary>Scores stop at the largest int instead of wrapping to a negative number.</summary>
+    public static int AddScore(int score, int points) =>
+        points > 0 && score > int.MaxValue - points ? int.MaxValue : score + points;
+
+    static void LayCells(int[,] board, Block piece)
+    {
+        for (int i = 0; i < piece.w; i++)
+            for (int j = 0; j < piece.h; j++)
+                if (piece.array[i, j] > 0) board[piece.xTag + i, piece.yTag + j] = piece.type;
+    }
+
+    /// <summary>
+    /// Stores what the move will leave (board without its full lines, score with the line bonus,
+    /// best) in the release frame, so one durable save holds the whole move: after a crash the
+    /// store has the state before the move or after it. The hand-over frame then writes the same
+    /// values, which asks for no second save.
+    /// </summary>
+    void StoreMoveOutcome(Block piece)
+    {
+        Array.Copy(boardData, outcome, boardData.Length);
+        LayCells(outcome, piece);
+        outcomeRows.Clear();
+        outcomeCols.Clear();
+        FindFullLines(outcome, outcomeRows, outcomeCols);
+        int final = AddScore(score, 10 * (outcomeRows.Count + outcomeCols.Count));
+        DataManager.SaveGame(BoardToText(outcome));
+        DataManager.SetCurrentScore(final);
+        DataManager.SetBest(final);
+    }
+
     public void FinishTagPos()
     {
         var held = currSelectionBlock;
         if (held == null) return;
+        LayCells(boardData, held);
         for (int i = 0; i < held.w; i++)
         {
             for (int j = 0; j < held.h; j++)
             {
                 if (held.array[i, j] <= 0) continue;
                 int x = held.xTag + i, y = held.yTag + j;
-                boardData[x, y] = held.type;
                 clearing[x, y] = false;
                 DrawCell(x, y);
             }
@@ -467,7 +507,7 @@ public class GameManager : VantorSingleton<GameManager>
         }
 
         int n = listRow.Count + listCol.Count;
-        score += 10 * n;
+        score = AddScore(score, 10 * n);
         if (bestScore < score) { bestScore = score; UIManager.Instance.SetBestScore(bestScore); }
         UIManager.Instance.SetScore(score);
         UIManager.Instance.ShowAddScore(string.Format(CultureInfo.CurrentCulture, "+{0}", 10 * n));
@@ -507,21 +547,17 @@ public class GameManager : VantorSingleton<GameManager>
     public IEnumerator MoveBlockQueueToScreen()
     {
         if (parentsBlockQueue == null) { CheckEndGame(); yield break; }
-        var target = parentsBlockQueue.position;
+        var target = QueueRestPosition;
         var source = target + new Vector3(Camera.WorldWidth, 0, 0);
         float p = 0;
-        while (true)
+        // The step that carries p past 1 places the holder at rest; the end test waits for the next.
+        while (p <= 1)
         {
             p += Time.deltaTime / SlideTime;
-            if (p > 1)
-            {
-                parentsBlockQueue.position = target;
-                CheckEndGame();
-                yield break;
-            }
-            parentsBlockQueue.position = Vector3.Lerp(source, target, p);
+            parentsBlockQueue.position = p < 1 ? Vector3.Lerp(source, target, p) : target;
             yield return null;
         }
+        CheckEndGame();
     }
 
     public void CheckEndGame()
@@ -551,8 +587,9 @@ public class GameManager : VantorSingleton<GameManager>
     }
 
     /// <summary>
-    /// Reads a saved board: a missing or malformed value is empty, and so is any negative value,
-    /// which would otherwise block a cell that is drawn empty.
+    /// Reads a saved board: a missing or malformed value is empty, and so is any value that is no
+    /// piece type (negative, or above the last type), which would otherwise block a cell that is
+    /// drawn wrongly and be saved back.
     /// </summary>
     public static void TextToBoard(string text, int[,] board)
     {
@@ -565,7 +602,7 @@ public class GameManager : VantorSingleton<GameManager>
                 int v = -1;
                 if (k < tokens.Length &&
                     int.TryParse(tokens[k].Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int parsed))
-                    v = parsed < 0 ? -1 : parsed;
+                    v = parsed is < 0 or > Config.TYPE_BLOCK_3_1_NGANG ? -1 : parsed;
                 board[x, y] = v;
             }
         }
@@ -580,6 +617,16 @@ public class GameManager : VantorSingleton<GameManager>
         string text = DataManager.GetGame();
         if (text.Length == 0) { ResetBoard(); return; }
         TextToBoard(text, boardData);
+        // The game never saves a full line; one in a damaged store is cleared without a bonus,
+        // rather than standing on screen and paying out at the next move.
+        var rows = new List<int>();
+        var cols = new List<int>();
+        FindFullLines(boardData, rows, cols);
+        if (rows.Count + cols.Count > 0)
+        {
+            Debug.LogWarning("Saved board held " + (rows.Count + cols.Count) + " full lines; cleared without a bonus");
+            SaveGame();
+        }
     }
 
     public void ContinueGame()
@@ -588,5 +635,7 @@ public class GameManager : VantorSingleton<GameManager>
         InitSpriteBoard();
         resetBlockQueue();
         createNewBlockQueue();
+        // As after a move: a continued board on which nothing fits ends the game.
+        CheckEndGame();
     }
 }

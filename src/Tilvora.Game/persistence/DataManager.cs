@@ -4,7 +4,9 @@ namespace VantorGame;
 
 /// <summary>
 /// Every stored preference, one pair of operations per key. Nothing is cached: each read goes
-/// to the store, and each write is flushed at once so a crash cannot lose it.
+/// to the store. Writes of one frame become one durable save at the end of the frame, which the
+/// host waits for before it shows the frame: a value the player has seen survives a crash.
+/// Writing the value a key already holds asks for no save.
 /// </summary>
 public static class DataManager
 {
@@ -29,8 +31,20 @@ public static class DataManager
 
     static IPreferenceStore Store => Platform.Prefs;
 
-    static void WriteInt(string key, int value) { Store.SetInt(key, value); Store.Save(); }
-    static void WriteString(string key, string value) { Store.SetString(key, value ?? ""); Store.Save(); }
+    static void WriteInt(string key, int value)
+    {
+        if (Store.HasKey(key) && Store.GetInt(key, ~value) == value) return;
+        Store.SetInt(key, value);
+        SaveSchedule.Request();
+    }
+
+    static void WriteString(string key, string value)
+    {
+        value ??= "";
+        if (Store.HasKey(key) && string.Equals(Store.GetString(key, null!), value, StringComparison.Ordinal)) return;
+        Store.SetString(key, value);
+        SaveSchedule.Request();
+    }
 
     public static int GetBest() => Store.GetInt(KEY_BEST, 0);
 
@@ -70,7 +84,7 @@ public static class DataManager
         Store.SetString(KEY_OTHER_ID, appId ?? "");
         Store.SetString(KEY_OTHER_LINK, appLink ?? "");
         Store.SetString(KEY_OTHER_NAME, appName ?? "");
-        Store.Save();
+        SaveSchedule.Request();
     }
 
     /// <summary>Counts one more rate prompt and returns the new count (1 on a fresh device).</summary>

@@ -37,6 +37,7 @@ public static class Engine
         Input.Reset();
         Ui.Reset();
         DialogReports.Clear();
+        SaveSchedule.Reset();
         MainThread.Clear();
     }
 
@@ -69,6 +70,16 @@ public static class Engine
         CurrentSceneHandle++;
         ActiveSceneName = name;
         sceneBuilders[name]();
+    }
+
+    /// <summary>True when the component is destroyed, or its scene is about to be replaced.</summary>
+    public static bool IsLeaving(Component c)
+    {
+        if (c.IsDestroyed || c.gameObject.IsDestroyed || c.gameObject.pendingDestroy) return true;
+        if (pendingScene == null) return false;
+        var root = c.transform;
+        while (root.parent != null) root = root.parent;
+        return !root.gameObject.DontDestroyOnLoad;
     }
 
     internal static void AddRoot(GameObject g) { if (!roots.Contains(g)) roots.Add(g); }
@@ -224,6 +235,7 @@ public static class Engine
         }
         all.RemoveAll(c => c.IsDestroyed);
         ApplyPendingScene();
+        SaveSchedule.EndFrame();
     }
 
     static void ReportFailure(Component c, Exception e) =>

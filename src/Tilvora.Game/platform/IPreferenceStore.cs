@@ -8,6 +8,10 @@ public interface IPreferenceStore
     void SetInt(string key, int value);
     string GetString(string key, string defaultValue = "");
     void SetString(string key, string value);
-    /// <summary>Makes every written value durable.</summary>
+    /// <summary>Makes every written value durable before it returns.</summary>
     void Save();
+    /// <summary>Starts making every written value durable and may return before it is.</summary>
+    void BeginSave() => Save();
+    /// <summary>Returns once every save begun so far is durable (or has failed and said so).</summary>
+    void WaitSaved() { }
 }

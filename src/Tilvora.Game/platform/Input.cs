@@ -22,13 +22,13 @@ public static class Input
     static readonly object textLock = new();
     static float rawScroll;
     static readonly bool[] rawKeys = new bool[keyCount], keysHeld = new bool[keyCount],
-        keysDown = new bool[keyCount], keysUp = new bool[keyCount];
+        keysDown = new bool[keyCount], keysUp = new bool[keyCount], keysUsed = new bool[keyCount];
 
     internal static void Reset()
     {
         rawPos = default; rawDown = wasDown = false; downThisFrame = upThisFrame = held = false;
         mousePosition = default; PressCapturedByUi = false; touchSupported = false;
-        Array.Clear(rawKeys); Array.Clear(keysHeld); Array.Clear(keysDown); Array.Clear(keysUp);
+        Array.Clear(rawKeys); Array.Clear(keysHeld); Array.Clear(keysDown); Array.Clear(keysUp); Array.Clear(keysUsed);
         lock (textLock) rawText.Clear();
         inputString = "";
         rawScroll = 0; mouseScrollDelta = 0;
@@ -62,6 +62,7 @@ public static class Input
             keysDown[k] = rawKeys[k] && !keysHeld[k];
             keysUp[k] = !rawKeys[k] && keysHeld[k];
             keysHeld[k] = rawKeys[k];
+            keysUsed[k] = false;
         }
         mousePosition = new Vector3(rawPos.X, rawPos.Y, 0);
         mouseScrollDelta = rawScroll;
@@ -85,6 +86,18 @@ public static class Input
     public static bool GetKeyDown(Key key) => keysDown[(int)key];
     public static bool GetKeyUp(Key key) => keysUp[(int)key];
     public static bool GetKey(Key key) => keysHeld[(int)key];
+
+    /// <summary>
+    /// A key press that only one handler may act on: true for the first caller in the frame the
+    /// key went down, false for every later one (Esc puts a held piece back before it pauses).
+    /// </summary>
+    public static bool UseKeyDown(Key key)
+    {
+        int k = (int)key;
+        if (!keysDown[k] || keysUsed[k]) return false;
+        keysUsed[k] = true;
+        return true;
+    }
 
     /// <summary>A press or release meant for the board (not taken by the UI).</summary>
     public static bool BoardDown => downThisFrame && !PressCapturedByUi;

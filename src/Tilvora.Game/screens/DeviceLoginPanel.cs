@@ -37,7 +37,7 @@ public sealed class DeviceLoginPanel : Component
 
     protected override void Update()
     {
-        if (Input.GetKeyDown(Key.Escape)) Cancel();
+        if (Input.UseKeyDown(Key.Escape)) Cancel();
     }
 
     public void OpenAddress() => Tilvora.Platform.Platform.Urls.Open(url);

@@ -19,7 +19,6 @@ public static class LeaderPanel
 
     static readonly Rgba RowColour = new(1, 1, 1, 0.9f);
     static readonly Rgba OwnRowColour = Rgba.Hex(0xFFE9A8);
-    static readonly Rgba Placeholder = new(0.42f, 0.45f, 0.62f, 0.35f);
 
     /// <summary>The panel root, hidden, carrying its <see cref="LeaderManager"/>.</summary>
     public static GameObject Build(Transform root)
@@ -53,8 +52,8 @@ public static class LeaderPanel
         lm.rowTemplate = new Template("LeaderRow", parent => Row("LeaderRow", parent, RowColour));
 
         var loading = UiBuilder.Node("Loading", viewport.transform);
-        var spinner = UiBuilder.Image("Spinner", loading.transform, "icon_replay", 0, 0, 96, 96, UiBuilder.Ink.WithAlpha(0.8f));
-        Tween.RotateZ(spinner.transform, -360, 1.2f).SetEase(Ease.Linear).SetLoops(-1);
+        var spinner = UiBuilder.Image("Spinner", loading.transform, "spinner", 0, 0, 96, 96);
+        spinner.gameObject.AddComponent<Rotate>().speed = 6;
         loading.SetActive(false);
         lm.panelLoading = loading;
         lm.textEmpty = UiBuilder.Text("Empty", viewport.transform, "No rankings yet", 0, 0, 32, UiBuilder.SoftInk).gameObject;
@@ -72,7 +71,7 @@ public static class LeaderPanel
         UiBuilder.Image("Background", t, "white", 0, 0, RowWidth, RowHeight, background);
         var item = row.AddComponent<LeaderItem>();
         item.textPosition = UiBuilder.Text("Position", t, "", -248, 0, 28, UiBuilder.Ink);
-        UiBuilder.Image("PicturePlaceholder", t, "white", -190, 0, 60, 60, Placeholder);
+        UiBuilder.Image("PicturePlaceholder", t, "avatar", -190, 0, 60, 60);
         // No sprite: draws only once a picture arrives, over the placeholder.
         item.profile_pic = UiBuilder.Image("Picture", t, "white", -190, 0, 60, 60);
         item.profile_pic.sprite = null;

@@ -70,9 +70,9 @@ public sealed class NameEntryPanel : Component
     {
         if (done) return;
         // Control keys come as key presses; the text channel only adds printable characters.
-        if (Input.GetKeyDown(Key.Escape)) { Cancel(); return; }
-        if (Input.GetKeyDown(Key.Enter)) { Confirm(); return; }
-        if (Input.GetKeyDown(Key.Backspace)) RemoveLast();
+        if (Input.UseKeyDown(Key.Escape)) { Cancel(); return; }
+        if (Input.UseKeyDown(Key.Enter)) { Confirm(); return; }
+        if (Input.UseKeyDown(Key.Backspace)) RemoveLast();
         foreach (char c in Input.inputString)
         {
             if (char.IsControl(c)) continue;

@@ -118,7 +118,7 @@ public class OverLayer : VantorSingleton<OverLayer>
             Platform.Analytics.LogEvent("OVER_REPLAY");
             GameManager.Instance.ResetGame();
             DisplayGameOver(false);
-        });
+        }, this);
         var ads = VantorAdsManager.Instance;
         if (ads.GetAdsReplay() > 0 && ads.GetAdsOver() <= 0) ads.ShowInter();
     }

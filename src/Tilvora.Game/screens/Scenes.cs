@@ -6,11 +6,34 @@ using VantorGame;
 namespace Tilvora;
 
 /// <summary>The game's scenes, built in code: what a scene file would hold, wired the same way.</summary>
-public static class Scenes
+public static partial class Scenes
 {
+    /// <summary>The first scene; the program opens it and nothing loads it by name.</summary>
+    public const string Splash = "Splash";
+    public const string Home = "HomeScene";
+    public const string Game = "GameScene";
+
+    /// <summary>The scenes a start option may open directly.</summary>
+    public static readonly IReadOnlyList<string> Openable = [Home, Game];
+
     public static void RegisterAll()
     {
-        Engine.RegisterScene("GameScene", BuildGameScene);
+        Engine.RegisterScene(Splash, BuildSplash);
+        Engine.RegisterScene(Home, BuildHomeScene);
+        Engine.RegisterScene(Game, BuildGameScene);
+    }
+
+    /// <summary>
+    /// The objects that live for the whole run: the bootstrap object and one sound manager, so
+    /// music goes on across scene changes. Every scene asks; only the first makes them.
+    /// </summary>
+    public static void EnsureRunObjects()
+    {
+        _ = VantorExecute.Instance;
+        if (Engine.FindObjectOfType<SoundManager>() != null) return;
+        var go = new GameObject("SoundManager");
+        go.AddComponent<SoundManager>().AssignClipsFromDevice();
+        Engine.MarkPersistent(go);
     }
 
     static SpriteRenderer WorldSprite(string name, Transform? parent, string sprite, Vector3 pos, float w, float h, int layer)
@@ -24,14 +47,21 @@ public static class Scenes
         return r;
     }
 
+    static void BuildSplash()
+    {
+        EnsureRunObjects();
+        WorldSprite("Background", null, "bg", Vector3.Zero, Camera.WorldWidth, Camera.WorldHeight + 0.1f, Layers.Background);
+        var canvas = UiBuilder.Canvas();
+        UiBuilder.Text("Title", canvas.transform, "TILVORA", 0, 40, 104);
+        canvas.AddComponent<SplashManager>();
+    }
+
     static void BuildGameScene()
     {
-        _ = VantorExecute.Instance;
+        EnsureRunObjects();
         new GameObject("GPSManager").AddComponent<GPSManager>();
-        var sound = new GameObject("SoundManager").AddComponent<SoundManager>();
-        sound.AssignClipsFromDevice();
 
-        BuildHud();
+        var hud = BuildHud();
 
         WorldSprite("Background", null, "bg", Vector3.Zero, Camera.WorldWidth, Camera.WorldHeight + 0.1f, Layers.Background);
         float boardSide = 10 * Config.CELL_SIZE * 512f / 480f;
@@ -68,6 +98,9 @@ public static class Scenes
         gm.parentsBoard = cells.transform;
         gm.parentsBlockQueue = queue.transform;
         gm.tutorial = tutorial;
+
+        // Last, and reading the key after every update, so a held piece can take Esc first.
+        new GameObject("EscapeKey").AddComponent<EscapeKey>().onEscape = hud.OnEscape;
     }
 
     /// <summary>The HUD canvas; created before the board so its start runs first.</summary>

@@ -25,9 +25,14 @@ public class UIManager : VantorSingleton<UIManager>
 
     public static string FormatScore(int value) => string.Format(CultureInfo.CurrentCulture, "{0:n0}", value);
 
+    // The best score the text shows: a move stores its final best in the release frame, before
+    // the line bonus reaches this text.
+    int shownBest;
+
     protected override void Start()
     {
-        SetText(textBestScore, FormatScore(DataManager.GetBest()));
+        shownBest = DataManager.GetBest();
+        SetText(textBestScore, FormatScore(shownBest));
         SetText(textScore, FormatScore(0));
         DisplayGameOver(false);
         DisplayPause(false);
@@ -54,8 +59,9 @@ public class UIManager : VantorSingleton<UIManager>
 
     public void SetBestScore(int score)
     {
-        if (DataManager.GetBest() >= score) return;
+        if (DataManager.GetBest() >= score && shownBest >= score) return;
         DataManager.SetBest(score);
+        shownBest = score;
         SetText(textBestScore, FormatScore(score));
     }
 
@@ -113,20 +119,7 @@ public class UIManager : VantorSingleton<UIManager>
 
     public void DisplayAdsOther(bool isShown)
     {
-        var apps = VantorExecute.Instance.listApp;
-        int n = apps.Count;
-        if (n > 0)
-        {
-            int index = GameRandom.Range(0, n);
-            foreach (var tile in adsOther)
-            {
-                tile.gameObject.SetActive(isShown);
-                if (index >= n) index = 0;
-                tile.SetApp(apps[index]);
-                if (isShown) tile.LoadImageAds();
-                index++;
-            }
-        }
+        AdsOther.FillTiles(adsOther, isShown);
         if (isShown) VantorAdsManager.Instance.ShowBannerRect();
         else VantorAdsManager.Instance.ShowBanner();
     }
@@ -152,18 +145,48 @@ public class UIManager : VantorSingleton<UIManager>
         panelLeader.GetComponent<LeaderManager>()?.StartLeader();
     }
 
-    /// <summary>The home screen, or a fresh game scene while the build has no home screen.</summary>
-    public static void LoadHome() => Engine.LoadScene(Engine.HasScene("HomeScene") ? "HomeScene" : "GameScene");
+    /// <summary>Closes the leaderboard panel as its own close button does.</summary>
+    public void CloseHighScore()
+    {
+        if (panelLeader?.GetComponent<LeaderManager>() is { } leader) leader.CloseLeaderBoard();
+        else Show(panelLeader, false);
+    }
+
+    public static void LoadHome() => Engine.LoadScene(Tilvora.Scenes.Home);
 
     /// <summary>The game's store page; a desktop opens the store's web page for the same id.</summary>
     public static void OpenStorePage() => Platform.Urls.Open(VantorConfigs.StorePage(VantorConfigs.APP_ID));
+
+    // ---- the Esc key ----
+
+    /// <summary>
+    /// Esc closes the panel on top (leaderboard, pause, the welcome question by continuing, the
+    /// finished game's board by going home) or pauses a running game. A piece held under the
+    /// pointer keeps the key from pausing: the drag goes on undisturbed.
+    /// </summary>
+    public void OnEscape()
+    {
+        if (IsOpen(panelLeader)) { CloseHighScore(); return; }
+        if (IsOpen(pause)) { OnPauseContinueButton(); return; }
+        if (IsOpen(welcome)) { OnContinueWelcomeButton(); return; }
+        if (IsOpen(gameOver))
+        {
+            var over = gameOver!.GetComponent<OverLayer>();
+            if (over != null && IsOpen(over.objBoard)) over.HomeClick();
+            return;
+        }
+        if (GameManager.Instance.currSelectionBlock != null) return;
+        OnPauseButton();
+    }
+
+    static bool IsOpen(GameObject? panel) => panel != null && panel.activeInHierarchy;
 
     // ---- buttons ----
 
     public void OnPauseButton()
     {
         Click();
-        Run.After(ButtonDelay, () => DisplayPause(true));
+        Run.After(ButtonDelay, () => DisplayPause(true), this);
         var ads = VantorAdsManager.Instance;
         if (ads.GetAdsPause() > 0) ads.ShowInter();
     }
@@ -171,19 +194,19 @@ public class UIManager : VantorSingleton<UIManager>
     public void OnPauseContinueButton()
     {
         Click();
-        Run.After(ButtonDelay, () => DisplayPause(false));
+        Run.After(ButtonDelay, () => DisplayPause(false), this);
     }
 
     public void OnPauseHomeButton()
     {
         Click();
-        Run.After(ButtonDelay, LoadHome);
+        Run.After(ButtonDelay, LoadHome, this);
     }
 
     public void OnPauseReplayButton()
     {
         Click();
-        Run.After(ButtonDelay, () => { DisplayPause(false); GameManager.Instance.ResetGame(); });
+        Run.After(ButtonDelay, () => { DisplayPause(false); GameManager.Instance.ResetGame(); }, this);
         var ads = VantorAdsManager.Instance;
         if (ads.GetAdsReplay() > 0) ads.ShowInter();
     }
@@ -225,20 +248,20 @@ public class UIManager : VantorSingleton<UIManager>
     public void OnNewWelComeButton()
     {
         Click();
-        Run.After(ButtonDelay, () => { DisplayWelcome(false); GameManager.Instance.NewGame(); });
+        Run.After(ButtonDelay, () => { DisplayWelcome(false); GameManager.Instance.NewGame(); }, this);
     }
 
     public void OnContinueWelcomeButton()
     {
         Click();
-        Run.After(ButtonDelay, () => { GameManager.Instance.ContinueGame(); DisplayWelcome(false); });
+        Run.After(ButtonDelay, () => { GameManager.Instance.ContinueGame(); DisplayWelcome(false); }, this);
     }
 
     public void OnOverNewButton()
     {
         var sound = SoundManager.Instance;
         if (sound.IsSoundOn) { sound.PlaySound("click"); sound.PlayMusic("background"); }
-        Run.After(ButtonDelay, () => { DisplayGameOver(false); GameManager.Instance.ResetGame(); });
+        Run.After(ButtonDelay, () => { DisplayGameOver(false); GameManager.Instance.ResetGame(); }, this);
         var ads = VantorAdsManager.Instance;
         if (ads.GetAdsReplay() > 0 && ads.GetAdsOver() <= 0) ads.ShowInter();
     }

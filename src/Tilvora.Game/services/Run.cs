@@ -21,12 +21,21 @@ public sealed class Run
     /// Runs <paramref name="aAction"/> once, <paramref name="aDelay"/> seconds of game time from
     /// now, never inside this call (a delay of 0 or less runs on the next frame).
     /// </summary>
-    public static Run After(float aDelay, Action? aAction)
+    public static Run After(float aDelay, Action? aAction) => After(aDelay, aAction, null);
+
+    /// <summary>
+    /// As <see cref="After(float, Action?)"/>, for an action that belongs to <paramref name="owner"/>'s
+    /// scene: skipped when that scene has gone (or is being replaced) by the time it comes due, so a
+    /// button of one scene never acts on the next scene's objects.
+    /// </summary>
+    public static Run After(float aDelay, Action? aAction, Component? owner)
     {
-        var run = new Run();
+        var run = new Run { owner = owner };
         run.action = PersistentSingleton<RunHost>.Instance.StartCoroutine(run.Wait(aDelay, aAction));
         return run;
     }
+
+    Component? owner;
 
     /// <summary>Skips the action if it has not run yet; the wait still ends as scheduled.</summary>
     public void Abort() => abort = true;
@@ -36,7 +45,7 @@ public sealed class Run
         isDone = false;
         yield return new WaitForSeconds(delay);
         // A throwing action ends this sequence only; the handle stays not done.
-        if (!abort && aAction != null) aAction();
+        if (!abort && aAction != null && (owner == null || !Engine.IsLeaving(owner))) aAction();
         isDone = true;
     }
 }

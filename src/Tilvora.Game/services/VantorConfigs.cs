@@ -20,6 +20,8 @@ public static class VantorConfigs
         // The store's web page for an app: a desktop cannot open "market://" links.
         ["STORE_WEB_PREFIX"] = "https://play.google.com/store/apps/details?id=",
         ["FACEBOOK_PAGE"] = "https://www.facebook.com/vantorgames",
+        // What a friend receives in an invite: the game's store page.
+        ["INVITE_LINK"] = "https://play.google.com/store/apps/details?id=com.vantor.tilvora",
         ["FIREBASE_URL"] = "https://tilvora-default-rtdb.firebaseio.com",
         ["LEADER_TABLE"] = "Leaderboard",
         // With both set, "Log in" uses the social network's device login; otherwise a local profile.
@@ -37,6 +39,7 @@ public static class VantorConfigs
     public static string APP_ID => values["APP_ID"];
     public static string STORE_WEB_PREFIX => values["STORE_WEB_PREFIX"];
     public static string FACEBOOK_PAGE => values["FACEBOOK_PAGE"];
+    public static string INVITE_LINK => values["INVITE_LINK"];
     /// <summary>Scheme and host of the realtime database, no trailing slash.</summary>
     public static string FIREBASE_URL => values["FIREBASE_URL"].TrimEnd('/');
     public static string LEADER_TABLE => values["LEADER_TABLE"];

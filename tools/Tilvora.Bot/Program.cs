@@ -1,0 +1,22 @@
+using System.Globalization;
+using Tilvora.Bot;
+
+// Tilvora.Bot --autoplay GAMES [--seed N] [--data-dir DIR]
+int games = 100, seed = 1;
+string? dataDir = null;
+for (int i = 0; i < args.Length; i++)
+{
+    string Value() => i + 1 < args.Length ? args[++i] : throw new ArgumentException(args[i] + " needs a value");
+    switch (args[i])
+    {
+        case "--autoplay": games = int.Parse(Value(), CultureInfo.InvariantCulture); break;
+        case "--seed": seed = int.Parse(Value(), CultureInfo.InvariantCulture); break;
+        case "--data-dir": dataDir = Value(); break;
+        default:
+            Console.Error.WriteLine("usage: Tilvora.Bot --autoplay GAMES [--seed N] [--data-dir DIR]");
+            return 2;
+    }
+}
+var result = new BotRun { Games = games, Seed = seed, DataDir = dataDir }.Play();
+Console.WriteLine(result);
+return result.Ok ? 0 : 1;
