@@ -5,8 +5,8 @@ using System.Text;
 
 namespace Tilvora.Tests;
 
-/// <summary>An HTTP server on 127.0.0.1 that answers through a test's function and keeps every request.</summary>
-public sealed class LoopbackServer : IDisposable
+/// <summary>An HTTP server on 127.0.0.1 standing in for the social network: answers through a test's function, keeps every request with its Authorization header.</summary>
+public sealed class GraphStandIn : IDisposable
 {
     public sealed record Request(string Method, string RawUrl, string Body, string? Authorization);
     public sealed record Reply(int Status, string ContentType, byte[] Body)
@@ -19,7 +19,7 @@ public sealed class LoopbackServer : IDisposable
     public ConcurrentQueue<Request> Received { get; } = new();
     public string BaseUrl { get; }
 
-    public LoopbackServer(Func<Request, Reply> answer)
+    public GraphStandIn(Func<Request, Reply> answer)
     {
         this.answer = answer;
         var probe = new TcpListener(IPAddress.Loopback, 0);
