@@ -56,6 +56,38 @@ public static class SafeText
         || c is >= '\uFFF9' and <= '\uFFFB';
 
     /// <summary>
+    /// A cleaned text put in the order a left-to-right line draws it: each stretch of right-to-left
+    /// script (Hebrew, Arabic, with the spaces and marks between its letters) is reversed by text
+    /// element, so those names read the right way round; digits and other scripts keep their order.
+    /// </summary>
+    public static string Visual(string text)
+    {
+        if (!text.Any(IsRightToLeft)) return text;
+        var elements = new List<string>();
+        var e = StringInfo.GetTextElementEnumerator(text);
+        while (e.MoveNext()) elements.Add(e.GetTextElement());
+        var sb = new StringBuilder(text.Length);
+        int i = 0;
+        while (i < elements.Count)
+        {
+            if (!IsRightToLeft(elements[i][0])) { sb.Append(elements[i++]); continue; }
+            // The run goes on over neutral elements only while a right-to-left letter follows them.
+            int end = i + 1, last = i;
+            while (end < elements.Count && !IsStrongLeft(elements[end][0]))
+            {
+                if (IsRightToLeft(elements[end][0])) last = end;
+                end++;
+            }
+            for (int k = last; k >= i; k--) sb.Append(elements[k]);
+            i = last + 1;
+        }
+        return sb.ToString();
+    }
+
+    static bool IsRightToLeft(char c) => c is >= '\u0590' and <= '\u08FF' or >= '\uFB1D' and <= '\uFDFF' or >= '\uFE70' and <= '\uFEFF';
+    static bool IsStrongLeft(char c) => !IsRightToLeft(c) && (char.IsLetterOrDigit(c) || char.IsSurrogate(c));
+
+    /// <summary>
     /// The longest start of <paramref name="text"/> that fits <paramref name="maxWidth"/> with an
     /// ellipsis after it, or the whole text when it fits. Never splits a surrogate pair.
     /// </summary>

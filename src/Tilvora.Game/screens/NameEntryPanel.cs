@@ -81,7 +81,7 @@ public sealed class NameEntryPanel : Component
             if (message != null) message.text = "";
         }
         blink = (blink + Time.unscaledDeltaTime) % 1f;
-        if (field != null) field.text = SafeText.Clean(Typed, MaxLength + 1) + (blink < 0.5f ? "|" : "");
+        if (field != null) field.text = SafeText.Visual(SafeText.Clean(Typed, MaxLength + 1)) + (blink < 0.5f ? "|" : "");
     }
 
     void RemoveLast()
