@@ -32,6 +32,7 @@ using var prefs = new FilePreferenceStore(Path.Combine(options.DataDir, "prefs.j
 Platform.Prefs = prefs;
 Platform.Urls = script != null ? new LoggedUrls() : new ShellUrlOpener();
 Platform.Scripted = script != null;
+Platform.Network = new OsNetworkReachability();
 var analytics = new JsonlAnalytics(Path.Combine(options.DataDir, "analytics.jsonl"));
 Platform.Analytics = analytics;
 VantorGame.VantorConfigs.Load(Path.Combine(options.DataDir, "settings.json"));
@@ -42,7 +43,7 @@ if (options.Seed is int seed) GameRandom.Seed(seed);
 string assets = Path.Combine(AppContext.BaseDirectory, "assets");
 try
 {
-    using var game = new TilvoraGame(assets, script, options.WindowSize);
+    using var game = new TilvoraGame(assets, script, options.WindowSize, Path.Combine(options.DataDir, WindowSettings.FileName));
     // A script answers boxes itself; a player gets the native box over the game window.
     Platform.Dialog = script != null ? new ScriptedDialog(script.Answers) : new SdlMessageBox(() => game.Window.Handle);
     Platform.Audio = MonoGameAudio.CreateOrSilent(Path.Combine(assets, "sounds"));

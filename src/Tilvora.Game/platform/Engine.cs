@@ -198,6 +198,14 @@ public static class Engine
         DialogReports.DeliverPending();
         MainThread.RunPending();
         Ui.ProcessPointer();
+        Ui.ProcessKeys();
+        for (int i = 0; i < all.Count && !Input.TextEntryActive; i++)
+        {
+            var c = all[i];
+            if (c is not IKeyHandler k || !c.started || c.IsDestroyed || !c.gameObject.activeInHierarchy) continue;
+            try { k.OnKeys(); }
+            catch (Exception e) { ReportFailure(c, e); }
+        }
 
         for (int i = 0; i < all.Count; i++)
         {

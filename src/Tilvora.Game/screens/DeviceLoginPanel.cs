@@ -35,6 +35,10 @@ public sealed class DeviceLoginPanel : Component
         return p;
     }
 
+    // The panel holds the keyboard while it shows, so Enter, Space and letters reach it alone.
+    protected override void OnEnable() => Input.BeginTextEntry();
+    protected override void OnDisable() => Input.EndTextEntry();
+
     protected override void Update()
     {
         if (Input.UseKeyDown(Key.Escape)) Cancel();

@@ -30,7 +30,8 @@ public static class LeaderPanel
         UiBuilder.Image("Card", t, "white", 0, -20, 640, 1100, Rgba.Hex(0xF4F6FF), raycast: true);
         UiBuilder.Image("Header", t, "white", 0, 470, 640, 140, Rgba.Hex(0x3B4290));
         UiBuilder.Text("Title", t, "LEADERBOARD", -20, 470, 50);
-        UiBuilder.Button("CloseButton", t, "icon_close", CloseX, CloseY, 88, 88, lm.CloseLeaderBoard);
+        // The keyboard's ring starts on the way out, as on every other panel's first choice.
+        UiBuilder.Button("CloseButton", t, "icon_close", CloseX, CloseY, 88, 88, lm.CloseLeaderBoard).focusFirst = true;
 
         lm.tabAll = UiBuilder.Button("AllButton", t, "button_blue", -140, TabY, 250, 72, lm.OnButtonAll, "ALL", 30).image;
         lm.tabLocal = UiBuilder.Button("LocalButton", t, "button_grey", 140, TabY, 250, 72, lm.OnButtonLocal, "LOCAL", 30).image;

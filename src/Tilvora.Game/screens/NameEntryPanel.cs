@@ -66,13 +66,17 @@ public sealed class NameEntryPanel : Component
         return p;
     }
 
+    // The panel holds the keyboard while it shows, so Enter, Space and letters reach it alone.
+    protected override void OnEnable() => Input.BeginTextEntry();
+    protected override void OnDisable() => Input.EndTextEntry();
+
     protected override void Update()
     {
         if (done) return;
         // Control keys come as key presses; the text channel only adds printable characters.
         if (Input.UseKeyDown(Key.Escape)) { Cancel(); return; }
         if (Input.UseKeyDown(Key.Enter)) { Confirm(); return; }
-        if (Input.UseKeyDown(Key.Backspace)) RemoveLast();
+        if (Input.GetKeyRepeat(Key.Backspace)) RemoveLast();
         foreach (char c in Input.inputString)
         {
             if (char.IsControl(c)) continue;

@@ -92,7 +92,9 @@ public static partial class Scenes
         tutorial.pointB = target.transform;
         tutorialRoot.SetActive(false);
 
-        var gm = new GameObject("GameManager").AddComponent<GameManager>();
+        var gmObject = new GameObject("GameManager");
+        var gm = gmObject.AddComponent<GameManager>();
+        gmObject.AddComponent<BoardKeys>().game = gm;
         gm.blockModel = blockModel;
         gm.cellMode = cellMode;
         gm.parentsBoard = cells.transform;
@@ -110,7 +112,10 @@ public static partial class Scenes
         var ui = canvas.AddComponent<UIManager>();
         var root = canvas.transform;
 
-        UiBuilder.Button("PauseButton", root, "icon_pause", -290, 560, 96, 96, ui.OnPauseButton);
+        // Beside the board in play, where the arrows move pieces: reached by its key, not the focus ring.
+        var pauseButton = UiBuilder.Button("PauseButton", root, "icon_pause", -290, 560, 96, 96, ui.OnPauseButton);
+        pauseButton.focusable = false;
+        pauseButton.shortcut = Key.Pause;
         UiBuilder.Image("Crown", root, "crown", 196, 566, 48, 48);
         ui.textBestScore = UiBuilder.Text("BestScore", root, "0", 232, 562, 40, UiBuilder.Gold, TextAlign.Left);
         UiBuilder.Text("ScoreLabel", root, "SCORE", 0, 560, 26, new Rgba(0.75f, 0.78f, 1f, 0.8f));
@@ -131,7 +136,7 @@ public static partial class Scenes
         var t = panel.transform;
         UiBuilder.Card(t, "panel_wide", 20, 380, "WELCOME BACK", 150, 50);
         UiBuilder.Text("Message", t, "Your last game is waiting.", 0, 85, 30, UiBuilder.SoftInk);
-        UiBuilder.Button("ContinueButton", t, "button_green", -140, -60, 250, 92, ui.OnContinueWelcomeButton, "CONTINUE", 32);
+        UiBuilder.Button("ContinueButton", t, "button_green", -140, -60, 250, 92, ui.OnContinueWelcomeButton, "CONTINUE", 32).focusFirst = true;
         UiBuilder.Button("NewGameButton", t, "button_orange", 140, -60, 250, 92, ui.OnNewWelComeButton, "NEW GAME", 32);
         return panel;
     }
@@ -143,7 +148,9 @@ public static partial class Scenes
         UiBuilder.Card(t, "panel", 40, 640, "PAUSED", 295, 60);
         ui.btnSound = UiBuilder.Button("SoundButton", t, ui.s_sound_on, -90, 175, 120, 120, ui.OnPauseSoundButton);
         ui.btnMusic = UiBuilder.Button("MusicButton", t, ui.s_music_on, 90, 175, 120, 120, ui.OnPauseMusicButton);
-        UiBuilder.Button("ContinueButton", t, "button_green", 0, 45, 380, 110, ui.OnPauseContinueButton, "CONTINUE");
+        var resume = UiBuilder.Button("ContinueButton", t, "button_green", 0, 45, 380, 110, ui.OnPauseContinueButton, "CONTINUE");
+        resume.focusFirst = true;
+        resume.shortcut = Key.Pause;
         UiBuilder.Button("ReplayButton", t, "button_orange", 0, -78, 380, 110, ui.OnPauseReplayButton, "REPLAY");
         UiBuilder.Button("HomeButton", t, "button_blue", 0, -201, 380, 110, ui.OnPauseHomeButton, "HOME");
         return panel;
@@ -170,7 +177,7 @@ public static partial class Scenes
         UiBuilder.Image("Crown", b, "crown", -70, 62, 40, 40);
         UiBuilder.Text("BestLabel", b, "BEST", 10, 60, 28, UiBuilder.SoftInk);
         over.textBest = UiBuilder.Text("Best", b, "0", 0, 8, 52, Rgba.Hex(0xE0A21B));
-        UiBuilder.Button("ReplayButton", b, "button_green", 0, -95, 380, 110, over.ReplayClick, "PLAY AGAIN", 38);
+        UiBuilder.Button("ReplayButton", b, "button_green", 0, -95, 380, 110, over.ReplayClick, "PLAY AGAIN", 38).focusFirst = true;
         UiBuilder.Button("HomeButton", b, "icon_home", -204, -225, 104, 104, over.HomeClick);
         UiBuilder.Button("RateButton", b, "icon_rate", -68, -225, 104, 104, over.RateClick);
         UiBuilder.Button("LeaderButton", b, "icon_leader", 68, -225, 104, 104, over.HighScoreClick);
