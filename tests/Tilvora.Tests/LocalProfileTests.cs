@@ -151,4 +151,35 @@ public sealed class LocalProfileTests : IDisposable
         Assert.True(s.LogIn("Ann").LoggedIn);
         Assert.Empty(world.Log.Errors);
     }
+
+    [Fact]
+    public void WhileTheNameIsTypedKeysPressNoButtonPauseNothingAndPickNoPiece()
+    {
+        var d = GameSceneDriver.Start();
+        Tilvora.Platform.Platform.Social = new LocalProfileNetwork(dir);
+        d.Hud.ShowHighScore();
+        d.Step();
+        SceneButtons.Find(d.Hud.panelLeader!, "LoginButton").Click();
+        d.Step();
+
+        // Each letter arrives as text and as the key under it: P is also the pause key, 1 picks a piece.
+        foreach (var (ch, key) in new[] { ('p', Key.Pause), (' ', Key.Space), ('1', Key.D1), ('x', Key.Tab) })
+        {
+            Input.AddText(ch);
+            d.Key(key);
+        }
+        d.Wait(0.6f);
+
+        Assert.Equal("p 1x", Panel().Typed);
+        Assert.False(d.Hud.pause!.activeSelf);
+        Assert.Null(d.Game.currSelectionBlock);
+        Assert.Null(Ui.Focused);
+        Assert.True(d.Hud.panelLeader!.activeSelf);
+
+        d.Key(Key.Escape);    // cancels the name, not the leaderboard under it
+        d.Wait(0.6f);
+        Assert.Null(SceneQuery.FindRoot("NameEntry"));
+        Assert.True(d.Hud.panelLeader.activeSelf);
+        Assert.False(Input.TextEntryActive);
+    }
 }
