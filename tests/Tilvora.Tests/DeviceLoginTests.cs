@@ -57,7 +57,7 @@ public sealed class DeviceLoginTests : IDisposable
                     return GraphStandIn.Reply.Json("""{"error":{"message":"unknown path"}}""", 404);
             }
         });
-        var s = new DeviceLoginNetwork(AppId, ClientToken, server.BaseUrl, delay: (_, ct) => Task.Delay(5, ct));
+        var s = new DeviceLoginNetwork(AppId, ClientToken, server.BaseUrl, new SocketsHttpHandler(), (_, ct) => Task.Delay(5, ct));
         Tilvora.Platform.Platform.Social = s;
         return s;
     }
@@ -178,7 +178,7 @@ public sealed class DeviceLoginTests : IDisposable
         Until(() => r != null, "the graph answer");
         Assert.Equal("Not logged in", r!.Error);
 
-        var down = new DeviceLoginNetwork(AppId, ClientToken, "http://127.0.0.1:1", delay: (_, ct) => Task.Delay(1, ct));
+        var down = new DeviceLoginNetwork(AppId, ClientToken, "http://127.0.0.1:1", new SocketsHttpHandler(), (_, ct) => Task.Delay(1, ct));
         var result = LogIn(down);
         Assert.False(result.LoggedIn);
         Assert.Equal("The login service could not be reached.", result.Error);

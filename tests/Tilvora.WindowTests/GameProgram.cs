@@ -88,6 +88,11 @@ public sealed class GameProgram(XServer x)
         IReadOnlyList<string>? captures = null, IReadOnlyDictionary<string, string?>? env = null,
         IReadOnlyList<string>? wrapper = null)
     {
+        // A test run never asks an outside service: the country lookup is switched off unless a
+        // test wrote settings of its own.
+        Directory.CreateDirectory(dataDir);
+        string settings = Path.Combine(dataDir, "settings.json");
+        if (!File.Exists(settings)) File.WriteAllText(settings, "{\"GEO_URL\":\"\"}");
         var psi = new ProcessStartInfo(wrapper is { Count: > 0 } ? wrapper[0] : "dotnet")
         {
             WorkingDirectory = workDir, UseShellExecute = false,

@@ -21,23 +21,28 @@ public sealed class DeviceLoginNetwork : ISocialNetwork
 
     readonly string appToken;
     readonly string graphUrl;
-    readonly HttpClient http;
+    readonly HttpMessageHandler? handler;
+    HttpClient? client;
     readonly Func<TimeSpan, CancellationToken, Task> delay;
     string? userToken;
     string? userId;
     CancellationTokenSource? polling;
 
-    /// <param name="handler">The HTTP stack; the default one outside tests.</param>
+    /// <param name="handler">The HTTP stack; the host's (<see cref="Platform.Http"/>, taken at first use) when none is given.</param>
     /// <param name="delay">Waits between polls; tests shorten them.</param>
     public DeviceLoginNetwork(string appId, string clientToken, string graphUrl, HttpMessageHandler? handler = null,
         Func<TimeSpan, CancellationToken, Task>? delay = null)
     {
         appToken = appId + "|" + clientToken;
         this.graphUrl = graphUrl.TrimEnd('/');
-        http = handler == null ? new HttpClient() : new HttpClient(handler);
-        http.Timeout = TimeSpan.FromSeconds(15);
+        this.handler = handler;
         this.delay = delay ?? Task.Delay;
     }
+
+    HttpClient http => client ??= new HttpClient(handler ?? Platform.Http, disposeHandler: false)
+    {
+        Timeout = TimeSpan.FromSeconds(VantorConfigs.HTTP_TIMEOUT_SECONDS),
+    };
 
     /// <summary>The provider the settings ask for: none unless both the app id and the client token are set.</summary>
     public static DeviceLoginNetwork? FromSettings() =>
