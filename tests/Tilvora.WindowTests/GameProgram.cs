@@ -83,15 +83,16 @@ public sealed class GameProgram(XServer x)
     }
 
     /// <summary>Runs with exactly these arguments and extra environment (null removes a variable).</summary>
+    /// <paramref name="executable"/> runs a published build's own launcher in place of the built program.
     public GameRun Start(IEnumerable<string> args, string workDir, string dataDir,
-        IReadOnlyList<string>? captures = null, IReadOnlyDictionary<string, string?>? env = null)
+        IReadOnlyList<string>? captures = null, IReadOnlyDictionary<string, string?>? env = null, string? executable = null)
     {
-        var psi = new ProcessStartInfo("dotnet")
+        var psi = new ProcessStartInfo(executable ?? "dotnet")
         {
             WorkingDirectory = workDir, UseShellExecute = false,
             RedirectStandardError = true, RedirectStandardOutput = true, RedirectStandardInput = true,
         };
-        psi.ArgumentList.Add(ProgramPath);
+        if (executable == null) psi.ArgumentList.Add(ProgramPath);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment.Remove("TILVORA_DATA_DIR");
         if (x.Display != null) psi.Environment["DISPLAY"] = x.Display;
