@@ -32,8 +32,15 @@ using var prefs = new FilePreferenceStore(Path.Combine(options.DataDir, "prefs.j
 Platform.Prefs = prefs;
 Platform.Urls = script != null ? new LoggedUrls() : new ShellUrlOpener();
 Platform.Scripted = script != null;
+Platform.Network = new OsNetworkReachability();
 var analytics = new JsonlAnalytics(Path.Combine(options.DataDir, "analytics.jsonl"));
 Platform.Analytics = analytics;
+Platform.Http = new SocketsHttpHandler
+{
+    ConnectTimeout = TimeSpan.FromSeconds(10),
+    PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+    MaxAutomaticRedirections = 3,
+};
 VantorGame.VantorConfigs.Load(Path.Combine(options.DataDir, "settings.json"));
 if (options.Seed is int seed) GameRandom.Seed(seed);
 
@@ -49,10 +56,12 @@ try
     game.Activity = analytics.NoteActivity;
     GameBoot.Start(options.Scene);
     game.Run();
+    Engine.NotifyApplicationQuit();
 }
 finally
 {
     prefs.Save();   // reports a failure in the log itself
     (Platform.Audio as IDisposable)?.Dispose();
+    Platform.Http.Dispose();
 }
 return 0;

@@ -282,4 +282,33 @@ public class HomeScreenTests
             Assert.True(bottom > line, b.name + " reaches below the rectangle's top");
         }
     }
+
+    /// <summary>A best player without a country shows as "US"; a failed answer leaves the placeholder card.</summary>
+    [Theory]
+    [InlineData(1, "", "United States")]
+    [InlineData(1, "VN", "Vietnam")]
+    [InlineData(0, "VN", null)]
+    public void TheBestPlayerCardShowsASuccessfulAnswerOnly(int status, string country, string? shownCountry)
+    {
+        var d = HomeSceneDriver.Start();
+        Tilvora.Platform.Platform.Pictures = new HeadlessPictures(["Flags/US", "Flags/VN"]);
+        d.Wait(0.5f);
+        var entry = new LeaderConfig { CountryCode = country, FbId = "42", Score = 1234567, UserName = "Ann" };
+        d.Mode.ProcessPlayerTop(status, status > 0 ? entry : null);
+
+        var item = d.Mode.playerTop!.GetComponent<PlayerItem>()!;
+        var flags = d.Mode.countryTop!.GetComponent<CountryItem>()!;
+        Assert.False(d.Mode.playerLoading!.activeSelf);
+        if (shownCountry == null)
+        {
+            Assert.Equal(("No best player yet", "Top the leaderboard!"), (item.textName!.text, item.textRank!.text));
+            Assert.False(d.Mode.countryTop.activeSelf);
+            return;
+        }
+        Assert.Equal("Ann", item.textName!.text);
+        Assert.Equal(string.Format(System.Globalization.CultureInfo.CurrentCulture, "Score: {0:n0}", 1234567), item.textRank!.text);
+        Assert.True(d.Mode.countryTop.activeSelf);
+        Assert.Equal(shownCountry, flags.textCountry!.text);
+        Assert.NotNull(flags.imageCountry!.picture);
+    }
 }

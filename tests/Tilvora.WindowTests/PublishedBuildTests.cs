@@ -54,7 +54,7 @@ public sealed class PublishedBuildTests(XServer x, PublishedBuild build) : IClas
         var data = GameProgram.NewTempDir("data");
         var run = program.Start(["--data-dir", data, "--capture", "shot.png"], work, data, [Path.Combine(work, "shot.png")],
             new Dictionary<string, string?> { ["DOTNET_ROOT"] = null, ["PATH"] = "/usr/bin:/bin" },
-            Path.Combine(build.Dir, "Tilvora"));
+            executable: Path.Combine(build.Dir, "Tilvora"));
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.Equal((540, 960), Png.ReadSize(run.Captures[0]));
         Assert.DoesNotContain("Error", run.Log);

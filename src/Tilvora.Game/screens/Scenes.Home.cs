@@ -73,19 +73,25 @@ public static partial class Scenes
         UiBuilder.Image("Card", c, "panel_wide", 0, 0, 640, bottom - top, raycast: true);
 
         UiBuilder.Text("BestLabel", c, "BEST PLAYER", 0, Local(436), 24, UiBuilder.SoftInk);
+        // Before (or without) an answer the card reads as a place still free to take.
         var player = UiBuilder.Node("PlayerTop", c, 0, Local(488));
         var p = player.transform;
-        UiBuilder.Image("Avatar", p, "avatar", -222, 0, 92, 92);
+        var item = player.AddComponent<PlayerItem>();
+        item.imageProfile = UiBuilder.Image("Avatar", p, "avatar", -222, 0, 92, 92);
         var spinner = UiBuilder.Image("Loading", p, "spinner", -222, 0, 64, 64);
         spinner.gameObject.AddComponent<Rotate>().speed = 6;
         spinner.gameObject.SetActive(false);
+        mode.playerLoading = spinner.gameObject;
         UiBuilder.Image("Crown", p, "crown", -252, 40, 40, 40);
-        UiBuilder.Text("Name", p, "No best player yet", -160, 18, 32, UiBuilder.Ink, TextAlign.Left);
-        UiBuilder.Text("Score", p, "Top the leaderboard!", -160, -22, 24, UiBuilder.SoftInk, TextAlign.Left);
+        item.textName = UiBuilder.Text("Name", p, "No best player yet", -160, 18, 32, UiBuilder.Ink, TextAlign.Left);
+        item.textRank = UiBuilder.Text("Score", p, "Top the leaderboard!", -160, -22, 24, UiBuilder.SoftInk, TextAlign.Left);
         mode.playerTop = player;
-        var country = UiBuilder.Node("CountryTop", c, 228, Local(488));
-        UiBuilder.Image("Flag", country.transform, "white", 0, 12, 66, 44, new Rgba(0.85f, 0.86f, 0.93f, 1));
-        UiBuilder.Text("Country", country.transform, "", 0, -32, 20, UiBuilder.SoftInk);
+        var country = UiBuilder.Node("CountryTop", c, 236, Local(488));
+        var flagOf = country.AddComponent<CountryItem>();
+        // No picture until a flag is known: an unknown code shows no flag rather than a blank box.
+        flagOf.imageCountry = UiBuilder.Image("Flag", country.transform, "white", 0, 12, 60, 40);
+        flagOf.imageCountry.sprite = null;
+        flagOf.textCountry = UiBuilder.Text("Country", country.transform, "", 0, -28, 18, UiBuilder.SoftInk);
         country.SetActive(false);
         mode.countryTop = country;
 
