@@ -46,6 +46,8 @@ VantorGame.VantorConfigs.Load(Path.Combine(options.DataDir, "settings.json"));
 var adSettings = VantorGame.AdSettings.FromConfigs();
 Platform.Ads = new VantorGame.DesktopAdNetwork(adSettings);
 Platform.VideoAds = new VantorGame.DesktopVideoNetwork(adSettings);
+// The social network's device login when the deployment names an app; a local profile otherwise.
+Platform.Social = (ISocialNetwork?)VantorGame.DeviceLoginNetwork.FromSettings() ?? new VantorGame.LocalProfileNetwork(options.DataDir);
 if (options.Seed is int seed) GameRandom.Seed(seed);
 
 string assets = Path.Combine(AppContext.BaseDirectory, "assets");

@@ -158,7 +158,7 @@ public class DrawingTests
         { "Pause/Content/ContinueButton/Caption", 0, 229, 0, 36 },      // text: only its glyph height
         { "GameOver/ScoreBoard/ReplayButton", 0, 68, 380, 110 },
         { "GameOver/ScoreBoard/RewardButton", 204, -60, 104, 104 },
-        { "PanelLeader/CloseButton", 262, 492, 88, 88 },
+        { "PanelLeader/CloseButton", 262, 478, 88, 88 },
     };
 
     [Theory]

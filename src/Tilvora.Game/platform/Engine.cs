@@ -221,7 +221,7 @@ public static class Engine
         // it get nothing; what keys it leaves unused are taken, so no later reader sees them.
         if (ModalRoot() == null) Ui.ProcessKeys();
         var modal = ModalRoot();
-        for (int i = 0; i < all.Count; i++)
+        for (int i = 0; i < all.Count && !Input.TextEntryActive; i++)
         {
             var c = all[i];
             if (c is not IKeyHandler k || !c.started || c.IsDestroyed || !c.gameObject.activeInHierarchy) continue;

@@ -126,7 +126,7 @@ public static partial class Scenes
         ui.welcome = BuildWelcome(root, ui);
         ui.pause = BuildPause(root, ui);
         ui.gameOver = BuildGameOver(root, ui);
-        ui.panelLeader = BuildLeaderPanel(root, ui);
+        ui.panelLeader = LeaderPanel.Build(root);
         return ui;
     }
 
@@ -205,18 +205,6 @@ public static partial class Scenes
         gem.transform.localRotationZ = 45;
         var text = UiBuilder.Text("Count", row, "0", 18, -2, 40, Rgba.Hex(0x2277B8));
         row.gameObject.AddComponent<CoinBalance>().text = text;
-    }
-
-    static GameObject BuildLeaderPanel(Transform root, UIManager ui)
-    {
-        var panel = UiBuilder.Overlay("PanelLeader", root);
-        var t = panel.transform;
-        // Same footprint as the score board, so the card it opens over does not peek out.
-        UiBuilder.Card(t, "panel", 10 + RaisedPanel, 660, "LEADERBOARD", 285 + RaisedPanel, 52);
-        UiBuilder.Text("Empty", t, "No rankings yet", 0, 20 + RaisedPanel, 32, UiBuilder.SoftInk);
-        UiBuilder.Button("CloseButton", t, "icon_close", 262, 312 + RaisedPanel, 88, 88, ui.CloseHighScore);
-        panel.SetActive(false);
-        return panel;
     }
 
 }
