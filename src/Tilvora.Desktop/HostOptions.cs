@@ -6,7 +6,7 @@ namespace Tilvora.Desktop;
 public sealed class HostOptions
 {
     public const string Usage =
-        "usage: Tilvora [--data-dir DIR] [--seed N] [--script FILE | --capture PATH] [--window WxH] [--stats] [--autoplay GAMES] [--trace-saves]";
+        "usage: Tilvora [--data-dir DIR] [--seed N] [--script FILE | --capture PATH] [--window WxH] [--scene NAME] [--stats] [--autoplay GAMES] [--trace-saves]";
 
     public string DataDir { get; private set; } = "";
     public int? Seed { get; private set; }
@@ -20,6 +20,8 @@ public sealed class HostOptions
     public int? Autoplay { get; private set; }
     /// <summary>Log every finished durable save with its scores and board.</summary>
     public bool TraceSaves { get; private set; }
+    /// <summary>A scene to open in place of the splash and home screens; none for a normal start.</summary>
+    public string? Scene { get; private set; }
 
     public static string DefaultDataDir =>
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify), "Tilvora");
@@ -36,7 +38,7 @@ public sealed class HostOptions
     }
 
     /// <summary>Throws ArgumentException on anything it does not understand.</summary>
-    public static HostOptions Parse(string[] args, string? dataDirFromEnv)
+    public static HostOptions Parse(string[] args, string? dataDirFromEnv, IReadOnlyCollection<string>? sceneNames = null)
     {
         var o = new HostOptions();
         string? dataDir = null;
@@ -63,6 +65,12 @@ public sealed class HostOptions
                     if (!int.TryParse(g, NumberStyles.None, CultureInfo.InvariantCulture, out int games) || games < 1)
                         throw new ArgumentException("--autoplay takes a number of games, not '" + g + "'");
                     o.Autoplay = games;
+                    break;
+                case "--scene":
+                    string scene = Value();
+                    if (sceneNames != null && !sceneNames.Contains(scene))
+                        throw new ArgumentException("--scene takes one of " + string.Join(", ", sceneNames) + ", not '" + scene + "'");
+                    o.Scene = scene;
                     break;
                 default: throw new ArgumentException("unknown option '" + a + "'");
             }

@@ -4,7 +4,7 @@ using Tilvora.Desktop;
 using Tilvora.Platform;
 
 HostOptions options;
-try { options = HostOptions.Parse(args, Environment.GetEnvironmentVariable("TILVORA_DATA_DIR")); }
+try { options = HostOptions.Parse(args, Environment.GetEnvironmentVariable("TILVORA_DATA_DIR"), [.. Scenes.Openable]); }
 catch (ArgumentException e)
 {
     Console.Error.WriteLine("Error: " + e.Message);
@@ -35,7 +35,15 @@ prefs.TraceSaves = options.TraceSaves;
 var stats = options.Stats ? new FrameStats() : null;
 Platform.Urls = script != null || options.Autoplay != null ? new LoggedUrls() : new ShellUrlOpener();
 Platform.Scripted = script != null;
-Platform.Analytics = new JsonlAnalytics(Path.Combine(options.DataDir, "analytics.jsonl"));
+Platform.Network = new OsNetworkReachability();
+var analytics = new JsonlAnalytics(Path.Combine(options.DataDir, "analytics.jsonl"));
+Platform.Analytics = analytics;
+Platform.Http = new SocketsHttpHandler
+{
+    ConnectTimeout = TimeSpan.FromSeconds(10),
+    PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+    MaxAutomaticRedirections = 3,
+};
 VantorGame.VantorConfigs.Load(Path.Combine(options.DataDir, "settings.json"));
 if (options.Seed is int seed) GameRandom.Seed(seed);
 
@@ -43,21 +51,23 @@ string assets = Path.Combine(AppContext.BaseDirectory, "assets");
 try
 {
     var autoplay = options.Autoplay is int games ? new AutoPlayer(games, options.Seed ?? Environment.TickCount) : null;
-    using var game = new TilvoraGame(assets, script, options.WindowSize, autoplay) { Stats = stats };
+    using var game = new TilvoraGame(assets, script, options.WindowSize, Path.Combine(options.DataDir, WindowSettings.FileName), autoplay) { Stats = stats };
     // A script answers boxes itself; a player gets the native box over the game window.
     Platform.Dialog = script != null ? new ScriptedDialog(script.Answers)
         : autoplay != null ? new LoggedDialog() : new SdlMessageBox(() => game.Window.Handle);
     Platform.Audio = MonoGameAudio.CreateOrSilent(Path.Combine(assets, "sounds"));
     using var pictures = new MonoGamePictures(() => game.GraphicsDevice, assets);
     Platform.Pictures = pictures;
-    GameBoot.Start();
-    if (autoplay != null) Engine.LoadSceneNow("GameScene");
+    game.Activity = analytics.NoteActivity;
+    GameBoot.Start(autoplay != null ? "GameScene" : options.Scene);
     game.Run();
+    Engine.NotifyApplicationQuit();
 }
 finally
 {
     prefs.Save();   // reports a failure in the log itself
     (Platform.Audio as IDisposable)?.Dispose();
+    Platform.Http.Dispose();
 }
 if (stats != null)
 {

@@ -136,20 +136,13 @@ public sealed class SdlMessageBox(Func<IntPtr> parentWindow) : IDialogInterface
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
     delegate IntPtr GetErrorFn();
 
-    /// <summary>
-    /// The SDL2 that MonoGame ships beside the program, bound by hand rather than through an
-    /// import resolver, which an assembly may register only once.
-    /// </summary>
+    /// <summary>The two SDL functions the box needs.</summary>
     sealed class Sdl
     {
         public ShowMessageBoxFn ShowMessageBox { get; }
         readonly GetErrorFn getError;
 
-        Sdl(IntPtr lib)
-        {
-            ShowMessageBox = Marshal.GetDelegateForFunctionPointer<ShowMessageBoxFn>(NativeLibrary.GetExport(lib, "SDL_ShowMessageBox"));
-            getError = Marshal.GetDelegateForFunctionPointer<GetErrorFn>(NativeLibrary.GetExport(lib, "SDL_GetError"));
-        }
+        Sdl(ShowMessageBoxFn show, GetErrorFn error) { ShowMessageBox = show; getError = error; }
 
         public string LastError() => Marshal.PtrToStringUTF8(getError()) ?? "";
 
@@ -158,26 +151,10 @@ public sealed class SdlMessageBox(Func<IntPtr> parentWindow) : IDialogInterface
 
         static Sdl? Load()
         {
-            string file = OperatingSystem.IsWindows() ? "SDL2.dll"
-                : OperatingSystem.IsMacOS() ? "libSDL2-2.0.0.dylib"
-                : "libSDL2-2.0.so.0";
-            string rid = (OperatingSystem.IsWindows() ? "win" : OperatingSystem.IsMacOS() ? "osx" : "linux")
-                + "-" + RuntimeInformation.ProcessArchitecture.ToString().ToLowerInvariant();
-            string baseDir = AppContext.BaseDirectory;
-            string[] candidates =
-            [
-                Path.Combine(baseDir, "runtimes", rid, "native", file),
-                Path.Combine(baseDir, "runtimes", "osx", "native", file),
-                Path.Combine(baseDir, file),
-                file,
-            ];
-            foreach (var candidate in candidates)
-            {
-                if (!NativeLibrary.TryLoad(candidate, out IntPtr lib)) continue;
-                try { return new Sdl(lib); }
-                catch (EntryPointNotFoundException) { NativeLibrary.Free(lib); }
-            }
-            Debug.LogError("Message boxes unavailable: " + file + " not found");
+            var show = SdlLibrary.Function<ShowMessageBoxFn>("SDL_ShowMessageBox");
+            var error = SdlLibrary.Function<GetErrorFn>("SDL_GetError");
+            if (show != null && error != null) return new Sdl(show, error);
+            Debug.LogError("Message boxes unavailable: SDL2 has no message box");
             return null;
         }
     }

@@ -32,7 +32,16 @@ public sealed class TilvoraGame : Game
     /// <summary>Frame statistics, when asked for.</summary>
     public FrameStats? Stats { get; init; }
 
-    public TilvoraGame(string assetDir, ScriptPlayer? script, (int Width, int Height)? size = null, AutoPlayer? autoplay = null)
+    readonly DesktopWindow? desktopWindow;
+    readonly WindowSettings? savedWindow;
+    readonly bool sizeGiven;
+    double lastActivityNote = double.NegativeInfinity;
+
+    /// <summary>Told about once a second that the window has a player at it (active and running).</summary>
+    public Action? Activity { get; set; }
+
+    /// <summary><paramref name="windowFile"/> keeps the window's size, place and full-screen state between runs.</summary>
+    public TilvoraGame(string assetDir, ScriptPlayer? script, (int Width, int Height)? size = null, string? windowFile = null, AutoPlayer? autoplay = null)
     {
         this.assetDir = assetDir;
         this.script = script;
@@ -49,6 +58,25 @@ public sealed class TilvoraGame : Game
         IsFixedTimeStep = true;
         SetFrameRate(60);
         Window.ClientSizeChanged += OnResize;
+        if (windowFile != null)
+        {
+            savedWindow = WindowSettings.Load(windowFile);
+            sizeGiven = size != null;
+            desktopWindow = new DesktopWindow(Window, graphics, windowFile);
+            Tilvora.Platform.Platform.Window = desktopWindow;
+        }
+    }
+
+    protected override void Initialize()
+    {
+        base.Initialize();
+        desktopWindow?.Restore(savedWindow, sizeGiven);
+    }
+
+    protected override void OnExiting(object sender, ExitingEventArgs args)
+    {
+        desktopWindow?.Save();
+        base.OnExiting(sender, args);
     }
 
     void SetFrameRate(int fps)
@@ -66,6 +94,13 @@ public sealed class TilvoraGame : Game
         resizing = true;
         try
         {
+            // Full screen, the back buffer is the display; the window's own reports may lag behind it.
+            if (desktopWindow?.FullScreen == true)
+            {
+                var pp = GraphicsDevice.PresentationParameters;
+                Camera.SetWindow(pp.BackBufferWidth, pp.BackBufferHeight);
+                return;
+            }
             if (graphics.PreferredBackBufferWidth != b.Width || graphics.PreferredBackBufferHeight != b.Height)
             {
                 graphics.PreferredBackBufferWidth = b.Width;
@@ -106,6 +141,8 @@ public sealed class TilvoraGame : Game
             string? capture = script.Advance();
             if (script.QuitRequested) { Exit(); return; }
             // Script pixels are those of the default window; place them in the current view.
+            foreach (var key in AllKeys) Input.SetKey(key, script.IsKeyDown(key));
+            foreach (var b in AllPadButtons) Input.SetPadButton(b, script.IsPadDown(b));
             var sp = script.Pointer;
             Input.SetPointer(Camera.ViewX + sp.X * Camera.ViewWidth / DefaultWidth,
                 Camera.ViewY + sp.Y * Camera.ViewHeight / DefaultHeight, script.Down);
@@ -114,8 +151,10 @@ public sealed class TilvoraGame : Game
         }
         else
         {
+            Input.SetFocus(IsActive);
             FeedLivePointer();
             FeedLiveKeys();
+            FeedGamePad();
             dt = Math.Clamp((float)gameTime.ElapsedGameTime.TotalSeconds, 0f, 0.1f);
         }
 
@@ -124,6 +163,13 @@ public sealed class TilvoraGame : Game
         Engine.Step(dt);
         autoplay?.AfterStep();
         Stats?.RecordUpdate(clock.Elapsed.TotalMilliseconds, GC.GetAllocatedBytesForCurrentThread() - before);
+        desktopWindow?.Apply();
+        double now = gameTime.TotalGameTime.TotalSeconds;
+        if (IsActive && now - lastActivityNote >= 1)
+        {
+            lastActivityNote = now;
+            Activity?.Invoke();
+        }
         if (Engine.QuitRequested) Exit();
         SkipDrawWhenUnchanged();
     }
@@ -153,19 +199,48 @@ public sealed class TilvoraGame : Game
         Input.SetPointer(m.X, m.Y, IsActive && m.LeftButton == ButtonState.Pressed);
     }
 
-    static readonly (Keys host, Key game)[] keyMap =
+    static readonly Key[] AllKeys = Enum.GetValues<Key>();
+    static readonly PadButton[] AllPadButtons = Enum.GetValues<PadButton>();
+
+    // Several host keys may stand for one game key (both Enters, the keypad's digits).
+    static readonly (Key game, Keys[] host)[] keyMap =
     [
-        (Keys.Escape, Key.Escape), (Keys.Enter, Key.Enter), (Keys.Space, Key.Space), (Keys.Tab, Key.Tab),
-        (Keys.Left, Key.Left), (Keys.Right, Key.Right), (Keys.Up, Key.Up), (Keys.Down, Key.Down),
-        (Keys.D1, Key.D1), (Keys.D2, Key.D2), (Keys.D3, Key.D3), (Keys.F11, Key.F11),
-        (Keys.LeftAlt, Key.LeftAlt), (Keys.RightAlt, Key.RightAlt), (Keys.Back, Key.Backspace),
-        (Keys.Delete, Key.Delete), (Keys.Home, Key.Home), (Keys.End, Key.End),
+        (Key.Escape, [Keys.Escape]), (Key.Enter, [Keys.Enter]), (Key.Space, [Keys.Space]), (Key.Tab, [Keys.Tab]),
+        (Key.Left, [Keys.Left]), (Key.Right, [Keys.Right]), (Key.Up, [Keys.Up]), (Key.Down, [Keys.Down]),
+        (Key.D1, [Keys.D1, Keys.NumPad1]), (Key.D2, [Keys.D2, Keys.NumPad2]), (Key.D3, [Keys.D3, Keys.NumPad3]),
+        (Key.F11, [Keys.F11]), (Key.LeftAlt, [Keys.LeftAlt]), (Key.RightAlt, [Keys.RightAlt]),
+        (Key.Backspace, [Keys.Back]), (Key.Delete, [Keys.Delete]), (Key.Home, [Keys.Home]), (Key.End, [Keys.End]),
+        (Key.LeftShift, [Keys.LeftShift]), (Key.RightShift, [Keys.RightShift]), (Key.Pause, [Keys.Pause, Keys.P]),
     ];
 
     void FeedLiveKeys()
     {
         var k = Keyboard.GetState();
-        foreach (var (host, game) in keyMap) Input.SetKey(game, IsActive && k.IsKeyDown(host));
+        foreach (var (game, host) in keyMap)
+        {
+            bool down = false;
+            foreach (var h in host) down |= k.IsKeyDown(h);
+            Input.SetKey(game, IsActive && down);
+        }
+    }
+
+    static readonly (Buttons host, PadButton game)[] padMap =
+    [
+        (Buttons.A, PadButton.A), (Buttons.B, PadButton.B), (Buttons.X, PadButton.X), (Buttons.Y, PadButton.Y),
+        (Buttons.Start, PadButton.Start), (Buttons.Back, PadButton.Back),
+        (Buttons.LeftShoulder, PadButton.LeftShoulder), (Buttons.RightShoulder, PadButton.RightShoulder),
+        (Buttons.DPadUp, PadButton.DPadUp), (Buttons.DPadDown, PadButton.DPadDown),
+        (Buttons.DPadLeft, PadButton.DPadLeft), (Buttons.DPadRight, PadButton.DPadRight),
+    ];
+
+    /// <summary>The first gamepad; a window in the background hears none of it.</summary>
+    void FeedGamePad()
+    {
+        var pad = GamePad.GetState(PlayerIndex.One);
+        bool live = IsActive && pad.IsConnected;
+        foreach (var (host, game) in padMap) Input.SetPadButton(game, live && pad.IsButtonDown(host));
+        var stick = live ? pad.ThumbSticks.Left : Vector2.Zero;
+        Input.SetPadStick(stick.X, stick.Y);
     }
 
     protected override void Draw(GameTime gameTime)

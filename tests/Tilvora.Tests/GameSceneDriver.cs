@@ -121,6 +121,50 @@ public sealed class GameSceneDriver
         Wait(0.8f);
     }
 
+    /// <summary>Presses and lets go of a key: down for one frame, up the next.</summary>
+    public void Key(Key key)
+    {
+        Input.SetKey(key, true);
+        Step();
+        Input.SetKey(key, false);
+        Step();
+    }
+
+    /// <summary>Presses and lets go of a gamepad button, as <see cref="Key"/> does.</summary>
+    public void Pad(PadButton button)
+    {
+        Input.SetPadButton(button, true);
+        Step();
+        Input.SetPadButton(button, false);
+        Step();
+    }
+
+    /// <summary>
+    /// Picks the piece of <paramref name="slot"/> by its number key and walks it with the arrows to
+    /// anchor (x0, y0). Throws when the keys do not hold that piece or cannot bring it there.
+    /// </summary>
+    public void AimByKeys(int slot, int x0, int y0)
+    {
+        Key(Tilvora.Platform.Key.D1 + slot);
+        if (!Game.HeldByKeys || Game.currSelectionBlock!.queueBlockIndex != slot)
+            throw new InvalidOperationException($"key {slot + 1} did not pick the piece of slot {slot}");
+        WalkTo(x0, y0);
+    }
+
+    /// <summary>Walks the keyboard-held piece with the arrows to (x0, y0); throws when it cannot get there.</summary>
+    public void WalkTo(int x0, int y0)
+    {
+        for (int guard = 0; Game.KeyCursor != (x0, y0); guard++)
+        {
+            var (x, y) = Game.KeyCursor;
+            var k = x < x0 ? Tilvora.Platform.Key.Right : x > x0 ? Tilvora.Platform.Key.Left
+                : y < y0 ? Tilvora.Platform.Key.Up : Tilvora.Platform.Key.Down;
+            Key(k);
+            if (Game.KeyCursor == (x, y) || guard > 40)
+                throw new InvalidOperationException($"the arrows cannot bring the piece from ({x}, {y}) to ({x0}, {y0})");
+        }
+    }
+
     /// <summary>Writes the board model by hand and draws the cells as the model holds them.</summary>
     public void SetBoard(Func<int, int, int> cell)
     {

@@ -114,7 +114,25 @@ public sealed class HostFacilityTests : IDisposable
         Assert.Equal(new[] { false }, s.Answers);
     }
 
+    [Fact]
+    public void KeyCommandsHoldAKeyOrAButtonAndAKeyGetsAFrameForItsRelease()
+    {
+        var s = new ScriptPlayer(["key enter", "key Enter", "keydown Left", "keydown PadA", "keyup left", "keyup PadA", "key F11"]);
+        var seen = new List<string>();
+        for (int frame = 0; frame < 10; frame++)
+        {
+            s.Advance();
+            seen.Add((s.IsKeyDown(Key.Enter) ? "E" : "") + (s.IsKeyDown(Key.Left) ? "L" : "") + (s.IsPadDown(PadButton.A) ? "A" : "")
+                + (s.IsKeyDown(Key.F11) ? "F" : ""));
+        }
+        Assert.Equal(new[] { "E", "", "E", "", "L", "LA", "A", "", "F", "" }, seen);
+        Assert.True(s.Finished);
+    }
+
     [Theory]
+    [InlineData("key Hyper", "not a key name")]
+    [InlineData("keydown 7", "not a key name")]
+    [InlineData("keyup", "takes 1")]
     [InlineData("jump 1 2", "unknown command")]
     [InlineData("down 1", "takes 2")]
     [InlineData("wait soon", "not a number")]
@@ -132,6 +150,7 @@ public sealed class HostFacilityTests : IDisposable
     {
         var path = Path.Combine(dir, "analytics.jsonl");
         var analytics = new JsonlAnalytics(path);
+        analytics.SetUserId("mirvale_ios");
         analytics.LogEvent("GAME_OVER");
         analytics.LogEvent("OVER_REPLAY");
 

@@ -222,13 +222,19 @@ public class HudTests
         Assert.Single(d.Audio.Of("background"), v => v.IsPlaying);
     }
 
-    [Fact]
-    public void OpeningThePauseShowsTheStoredSwitchesOnItsButtons()
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(1, 0)]
+    [InlineData(0, 1)]
+    [InlineData(1, 1)]
+    public void OpeningThePauseShowsTheStoredSwitchesOnItsButtons(int sound, int music)
     {
-        var d = GameSceneDriver.Start(store: p => { p.SetInt(SoundManager.KEY_SOUND, 0); p.SetInt(SoundManager.KEY_MUSIC, 0); });
-        d.Hud.DisplayPause(true);
-        Assert.Equal(d.Hud.s_sound_off, SceneButtons.Find(d.Hud.pause!, "SoundButton").image!.sprite);
-        Assert.Equal(d.Hud.s_music_off, SceneButtons.Find(d.Hud.pause!, "MusicButton").image!.sprite);
+        var d = GameSceneDriver.Start(store: p => { p.SetInt(SoundManager.KEY_SOUND, sound); p.SetInt(SoundManager.KEY_MUSIC, music); });
+        d.Tap(GameSceneDriver.UiPixel(-290, 560));
+        d.Wait(0.6f);
+        Assert.True(d.Hud.pause!.activeSelf);
+        Assert.Equal(sound == 1 ? d.Hud.s_sound_on : d.Hud.s_sound_off, SceneButtons.Find(d.Hud.pause!, "SoundButton").image!.sprite);
+        Assert.Equal(music == 1 ? d.Hud.s_music_on : d.Hud.s_music_off, SceneButtons.Find(d.Hud.pause!, "MusicButton").image!.sprite);
     }
 
     [Theory]

@@ -90,6 +90,28 @@ public class SceneStartTests
     }
 
     [Fact]
+    public void TheHandGlidesAgainFromItsStartEveryTwoSecondsForAsLongAsItShows()
+    {
+        var d = GameSceneDriver.Start();
+        var hand = d.Game.tutorial!.fighter!;
+        var start = hand.position;
+        var target = d.Game.tutorial.pointB!.position;
+
+        // 120 frames make one glide: the same frame of every glide finds the hand in the same place.
+        var first = new List<float>();
+        for (int k = 0; k < 120; k++) { d.Step(); first.Add(hand.position.Y); }
+        Assert.InRange(first.Max(), target.Y - 0.05f, target.Y + 1e-4f);
+        d.Step(120 * 4);
+        for (int k = 0; k < 120; k++)
+        {
+            d.Step();
+            Assert.Equal(first[k], hand.position.Y, 2);
+        }
+        // Each glide starts with a jump back, not a glide back.
+        Assert.True(first[^1] - first[0] > 0.9f * (target.Y - start.Y), "the hand should jump back between glides");
+    }
+
+    [Fact]
     public void AFailedDropLeavesTheHandRunning()
     {
         var d = GameSceneDriver.Start();

@@ -142,6 +142,35 @@ public class SoundManagerTests
         Assert.Empty(world.Log.Lines);
     }
 
+    /// <summary>A source keeps one voice per clip: the same clip is replayed on it, a new clip replaces it.</summary>
+    [Theory]
+    [InlineData("same clip", 1, false)]
+    [InlineData("other clip", 2, true)]
+    public void ASourceSwitchingItsClipSilencesTheOldVoice(string how, int voices, bool firstDisposed)
+    {
+        var source = new GameObject("Source").AddComponent<AudioSource>();
+        source.clip = Background;
+        source.loop = true;
+        source.volume = 0.3f;
+        source.Play();
+        var first = Assert.Single(world.Audio.Voices);
+
+        if (how == "other clip") source.clip = Menu;
+        source.Play();
+
+        Assert.Equal(voices, world.Audio.Voices.Count);
+        var now = world.Audio.Voices[^1];
+        Assert.Equal(firstDisposed, first.Disposed);
+        Assert.Equal(!firstDisposed, first.IsPlaying);
+        Assert.True(now.IsPlaying && source.isPlaying);
+        Assert.Equal((true, 0.3f), (now.Loop, now.Volume));
+
+        GameObject.Destroy(source.gameObject);
+        TestWorld.Frames(1);
+        Assert.True(now.Disposed);
+        Assert.All(world.Audio.Voices, v => Assert.False(v.IsPlaying));
+    }
+
     [Fact]
     public void MusicVoiceIsALoopingChildAtMusicVolume()
     {

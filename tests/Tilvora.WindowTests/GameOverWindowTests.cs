@@ -100,4 +100,18 @@ public sealed class GameOverWindowTests(XServer x)
         Assert.Equal(500, prefs["bestscore"].GetInt32());
         Assert.Equal([("GAME_OVER", "mirvale_ios")], Events(run));
     }
+
+    /// <summary>The score board's home button opens the home screen at once; its play starts a new, empty game.</summary>
+    [WindowFact]
+    public void HomeFromTheScoreBoardOpensTheHomeScreenAndTheNextGameIsNew()
+    {
+        var run = Play("wait 2.5\nclick 117 649\nwait 0.8\ncapture home.png\nclick 236 538\nwait 0.6\ncapture next.png\n");
+        var board = Png.Read(run.Captures[0]);
+        var home = Png.Read(run.Captures[1]);
+        var next = Png.Read(run.Captures[2]);
+        Assert.True(Share(home, 140, 520, 330, 556, c => c.g > 150 && c.g - c.r > 50 && c.g - c.b > 50) > 0.7, "no home screen after the board's home button");
+        var emptySlot = board[Pixel(0, 0).x, Pixel(0, 0).y];
+        Assert.Equal("{}", Show(DrawnFilled(next, emptySlot)));
+        Assert.Equal("", run.Prefs()["savegame"].GetString());
+    }
 }

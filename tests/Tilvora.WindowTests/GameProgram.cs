@@ -41,12 +41,16 @@ public sealed class GameProgram(XServer x)
         return d;
     }
 
+    public const string GameScene = "GameScene";
+
     /// <summary>
     /// Plays a script, dealing from <paramref name="seed"/>. Relative capture paths land in a fresh
     /// working directory; pass the data dir of an earlier run to continue from what it saved.
+    /// The program opens <paramref name="scene"/> directly; null opens it as a player starts it.
+    /// A <paramref name="wrapper"/> command line, when given, runs the program (a tracer, say).
     /// </summary>
     public GameRun Run(string script, string? dataDir = null, int seed = 7,
-        IReadOnlyDictionary<string, string?>? env = null)
+        IReadOnlyDictionary<string, string?>? env = null, string? scene = GameScene, IReadOnlyList<string>? wrapper = null)
     {
         var work = NewTempDir("work");
         dataDir ??= NewTempDir("data");
@@ -57,8 +61,10 @@ public sealed class GameProgram(XServer x)
             .Where(l => l.StartsWith("capture ", StringComparison.Ordinal))
             .Select(l => Path.GetFullPath(Path.Combine(work, l["capture ".Length..].Trim())))
             .ToList();
-        return Start(["--data-dir", dataDir, "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture),
-            "--script", scriptFile], work, dataDir, captures, env);
+        string[] args = ["--data-dir", dataDir, "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "--script", scriptFile];
+        if (scene != null) args = [.. args, "--scene", scene];
+        return Start(args, work, dataDir, captures, env, wrapper);
     }
 
     /// <summary>
@@ -78,15 +84,28 @@ public sealed class GameProgram(XServer x)
     }
 
     /// <summary>Runs with exactly these arguments and extra environment (null removes a variable).</summary>
+    /// <paramref name="executable"/> runs a published build's own launcher in place of the built program.
     public GameRun Start(IEnumerable<string> args, string workDir, string dataDir,
-        IReadOnlyList<string>? captures = null, IReadOnlyDictionary<string, string?>? env = null)
+        IReadOnlyList<string>? captures = null, IReadOnlyDictionary<string, string?>? env = null,
+        IReadOnlyList<string>? wrapper = null, string? executable = null)
     {
-        var psi = new ProcessStartInfo("dotnet")
+        // A test run never asks an outside service: the country lookup is switched off unless a
+        // test wrote settings of its own.
+        Directory.CreateDirectory(dataDir);
+        string settings = Path.Combine(dataDir, "settings.json");
+        if (!File.Exists(settings)) File.WriteAllText(settings, "{\"GEO_URL\":\"\"}");
+        string program = executable ?? "dotnet";
+        var psi = new ProcessStartInfo(wrapper is { Count: > 0 } ? wrapper[0] : program)
         {
             WorkingDirectory = workDir, UseShellExecute = false,
             RedirectStandardError = true, RedirectStandardOutput = true, RedirectStandardInput = true,
         };
-        psi.ArgumentList.Add(ProgramPath);
+        if (wrapper is { Count: > 0 })
+        {
+            foreach (var w in wrapper.Skip(1)) psi.ArgumentList.Add(w);
+            psi.ArgumentList.Add(program);
+        }
+        if (executable == null) psi.ArgumentList.Add(ProgramPath);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment.Remove("TILVORA_DATA_DIR");
         if (x.Display != null) psi.Environment["DISPLAY"] = x.Display;

@@ -559,6 +559,29 @@ def sym_share():
     return dots | links
 
 
+def sym_exit():
+    # a power symbol: an open ring with a bar through the gap
+    arc = ring(0, 3, 18, 6.5) - wedge(0, 3, -122, -58)
+    bar = capsule(0, -24, 0, -2, 3.6)
+    return arc | bar
+
+
+def sym_invite():
+    # a person with a plus beside them
+    head = circle(-7, -11, 9)
+    body = (ellipse(-7, 19, 17, 14) & rrect(-30, 5, 16, 22, 0))
+    plus = rrect(14, -6, 30, -1, 1.5) | rrect(19.5, -12, 24.5, 5, 1.5)
+    return head | body | plus
+
+
+def sym_gift():
+    box = rrect(-20, -4, 20, 22, 3)
+    lid = rrect(-24, -13, 24, -3, 3)
+    ribbon = rrect(-3.5, -13, 3.5, 22, 0)
+    bows = ellipse(-9, -19, 9, 6).rotate(-25, -9, -19) | ellipse(9, -19, 9, 6).rotate(25, 9, -19)
+    return ((box | lid) - ribbon.grow(1.2)) | bows
+
+
 ICONS = {
     "icon_pause": ("#4a86f7", sym_pause),
     "icon_home": ("#4a86f7", sym_home),
@@ -573,6 +596,9 @@ ICONS = {
     "music_on": ("#4a86f7", sym_note),
     "music_off": ("#8b91a6", sym_note_off),
     "icon_share": ("#4a86f7", sym_share),
+    "icon_exit": ("#ee4a52", sym_exit),
+    "icon_invite": ("#3a63ee", sym_invite),
+    "icon_gift": ("#f24fb9", sym_gift),
 }
 
 
@@ -642,6 +668,67 @@ def make_star():
     return cv
 
 
+def make_coin():
+    cv = Canvas(64, 64)
+    rim, face_top, face_bot = hexc("#b8740c"), hexc("#fff0a0"), hexc("#f0a818")
+    cv.fill(circle(33, 35, 28), (0, 0, 0, 0.3), soft=2)
+    cv.fill(circle(32, 32, 29), rim)
+    cv.fill(circle(32, 32, 25.5), lambda x, y, d: mix(face_top, face_bot, clamp01((y - 7) / 50)))
+    cv.fill(ring(32, 32, 19, 1.6), shade(face_bot, -0.25)[:3] + (0.6,))
+    star = polygon(star_pts(32, 33, 11, 4.6, 5)).grow(0.6)
+    cv.fill(star.move(0.8, 1.2), shade(face_bot, -0.4)[:3] + (0.5,), soft=0.8)
+    cv.fill(star, hexc("#fff7cf"))
+    cv.fill(ellipse(23, 19, 8, 4).rotate(-35, 23, 19), (1, 1, 1, 0.55), soft=1.5)
+    return cv
+
+
+def make_pill():
+    w, h = 220, 72
+    cv = Canvas(w, h)
+    body = rrect(2, 2, w - 2, h - 2, (h - 4) / 2)
+    cv.fill(body, hexc("#0b0f2e", 0.55))
+    cv.fill(Shape(lambda x, y: abs(body.f(x, y) + 1) - 1, body.box), hexc("#8f8cff", 0.45))
+    return cv
+
+
+def make_avatar():
+    cv = Canvas(96, 96)
+    disc = circle(48, 48, 46)
+    top, bot = hexc("#c9ccef"), hexc("#9ea3d6")
+    cv.fill(disc, lambda x, y, d: mix(top, bot, y / 96))
+    figure = (circle(48, 38, 16) | ellipse(48, 86, 30, 24)) & disc.grow(-3)
+    cv.fill(figure, hexc("#f4f4ff", 0.95))
+    cv.fill(Shape(lambda x, y: abs(disc.f(x, y) + 1.2) - 1.2, disc.box), hexc("#6a6f9c", 0.8))
+    return cv
+
+
+def make_spinner():
+    # a ring whose arc fades out behind its head, so turning it reads as loading
+    cv = Canvas(64, 64)
+    arc = ring(32, 32, 24, 5.5)
+
+    def tail(x, y, d):
+        a = (math.degrees(math.atan2(y - 32, x - 32)) + 360) % 360
+        return mix(hexc("#4a86f7"), hexc("#4a86f7"), 0)[:3] + (clamp01(a / 300) ** 1.4,)
+    cv.fill(arc, tail)
+    cv.fill(circle(32 + 24 * math.cos(math.radians(-1)), 32 + 24 * math.sin(math.radians(-1)), 3.6), hexc("#4a86f7"))
+    return cv
+
+
+def make_tile_blank():
+    cv = Canvas(96, 96)
+    tile = rrect(3, 3, 93, 93, 20)
+    cv.fill(tile.move(0, 3), (0, 0, 0.1, 0.25), soft=3)
+    cv.fill(tile, lambda x, y, d: mix(hexc("#e4e1f7"), hexc("#cfcaea"), y / 96))
+    pad = rrect(26, 34, 70, 64, 13)
+    cv.fill(pad, hexc("#9b95c8"))
+    for cx, cy in ((38, 49), (58, 45), (58, 53)):
+        cv.fill(circle(cx, cy, 3.6), hexc("#e4e1f7"))
+    cv.fill(rrect(35, 43.5, 41, 54.5, 1) | rrect(32.5, 46, 43.5, 52, 1), hexc("#e4e1f7"))
+    cv.fill(Shape(lambda x, y: abs(tile.f(x, y) + 1) - 1, tile.box), hexc("#b8b1dd"))
+    return cv
+
+
 def build_sprites():
     sprites = {}
     for name, col in BRICK_COLOURS.items():
@@ -660,6 +747,11 @@ def build_sprites():
     sprites["sign_nomoves"] = make_sign()
     sprites["crown"] = make_crown()
     sprites["star"] = make_star()
+    sprites["coin"] = make_coin()
+    sprites["pill"] = make_pill()
+    sprites["avatar"] = make_avatar()
+    sprites["spinner"] = make_spinner()
+    sprites["tile_blank"] = make_tile_blank()
     return sprites
 
 
@@ -969,6 +1061,93 @@ def build_sounds():
 
 
 # ---------------------------------------------------------------------------
+# Application icon: a T of bricks on a night-blue tile, drawn at every size
+# it is shown at, then packed as Windows .ico, macOS .icns and the window's BMP
+# ---------------------------------------------------------------------------
+ICON_SIZES = (16, 24, 32, 48, 64, 128, 256, 512)
+# the T, column by column from the left, rows from the top; the rest are empty sockets
+ICON_CELLS = {(0, 0): "brick9", (1, 0): "brick2", (2, 0): "brick3", (1, 1): "brick4", (1, 2): "brick5"}
+
+
+def make_app_icon(size):
+    u = size / 256.0
+    cv = Canvas(size, size)
+    tile = rrect(6 * u, 6 * u, 250 * u, 250 * u, 54 * u)
+    top, bot = hexc("#3a3f9a"), hexc("#161a45")
+    cv.fill(tile, lambda x, y, d: mix(top, bot, clamp01(y / size)))
+    # soft light from the top-left, as on every other picture
+    cv.fill(ellipse(80 * u, 40 * u, 170 * u, 110 * u) & tile, (1, 1, 1, 0.08), soft=30 * u)
+    cell, gap = 58 * u, 9 * u
+    origin = (256 * u - (3 * cell + 2 * gap)) / 2
+    for cx in range(3):
+        for cy in range(3):
+            x0, y0 = origin + cx * (cell + gap), origin + cy * (cell + gap)
+            body = rrect(x0, y0, x0 + cell, y0 + cell, 11 * u)
+            colour = ICON_CELLS.get((cx, cy))
+            if colour is None:
+                cv.fill(body, hexc("#c8ccff", 0.13))
+                continue
+            cv.fill(body.move(0, 3 * u), (0, 0, 0, 0.35), soft=max(1.0, 4 * u))
+            glossy(cv, body, hexc(BRICK_COLOURS[colour]), bevel=max(1.0, 5 * u),
+                   gloss_shape=ellipse(x0 + cell / 2, y0 + cell * 0.18, cell * 0.55, cell * 0.36))
+    return cv
+
+
+def png_bytes(cv):
+    with tempfile.TemporaryDirectory() as d:
+        path = os.path.join(d, "i.png")
+        write_png(path, cv.w, cv.h, cv.rows_rgba8())
+        with open(path, "rb") as fh:
+            return fh.read()
+
+
+def write_ico(path, images):
+    """PNG-compressed entries, which every Windows since Vista reads."""
+    entries = sorted((s, png_bytes(cv)) for s, cv in images.items() if s <= 256)
+    out = struct.pack("<HHH", 0, 1, len(entries))
+    offset = 6 + 16 * len(entries)
+    for s, data in entries:
+        out += struct.pack("<BBBBHHII", s % 256, s % 256, 0, 0, 1, 32, len(data), offset)
+        offset += len(data)
+    with open(path, "wb") as fh:
+        fh.write(out + b"".join(d for _, d in entries))
+
+
+def write_icns(path, images):
+    kinds = {16: b"icp4", 32: b"icp5", 64: b"icp6", 128: b"ic07", 256: b"ic08", 512: b"ic09"}
+    body = b""
+    for s, kind in kinds.items():
+        data = png_bytes(images[s])
+        body += kind + struct.pack(">I", 8 + len(data)) + data
+    with open(path, "wb") as fh:
+        fh.write(b"icns" + struct.pack(">I", 8 + len(body)) + body)
+
+
+def write_bmp(path, cv):
+    """32-bit BMP with an alpha mask (BITMAPV4HEADER), the form SDL takes for a window icon."""
+    rows = cv.rows_rgba8()
+    pixels = b"".join(bytes(b for i in range(0, len(r), 4) for b in (r[i + 2], r[i + 1], r[i], r[i + 3]))
+                      for r in reversed(rows))
+    header = struct.pack("<IiiHHIIiiII", 108, cv.w, cv.h, 1, 32, 3, len(pixels), 2835, 2835, 0, 0)
+    header += struct.pack("<IIII", 0x00FF0000, 0x0000FF00, 0x000000FF, 0xFF000000)
+    header += b"BGRs" + b"\0" * 36 + struct.pack("<III", 0, 0, 0)
+    offset = 14 + len(header)
+    with open(path, "wb") as fh:
+        fh.write(b"BM" + struct.pack("<IHHI", offset + len(pixels), 0, 0, offset) + header + pixels)
+
+
+def build_icon():
+    dst = os.path.join(OUT, "icon")
+    os.makedirs(dst, exist_ok=True)
+    images = {s: make_app_icon(s) for s in ICON_SIZES}
+    for s, cv in images.items():
+        write_png(os.path.join(dst, "tilvora-%d.png" % s), s, s, cv.rows_rgba8())
+    write_ico(os.path.join(dst, "tilvora.ico"), images)
+    write_icns(os.path.join(dst, "tilvora.icns"), images)
+    write_bmp(os.path.join(dst, "Icon.bmp"), images[64])
+
+
+# ---------------------------------------------------------------------------
 # Font: copied from the Debian package so a rebuild leaves assets/ complete
 # ---------------------------------------------------------------------------
 FONT_DIR = "/usr/share/fonts/truetype/comfortaa"
@@ -994,7 +1173,7 @@ def copy_fonts():
 
 def main():
     os.makedirs(OUT, exist_ok=True)
-    what = set(sys.argv[1:]) or {"atlas", "sounds", "fonts"}
+    what = set(sys.argv[1:]) or {"atlas", "sounds", "fonts", "icon"}
     if "atlas" in what:
         w, h = write_atlas(build_sprites())
         print("atlas %dx%d" % (w, h))
@@ -1003,6 +1182,9 @@ def main():
         print("sounds written")
     if "fonts" in what:
         copy_fonts()
+    if "icon" in what:
+        build_icon()
+        print("icon written")
 
 
 if __name__ == "__main__":

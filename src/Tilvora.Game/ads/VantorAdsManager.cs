@@ -17,6 +17,13 @@ public sealed class VantorAdsManager : VantorSingleton<VantorAdsManager>
     public bool isBannerRect;
     public bool isShowBanner = true;
 
+    /// <summary>Sets the advertisements up once; the home screen calls it on every entry.</summary>
+    public void setup()
+    {
+        if (isSetuped) return;
+        isSetuped = true;
+    }
+
     public void ShowBanner()
     {
         isBannerRect = false;

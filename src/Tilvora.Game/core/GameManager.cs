@@ -30,6 +30,12 @@ public class GameManager : VantorSingleton<GameManager>
     public Block? currSelectionBlock;
 
     Coroutine? followSequence;
+    enum Holder { None, Pointer, Keys }
+    // Who holds the piece: only the holder's release lays it, so mixing mouse and keys never lays twice.
+    Holder heldBy;
+    // Keyboard play: the anchor the keys aim at (kept between pieces) and the finger point that puts the piece there.
+    int keyX = -1, keyY = -1;
+    Vector3 keyFinger;
     bool boardCellsBuilt;
     // Cells whose shrink animation is running; the ghost and the next piece may take them over.
     readonly bool[,] clearing = new bool[SIZE, SIZE];
@@ -64,8 +70,14 @@ public class GameManager : VantorSingleton<GameManager>
 
     protected override void Update()
     {
-        if (Input.BoardDown) OnTouchDown();
-        else if (Input.BoardUp) onTouchEnd();
+        // A window that loses focus mid-drag gets no release: the piece goes back, never onto the board.
+        if (Input.FocusLost && heldBy != Holder.None) ReturnHeldPiece();
+        if (Input.BoardDown)
+        {
+            if (heldBy == Holder.Keys) ReturnHeldPiece();
+            OnTouchDown();
+        }
+        else if (Input.BoardUp && heldBy == Holder.Pointer) onTouchEnd();
     }
 
     // ---- game start and reset ----
@@ -189,6 +201,7 @@ public class GameManager : VantorSingleton<GameManager>
                 GameObject.Destroy(child.gameObject);
         listBlockQueue.Clear();
         currSelectionBlock = null;
+        heldBy = Holder.None;
         if (followSequence != null) { StopCoroutine(followSequence); followSequence = null; }
     }
 
@@ -276,7 +289,7 @@ public class GameManager : VantorSingleton<GameManager>
 
     // ---- drag and drop ----
 
-    public Vector3 GetTouchPos() => Camera.ScreenToWorldPoint(Input.mousePosition);
+    public Vector3 GetTouchPos() => heldBy == Holder.Keys ? keyFinger : Camera.ScreenToWorldPoint(Input.mousePosition);
 
     public void OnTouchDown()
     {
@@ -286,10 +299,110 @@ public class GameManager : VantorSingleton<GameManager>
         foreach (var b in listBlockQueue)
             if (b.CheckPointIn(p)) { touched = b; break; }
         if (touched == null) return;
+        Pick(touched, Holder.Pointer);
+    }
+
+    void Pick(Block b, Holder by)
+    {
         SoundManager.Instance.PlaySound("tap_object");
-        currSelectionBlock = touched;
-        touched.SetSelection(GetTouchPos());
+        heldBy = by;
+        currSelectionBlock = b;
+        b.SetSelection(GetTouchPos());
         followSequence = StartCoroutine(UpdateBlockSelection());
+    }
+
+    // ---- keyboard and gamepad play: the same pick, follow, ghost and release as a drag ----
+
+    /// <summary>True while a piece is held by the keys (picked with 1 to 3 or Tab, not yet laid).</summary>
+    public bool HeldByKeys => heldBy == Holder.Keys && currSelectionBlock != null;
+
+    /// <summary>The anchor the keys aim at, or (-1, -1) before the first keyboard pick.</summary>
+    public (int x, int y) KeyCursor => (keyX, keyY);
+
+    /// <summary>
+    /// Picks the piece of a queue slot by key; a piece held by the pointer or the keys goes back
+    /// first. False when there is no such piece or a laid piece is still being written.
+    /// </summary>
+    public bool PickByKeys(int slot)
+    {
+        Block? b = null;
+        foreach (var q in listBlockQueue) if (q.queueBlockIndex == slot) { b = q; break; }
+        if (b == null) return false;
+        var held = currSelectionBlock;
+        if (held != null)
+        {
+            if (heldBy == Holder.None) return false;
+            if (held == b && heldBy == Holder.Keys) return true;
+            ReturnHeldPiece();
+        }
+        if (keyX < 0) { keyX = (SIZE - b.w) / 2; keyY = (SIZE - b.h) / 2; }
+        AimKeys(b, keyX, keyY);
+        Pick(b, Holder.Keys);
+        return true;
+    }
+
+    /// <summary>The next (or previous) queued piece by slot, wrapping; the first or last when none is held.</summary>
+    public bool CycleByKeys(int direction)
+    {
+        if (listBlockQueue.Count == 0) return false;
+        var slots = new List<int>(3);
+        foreach (var q in listBlockQueue) slots.Add(q.queueBlockIndex);
+        slots.Sort();
+        int at = HeldByKeys ? slots.IndexOf(currSelectionBlock!.queueBlockIndex) : -1;
+        int next = at < 0 ? (direction > 0 ? 0 : slots.Count - 1) : (at + direction + slots.Count) % slots.Count;
+        return PickByKeys(slots[next]);
+    }
+
+    /// <summary>Moves the keyboard-held piece by whole cells, its shape kept on the board.</summary>
+    public void MoveByKeys(int dx, int dy)
+    {
+        if (!HeldByKeys) return;
+        AimKeys(currSelectionBlock!, keyX + dx, keyY + dy);
+    }
+
+    /// <summary>Lets go of the keyboard-held piece where it is aimed: laid if it fits there, sent back otherwise.</summary>
+    public void LayByKeys()
+    {
+        var held = currSelectionBlock;
+        if (!HeldByKeys) return;
+        // The piece may still be gliding up from its slot; put it exactly where the ghost is.
+        held!.SetSelectionPos(keyFinger);
+        onTouchEnd();
+    }
+
+    /// <summary>Sends the keyboard-held piece back to its slot; false when the keys hold none.</summary>
+    public bool CancelByKeys()
+    {
+        if (!HeldByKeys) return false;
+        ReturnHeldPiece();
+        return true;
+    }
+
+    /// <summary>
+    /// Aims at anchor (x, y), kept so the piece's whole shape lies on the board, and sets the finger
+    /// point whose follow rule brings the piece's cell (0, 0) onto the centre of that board cell.
+    /// </summary>
+    void AimKeys(Block b, int x, int y)
+    {
+        keyX = Math.Clamp(x, 0, SIZE - b.w);
+        keyY = Math.Clamp(y, 0, SIZE - b.h);
+        float a = Config.CELL_SIZE * Config.CELL_SCALE_SELECTION * 0.5f;
+        float px = botleftBoardPos.X + Config.CELL_SIZE * keyX - a;
+        float py = botleftBoardPos.Y + Config.CELL_SIZE * keyY - a;
+        float oy = b.originCenterBlockPos.Y;
+        keyFinger = new Vector3(px + Config.CELL_SIZE * b.w * 0.5f, (py - oy) / 1.3f + oy, 0);
+    }
+
+    /// <summary>The held piece goes back to its slot, as after a drop where it does not fit.</summary>
+    public void ReturnHeldPiece()
+    {
+        var held = currSelectionBlock;
+        if (held == null || heldBy == Holder.None) return;
+        if (followSequence != null) { StopCoroutine(followSequence); followSequence = null; }
+        heldBy = Holder.None;
+        resetGhost();
+        held.SetUnSelection();
+        currSelectionBlock = null;
     }
 
     public IEnumerator UpdateBlockSelection()
@@ -373,7 +486,7 @@ public class GameManager : VantorSingleton<GameManager>
     public void onTouchEnd()
     {
         var held = currSelectionBlock;
-        if (held == null) return;
+        if (held == null || heldBy == Holder.None) return;
         if (followSequence != null) { StopCoroutine(followSequence); followSequence = null; }
         if (Snap(held.transform.position, out int x0, out int y0) && Fits(held.array, x0, y0))
         {
@@ -384,14 +497,10 @@ public class GameManager : VantorSingleton<GameManager>
             if (tutorial != null) tutorial.gameObject.SetActive(false);
             if (bestScore < score) { bestScore = score; UIManager.Instance.SetBestScore(bestScore); }
             UIManager.Instance.SetScore(score);
+            heldBy = Holder.None;
             StoreMoveOutcome(held);
         }
-        else
-        {
-            resetGhost();
-            held.SetUnSelection();
-            currSelectionBlock = null;
-        }
+        else ReturnHeldPiece();
     }
 
     // ---- placement, lines and the end of a game ----

@@ -11,4 +11,6 @@ public static class Layers
     public const int Pieces = 20;
     public const int Effects = 30;
     public const int Ui = 100;
+    /// <summary>The keyboard's focus ring, over every panel.</summary>
+    public const int Focus = 190;
 }

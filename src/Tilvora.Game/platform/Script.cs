@@ -5,8 +5,9 @@ namespace Tilvora.Platform;
 
 /// <summary>
 /// Plays a text script in place of live input, one command a line:
-/// wait SECONDS, down X Y, move X Y, up, click X Y, capture PATH, answer positive|negative, quit.
-/// X Y are pixels of the default 540 x 960 window.
+/// wait SECONDS, down X Y, move X Y, up, click X Y, key NAME, keydown NAME, keyup NAME,
+/// capture PATH, answer positive|negative, quit. X Y are pixels of the default 540 x 960 window;
+/// NAME is a <see cref="Key"/> (Enter, Left, D1, F11...) or a gamepad button as Pad and its name (PadA).
 /// </summary>
 public sealed class ScriptPlayer
 {
@@ -15,10 +16,15 @@ public sealed class ScriptPlayer
     int next;
     double waitLeft;
     bool releaseAfterClick;
+    readonly HashSet<Key> keys = new();
+    readonly HashSet<PadButton> pads = new();
+    (Key key, PadButton? pad)? releaseAfterKey;
 
     public Vector2 Pointer { get; private set; }
     public bool Down { get; private set; }
-    public bool Finished => next >= commands.Count && waitLeft <= 0 && !releaseAfterClick;
+    public bool Finished => next >= commands.Count && waitLeft <= 0 && !releaseAfterClick && releaseAfterKey == null;
+    public bool IsKeyDown(Key key) => keys.Contains(key);
+    public bool IsPadDown(PadButton button) => pads.Contains(button);
     public bool QuitRequested { get; private set; }
     /// <summary>Answers for dialogs, in script order; the dialog layer takes them.</summary>
     public Queue<bool> Answers { get; } = new();
@@ -42,16 +48,38 @@ public sealed class ScriptPlayer
         int args = p[0] switch
         {
             "wait" => 1, "down" or "move" or "click" => 2, "up" or "quit" => 0,
-            "capture" => 1, "answer" => 1,
+            "capture" => 1, "answer" => 1, "key" or "keydown" or "keyup" => 1,
             _ => throw new FormatException($"line {line}: unknown command '{p[0]}'"),
         };
         if (p[0] == "capture" ? p.Length < 2 : p.Length != args + 1)
             throw new FormatException($"line {line}: '{p[0]}' takes {args} argument(s)");
         if (p[0] == "answer" && p[1] != "positive" && p[1] != "negative")
             throw new FormatException($"line {line}: answer takes positive or negative");
-        for (int i = 1; i < p.Length && p[0] != "capture" && p[0] != "answer"; i++)
+        if (p[0].StartsWith("key", StringComparison.Ordinal) && ParseKey(p[1]) == null)
+            throw new FormatException($"line {line}: '{p[1]}' is not a key name");
+        for (int i = 1; i < p.Length && p[0] != "capture" && p[0] != "answer" && !p[0].StartsWith("key", StringComparison.Ordinal); i++)
             if (!float.TryParse(p[i], NumberStyles.Float, CultureInfo.InvariantCulture, out _))
                 throw new FormatException($"line {line}: '{p[i]}' is not a number");
+    }
+
+    /// <summary>A key, or a gamepad button written Pad and its name; null for anything else.</summary>
+    static (Key key, PadButton? pad)? ParseKey(string name)
+    {
+        if (name.StartsWith("Pad", StringComparison.OrdinalIgnoreCase)
+            && Enum.TryParse<PadButton>(name[3..], true, out var pad) && !int.TryParse(name[3..], out _))
+            return (Key.None, pad);
+        // A digit is the number key above the letters, as a player would write it.
+        if (name.Length == 1 && name[0] is >= '1' and <= '3') name = "D" + name;
+        if (Enum.TryParse<Key>(name, true, out var key) && key != Key.None && !int.TryParse(name, out _))
+            return (key, null);
+        return null;
+    }
+
+    void SetKey((Key key, PadButton? pad) k, bool down)
+    {
+        if (k.pad is PadButton b) { if (down) pads.Add(b); else pads.Remove(b); }
+        else if (down) keys.Add(k.key);
+        else keys.Remove(k.key);
     }
 
     static float F(string s) => float.Parse(s, NumberStyles.Float, CultureInfo.InvariantCulture);
@@ -63,6 +91,8 @@ public sealed class ScriptPlayer
     public string? Advance()
     {
         if (releaseAfterClick) { Down = false; releaseAfterClick = false; waitLeft = FrameTime; }
+        // The key's release gets a frame of its own, so the same key pressed next is a new press.
+        if (releaseAfterKey is { } held) { SetKey(held, false); releaseAfterKey = null; return null; }
         if (waitLeft > 0) { waitLeft -= FrameTime; if (waitLeft > 1e-6) return null; waitLeft = 0; }
         while (next < commands.Count)
         {
@@ -74,6 +104,9 @@ public sealed class ScriptPlayer
                 case "move": Pointer = new Vector2(F(c[1]), F(c[2])); waitLeft = FrameTime; return null;
                 case "up": Down = false; waitLeft = FrameTime; return null;
                 case "click": Pointer = new Vector2(F(c[1]), F(c[2])); Down = true; releaseAfterClick = true; return null;
+                case "key": SetKey(ParseKey(c[1])!.Value, true); releaseAfterKey = ParseKey(c[1]); return null;
+                case "keydown": SetKey(ParseKey(c[1])!.Value, true); waitLeft = FrameTime; return null;
+                case "keyup": SetKey(ParseKey(c[1])!.Value, false); waitLeft = FrameTime; return null;
                 case "answer": Answers.Enqueue(c[1] == "positive"); break;
                 case "capture": return string.Join(' ', c.Skip(1));
                 case "quit": QuitRequested = true; next = commands.Count; return null;

@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Tilvora.Platform;
 
-public enum Ease { Linear, InSine, OutSine, InOutSine, OutQuad, InQuad, OutBack, OutCubic, InOutQuad }
+public enum Ease { Linear, InSine, OutQuad }
 public enum LoopType { Restart, Yoyo }
 
 /// <summary>Animates one property of a transform from its value at creation to a target.</summary>
@@ -49,15 +49,8 @@ public sealed class Tween
 
     public static float Evaluate(Ease e, float t) => e switch
     {
-        Ease.Linear => t,
         Ease.InSine => 1 - MathF.Cos(t * MathF.PI / 2),
-        Ease.OutSine => MathF.Sin(t * MathF.PI / 2),
-        Ease.InOutSine => -(MathF.Cos(MathF.PI * t) - 1) / 2,
-        Ease.InQuad => t * t,
         Ease.OutQuad => 1 - (1 - t) * (1 - t),
-        Ease.InOutQuad => t < 0.5f ? 2 * t * t : 1 - MathF.Pow(-2 * t + 2, 2) / 2,
-        Ease.OutCubic => 1 - MathF.Pow(1 - t, 3),
-        Ease.OutBack => 1 + 2.70158f * MathF.Pow(t - 1, 3) + 1.70158f * MathF.Pow(t - 1, 2),
         _ => t,
     };
 

@@ -6,11 +6,34 @@ using VantorGame;
 namespace Tilvora;
 
 /// <summary>The game's scenes, built in code: what a scene file would hold, wired the same way.</summary>
-public static class Scenes
+public static partial class Scenes
 {
+    /// <summary>The first scene; the program opens it and nothing loads it by name.</summary>
+    public const string Splash = "Splash";
+    public const string Home = "HomeScene";
+    public const string Game = "GameScene";
+
+    /// <summary>The scenes a start option may open directly.</summary>
+    public static readonly IReadOnlyList<string> Openable = [Home, Game];
+
     public static void RegisterAll()
     {
-        Engine.RegisterScene("GameScene", BuildGameScene);
+        Engine.RegisterScene(Splash, BuildSplash);
+        Engine.RegisterScene(Home, BuildHomeScene);
+        Engine.RegisterScene(Game, BuildGameScene);
+    }
+
+    /// <summary>
+    /// The objects that live for the whole run: the bootstrap object and one sound manager, so
+    /// music goes on across scene changes. Every scene asks; only the first makes them.
+    /// </summary>
+    public static void EnsureRunObjects()
+    {
+        _ = VantorExecute.Instance;
+        if (Engine.FindObjectOfType<SoundManager>() != null) return;
+        var go = new GameObject("SoundManager");
+        go.AddComponent<SoundManager>().AssignClipsFromDevice();
+        Engine.MarkPersistent(go);
     }
 
     static SpriteRenderer WorldSprite(string name, Transform? parent, string sprite, Vector3 pos, float w, float h, int layer)
@@ -24,14 +47,21 @@ public static class Scenes
         return r;
     }
 
+    static void BuildSplash()
+    {
+        EnsureRunObjects();
+        WorldSprite("Background", null, "bg", Vector3.Zero, Camera.WorldWidth, Camera.WorldHeight + 0.1f, Layers.Background);
+        var canvas = UiBuilder.Canvas();
+        UiBuilder.Text("Title", canvas.transform, "TILVORA", 0, 40, 104);
+        canvas.AddComponent<SplashManager>();
+    }
+
     static void BuildGameScene()
     {
-        _ = VantorExecute.Instance;
+        EnsureRunObjects();
         new GameObject("GPSManager").AddComponent<GPSManager>();
-        var sound = new GameObject("SoundManager").AddComponent<SoundManager>();
-        sound.AssignClipsFromDevice();
 
-        BuildHud();
+        var hud = BuildHud();
 
         WorldSprite("Background", null, "bg", Vector3.Zero, Camera.WorldWidth, Camera.WorldHeight + 0.1f, Layers.Background);
         float boardSide = 10 * Config.CELL_SIZE * 512f / 480f;
@@ -62,12 +92,17 @@ public static class Scenes
         tutorial.pointB = target.transform;
         tutorialRoot.SetActive(false);
 
-        var gm = new GameObject("GameManager").AddComponent<GameManager>();
+        var gmObject = new GameObject("GameManager");
+        var gm = gmObject.AddComponent<GameManager>();
+        gmObject.AddComponent<BoardKeys>().game = gm;
         gm.blockModel = blockModel;
         gm.cellMode = cellMode;
         gm.parentsBoard = cells.transform;
         gm.parentsBlockQueue = queue.transform;
         gm.tutorial = tutorial;
+
+        // Last, and reading the key after every update, so a held piece can take Esc first.
+        new GameObject("EscapeKey").AddComponent<EscapeKey>().onEscape = hud.OnEscape;
     }
 
     /// <summary>The HUD canvas; created before the board so its start runs first.</summary>
@@ -77,7 +112,10 @@ public static class Scenes
         var ui = canvas.AddComponent<UIManager>();
         var root = canvas.transform;
 
-        UiBuilder.Button("PauseButton", root, "icon_pause", -290, 560, 96, 96, ui.OnPauseButton);
+        // Beside the board in play, where the arrows move pieces: reached by its key, not the focus ring.
+        var pauseButton = UiBuilder.Button("PauseButton", root, "icon_pause", -290, 560, 96, 96, ui.OnPauseButton);
+        pauseButton.focusable = false;
+        pauseButton.shortcut = Key.Pause;
         UiBuilder.Image("Crown", root, "crown", 100, 566, 48, 48);
         ui.textBestScore = UiBuilder.Text("BestScore", root, "0", 132, 562, 40, UiBuilder.Gold, TextAlign.Left);
         FitNumber(ui.textBestScore, 344 - 132);
@@ -107,7 +145,7 @@ public static class Scenes
         var t = panel.transform;
         UiBuilder.Card(t, "panel_wide", 20, 380, "WELCOME BACK", 150, 50);
         UiBuilder.Text("Message", t, "Your last game is waiting.", 0, 85, 30, UiBuilder.SoftInk);
-        UiBuilder.Button("ContinueButton", t, "button_green", -140, -60, 250, 92, ui.OnContinueWelcomeButton, "CONTINUE", 32);
+        UiBuilder.Button("ContinueButton", t, "button_green", -140, -60, 250, 92, ui.OnContinueWelcomeButton, "CONTINUE", 32).focusFirst = true;
         UiBuilder.Button("NewGameButton", t, "button_orange", 140, -60, 250, 92, ui.OnNewWelComeButton, "NEW GAME", 32);
         return panel;
     }
@@ -119,7 +157,9 @@ public static class Scenes
         UiBuilder.Card(t, "panel", 40, 640, "PAUSED", 295, 60);
         ui.btnSound = UiBuilder.Button("SoundButton", t, ui.s_sound_on, -90, 175, 120, 120, ui.OnPauseSoundButton);
         ui.btnMusic = UiBuilder.Button("MusicButton", t, ui.s_music_on, 90, 175, 120, 120, ui.OnPauseMusicButton);
-        UiBuilder.Button("ContinueButton", t, "button_green", 0, 45, 380, 110, ui.OnPauseContinueButton, "CONTINUE");
+        var resume = UiBuilder.Button("ContinueButton", t, "button_green", 0, 45, 380, 110, ui.OnPauseContinueButton, "CONTINUE");
+        resume.focusFirst = true;
+        resume.shortcut = Key.Pause;
         UiBuilder.Button("ReplayButton", t, "button_orange", 0, -78, 380, 110, ui.OnPauseReplayButton, "REPLAY");
         UiBuilder.Button("HomeButton", t, "button_blue", 0, -201, 380, 110, ui.OnPauseHomeButton, "HOME");
         return panel;
@@ -148,7 +188,7 @@ public static class Scenes
         UiBuilder.Text("BestLabel", b, "BEST", 10, 60, 28, UiBuilder.SoftInk);
         over.textBest = UiBuilder.Text("Best", b, "0", 0, 8, 52, Rgba.Hex(0xE0A21B));
         FitNumber(over.textBest, 520);
-        UiBuilder.Button("ReplayButton", b, "button_green", 0, -95, 380, 110, over.ReplayClick, "PLAY AGAIN", 38);
+        UiBuilder.Button("ReplayButton", b, "button_green", 0, -95, 380, 110, over.ReplayClick, "PLAY AGAIN", 38).focusFirst = true;
         UiBuilder.Button("HomeButton", b, "icon_home", -204, -225, 104, 104, over.HomeClick);
         UiBuilder.Button("RateButton", b, "icon_rate", -68, -225, 104, 104, over.RateClick);
         UiBuilder.Button("LeaderButton", b, "icon_leader", 68, -225, 104, 104, over.HighScoreClick);

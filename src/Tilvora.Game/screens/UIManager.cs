@@ -119,20 +119,7 @@ public class UIManager : VantorSingleton<UIManager>
 
     public void DisplayAdsOther(bool isShown)
     {
-        var apps = VantorExecute.Instance.listApp;
-        int n = apps.Count;
-        if (n > 0)
-        {
-            int index = GameRandom.Range(0, n);
-            foreach (var tile in adsOther)
-            {
-                tile.gameObject.SetActive(isShown);
-                if (index >= n) index = 0;
-                tile.SetApp(apps[index]);
-                if (isShown) tile.LoadImageAds();
-                index++;
-            }
-        }
+        AdsOther.FillTiles(adsOther, isShown);
         if (isShown) VantorAdsManager.Instance.ShowBannerRect();
         else VantorAdsManager.Instance.ShowBanner();
     }
@@ -154,11 +141,34 @@ public class UIManager : VantorSingleton<UIManager>
         Show(panelLeader, false);
     }
 
-    /// <summary>The home screen, or a fresh game scene while the build has no home screen.</summary>
-    public static void LoadHome() => Engine.LoadScene(Engine.HasScene("HomeScene") ? "HomeScene" : "GameScene");
+    public static void LoadHome() => Engine.LoadScene(Tilvora.Scenes.Home);
 
     /// <summary>The game's store page; a desktop opens the store's web page for the same id.</summary>
     public static void OpenStorePage() => Platform.Urls.Open(VantorConfigs.StorePage(VantorConfigs.APP_ID));
+
+    // ---- the Esc key ----
+
+    /// <summary>
+    /// Esc closes the panel on top (leaderboard, pause, the welcome question by continuing, the
+    /// finished game's board by going home) or pauses a running game. A piece held under the
+    /// pointer keeps the key from pausing: the drag goes on undisturbed.
+    /// </summary>
+    public void OnEscape()
+    {
+        if (IsOpen(panelLeader)) { CloseHighScore(); return; }
+        if (IsOpen(pause)) { OnPauseContinueButton(); return; }
+        if (IsOpen(welcome)) { OnContinueWelcomeButton(); return; }
+        if (IsOpen(gameOver))
+        {
+            var over = gameOver!.GetComponent<OverLayer>();
+            if (over != null && IsOpen(over.objBoard)) over.HomeClick();
+            return;
+        }
+        if (GameManager.Instance.currSelectionBlock != null) return;
+        OnPauseButton();
+    }
+
+    static bool IsOpen(GameObject? panel) => panel != null && panel.activeInHierarchy;
 
     // ---- buttons ----
 

@@ -81,7 +81,8 @@ public static class UiBuilder
     public static GameObject Overlay(string name, Transform parent, float dim = 0.62f)
     {
         var root = Node(name, parent);
-        Image("Dim", root.transform, "white", 0, 0, ReferenceWidth, ReferenceHeight * 1.2f, new Rgba(0.02f, 0.03f, 0.1f, dim), raycast: true);
+        var shade = Image("Dim", root.transform, "white", 0, 0, ReferenceWidth, ReferenceHeight * 1.2f, new Rgba(0.02f, 0.03f, 0.1f, dim), raycast: true);
+        shade.gameObject.AddComponent<FadeManager>();
         return root;
     }
 }

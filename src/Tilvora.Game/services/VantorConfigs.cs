@@ -1,4 +1,6 @@
+using System.Globalization;
 using System.Text.Json;
+using Tilvora.Database;
 using Tilvora.Platform;
 
 namespace VantorGame;
@@ -20,8 +22,14 @@ public static class VantorConfigs
         // The store's web page for an app: a desktop cannot open "market://" links.
         ["STORE_WEB_PREFIX"] = "https://play.google.com/store/apps/details?id=",
         ["FACEBOOK_PAGE"] = "https://www.facebook.com/vantorgames",
-        ["FIREBASE_URL"] = "https://tilvora-default-rtdb.firebaseio.com",
+        // What a friend receives in an invite: the game's store page.
+        ["INVITE_LINK"] = "https://play.google.com/store/apps/details?id=com.vantor.tilvora",
+        // Empty: the game's own database in the data directory stands in for a cloud project.
+        ["FIREBASE_URL"] = "",
         ["LEADER_TABLE"] = "Leaderboard",
+        // Answers GET /json with an object carrying "countryCode"; empty switches the lookup off.
+        ["GEO_URL"] = "http://ip-api.com",
+        ["HTTP_TIMEOUT_SECONDS"] = "15",
     };
     static readonly Dictionary<string, string> values = new(defaults, StringComparer.Ordinal);
 
@@ -33,9 +41,20 @@ public static class VantorConfigs
     public static string APP_ID => values["APP_ID"];
     public static string STORE_WEB_PREFIX => values["STORE_WEB_PREFIX"];
     public static string FACEBOOK_PAGE => values["FACEBOOK_PAGE"];
+    public static string INVITE_LINK => values["INVITE_LINK"];
     /// <summary>Scheme and host of the realtime database, no trailing slash.</summary>
     public static string FIREBASE_URL => values["FIREBASE_URL"].TrimEnd('/');
     public static string LEADER_TABLE => values["LEADER_TABLE"];
+    /// <summary>Scheme and host of the country lookup service, no trailing slash; empty for none.</summary>
+    public static string GEO_URL => values["GEO_URL"].TrimEnd('/');
+
+    /// <summary>How long one request may take; a value that is not a number of seconds from 1 to 300 counts as 15.</summary>
+    public static double HTTP_TIMEOUT_SECONDS =>
+        double.TryParse(values["HTTP_TIMEOUT_SECONDS"], NumberStyles.Float, CultureInfo.InvariantCulture, out double s) && s >= 1 && s <= 300
+            ? s : WebRequest.DefaultTimeoutSeconds;
+
+    /// <summary>The base address the database client talks to: the cloud project, or the embedded database.</summary>
+    public static string DatabaseUrl => FIREBASE_URL.Length > 0 ? FIREBASE_URL : EmbeddedDatabaseHandler.BaseUrl;
 
     public const int PAUSE_ADS = 0;
     public const int OVER_ADS = 1;

@@ -1,0 +1,121 @@
+using Microsoft.Xna.Framework;
+using Tilvora.Platform;
+
+namespace Tilvora.Desktop;
+
+/// <summary>
+/// The game window's full-screen switch and its memory: borderless full screen over the display
+/// the window is on, back to the windowed size and place it had, all kept in the data directory.
+/// </summary>
+public sealed class DesktopWindow(GameWindow window, GraphicsDeviceManager graphics, string settingsPath) : IWindowControl
+{
+    // The windowed bounds to come back to; while full screen the window itself is the display.
+    ScreenRect windowed = new(0, 0, graphics.PreferredBackBufferWidth, graphics.PreferredBackBufferHeight);
+    bool fullScreen;
+    bool? pending;
+
+    public bool FullScreen
+    {
+        get => pending ?? fullScreen;
+        // Applied between frames: the device is not reset in the middle of a step.
+        set => pending = value;
+    }
+
+    /// <summary>
+    /// Opens the window where the player left it: its size (unless one was asked for on the command
+    /// line), its place if that is still on a display (else centred), and full screen if it was.
+    /// </summary>
+    public void Restore(WindowSettings? saved, bool sizeGiven)
+    {
+        if (saved == null) return; // first start: the default size, centred by SDL
+        int w = sizeGiven ? graphics.PreferredBackBufferWidth : saved.Width;
+        int h = sizeGiven ? graphics.PreferredBackBufferHeight : saved.Height;
+        var (x, y) = WindowPlacement.Place(new ScreenRect(saved.X, saved.Y, w, h), SdlDisplays.All());
+        windowed = new ScreenRect(x, y, w, h);
+        if (graphics.PreferredBackBufferWidth != w || graphics.PreferredBackBufferHeight != h)
+        {
+            graphics.PreferredBackBufferWidth = w;
+            graphics.PreferredBackBufferHeight = h;
+            graphics.ApplyChanges();
+        }
+        window.Position = new Point(x, y);
+        // Switched at the first frame: a switch before the window is shown does not hold.
+        if (saved.FullScreen) pending = true;
+    }
+
+    /// <summary>Carries out a switch asked for during the frame.</summary>
+    public void Apply()
+    {
+        if (pending is not bool want) { KeepFullScreen(); return; }
+        pending = null;
+        if (want == fullScreen) return;
+        if (want)
+        {
+            windowed = Current();
+            var display = SdlDisplays.Of(window.Handle) ?? new ScreenRect(0, 0,
+                graphics.GraphicsDevice?.Adapter.CurrentDisplayMode.Width ?? windowed.Width,
+                graphics.GraphicsDevice?.Adapter.CurrentDisplayMode.Height ?? windowed.Height);
+            graphics.HardwareModeSwitch = false;
+            graphics.PreferredBackBufferWidth = display.Width;
+            graphics.PreferredBackBufferHeight = display.Height;
+            graphics.IsFullScreen = true;
+            graphics.ApplyChanges();
+            fullSize = (display.Width, display.Height);
+            reapplied = 0;
+        }
+        else
+        {
+            graphics.IsFullScreen = false;
+            graphics.PreferredBackBufferWidth = windowed.Width;
+            graphics.PreferredBackBufferHeight = windowed.Height;
+            graphics.ApplyChanges();
+            window.Position = new Point(windowed.X, windowed.Y);
+        }
+        fullScreen = want;
+        FitCamera();
+        Debug.Log(want ? "Full screen" : "Windowed");
+        Save();
+    }
+
+    (int w, int h) fullSize;
+    int reapplied;
+
+    /// <summary>
+    /// A window switched before it was first shown is put back to its windowed size when it
+    /// shows; switch it again then, a few times at most.
+    /// </summary>
+    void KeepFullScreen()
+    {
+        if (!fullScreen || reapplied >= 5 || graphics.GraphicsDevice is not { } device) return;
+        var pp = device.PresentationParameters;
+        if (pp.BackBufferWidth == fullSize.w && pp.BackBufferHeight == fullSize.h) return;
+        reapplied++;
+        graphics.PreferredBackBufferWidth = fullSize.w;
+        graphics.PreferredBackBufferHeight = fullSize.h;
+        graphics.IsFullScreen = false;
+        graphics.ApplyChanges();
+        graphics.IsFullScreen = true;
+        graphics.ApplyChanges();
+        FitCamera();
+    }
+
+    void FitCamera()
+    {
+        if (graphics.GraphicsDevice is not { } device) return;
+        var pp = device.PresentationParameters;
+        Camera.SetWindow(pp.BackBufferWidth, pp.BackBufferHeight);
+    }
+
+    ScreenRect Current()
+    {
+        var b = window.ClientBounds;
+        return new ScreenRect(window.Position.X, window.Position.Y, b.Width, b.Height);
+    }
+
+    /// <summary>Keeps the window as it is now (its windowed bounds while full screen).</summary>
+    public void Save()
+    {
+        var w = fullScreen ? windowed : Current();
+        new WindowSettings(w.X, w.Y, w.Width, w.Height, fullScreen).Save(settingsPath);
+    }
+}

@@ -1,0 +1,42 @@
+using System.Runtime.InteropServices;
+using Tilvora.Platform;
+
+namespace Tilvora.Desktop;
+
+/// <summary>
+/// The SDL2 that MonoGame ships beside the program, opened by path rather than through an import
+/// resolver, which an assembly may register only once. Both a plain build (runtimes/RID/native)
+/// and a published one (beside the program) are searched.
+/// </summary>
+static class SdlLibrary
+{
+    static readonly Lazy<IntPtr> handle = new(Load);
+
+    /// <summary>The library, or zero when it cannot be opened.</summary>
+    public static IntPtr Handle => handle.Value;
+
+    /// <summary>A function of the library as a delegate, or null when the library or the function is missing.</summary>
+    public static T? Function<T>(string name) where T : Delegate =>
+        Handle != IntPtr.Zero && NativeLibrary.TryGetExport(Handle, name, out var f) ? Marshal.GetDelegateForFunctionPointer<T>(f) : null;
+
+    static IntPtr Load()
+    {
+        string file = OperatingSystem.IsWindows() ? "SDL2.dll"
+            : OperatingSystem.IsMacOS() ? "libSDL2-2.0.0.dylib"
+            : "libSDL2-2.0.so.0";
+        string rid = (OperatingSystem.IsWindows() ? "win" : OperatingSystem.IsMacOS() ? "osx" : "linux")
+            + "-" + RuntimeInformation.ProcessArchitecture.ToString().ToLowerInvariant();
+        string baseDir = AppContext.BaseDirectory;
+        string[] candidates =
+        [
+            Path.Combine(baseDir, "runtimes", rid, "native", file),
+            Path.Combine(baseDir, "runtimes", "osx", "native", file),
+            Path.Combine(baseDir, file),
+            file,
+        ];
+        foreach (var candidate in candidates)
+            if (NativeLibrary.TryLoad(candidate, out IntPtr lib)) return lib;
+        Debug.LogError("SDL2 not found: " + file);
+        return IntPtr.Zero;
+    }
+}

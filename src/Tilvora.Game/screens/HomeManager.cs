@@ -1,0 +1,133 @@
+using System.Numerics;
+using Tilvora;
+using Tilvora.Platform;
+using VantorGame;
+
+/// <summary>
+/// The home screen: sets advertising up, keeps the music going, grows the mode panel and
+/// answers the home buttons (play, music, rate, invite, gift, exit).
+/// </summary>
+public sealed class HomeManager : Component
+{
+    public const float PanelGrowTime = 0.5f;
+
+    public string s_music_on = "music_on";
+    public string s_music_off = "music_off";
+    public Button? btnMusic;
+    public GameObject? panelMode;
+    public GameObject? btnRate;
+
+    protected override void Start()
+    {
+        VantorAdsManager.Instance.setup();
+        panelMode?.SetActive(false);
+        var sound = SoundManager.Instance;
+        if (sound.IsMusicOn)
+        {
+            SetPicture(s_music_on);
+            sound.PlayMusic("background", true);
+        }
+        else
+        {
+            SetPicture(s_music_off);
+        }
+        ShowPanelMode();
+    }
+
+    public void ShowPanelMode()
+    {
+        if (panelMode == null) return;
+        panelMode.transform.localScale = Vector3.Zero;
+        panelMode.SetActive(true);
+        btnRate?.SetActive(true);
+        Tween.Scale(panelMode.transform, Vector3.One, PanelGrowTime).OnComplete(() =>
+        {
+            VantorAdsManager.Instance.ShowBannerRect();
+            PanelMode.Instance.LoadData();
+        });
+    }
+
+    void SetPicture(string sprite)
+    {
+        var img = btnMusic?.image;
+        if (img != null) img.sprite = sprite;
+    }
+
+    static void Click()
+    {
+        var sound = SoundManager.Instance;
+        if (sound.IsSoundOn) sound.PlaySound("click");
+    }
+
+    public void onPlayClick()
+    {
+        Click();
+        Engine.LoadScene(Scenes.Game);
+    }
+
+    public void MusicButtonClick()
+    {
+        Click();
+        var sound = SoundManager.Instance;
+        if (sound.IsMusicOn)
+        {
+            sound.StopAllMusic();
+            SetPicture(s_music_off);
+            sound.MusicOff();
+        }
+        else
+        {
+            SetPicture(s_music_on);
+            sound.MusicOn();
+            sound.PlayMusic("background", true);
+        }
+    }
+
+    public void onRateClick()
+    {
+        Click();
+        UIManager.OpenStorePage();
+    }
+
+    public void FbClick()
+    {
+        Click();
+        // A mistyped setting must not take the button down with it.
+        if (!Uri.TryCreate(VantorConfigs.INVITE_LINK, UriKind.Absolute, out var link))
+        {
+            Debug.LogWarning("Invite link is not an address: " + VantorConfigs.INVITE_LINK);
+            return;
+        }
+        Platform.Social.AppInvite(link, null, HandleResult);
+    }
+
+    /// <summary>An invite's outcome changes nothing here, whether sent, cancelled or failed.</summary>
+    public void HandleResult(AppInviteResult result) { }
+
+    public void GiftClick()
+    {
+        Click();
+        VantorAdsManager.Instance.ShowVideoReward();
+    }
+
+    public void onExitClick()
+    {
+        Click();
+        Engine.Quit();
+    }
+
+    /// <summary>Esc closes the leaderboard when it is open; otherwise it asks whether to quit.</summary>
+    public void OnEscape()
+    {
+        var mode = PanelMode.Instance;
+        if (mode.IsLeaderOpen) { mode.CloseLeader(); return; }
+        PlatformDialog.Show("Tilvora", QuitQuestion, PlatformDialog.Type.OKCancel, onExitClick);
+    }
+
+    public const string QuitQuestion = "Do you want to quit the game?";
+
+    // Bound to no button: the leaderboard opens from the mode panel, and a button that only
+    // clicks would look broken to a player.
+    public void onMoreClick() => Click();
+    public void HighscoreClick() => Click();
+}

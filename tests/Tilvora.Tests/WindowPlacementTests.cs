@@ -1,0 +1,27 @@
+using Tilvora.Platform;
+using Xunit;
+
+namespace Tilvora.Tests;
+
+public sealed class WindowPlacementTests
+{
+    static readonly ScreenRect Main = new(0, 0, 1920, 1080), Right = new(1920, 0, 1280, 1024);
+
+    [Theory]
+    [InlineData(100, 80, true, 100, 80)]        // on the main display
+    [InlineData(2500, 300, true, 2500, 300)]    // on the second display
+    [InlineData(1900, 500, true, 1900, 500)]    // mostly off the main display, its top still there to grab
+    [InlineData(2500, 300, false, 690, 60)]     // the second display was unplugged: centred on the main one
+    [InlineData(-600, 200, true, 690, 60)]      // left of every display
+    [InlineData(300, -40, true, 690, 60)]       // title bar above the top edge
+    [InlineData(300, 1070, true, 690, 60)]      // only a sliver at the bottom
+    public void ARememberedWindowOpensWhereItWasWhileItCanBeGrabbedOtherwiseCentred(int x, int y, bool twoDisplays, int ex, int ey)
+    {
+        ScreenRect[] displays = twoDisplays ? [Main, Right] : [Main];
+        Assert.Equal((ex, ey), WindowPlacement.Place(new ScreenRect(x, y, 540, 960), displays));
+    }
+
+    [Fact]
+    public void WithNoDisplayKnownTheWindowStaysWhereItWasAsked() =>
+        Assert.Equal((-5000, 7), WindowPlacement.Place(new ScreenRect(-5000, 7, 540, 960), []));
+}
