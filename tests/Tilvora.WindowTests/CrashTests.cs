@@ -21,6 +21,7 @@ public sealed class CrashTests(XServer x)
     {
         var data = GameProgram.NewTempDir("crash");
         var work = GameProgram.NewTempDir("work");
+        File.WriteAllText(Path.Combine(data, "settings.json"), "{\"GEO_URL\":\"\"}");   // no outside service
         var rng = new Random(Environment.TickCount);
         var known = StoredState.Fresh;
         int withMoves = 0;
