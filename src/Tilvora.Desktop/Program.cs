@@ -42,6 +42,8 @@ Platform.Http = new SocketsHttpHandler
     MaxAutomaticRedirections = 3,
 };
 VantorGame.VantorConfigs.Load(Path.Combine(options.DataDir, "settings.json"));
+// The social network's device login when the deployment names an app; a local profile otherwise.
+Platform.Social = (ISocialNetwork?)VantorGame.DeviceLoginNetwork.FromSettings() ?? new VantorGame.LocalProfileNetwork(options.DataDir);
 if (options.Seed is int seed) GameRandom.Seed(seed);
 
 string assets = Path.Combine(AppContext.BaseDirectory, "assets");

@@ -175,6 +175,8 @@ public class HomeScreenTests
         Assert.Equal(Vector3.One, leader.transform.localScale);
 
         d.Key(Key.Escape);
+        // The panel's own close: it shrinks for a quarter second, then hides and brings the banner back.
+        d.Wait(0.3f);
         Assert.False(leader.activeSelf);
         Assert.True(d.Ads.isShowBanner && d.Ads.isBannerRect);
         Assert.Empty(d.Dialog.Calls);

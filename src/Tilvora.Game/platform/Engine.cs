@@ -210,7 +210,7 @@ public static class Engine
         MainThread.RunPending();
         Ui.ProcessPointer();
         Ui.ProcessKeys();
-        for (int i = 0; i < all.Count; i++)
+        for (int i = 0; i < all.Count && !Input.TextEntryActive; i++)
         {
             var c = all[i];
             if (c is not IKeyHandler k || !c.started || c.IsDestroyed || !c.gameObject.activeInHierarchy) continue;

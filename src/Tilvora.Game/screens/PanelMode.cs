@@ -55,13 +55,12 @@ public sealed class PanelMode : VantorSingleton<PanelMode>
         Tween.Scale(leaderPanel.transform, Vector3.One, LeaderGrowTime).OnComplete(StartLeader);
     }
 
-    void StartLeader() { }
+    void StartLeader() => leaderPanel?.GetComponent<LeaderManager>()?.StartLeader();
 
-    /// <summary>Closes the leaderboard panel and brings the advertising back.</summary>
+    /// <summary>Closes the leaderboard panel as its own close button does: it shrinks, hides and brings the advertising back.</summary>
     public void CloseLeader()
     {
-        var sound = SoundManager.Instance;
-        if (sound.IsSoundOn) sound.PlaySound("click");
+        if (leaderPanel?.GetComponent<LeaderManager>() is { } leader) { leader.CloseLeaderBoard(); return; }
         leaderPanel?.SetActive(false);
         VantorAdsManager.Instance.EnableAds();
     }

@@ -30,6 +30,10 @@ public static class VantorConfigs
         // Answers GET /json with an object carrying "countryCode"; empty switches the lookup off.
         ["GEO_URL"] = "http://ip-api.com",
         ["HTTP_TIMEOUT_SECONDS"] = "15",
+        // With both set, "Log in" uses the social network's device login; otherwise a local profile.
+        ["FACEBOOK_APP_ID"] = "",
+        ["FACEBOOK_CLIENT_TOKEN"] = "",
+        ["FACEBOOK_GRAPH_URL"] = "https://graph.facebook.com",
     };
     static readonly Dictionary<string, string> values = new(defaults, StringComparer.Ordinal);
 
@@ -55,6 +59,10 @@ public static class VantorConfigs
 
     /// <summary>The base address the database client talks to: the cloud project, or the embedded database.</summary>
     public static string DatabaseUrl => FIREBASE_URL.Length > 0 ? FIREBASE_URL : EmbeddedDatabaseHandler.BaseUrl;
+    public static string FACEBOOK_APP_ID => values["FACEBOOK_APP_ID"];
+    public static string FACEBOOK_CLIENT_TOKEN => values["FACEBOOK_CLIENT_TOKEN"];
+    /// <summary>Scheme and host of the social network's graph service, no trailing slash.</summary>
+    public static string FACEBOOK_GRAPH_URL => values["FACEBOOK_GRAPH_URL"].TrimEnd('/');
 
     public const int PAUSE_ADS = 0;
     public const int OVER_ADS = 1;
