@@ -33,6 +33,8 @@ Platform.Prefs = prefs;
 Platform.Urls = script != null ? new LoggedUrls() : new ShellUrlOpener();
 Platform.Scripted = script != null;
 Platform.Network = new OsNetworkReachability();
+// A scripted run leaves the player's clipboard alone.
+Platform.Clipboard = script != null ? new MemoryClipboard() : new SdlClipboard();
 var analytics = new JsonlAnalytics(Path.Combine(options.DataDir, "analytics.jsonl"));
 Platform.Analytics = analytics;
 VantorGame.VantorConfigs.Load(Path.Combine(options.DataDir, "settings.json"));
