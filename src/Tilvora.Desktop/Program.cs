@@ -37,7 +37,15 @@ Platform.Network = new OsNetworkReachability();
 Platform.Clipboard = script != null ? new MemoryClipboard() : new SdlClipboard();
 var analytics = new JsonlAnalytics(Path.Combine(options.DataDir, "analytics.jsonl"));
 Platform.Analytics = analytics;
+Platform.Http = new SocketsHttpHandler
+{
+    ConnectTimeout = TimeSpan.FromSeconds(10),
+    PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+    MaxAutomaticRedirections = 3,
+};
 VantorGame.VantorConfigs.Load(Path.Combine(options.DataDir, "settings.json"));
+// The social network's device login when the deployment names an app; a local profile otherwise.
+Platform.Social = (ISocialNetwork?)VantorGame.DeviceLoginNetwork.FromSettings() ?? new VantorGame.LocalProfileNetwork(options.DataDir);
 if (options.Seed is int seed) GameRandom.Seed(seed);
 
 string assets = Path.Combine(AppContext.BaseDirectory, "assets");
@@ -52,10 +60,12 @@ try
     game.Activity = analytics.NoteActivity;
     GameBoot.Start(options.Scene);
     game.Run();
+    Engine.NotifyApplicationQuit();
 }
 finally
 {
     prefs.Save();   // reports a failure in the log itself
     (Platform.Audio as IDisposable)?.Dispose();
+    Platform.Http.Dispose();
 }
 return 0;

@@ -101,15 +101,35 @@ public sealed class SceneRenderer : IDisposable
         var view = Rectangle.Intersect(new Rectangle((int)MathF.Round(Camera.ViewX), (int)MathF.Round(Camera.ViewY),
             (int)MathF.Round(Camera.ViewWidth), (int)MathF.Round(Camera.ViewHeight)), new Rectangle(0, 0, vp.Width, vp.Height));
         if (view.Width <= 0 || view.Height <= 0) return;
-        device.ScissorRectangle = view;
+        var scissor = view;
+        device.ScissorRectangle = scissor;
         batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, null, clipToView);
         foreach (var g in drawList)
         {
+            // A clipped run (the rows of a list) is one batch with its own scissor.
+            var want = g.ClipTo == null ? view : Rectangle.Intersect(view, ScreenRect(g.ClipTo));
+            if (want != scissor)
+            {
+                batch.End();
+                scissor = want;
+                device.ScissorRectangle = scissor;
+                batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, null, clipToView);
+            }
+            if (scissor.Width <= 0 || scissor.Height <= 0) continue;
             if (g is SpriteRenderer s) DrawSprite(s);
             else if (g is TextRenderer t) DrawText(t);
         }
         batch.End();
         drawList.Clear();
+    }
+
+    static Rectangle ScreenRect(Graphic g)
+    {
+        var (l, b, r, t) = g.WorldRect;
+        var topLeft = Camera.WorldToScreenPoint(new System.Numerics.Vector3(l, t, 0));
+        var bottomRight = Camera.WorldToScreenPoint(new System.Numerics.Vector3(r, b, 0));
+        int x0 = (int)MathF.Floor(topLeft.X), y0 = (int)MathF.Floor(topLeft.Y);
+        return new Rectangle(x0, y0, Math.Max(0, (int)MathF.Ceiling(bottomRight.X) - x0), Math.Max(0, (int)MathF.Ceiling(bottomRight.Y) - y0));
     }
 
     static Color Premultiplied(Rgba c)

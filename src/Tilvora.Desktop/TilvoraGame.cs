@@ -45,6 +45,8 @@ public sealed class TilvoraGame : Game
         IsFixedTimeStep = true;
         SetFrameRate(60);
         Window.ClientSizeChanged += OnResize;
+        // Typed characters come from the window's text events, so keyboard layouts and dead keys apply.
+        Window.TextInput += (_, e) => { if (this.script == null && IsActive) Input.AddText(e.Character); };
         if (windowFile != null)
         {
             savedWindow = WindowSettings.Load(windowFile);
@@ -126,6 +128,8 @@ public sealed class TilvoraGame : Game
             Input.SetPointer(Camera.ViewX + sp.X * Camera.ViewWidth / DefaultWidth,
                 Camera.ViewY + sp.Y * Camera.ViewHeight / DefaultHeight, script.Down);
             pendingCapture = capture;
+            foreach (char c in script.TakeText()) Input.AddText(c);
+            if (script.TakeScroll() is var notches and not 0) Input.AddScroll(notches);
             dt = ScriptPlayer.FrameTime;
         }
         else
@@ -159,7 +163,12 @@ public sealed class TilvoraGame : Game
         }
         var m = Mouse.GetState(Window);
         Input.SetPointer(m.X, m.Y, IsActive && m.LeftButton == ButtonState.Pressed);
+        // One notch of a wheel is 120 units.
+        if (IsActive && m.ScrollWheelValue != lastWheel) Input.AddScroll((m.ScrollWheelValue - lastWheel) / 120f);
+        lastWheel = m.ScrollWheelValue;
     }
+
+    int lastWheel;
 
     static readonly Key[] AllKeys = Enum.GetValues<Key>();
     static readonly PadButton[] AllPadButtons = Enum.GetValues<PadButton>();

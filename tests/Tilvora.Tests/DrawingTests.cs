@@ -158,7 +158,7 @@ public class DrawingTests
         { "Pause/ContinueButton/Caption", 0, 49, 0, 36 },      // text: only its glyph height
         { "GameOver/ScoreBoard/ReplayButton", 0, -95, 380, 110 },
         { "GameOver/ScoreBoard/RewardButton", 204, -225, 104, 104 },
-        { "PanelLeader/CloseButton", 262, 302, 88, 88 },
+        { "PanelLeader/CloseButton", 262, 478, 88, 88 },
     };
 
     [Theory]

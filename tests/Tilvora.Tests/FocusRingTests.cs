@@ -53,7 +53,7 @@ public sealed class FocusRingTests
         { "welcome", "Right Right Left", "ContinueButton NewGameButton ContinueButton" },
         { "gameover", "Down Right Right Right Up", "ReplayButton LeaderButton RewardButton RewardButton ReplayButton" },
         { "gameover", "Tab Tab Tab ShiftTab", "ReplayButton HomeButton RateButton HomeButton" },
-        { "leader", "Down Tab Left", "CloseButton CloseButton CloseButton" }, // the board under it is out of reach
+        { "leader", "Down Tab Right Down", "CloseButton AllButton LocalButton LoginButton" }, // the board under it is out of reach
     };
 
     [Theory]
@@ -156,7 +156,7 @@ public sealed class FocusRingTests
         d.Step(2);
         Assert.Equal("CloseButton", Ui.Focused!.gameObject.name);
         d.Key(Key.Enter);
-        d.Step(2);
+        d.Wait(0.4f);   // the panel shrinks for a quarter second before it hides
         Assert.False(d.Hud.panelLeader!.activeSelf);
         Assert.Equal("ReplayButton", Ui.Focused!.gameObject.name);
     }

@@ -43,7 +43,7 @@ public class PointerRoutingTests
         ["welcome new game"] = (true, _ => { }, 140, -60, "pause=0 welcome=0 over=0 leader=0 sound=1 music=1", 1),
         ["score board replay"] = (false, GameOverBoard, 0, -95, "pause=0 welcome=0 over=0 leader=0 sound=1 music=1", 1),
         ["score board leaderboard"] = (false, GameOverBoard, 68, -225, "pause=0 welcome=0 over=1 leader=1 sound=1 music=1", 0),
-        ["leaderboard close"] = (false, d => d.Hud.ShowHighScore(), 262, 302, "pause=0 welcome=0 over=0 leader=0 sound=1 music=1", 1),
+        ["leaderboard close"] = (false, d => d.Hud.ShowHighScore(), 262, 478, "pause=0 welcome=0 over=0 leader=0 sound=1 music=1", 1),
     };
 
     public static TheoryData<string> ButtonCases => new(Buttons.Keys);

@@ -84,11 +84,18 @@ public sealed class GameProgram(XServer x)
     }
 
     /// <summary>Runs with exactly these arguments and extra environment (null removes a variable).</summary>
+    /// <paramref name="executable"/> runs a published build's own launcher in place of the built program.
     public GameRun Start(IEnumerable<string> args, string workDir, string dataDir,
         IReadOnlyList<string>? captures = null, IReadOnlyDictionary<string, string?>? env = null,
-        IReadOnlyList<string>? wrapper = null)
+        IReadOnlyList<string>? wrapper = null, string? executable = null)
     {
-        var psi = new ProcessStartInfo(wrapper is { Count: > 0 } ? wrapper[0] : "dotnet")
+        // A test run never asks an outside service: the country lookup is switched off unless a
+        // test wrote settings of its own.
+        Directory.CreateDirectory(dataDir);
+        string settings = Path.Combine(dataDir, "settings.json");
+        if (!File.Exists(settings)) File.WriteAllText(settings, "{\"GEO_URL\":\"\"}");
+        string program = executable ?? "dotnet";
+        var psi = new ProcessStartInfo(wrapper is { Count: > 0 } ? wrapper[0] : program)
         {
             WorkingDirectory = workDir, UseShellExecute = false,
             RedirectStandardError = true, RedirectStandardOutput = true, RedirectStandardInput = true,
@@ -96,9 +103,9 @@ public sealed class GameProgram(XServer x)
         if (wrapper is { Count: > 0 })
         {
             foreach (var w in wrapper.Skip(1)) psi.ArgumentList.Add(w);
-            psi.ArgumentList.Add("dotnet");
+            psi.ArgumentList.Add(program);
         }
-        psi.ArgumentList.Add(ProgramPath);
+        if (executable == null) psi.ArgumentList.Add(ProgramPath);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment.Remove("TILVORA_DATA_DIR");
         if (x.Display != null) psi.Environment["DISPLAY"] = x.Display;

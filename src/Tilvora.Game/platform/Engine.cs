@@ -43,6 +43,17 @@ public static class Engine
 
     public static void Quit() => QuitRequested = true;
 
+    /// <summary>The host calls this once as the application closes, while its facilities still work.</summary>
+    public static void NotifyApplicationQuit()
+    {
+        foreach (var c in all.ToArray())
+        {
+            if (c.IsDestroyed) continue;
+            try { c.InvokeApplicationQuit(); }
+            catch (Exception e) { ReportFailure(c, e); }
+        }
+    }
+
     public static void RegisterScene(string name, Action build) => sceneBuilders[name] = build;
     public static bool HasScene(string name) => sceneBuilders.ContainsKey(name);
 
@@ -199,7 +210,7 @@ public static class Engine
         MainThread.RunPending();
         Ui.ProcessPointer();
         Ui.ProcessKeys();
-        for (int i = 0; i < all.Count; i++)
+        for (int i = 0; i < all.Count && !Input.TextEntryActive; i++)
         {
             var c = all[i];
             if (c is not IKeyHandler k || !c.started || c.IsDestroyed || !c.gameObject.activeInHierarchy) continue;

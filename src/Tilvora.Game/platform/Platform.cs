@@ -13,6 +13,8 @@ public static class Platform
     /// <summary>The host's native message box; by default a box is only logged and never answered.</summary>
     public static IDialogInterface Dialog { get; set; } = new LoggedDialog();
     public static ISocialNetwork Social { get; set; } = new HeadlessSocialNetwork();
+    /// <summary>The HTTP stack every outside request goes through; a headless run is offline.</summary>
+    public static HttpMessageHandler Http { get; set; } = new OfflineHttpHandler();
     /// <summary>The window's full-screen switch (F11, Alt+Enter).</summary>
     public static IWindowControl Window { get; set; } = new HeadlessWindow();
     /// <summary>Decodes downloaded pictures and finds packed ones such as flags.</summary>

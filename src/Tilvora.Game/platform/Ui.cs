@@ -101,6 +101,7 @@ public static class Ui
     {
         if (Input.FocusLost && keyPressed != null) { keyPressed.Release(false); keyPressed = null; }
         FullScreenKeys();
+        if (Input.TextEntryActive) { FocusRing.Hide(); return; }
 
         if (Input.GetMouseButton(0) && keyPressed == null) { FocusRing.Hide(); return; } // the pointer is in use
 

@@ -26,6 +26,8 @@ public sealed class PanelMode : VantorSingleton<PanelMode>
         DisplayOtherAds(true);
         leaderPanel?.SetActive(false);
         modePanel?.SetActive(true);
+        playerLoading?.SetActive(true);
+        GameFirebaseConfig.Instance.GetTopRanking(ProcessPlayerTop);
     }
 
     /// <summary>Shows the best player on success; a failure leaves the card as it is.</summary>
@@ -55,13 +57,12 @@ public sealed class PanelMode : VantorSingleton<PanelMode>
         Tween.Scale(leaderPanel.transform, Vector3.One, LeaderGrowTime).OnComplete(StartLeader);
     }
 
-    void StartLeader() { }
+    void StartLeader() => leaderPanel?.GetComponent<LeaderManager>()?.StartLeader();
 
-    /// <summary>Closes the leaderboard panel and brings the advertising back.</summary>
+    /// <summary>Closes the leaderboard panel as its own close button does: it shrinks, hides and brings the advertising back.</summary>
     public void CloseLeader()
     {
-        var sound = SoundManager.Instance;
-        if (sound.IsSoundOn) sound.PlaySound("click");
+        if (leaderPanel?.GetComponent<LeaderManager>() is { } leader) { leader.CloseLeaderBoard(); return; }
         leaderPanel?.SetActive(false);
         VantorAdsManager.Instance.EnableAds();
     }

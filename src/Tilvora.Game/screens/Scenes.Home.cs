@@ -126,14 +126,9 @@ public static partial class Scenes
 
     static GameObject BuildHomeLeaderPanel(Transform root, PanelMode mode)
     {
-        var panel = UiBuilder.Overlay("PanelLeader", root);
-        var t = panel.transform;
-        UiBuilder.Card(t, "panel", 20, 640, "LEADERBOARD", 280, 52);
-        UiBuilder.Text("Empty", t, "No rankings yet", 0, 20, 32, UiBuilder.SoftInk);
-        UiBuilder.Button("CloseButton", t, "icon_close", 262, 302, 88, 88, mode.CloseLeader);
+        var panel = LeaderPanel.Build(root);
         // Grown from half size when opened, as its own close leaves it.
         panel.transform.localScale = new Vector3(0.5f, 0.5f, 1);
-        panel.SetActive(false);
         return panel;
     }
 }

@@ -126,7 +126,7 @@ public static partial class Scenes
         ui.welcome = BuildWelcome(root, ui);
         ui.pause = BuildPause(root, ui);
         ui.gameOver = BuildGameOver(root, ui);
-        ui.panelLeader = BuildLeaderPanel(root, ui);
+        ui.panelLeader = LeaderPanel.Build(root);
         return ui;
     }
 
@@ -185,18 +185,6 @@ public static partial class Scenes
         over.objBoard = board;
         board.SetActive(false);
         sign.SetActive(false);
-        return panel;
-    }
-
-    static GameObject BuildLeaderPanel(Transform root, UIManager ui)
-    {
-        var panel = UiBuilder.Overlay("PanelLeader", root);
-        var t = panel.transform;
-        // Same footprint as the score board, so the card it opens over does not peek out.
-        UiBuilder.Card(t, "panel", 20, 640, "LEADERBOARD", 280, 52);
-        UiBuilder.Text("Empty", t, "No rankings yet", 0, 20, 32, UiBuilder.SoftInk);
-        UiBuilder.Button("CloseButton", t, "icon_close", 262, 302, 88, 88, ui.CloseHighScore);
-        panel.SetActive(false);
         return panel;
     }
 

@@ -1,4 +1,6 @@
+using System.Globalization;
 using System.Text.Json;
+using Tilvora.Database;
 using Tilvora.Platform;
 
 namespace VantorGame;
@@ -22,8 +24,16 @@ public static class VantorConfigs
         ["FACEBOOK_PAGE"] = "https://www.facebook.com/vantorgames",
         // What a friend receives in an invite: the game's store page.
         ["INVITE_LINK"] = "https://play.google.com/store/apps/details?id=com.vantor.tilvora",
-        ["FIREBASE_URL"] = "https://tilvora-default-rtdb.firebaseio.com",
+        // Empty: the game's own database in the data directory stands in for a cloud project.
+        ["FIREBASE_URL"] = "",
         ["LEADER_TABLE"] = "Leaderboard",
+        // Answers GET /json with an object carrying "countryCode"; empty switches the lookup off.
+        ["GEO_URL"] = "http://ip-api.com",
+        ["HTTP_TIMEOUT_SECONDS"] = "15",
+        // With both set, "Log in" uses the social network's device login; otherwise a local profile.
+        ["FACEBOOK_APP_ID"] = "",
+        ["FACEBOOK_CLIENT_TOKEN"] = "",
+        ["FACEBOOK_GRAPH_URL"] = "https://graph.facebook.com",
     };
     static readonly Dictionary<string, string> values = new(defaults, StringComparer.Ordinal);
 
@@ -39,6 +49,20 @@ public static class VantorConfigs
     /// <summary>Scheme and host of the realtime database, no trailing slash.</summary>
     public static string FIREBASE_URL => values["FIREBASE_URL"].TrimEnd('/');
     public static string LEADER_TABLE => values["LEADER_TABLE"];
+    /// <summary>Scheme and host of the country lookup service, no trailing slash; empty for none.</summary>
+    public static string GEO_URL => values["GEO_URL"].TrimEnd('/');
+
+    /// <summary>How long one request may take; a value that is not a number of seconds from 1 to 300 counts as 15.</summary>
+    public static double HTTP_TIMEOUT_SECONDS =>
+        double.TryParse(values["HTTP_TIMEOUT_SECONDS"], NumberStyles.Float, CultureInfo.InvariantCulture, out double s) && s >= 1 && s <= 300
+            ? s : WebRequest.DefaultTimeoutSeconds;
+
+    /// <summary>The base address the database client talks to: the cloud project, or the embedded database.</summary>
+    public static string DatabaseUrl => FIREBASE_URL.Length > 0 ? FIREBASE_URL : EmbeddedDatabaseHandler.BaseUrl;
+    public static string FACEBOOK_APP_ID => values["FACEBOOK_APP_ID"];
+    public static string FACEBOOK_CLIENT_TOKEN => values["FACEBOOK_CLIENT_TOKEN"];
+    /// <summary>Scheme and host of the social network's graph service, no trailing slash.</summary>
+    public static string FACEBOOK_GRAPH_URL => values["FACEBOOK_GRAPH_URL"].TrimEnd('/');
 
     public const int PAUSE_ADS = 0;
     public const int OVER_ADS = 1;
