@@ -25,6 +25,7 @@ public sealed class TestWorld
         Tilvora.Platform.Platform.Ads = new HeadlessAdNetwork();
         Tilvora.Platform.Platform.VideoAds = new HeadlessVideoAdNetwork();
         Tilvora.Platform.Platform.Http = new OfflineHttpHandler();
+        Tilvora.Platform.Platform.Clipboard = new MemoryClipboard();
         WebRequest.Timeout = TimeSpan.FromSeconds(WebRequest.DefaultTimeoutSeconds);
         Tilvora.Platform.Platform.Pictures = new HeadlessPictures();
         VantorGame.LogUtils.ENABLE = false;
