@@ -24,7 +24,7 @@ public sealed class GameOverWindowTests(XServer x)
     GameRun Play(string afterLastPiece, IReadOnlyDictionary<string, string>? settings = null, bool throughHome = false)
     {
         var data = GameProgram.DataDirWithSavedGame(NearlyFull, best: 500, current: 420);
-        GameProgram.WriteSettings(data, settings ?? GameProgram.NoAds);
+        if (settings != null) GameProgram.WriteSettings(data, settings);
         // The home screen sets the advertising up; opened directly, the game scene has only what its turns request.
         string script = (throughHome ? "wait 1\nclick 236 538\n" : "") + LayLastPiece + afterLastPiece + "quit\n";
         var run = throughHome ? program.Run(script, data, 3, scene: null) : program.Run(script, data, 3);

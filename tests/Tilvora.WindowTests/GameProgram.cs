@@ -69,7 +69,8 @@ public sealed class GameProgram(XServer x)
 
     /// <summary>
     /// A fresh data dir holding a game in progress: <paramref name="board"/> has 100 cells, index
-    /// x * 10 + y, -1 empty or a piece type, as the game itself saves it.
+    /// x * 10 + y, -1 empty or a piece type, as the game itself saves it. Its settings let no
+    /// advertisement fill, so a game that ends is not covered by one; a test about them writes its own.
     /// </summary>
     public static string DataDirWithSavedGame(IReadOnlyList<int> board, int best, int current)
     {
@@ -80,6 +81,7 @@ public sealed class GameProgram(XServer x)
             ["savegame"] = string.Join(',', board), ["bestscore"] = best, ["currentScore"] = current,
         };
         File.WriteAllText(Path.Combine(dir, "prefs.json"), JsonSerializer.Serialize(prefs));
+        WriteSettings(dir, NoAds);
         return dir;
     }
 
