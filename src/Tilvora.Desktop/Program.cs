@@ -36,6 +36,8 @@ var stats = options.Stats ? new FrameStats() : null;
 Platform.Urls = script != null || options.Autoplay != null ? new LoggedUrls() : new ShellUrlOpener();
 Platform.Scripted = script != null;
 Platform.Network = new OsNetworkReachability();
+// A scripted run leaves the player's clipboard alone.
+Platform.Clipboard = script != null ? new MemoryClipboard() : new SdlClipboard();
 var analytics = new JsonlAnalytics(Path.Combine(options.DataDir, "analytics.jsonl"));
 Platform.Analytics = analytics;
 Platform.Http = new SocketsHttpHandler
