@@ -126,6 +126,11 @@ public sealed class EmbeddedDatabase : IDisposable
         {
             return DatabaseAnswer.Fail(500, "Database error: " + e.Message);
         }
+        catch (InvalidOperationException)
+        {
+            // The JSON reader's answer to a text escaping half a surrogate pair.
+            return DatabaseAnswer.Fail(400, "Invalid data; a text is not valid Unicode.");
+        }
     }
 
     static List<(string, string)> ParseQuery(string rawQuery)
