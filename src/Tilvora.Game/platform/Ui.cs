@@ -232,13 +232,16 @@ public static class Ui
         var all = Engine.AllComponents;
         for (int i = 0; i < all.Count; i++)
             if (all[i] is Button { focusable: true } b && IsReachable(b)) candidates.Add(b);
-        candidates.Sort(ReadingOrder);
+        candidates.Sort(readingOrder);
     }
 
     static Vector2 Centre(Button b) { var p = b.transform.position; return new Vector2(p.X, p.Y); }
 
     // Rows a little apart count as one row, so a line of icons reads left to right.
     static int Row(Button b) => (int)MathF.Round(-Centre(b).Y / 0.15f);
+
+    // Cached: a method group turned into a delegate at each sort would be garbage every frame.
+    static readonly Comparison<Button> readingOrder = ReadingOrder;
 
     static int ReadingOrder(Button a, Button b)
     {
