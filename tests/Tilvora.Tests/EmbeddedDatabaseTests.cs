@@ -357,6 +357,17 @@ public sealed class DatabaseConnectionTests : IDisposable
     }
 
     [Fact]
+    public void ADatabaseThatCannotBeOpenedAnswers503AndItsAddressStaysInTheProcess()
+    {
+        // A directory where the file should be: neither openable nor movable aside as a file.
+        Directory.CreateDirectory(Path.Combine(dir, GameBoot.DatabaseFile));
+        GameBoot.ConnectOnline();
+        var request = WebRequest.Get(EmbeddedDatabaseHandler.BaseUrl + "/Config.json").Wait();
+        Assert.Equal((false, 503), (request.Succeeded, request.StatusCode));
+        Assert.Contains(world.Log.Errors, l => l.StartsWith("Database could not be opened", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void ACloudProjectLeavesTheNetworkAloneAndTheTimeoutIsASetting()
     {
         var path = Path.Combine(dir, "settings.json");

@@ -55,13 +55,6 @@ public static class LeaderAnswer
     static LeaderConfig? Entry(JsonElement e)
     {
         if (e.ValueKind != JsonValueKind.Object) return null;
-        // A text escaping half a surrogate pair cannot be read as text: the entry is no entry.
-        try { return Members(e); }
-        catch (InvalidOperationException) { return null; }
-    }
-
-    static LeaderConfig? Members(JsonElement e)
-    {
         var entry = new LeaderConfig();
         foreach (var p in e.EnumerateObject())
         {
