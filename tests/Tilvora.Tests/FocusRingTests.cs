@@ -199,3 +199,34 @@ public sealed class FocusRingTests
         Assert.True(d.Hud.pause!.activeSelf);
     }
 }
+
+/// <summary>The same ring on the home screen, which has no code of its own for it.</summary>
+public sealed class HomeFocusRingTests
+{
+    [Fact]
+    public void TheRingStartsOnPlayWalksTheHomeScreenAndEnterStartsAGame()
+    {
+        var d = HomeSceneDriver.Start();
+        d.Wait(1.5f); // the mode panel has grown
+        var seen = new List<string>();
+        foreach (var k in new[] { Key.Down, Key.Up, Key.Up, Key.Right, Key.Tab })
+        {
+            d.Key(k);
+            seen.Add(Ui.Focused?.gameObject.name ?? "none");
+        }
+        Assert.Equal("PlayButton InviteButton MusicButton ExitButton RateButton", string.Join(" ", seen));
+        Input.SetKey(Key.LeftShift, true);
+        d.Key(Key.Tab);
+        d.Key(Key.Tab);
+        Input.SetKey(Key.LeftShift, false);
+        Assert.Equal("MusicButton", Ui.Focused!.gameObject.name);
+        var down = new List<string>();
+        foreach (var k in new[] { Key.Down, Key.Down, Key.Down }) { d.Key(k); down.Add(Ui.Focused!.gameObject.name); }
+        Assert.Equal("GiftButton LeaderButton LeaderButton", string.Join(" ", down));
+        d.Key(Key.Left);
+        Assert.Equal("PlayButton", Ui.Focused!.gameObject.name);
+        d.Key(Key.Enter);
+        d.Wait(1.5f);
+        Assert.Equal("GameScene", Engine.ActiveSceneName);
+    }
+}
