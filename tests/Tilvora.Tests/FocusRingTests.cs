@@ -162,6 +162,23 @@ public sealed class FocusRingTests
     }
 
     [Fact]
+    public void AfterPlayingByKeysTheNextPanelShowsTheRingAtOnce()
+    {
+        var d = Open("play");
+        d.Key(Key.D1);
+        d.Key(Key.Escape);
+        d.Hud.DisplayPause(true);
+        d.Step();
+        Assert.Equal("ContinueButton", Ui.Focused?.gameObject.name);
+        d.Hud.DisplayPause(false);
+        d.Press(new Vector2(0, 3.9f)); // the pointer takes over: no ring for the next panel
+        d.Release();
+        d.Hud.DisplayPause(true);
+        d.Step();
+        Assert.Null(Ui.Focused);
+    }
+
+    [Fact]
     public void APointerPressHidesTheRingAndAKeyAndAPointerOnOneButtonClickOnce()
     {
         var d = Open("pause");
