@@ -178,6 +178,16 @@ public sealed class SceneRenderer : IDisposable
         if (px <= 0) return;
         var cache = t.Bold ? boldBySize : regularBySize;
         if (!cache.TryGetValue(px, out var font)) cache[px] = font = system.GetFont(px);
+        if (t.ShrinkToFit && t.MaxWidth > 0)
+        {
+            float maxPx = t.MaxWidth * MathF.Abs(t.transform.lossyScale.X) * Camera.PixelsPerUnit;
+            float w = font.MeasureString(t.text).X;
+            if (w > maxPx)
+            {
+                px = Math.Max(1, (int)(px * maxPx / w));
+                if (!cache.TryGetValue(px, out font)) cache[px] = font = system.GetFont(px);
+            }
+        }
         try { DrawLine(t, font, px); }
         catch (Exception e) when (e is ArgumentException or IndexOutOfRangeException or InvalidOperationException)
         {
@@ -189,7 +199,7 @@ public sealed class SceneRenderer : IDisposable
     void DrawLine(TextRenderer t, DynamicSpriteFont font, int px)
     {
         string text = t.text;
-        if (t.MaxWidth > 0) text = Fit(t, font, px);
+        if (t.MaxWidth > 0 && !t.ShrinkToFit) text = Fit(t, font, px);
         var measured = font.MeasureString(text);
         int lines = 1;
         foreach (char ch in text) if (ch == '\n') lines++;

@@ -1,3 +1,5 @@
+using Process = System.Diagnostics.Process;
+using Stopwatch = System.Diagnostics.Stopwatch;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Microsoft.Xna.Framework.Input;
@@ -20,6 +22,16 @@ public sealed class TilvoraGame : Game
     string? pendingCapture;
     int frameRate;
     bool resizing;
+    readonly AutoPlayer? autoplay;
+    readonly Stopwatch clock = new();
+    // Redraw only when the picture would change; a draw a second anyway, in case the window was uncovered.
+    int drawnSignature, pendingSignature;
+    bool forceDraw = true;
+    long lastDrawTicks;
+
+    /// <summary>Frame statistics, when asked for.</summary>
+    public FrameStats? Stats { get; init; }
+
     readonly DesktopWindow? desktopWindow;
     readonly WindowSettings? savedWindow;
     readonly bool sizeGiven;
@@ -29,10 +41,11 @@ public sealed class TilvoraGame : Game
     public Action? Activity { get; set; }
 
     /// <summary><paramref name="windowFile"/> keeps the window's size, place and full-screen state between runs.</summary>
-    public TilvoraGame(string assetDir, ScriptPlayer? script, (int Width, int Height)? size = null, string? windowFile = null)
+    public TilvoraGame(string assetDir, ScriptPlayer? script, (int Width, int Height)? size = null, string? windowFile = null, AutoPlayer? autoplay = null)
     {
         this.assetDir = assetDir;
         this.script = script;
+        this.autoplay = autoplay;
         graphics = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = size?.Width ?? DefaultWidth,
@@ -76,6 +89,7 @@ public sealed class TilvoraGame : Game
 
     void OnResize(object? sender, EventArgs e)
     {
+        forceDraw = true;
         if (resizing) return;
         var b = Window.ClientBounds;
         if (b.Width <= 0 || b.Height <= 0) return;
@@ -116,7 +130,14 @@ public sealed class TilvoraGame : Game
         if (Engine.TargetFrameRate > 0 && Engine.TargetFrameRate != frameRate) SetFrameRate(Engine.TargetFrameRate);
 
         float dt;
-        if (script != null)
+        if (autoplay != null)
+        {
+            if (autoplay.Finished) { Exit(); return; }
+            autoplay.BeforeStep();
+            Input.SetPointer(autoplay.Pointer.X, autoplay.Pointer.Y, autoplay.Down);
+            dt = ScriptPlayer.FrameTime;
+        }
+        else if (script != null)
         {
             if (script.QuitRequested || script.Finished) { Exit(); return; }
             string? capture = script.Advance();
@@ -141,7 +162,11 @@ public sealed class TilvoraGame : Game
             dt = Math.Clamp((float)gameTime.ElapsedGameTime.TotalSeconds, 0f, 0.1f);
         }
 
+        long before = Stats != null ? GC.GetAllocatedBytesForCurrentThread() : 0;
+        clock.Restart();
         Engine.Step(dt);
+        autoplay?.AfterStep();
+        Stats?.RecordUpdate(clock.Elapsed.TotalMilliseconds, GC.GetAllocatedBytesForCurrentThread() - before);
         desktopWindow?.Apply();
         double now = gameTime.TotalGameTime.TotalSeconds;
         if (IsActive && now - lastActivityNote >= 1)
@@ -150,6 +175,19 @@ public sealed class TilvoraGame : Game
             Activity?.Invoke();
         }
         if (Engine.QuitRequested) Exit();
+        SkipDrawWhenUnchanged();
+    }
+
+    void SkipDrawWhenUnchanged()
+    {
+        if (script != null || autoplay != null) return;   // scripted runs draw every frame for their captures
+        pendingSignature = RenderList.Signature();
+        bool stale = Stopwatch.GetElapsedTime(lastDrawTicks).TotalSeconds >= 1;
+        if (forceDraw || stale || pendingSignature != drawnSignature) return;
+        SuppressDraw();
+        // The loop's own wait spins through the last two milliseconds of every frame; an unchanged
+        // frame instead sleeps its whole time in one go, so the next update is due when it wakes.
+        Thread.Sleep(1000 / frameRate + 1);
     }
 
     void FeedLivePointer()
@@ -217,6 +255,11 @@ public sealed class TilvoraGame : Game
     protected override void Draw(GameTime gameTime)
     {
         if (renderer == null) return;
+        long before = Stats != null ? GC.GetAllocatedBytesForCurrentThread() : 0;
+        clock.Restart();
+        drawnSignature = pendingSignature;
+        forceDraw = false;
+        lastDrawTicks = Stopwatch.GetTimestamp();
         if (pendingCapture == null)
         {
             renderer.Draw();
@@ -228,6 +271,7 @@ public sealed class TilvoraGame : Game
             DrawAndCapture(path);
         }
         base.Draw(gameTime);
+        Stats?.RecordDraw(clock.Elapsed.TotalMilliseconds, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
     /// <summary>Draws the frame off screen, shows it, and saves exactly that picture.</summary>
@@ -261,6 +305,8 @@ public sealed class TilvoraGame : Game
     {
         SaveSchedule.WaitSaved();
         base.EndDraw();
+        if (Stats != null && Stats.FirstFrameSeconds == null)
+            Stats.FirstFrameSeconds = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
     }
 
     protected override void UnloadContent()

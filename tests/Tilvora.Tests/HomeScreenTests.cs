@@ -313,4 +313,43 @@ public class HomeScreenTests
         Assert.Equal(shownCountry, flags.textCountry!.text);
         Assert.NotNull(flags.imageCountry!.picture);
     }
+
+    /// <summary>After the growth the card turns its loading ring until the leaderboard answers; an empty board keeps the placeholder.</summary>
+    [Fact]
+    public void TheGrownPanelAsksForTheBestPlayerWithALoadingRingUntilTheAnswer()
+    {
+        var d = HomeSceneDriver.Start();
+        var item = d.Mode.playerTop!.GetComponent<PlayerItem>()!;
+        d.Step(29);
+        Assert.False(d.Mode.playerLoading!.activeSelf);
+        d.Step();
+        Assert.True(d.Mode.playerLoading.activeSelf);
+        var deadline = DateTime.UtcNow.AddSeconds(5);
+        while (d.Mode.playerLoading.activeSelf)
+        {
+            d.Step();
+            if (DateTime.UtcNow > deadline) throw new TimeoutException("the leaderboard never answered");
+        }
+        Assert.Equal("No best player yet", item.textName!.text);
+        Assert.False(d.Mode.countryTop!.activeSelf);
+    }
+
+    /// <summary>With a local profile the invite hands the player the link: on the clipboard and in a box.</summary>
+    [Fact]
+    public void TheLocalProfilesInviteCopiesTheLinkAndShowsIt()
+    {
+        var d = HomeSceneDriver.Start();
+        var dataDir = Path.Combine(Path.GetTempPath(), "tilvora-invite-" + Guid.NewGuid().ToString("N")[..8]);
+        Tilvora.Platform.Platform.Social = new LocalProfileNetwork(dataDir);
+        d.Press("InviteButton");
+        string link = new Uri(VantorConfigs.INVITE_LINK).AbsoluteUri;
+        Assert.Equal(link, ((MemoryClipboard)Tilvora.Platform.Platform.Clipboard).Text);
+        var shown = Assert.Single(d.Dialog.Calls);
+        Assert.StartsWith("Show(" + LocalProfileNetwork.InviteTitle + ",", shown);
+        Assert.Contains(link, shown);
+        Assert.EndsWith(",SubmitOnly)", shown);
+        DialogReports.Post(true);
+        d.Step();
+        Assert.Equal("HomeScene", Engine.ActiveSceneName);
+    }
 }

@@ -22,14 +22,13 @@ public sealed class IconTileTests : IDisposable
         Tilvora.Platform.Platform.PersistentDataPath = dir;
         Tilvora.Platform.Platform.Network = network;
         Tilvora.Platform.Platform.Pictures = pictures;
-        IconDownload.UseHandler(server);
+        Tilvora.Platform.Platform.Http = server;
     }
 
     public void Dispose()
     {
         Tilvora.Platform.Platform.Network = new AssumedReachable();
         Tilvora.Platform.Platform.Pictures = new HeadlessPictures();
-        IconDownload.UseHandler(new FakeServer());
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 
@@ -248,7 +247,7 @@ public sealed class IconTileTests : IDisposable
     {
         var release = new TaskCompletionSource();
         var slow = new SlowServer(release.Task, Png(16));
-        IconDownload.UseHandler(slow);
+        Tilvora.Platform.Platform.Http = slow;
         var tile = NewTile(Icon);
         tile.LoadImageAds();
         Engine.Step(1f / 60f);

@@ -23,6 +23,7 @@ public sealed class TestWorld
         Tilvora.Platform.Platform.Log = w.Log;
         Tilvora.Platform.Platform.Social = new HeadlessSocialNetwork();
         Tilvora.Platform.Platform.Http = new OfflineHttpHandler();
+        Tilvora.Platform.Platform.Clipboard = new MemoryClipboard();
         WebRequest.Timeout = TimeSpan.FromSeconds(WebRequest.DefaultTimeoutSeconds);
         Tilvora.Platform.Platform.Pictures = new HeadlessPictures();
         VantorGame.LogUtils.ENABLE = false;

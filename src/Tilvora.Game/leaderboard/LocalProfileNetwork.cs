@@ -17,7 +17,6 @@ public sealed class LocalProfileNetwork : ISocialNetwork
     public const string IdPrefix = "local-";
     public const int PictureSize = 128;
     public const string NotLoggedIn = "Not logged in";
-    public const string NoInvites = "Invites need a social network account";
 
     static readonly Rgba[] discs =
     [
@@ -123,9 +122,21 @@ public sealed class LocalProfileNetwork : ISocialNetwork
         return discs[h % (uint)discs.Length];
     }
 
+    public const string InviteTitle = "Invite friends";
+
+    /// <summary>
+    /// Without an account there is no one to send to, so the player gets the link to pass on: it
+    /// goes on the clipboard and is shown in a native box.
+    /// </summary>
     public void AppInvite(Uri appLinkUrl, Uri? previewImageUrl, Action<AppInviteResult>? callback)
     {
-        if (callback != null) MainThread.Post(() => callback(new AppInviteResult(NoInvites, false)));
+        string link = appLinkUrl.AbsoluteUri;
+        bool copied = Platform.Clipboard.SetText(link);
+        string message = copied
+            ? "Send this link to your friends. It is on your clipboard, ready to paste:\n" + link
+            : "Send this link to your friends:\n" + link;
+        PlatformDialog.Show(InviteTitle, message, PlatformDialog.Type.SubmitOnly,
+            () => callback?.Invoke(new AppInviteResult(null, false)));
     }
 
     ProfileFile Read()

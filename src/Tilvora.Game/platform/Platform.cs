@@ -21,6 +21,7 @@ public static class Platform
     public static IPictureLoader Pictures { get; set; } = new HeadlessPictures();
     /// <summary>The operating system's view of the network, asked before an icon is downloaded.</summary>
     public static INetworkReachability Network { get; set; } = new AssumedReachable();
+    public static IClipboard Clipboard { get; set; } = new MemoryClipboard();
     /// <summary>True while a script plays in place of live input: links are logged, dialogs answered by the script.</summary>
     public static bool Scripted { get; set; }
 }

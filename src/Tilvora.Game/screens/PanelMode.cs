@@ -26,6 +26,8 @@ public sealed class PanelMode : VantorSingleton<PanelMode>
         DisplayOtherAds(true);
         leaderPanel?.SetActive(false);
         modePanel?.SetActive(true);
+        playerLoading?.SetActive(true);
+        GameFirebaseConfig.Instance.GetTopRanking(ProcessPlayerTop);
     }
 
     /// <summary>Shows the best player on success; a failure leaves the card as it is.</summary>

@@ -118,6 +118,7 @@ public static partial class Scenes
         var pulser = pulse.AddComponent<AutoScale>();
         pulser.scaleTo = 0.94f;
         pulser.deltaTime = 0.8f;
+        // The keyboard starts on PLAY: Tab, then Enter, and the game is on.
         UiBuilder.Button("PlayButton", pulse.transform, "button_green", 0, 0, 330, 96, mode.PlayClick, "PLAY", 44).focusFirst = true;
         UiBuilder.Button("LeaderButton", c, "icon_leader", 232, Local(718), 96, 96, mode.HighScoreClick);
         return panel;

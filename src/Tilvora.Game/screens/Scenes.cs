@@ -116,10 +116,12 @@ public static partial class Scenes
         var pauseButton = UiBuilder.Button("PauseButton", root, "icon_pause", -290, 560, 96, 96, ui.OnPauseButton);
         pauseButton.focusable = false;
         pauseButton.shortcut = Key.Pause;
-        UiBuilder.Image("Crown", root, "crown", 196, 566, 48, 48);
-        ui.textBestScore = UiBuilder.Text("BestScore", root, "0", 232, 562, 40, UiBuilder.Gold, TextAlign.Left);
+        UiBuilder.Image("Crown", root, "crown", 100, 566, 48, 48);
+        ui.textBestScore = UiBuilder.Text("BestScore", root, "0", 132, 562, 40, UiBuilder.Gold, TextAlign.Left);
+        FitNumber(ui.textBestScore, 344 - 132);
         UiBuilder.Text("ScoreLabel", root, "SCORE", 0, 560, 26, new Rgba(0.75f, 0.78f, 1f, 0.8f));
         ui.textScore = UiBuilder.Text("Score", root, "0", 0, 470, 100);
+        FitNumber(ui.textScore, 640);
         ui.textAddScore = UiBuilder.Text("AddScore", root, "+10", 0, 40, 110);
         ui.textAddScore.gameObject.SetActive(false);
 
@@ -128,6 +130,13 @@ public static partial class Scenes
         ui.gameOver = BuildGameOver(root, ui);
         ui.panelLeader = LeaderPanel.Build(root);
         return ui;
+    }
+
+    // Scores up to 10 digits stay inside their place: drawn smaller, never cut or past the edge.
+    static void FitNumber(TextRenderer t, float width)
+    {
+        t.MaxWidth = width;
+        t.ShrinkToFit = true;
     }
 
     static GameObject BuildWelcome(Transform root, UIManager ui)
@@ -174,9 +183,11 @@ public static partial class Scenes
         UiBuilder.Card(b, "panel", 20, 640, "GAME OVER", 280, 58);
         UiBuilder.Text("ScoreLabel", b, "SCORE", 0, 205, 28, UiBuilder.SoftInk);
         over.textScore = UiBuilder.Text("Score", b, "0", 0, 140, 96, UiBuilder.Ink);
+        FitNumber(over.textScore, 520);
         UiBuilder.Image("Crown", b, "crown", -70, 62, 40, 40);
         UiBuilder.Text("BestLabel", b, "BEST", 10, 60, 28, UiBuilder.SoftInk);
         over.textBest = UiBuilder.Text("Best", b, "0", 0, 8, 52, Rgba.Hex(0xE0A21B));
+        FitNumber(over.textBest, 520);
         UiBuilder.Button("ReplayButton", b, "button_green", 0, -95, 380, 110, over.ReplayClick, "PLAY AGAIN", 38).focusFirst = true;
         UiBuilder.Button("HomeButton", b, "icon_home", -204, -225, 104, 104, over.HomeClick);
         UiBuilder.Button("RateButton", b, "icon_rate", -68, -225, 104, 104, over.RateClick);

@@ -1,20 +1,34 @@
+using Tilvora.Platform;
 
 namespace VantorGame;
 
 /// <summary>
-/// Fetches one icon. Only a success status with a body of at most <see cref="IconCache.MaxBytes"/>
-/// counts; an error page, an empty or oversized body and a transport failure all give none.
+/// Fetches one icon over the host's HTTP stack. Only a success status with a body of at most
+/// <see cref="IconCache.MaxBytes"/> counts; an error page, an empty or oversized body and a
+/// transport failure all give none.
 /// </summary>
 public static class IconDownload
 {
     public static readonly TimeSpan Timeout = TimeSpan.FromSeconds(15);
 
-    static HttpClient http = NewClient(new HttpClientHandler());
+    static readonly Lock clientLock = new();
+    static HttpClient? client;
+    static HttpMessageHandler? clientHandler;
 
-    static HttpClient NewClient(HttpMessageHandler handler) => new(handler) { Timeout = Timeout };
-
-    /// <summary>Sends every later download through <paramref name="handler"/> (a loopback or in-process server).</summary>
-    public static void UseHandler(HttpMessageHandler handler) => http = NewClient(handler);
+    // One client per handler, so a host or test that swaps the stack gets a client over the new one.
+    static HttpClient Client()
+    {
+        lock (clientLock)
+        {
+            var handler = Platform.Http;
+            if (client == null || clientHandler != handler)
+            {
+                client = new HttpClient(handler, disposeHandler: false) { Timeout = Timeout };
+                clientHandler = handler;
+            }
+            return client;
+        }
+    }
 
     public static async Task<byte[]?> GetAsync(string url, CancellationToken cancel)
     {
@@ -22,7 +36,7 @@ public static class IconDownload
             return null;
         try
         {
-            using var answer = await http.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
+            using var answer = await Client().GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
             if (!answer.IsSuccessStatusCode) return null;
             if (answer.Content.Headers.ContentLength > IconCache.MaxBytes) return null;
             await using var body = await answer.Content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
@@ -36,7 +50,7 @@ public static class IconDownload
             }
             return buffer.Length == 0 ? null : buffer.ToArray();
         }
-        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or OperationCanceledException or IOException)
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or OperationCanceledException or IOException or InvalidOperationException)
         {
             return null;
         }
