@@ -747,10 +747,9 @@ public class GameManager : VantorSingleton<GameManager>
         var cols = new List<int>();
         FindFullLines(boardData, rows, cols);
         if (rows.Count + cols.Count > 0)
-        {
             Debug.LogWarning("Saved board held " + (rows.Count + cols.Count) + " full lines; cleared without a bonus");
-            SaveGame();
-        }
+        // A damaged text is stored back as what was read from it, so store and board agree.
+        if (BoardToText(boardData) != text) SaveGame();
     }
 
     public void ContinueGame()

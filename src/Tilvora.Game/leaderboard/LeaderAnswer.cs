@@ -34,7 +34,10 @@ public static class LeaderAnswer
             var list = new List<LeaderConfig>();
             foreach (var value in values)
             {
-                var entry = Entry(value);
+                LeaderConfig? entry;
+                // A text that is no valid UTF-16 (a lone surrogate escape) leaves out its entry, not the answer.
+                try { entry = Entry(value); }
+                catch (InvalidOperationException) { entry = null; }
                 if (entry != null) list.Add(entry);
             }
             return list;
