@@ -162,6 +162,10 @@ public sealed class SceneRenderer : IDisposable
         float ppu = Camera.PixelsPerUnit;
         var size = s.WorldSize * ppu;
         if (size.X <= 0 || size.Y <= 0 || src.Width <= 0 || src.Height <= 0) return;
+        // A tiny region stretched over a large area (a plain panel from the 8-pixel white) would
+        // blend in its atlas neighbours over half a texel, many pixels wide: its outer texels are left out.
+        if (size.X > src.Width * 4 && src.Width > 2) src.Inflate(-1, 0);
+        if (size.Y > src.Height * 4 && src.Height > 2) src.Inflate(0, -1);
         var t = s.transform;
         var p = Camera.WorldToScreenPoint(t.position);
         batch.Draw(atlas, new Vector2(p.X, p.Y), src, Premultiplied(s.color), -MathHelper.ToRadians(t.rotationZ),

@@ -38,7 +38,7 @@ public sealed class LeaderboardPanelWindowTests(XServer x)
         var data = GameProgram.DataDirWithSavedGame(NearlyFull, best: 400, current: 420);
         string script = ContinueSavedGame + LayDotFromSlot0On50 + "\n" +
             "wait 3\n" +
-            $"click {At(68, -225)}\n" +              // the score board's leaderboard button
+            $"click {At(68, -60)}\n" +               // the score board's leaderboard button
             "wait 1\ncapture before.png\n" +
             $"click {At(0, 296)}\n" +                // LOG IN
             "wait 0.5\ntype Zoë Ünal\nwait 0.3\ncapture typing.png\n" +
