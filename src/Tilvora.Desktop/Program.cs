@@ -47,6 +47,10 @@ Platform.Http = new SocketsHttpHandler
     MaxAutomaticRedirections = 3,
 };
 VantorGame.VantorConfigs.Load(Path.Combine(options.DataDir, "settings.json"));
+// No phone advertising SDK runs here: the game draws test advertisements of its own.
+var adSettings = VantorGame.AdSettings.FromConfigs();
+Platform.Ads = new VantorGame.DesktopAdNetwork(adSettings);
+Platform.VideoAds = new VantorGame.DesktopVideoNetwork(adSettings);
 // The social network's device login when the deployment names an app; a local profile otherwise.
 Platform.Social = (ISocialNetwork?)VantorGame.DeviceLoginNetwork.FromSettings() ?? new VantorGame.LocalProfileNetwork(options.DataDir);
 if (options.Seed is int seed) GameRandom.Seed(seed);

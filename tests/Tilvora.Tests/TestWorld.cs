@@ -22,6 +22,8 @@ public sealed class TestWorld
         Tilvora.Platform.Platform.Audio = w.Audio;
         Tilvora.Platform.Platform.Log = w.Log;
         Tilvora.Platform.Platform.Social = new HeadlessSocialNetwork();
+        Tilvora.Platform.Platform.Ads = new HeadlessAdNetwork();
+        Tilvora.Platform.Platform.VideoAds = new HeadlessVideoAdNetwork();
         Tilvora.Platform.Platform.Http = new OfflineHttpHandler();
         Tilvora.Platform.Platform.Clipboard = new MemoryClipboard();
         WebRequest.Timeout = TimeSpan.FromSeconds(WebRequest.DefaultTimeoutSeconds);

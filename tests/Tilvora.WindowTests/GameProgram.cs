@@ -69,7 +69,8 @@ public sealed class GameProgram(XServer x)
 
     /// <summary>
     /// A fresh data dir holding a game in progress: <paramref name="board"/> has 100 cells, index
-    /// x * 10 + y, -1 empty or a piece type, as the game itself saves it.
+    /// x * 10 + y, -1 empty or a piece type, as the game itself saves it. Its settings let no
+    /// advertisement fill, so a game that ends is not covered by one; a test about them writes its own.
     /// </summary>
     public static string DataDirWithSavedGame(IReadOnlyList<int> board, int best, int current)
     {
@@ -80,8 +81,20 @@ public sealed class GameProgram(XServer x)
             ["savegame"] = string.Join(',', board), ["bestscore"] = best, ["currentScore"] = current,
         };
         File.WriteAllText(Path.Combine(dir, "prefs.json"), JsonSerializer.Serialize(prefs));
+        WriteSettings(dir, NoAds);
         return dir;
     }
+
+    /// <summary>Writes the deployment settings file the program reads from its data directory.</summary>
+    public static void WriteSettings(string dataDir, IReadOnlyDictionary<string, string> settings) =>
+        File.WriteAllText(Path.Combine(dataDir, "settings.json"), JsonSerializer.Serialize(settings));
+
+    /// <summary>Settings under which no test advertisement ever fills: for tests about something else.</summary>
+    public static readonly IReadOnlyDictionary<string, string> NoAds = new Dictionary<string, string>
+    {
+        ["BANNER_FILL"] = "never", ["INTER_FILL"] = "never", ["REWARD_FILL"] = "never",
+        ["VIDEO_FILL"] = "never", ["VIDEO_REWARD_FILL"] = "never",
+    };
 
     /// <summary>Runs with exactly these arguments and extra environment (null removes a variable).</summary>
     /// <paramref name="executable"/> runs a published build's own launcher in place of the built program.

@@ -38,7 +38,7 @@ public sealed class LeaderboardPanelWindowTests(XServer x)
         var data = GameProgram.DataDirWithSavedGame(NearlyFull, best: 400, current: 420);
         string script = ContinueSavedGame + LayDotFromSlot0On50 + "\n" +
             "wait 3\n" +
-            $"click {At(68, -225)}\n" +              // the score board's leaderboard button
+            $"click {At(68, -60)}\n" +               // the score board's leaderboard button
             "wait 1\ncapture before.png\n" +
             $"click {At(0, 296)}\n" +                // LOG IN
             "wait 0.5\ntype Zoë Ünal\nwait 0.3\ncapture typing.png\n" +
@@ -54,7 +54,8 @@ public sealed class LeaderboardPanelWindowTests(XServer x)
         const int rowTop = 236, rowBottom = 280;
         Assert.True(Share(before, 120, rowTop, 420, rowBottom, Green) > 0.5, "no login button before the login");
         Assert.True(Share(after, 60, rowTop, 480, rowBottom, Gold) > 0.4, "no own row after the login");
-        Assert.True(Share(after, 120, rowTop, 420, rowBottom, Green) < 0.05, "the login button stayed");
+        // Right of the avatar disc, whose colour follows the random profile id and may be green.
+        Assert.True(Share(after, 160, rowTop, 420, rowBottom, Green) < 0.05, "the login button stayed");
 
         var prefs = run.Prefs();
         string id = prefs["FbId"].GetString()!;

@@ -20,9 +20,15 @@ public sealed class FrameStats
         draw = new float[capacity];
         both = new float[capacity];
         allocated = new long[capacity];
+        drawCalls = new float[capacity];
     }
 
     public int FramesDrawn => count;
+    readonly float[] drawCalls;
+    long pendingCalls;
+
+    /// <summary>The draw calls of the frame being drawn (the renderer batches by texture).</summary>
+    public void RecordDrawCalls(long calls) => pendingCalls = calls;
     public int Updates => updates;
     public double? FirstFrameSeconds { get; set; }
 
@@ -48,6 +54,7 @@ public sealed class FrameStats
             draw[count] = (float)ms;
             both[count] = pendingUpdate + (float)ms;
             allocated[count] = pendingAlloc;
+            drawCalls[count] = pendingCalls;
             count++;
         }
         pendingUpdate = 0;
@@ -85,6 +92,8 @@ public sealed class FrameStats
         sb.AppendLine(string.Format(inv, "  allocated    {0:0} bytes a frame on average, {1} at most, {2} in all",
             count == 0 ? 0 : (double)allocatedTotal / count, maxAlloc, allocatedTotal));
         sb.AppendLine(string.Format(inv, "  collections  gen0 {0}, gen1 {1}, gen2 {2}", GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2)));
+        var calls = Spread(drawCalls, count);
+        sb.AppendLine(string.Format(inv, "  draw calls   median {0:0}, p99 {1:0}, max {2:0} a frame", calls.median, calls.p99, calls.max));
         sb.AppendLine(string.Format(inv, "  durable saves {0}", durableSaves));
         sb.Append(string.Format(inv, "  peak working set {0:0.0} MB", peakWorkingSetBytes / (1024.0 * 1024.0)));
         return sb.ToString();

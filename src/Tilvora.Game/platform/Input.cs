@@ -202,6 +202,13 @@ public static class Input
         keysRepeat[(int)key] = false;
     }
 
+    /// <summary>Takes every key press of this frame, for a modal object that keeps the game from its keys.</summary>
+    internal static void UseAllKeys()
+    {
+        Array.Clear(keysDown);
+        Array.Clear(keysRepeat);
+    }
+
     /// <summary>
     /// A key press that only one handler may act on: true for the first caller in the frame the
     /// key went down, false for every later one (Esc puts a held piece back before it pauses).

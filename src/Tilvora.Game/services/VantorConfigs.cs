@@ -18,7 +18,20 @@ public static class VantorConfigs
         ["ADMOB_BANNER"] = "ca-app-pub-0000000000000000/0000000000",
         ["ADMOB_INTER"] = "ca-app-pub-0000000000000000/0000000001",
         ["ADMOB_REWARD"] = "ca-app-pub-0000000000000000/0000000002",
+        // The device the full network treats as a test device, beside its simulator.
+        ["ADMOB_TEST_DEVICE"] = "00000000000000000000000000000000",
         ["APP_ID"] = "com.vantor.tilvora",
+        // The desktop's own test advertisements: seconds a load takes, when the interstitial's
+        // close button appears, how long the videos run; and which loads fill.
+        ["ADS_LOAD_SECONDS"] = "1",
+        ["ADS_CLOSE_SECONDS"] = "3",
+        ["ADS_VIDEO_SECONDS"] = "5",
+        ["BANNER_FILL"] = "always",
+        ["INTER_FILL"] = "always",
+        ["REWARD_FILL"] = "always",
+        ["VIDEO_FILL"] = "always",
+        ["VIDEO_REWARD_FILL"] = "always",
+        ["VIDEO_FAILS"] = "never",
         // The store's web page for an app: a desktop cannot open "market://" links.
         ["STORE_WEB_PREFIX"] = "https://play.google.com/store/apps/details?id=",
         ["FACEBOOK_PAGE"] = "https://www.facebook.com/vantorgames",
@@ -42,7 +55,10 @@ public static class VantorConfigs
     public static string ADMOB_BANNER => values["ADMOB_BANNER"];
     public static string ADMOB_INTER => values["ADMOB_INTER"];
     public static string ADMOB_REWARD => values["ADMOB_REWARD"];
+    public static string ADMOB_TEST_DEVICE => values["ADMOB_TEST_DEVICE"];
     public static string APP_ID => values["APP_ID"];
+    /// <summary>A setting by name, for groups of settings read together.</summary>
+    public static string Get(string name) => values[name];
     public static string STORE_WEB_PREFIX => values["STORE_WEB_PREFIX"];
     public static string FACEBOOK_PAGE => values["FACEBOOK_PAGE"];
     public static string INVITE_LINK => values["INVITE_LINK"];
