@@ -270,6 +270,8 @@ public sealed class TilvoraGame : Game
             pendingCapture = null;
             DrawAndCapture(path);
         }
+        // Read before the frame is presented, which starts the count again.
+        Stats?.RecordDrawCalls(GraphicsDevice.Metrics.DrawCount);
         base.Draw(gameTime);
         Stats?.RecordDraw(clock.Elapsed.TotalMilliseconds, GC.GetAllocatedBytesForCurrentThread() - before);
     }

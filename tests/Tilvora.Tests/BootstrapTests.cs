@@ -111,6 +111,7 @@ public sealed class BootstrapTests : IDisposable
     [InlineData(200, "{\"countryCode\":49}", "")]
     [InlineData(200, "{\"countryCode\":\"<b>DE</b>\"}", "")]
     [InlineData(200, "[\"DE\"]", "")]
+    [InlineData(200, "{\"countryCode\":\"\\ud800\"}", "")]
     [InlineData(200, "null", "")]
     [InlineData(200, "garbage", "")]
     [InlineData(429, "{\"error\":\"slow down\"}", "")]

@@ -124,7 +124,7 @@ public sealed class VantorExecute : VantorSingleton<VantorExecute>
             }
             return code.ToUpperInvariant();
         }
-        catch (JsonException)
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
             return null;
         }
