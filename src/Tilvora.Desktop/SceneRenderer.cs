@@ -21,6 +21,7 @@ public sealed class SceneRenderer : IDisposable
     readonly FontSystem? boldFonts, regularFonts;
     readonly Dictionary<int, DynamicSpriteFont> boldBySize = new(), regularBySize = new();
     readonly List<Graphic> drawList = new();
+    readonly List<long> runScratch = new();
     // The last fitted form of each width-limited text, so a steady frame measures nothing.
     readonly ConditionalWeakTable<TextRenderer, FittedText> fitted = new();
     readonly HashSet<string> reportedText = new(StringComparer.Ordinal);
@@ -104,8 +105,9 @@ public sealed class SceneRenderer : IDisposable
         var scissor = view;
         device.ScissorRectangle = scissor;
         batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, null, clipToView);
-        foreach (var g in drawList)
+        for (int i = 0; i < drawList.Count; i++)
         {
+            var g = drawList[i];
             // A clipped run (the rows of a list) is one batch with its own scissor.
             var want = g.ClipTo == null ? view : Rectangle.Intersect(view, ScreenRect(g.ClipTo));
             if (want != scissor)
@@ -116,11 +118,38 @@ public sealed class SceneRenderer : IDisposable
                 batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, null, clipToView);
             }
             if (scissor.Width <= 0 || scissor.Height <= 0) continue;
-            if (g is SpriteRenderer s) DrawSprite(s);
-            else if (g is TextRenderer t) DrawText(t);
+            if (g.ClipTo != null)
+            {
+                i = DrawClippedRun(i) - 1;
+                continue;
+            }
+            Draw(g);
         }
         batch.End();
         drawList.Clear();
+    }
+
+    void Draw(Graphic g)
+    {
+        if (g is SpriteRenderer s) DrawSprite(s);
+        else if (g is TextRenderer t) DrawText(t);
+    }
+
+    // Draws the run of graphics clipped to one viewport that starts at drawList[start], grouped
+    // by their place in a row so each texture is bound once per place; returns the run's end.
+    int DrawClippedRun(int start)
+    {
+        var clip = drawList[start].ClipTo;
+        int end = start;
+        runScratch.Clear();
+        while (end < drawList.Count && drawList[end].ClipTo == clip)
+        {
+            runScratch.Add(((long)drawList[end].ClipOrder << 32) | (uint)(end - start));
+            end++;
+        }
+        runScratch.Sort();
+        foreach (long key in runScratch) Draw(drawList[start + (int)(key & 0xFFFFFFFF)]);
+        return end;
     }
 
     static Rectangle ScreenRect(Graphic g)

@@ -167,7 +167,7 @@ public sealed class TilvoraGame : Game
         Engine.Step(dt);
         autoplay?.AfterStep();
         Stats?.RecordUpdate(clock.Elapsed.TotalMilliseconds, GC.GetAllocatedBytesForCurrentThread() - before);
-        desktopWindow?.Apply();
+        if (desktopWindow?.Apply() == true) forceDraw = true;
         double now = gameTime.TotalGameTime.TotalSeconds;
         if (IsActive && now - lastActivityNote >= 1)
         {
@@ -270,6 +270,8 @@ public sealed class TilvoraGame : Game
             pendingCapture = null;
             DrawAndCapture(path);
         }
+        // Read before the frame is presented, which starts the count again.
+        Stats?.RecordDrawCalls(GraphicsDevice.Metrics.DrawCount);
         base.Draw(gameTime);
         Stats?.RecordDraw(clock.Elapsed.TotalMilliseconds, GC.GetAllocatedBytesForCurrentThread() - before);
     }

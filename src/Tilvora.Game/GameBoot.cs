@@ -38,7 +38,8 @@ public static class GameBoot
         WebRequest.Timeout = TimeSpan.FromSeconds(VantorConfigs.HTTP_TIMEOUT_SECONDS);
         if (VantorConfigs.FIREBASE_URL.Length > 0) return;
         var database = OpenDatabase(Path.Combine(Tilvora.Platform.Platform.PersistentDataPath, DatabaseFile));
-        if (database != null) Tilvora.Platform.Platform.Http = new EmbeddedDatabaseHandler(database, Tilvora.Platform.Platform.Http);
+        // Installed even without a database: its address must never reach a name server.
+        Tilvora.Platform.Platform.Http = new EmbeddedDatabaseHandler(database, Tilvora.Platform.Platform.Http);
     }
 
     // A file that is no database is moved aside and a new one made, as with the preference store:

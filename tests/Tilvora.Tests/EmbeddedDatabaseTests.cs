@@ -1,4 +1,4 @@
-using System.Net;
+using WebRequest = Tilvora.Platform.WebRequest;
 using System.Text;
 using System.Text.Json;
 using Microsoft.Data.Sqlite;
@@ -135,6 +135,9 @@ public sealed class EmbeddedDatabaseTests : IDisposable
     [InlineData("PUT", "/a.json", "{\"x/y\":1}")]
     [InlineData("PUT", "/a.json", "{\"tab\\tkey\":1}")]
     [InlineData("PUT", "/a.json", "1e400")]
+    [InlineData("PUT", "/a.json", "{\"k\\ud800\":1}")]
+    [InlineData("PUT", "/a.json", "\"\\udc00\"")]
+    [InlineData("GET", "/a.json?orderBy=%22%5Cud800%22", null)]
     [InlineData("PUT", "/.json", "5")]
     [InlineData("PUT", "/a%23b.json", "1")]
     [InlineData("PUT", "/a%5B0%5D.json", "1")]
@@ -275,6 +278,44 @@ public sealed class EmbeddedDatabaseTests : IDisposable
         Assert.Equal("{\"FbId\":\"p39\",\"Score\":39}", Get("/Leaderboard/p39.json", Client()));
     }
 
+    /// <summary>The operator's request tool, built beside these tests.</summary>
+    static string ToolPath
+    {
+        get
+        {
+            var here = AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar);
+            string tfm = Path.GetFileName(here), configuration = Path.GetFileName(Path.GetDirectoryName(here)!);
+            var root = new DirectoryInfo(here);
+            while (root != null && !System.IO.File.Exists(Path.Combine(root.FullName, "Tilvora.slnx"))) root = root.Parent;
+            if (root == null) throw new FileNotFoundException("repository root not found above " + here);
+            var dll = Path.Combine(root.FullName, "tools", "Tilvora.Database", "bin", configuration, tfm, "tilvora-database.dll");
+            if (!System.IO.File.Exists(dll)) throw new FileNotFoundException("database tool not built", dll);
+            return dll;
+        }
+    }
+
+    [Fact]
+    public void AnotherProcessWritesTheSameFileWhileThisOneDoes()
+    {
+        var others = Enumerable.Range(0, 4).Select(n =>
+        {
+            var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (var a in new[] { ToolPath, dir, "PATCH", "/Leaderboard.json",
+                "{" + string.Join(",", Enumerable.Range(0, 25).Select(i => $"\"o{n}-{i}\":{{\"FbId\":\"o{n}-{i}\",\"Score\":{i}}}")) + "}" })
+                psi.ArgumentList.Add(a);
+            return System.Diagnostics.Process.Start(psi) ?? throw new InvalidOperationException("the tool did not start");
+        }).ToList();
+        for (int i = 0; i < 60; i++) Put($"/Leaderboard/me{i}.json", $"{{\"FbId\":\"me{i}\",\"Score\":{i}}}");
+        foreach (var p in others)
+        {
+            Assert.True(p.WaitForExit(60_000), "the other process did not finish");
+            Assert.True(p.ExitCode == 0, p.StandardError.ReadToEnd() + p.StandardOutput.ReadToEnd());
+            p.Dispose();
+        }
+        Assert.Equal(160, JsonDocument.Parse(Get("/Leaderboard.json")).RootElement.EnumerateObject().Count());
+        Assert.Equal("{\"o3-24\":{\"FbId\":\"o3-24\",\"Score\":24}}", Get("/Leaderboard.json?orderBy=%22FbId%22&equalTo=%22o3-24%22"));
+    }
+
     [Fact]
     public void TheGameReachesTheEmbeddedDatabaseThroughItsOwnClient()
     {
@@ -306,6 +347,88 @@ public sealed class EmbeddedDatabaseTests : IDisposable
         Assert.Equal("42", ranking!.Value.Item2!.Single().FbId);
         Assert.Empty(world.Log.Errors);
         Assert.DoesNotContain(world.Log.Lines, l => l.level == LogLevel.Warning);
+    }
+}
+
+/// <summary>How the game picks its database at start: the embedded one unless a cloud project is set.</summary>
+public sealed class DatabaseConnectionTests : IDisposable
+{
+    readonly string dir = Path.Combine(Path.GetTempPath(), "tilvora-conn-" + Guid.NewGuid().ToString("N")[..8]);
+    readonly string savedPath = Tilvora.Platform.Platform.PersistentDataPath;
+    readonly TestWorld world = TestWorld.Reset();
+
+    public DatabaseConnectionTests()
+    {
+        Directory.CreateDirectory(dir);
+        Tilvora.Platform.Platform.PersistentDataPath = dir;
+    }
+
+    public void Dispose()
+    {
+        (Tilvora.Platform.Platform.Http as IDisposable)?.Dispose();
+        Tilvora.Platform.Platform.Http = new OfflineHttpHandler();
+        Tilvora.Platform.Platform.PersistentDataPath = savedPath;
+        VantorConfigs.RestoreDefaults();
+        SqliteConnection.ClearAllPools();
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+
+    static string Get(string path)
+    {
+        var request = WebRequest.Get(EmbeddedDatabaseHandler.BaseUrl + path).Wait();
+        Assert.True(request.Succeeded, request.Error);
+        return request.Text;
+    }
+
+    [Fact]
+    public void AnUnreadableDatabaseFileIsMovedAsideAndANewOneServes()
+    {
+        System.IO.File.WriteAllText(Path.Combine(dir, GameBoot.DatabaseFile), "this is not a database, it only has the name of one");
+        GameBoot.ConnectOnline();
+
+        Assert.IsType<EmbeddedDatabaseHandler>(Tilvora.Platform.Platform.Http);
+        Assert.Equal("null", Get("/Config.json"));
+        Assert.Single(Directory.GetFiles(dir, GameBoot.DatabaseFile + ".unreadable-*"));
+        Assert.Contains(world.Log.Errors, l => l.StartsWith("Database file is unreadable", StringComparison.Ordinal));
+        // Requests to other hosts still go to the network underneath (none in a test).
+        Assert.False(WebRequest.Get("http://127.0.0.1:1/json").Wait().Succeeded);
+    }
+
+    [Fact]
+    public void ADatabaseThatCannotBeOpenedAnswers503AndItsAddressStaysInTheProcess()
+    {
+        // A directory where the file should be: neither openable nor movable aside as a file.
+        Directory.CreateDirectory(Path.Combine(dir, GameBoot.DatabaseFile));
+        GameBoot.ConnectOnline();
+        var request = WebRequest.Get(EmbeddedDatabaseHandler.BaseUrl + "/Config.json").Wait();
+        Assert.Equal((false, 503), (request.Succeeded, request.StatusCode));
+        Assert.Contains(world.Log.Errors, l => l.StartsWith("Database could not be opened", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void ACloudProjectLeavesTheNetworkAloneAndTheTimeoutIsASetting()
+    {
+        var path = Path.Combine(dir, "settings.json");
+        System.IO.File.WriteAllText(path, "{\"FIREBASE_URL\":\"https://example.invalid/\",\"HTTP_TIMEOUT_SECONDS\":\"2.5\"}");
+        VantorConfigs.Load(path);
+        var network = Tilvora.Platform.Platform.Http;
+        GameBoot.ConnectOnline();
+        Assert.Same(network, Tilvora.Platform.Platform.Http);
+        Assert.Equal(TimeSpan.FromSeconds(2.5), WebRequest.Timeout);
+        Assert.Equal("https://example.invalid", FirebaseManager.Instance.FirebaseUrl);
+        Assert.False(System.IO.File.Exists(Path.Combine(dir, GameBoot.DatabaseFile)));
+    }
+
+    [Theory]
+    [InlineData("0")]
+    [InlineData("soon")]
+    [InlineData("1e9")]
+    public void AnUnusableTimeoutSettingMeansFifteenSeconds(string value)
+    {
+        var path = Path.Combine(dir, "settings.json");
+        System.IO.File.WriteAllText(path, "{\"HTTP_TIMEOUT_SECONDS\":\"" + value + "\"}");
+        VantorConfigs.Load(path);
+        Assert.Equal(15, VantorConfigs.HTTP_TIMEOUT_SECONDS);
     }
 }
 

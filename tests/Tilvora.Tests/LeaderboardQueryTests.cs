@@ -281,6 +281,7 @@ public sealed class LeaderboardQueryTests : IDisposable
         { new string('[', 5000) + new string(']', 5000), 0, "" },
         { "{\"a\":" + Entry("a", 1) + ",\"a\":" + Entry("a", 2) + "}", 1, "a:2 a:1" },
         { "{\"a\":" + Entry("a", 1), 0, "" },
+        { "{\"a\":{\"FbId\":\"\\ud800\",\"Score\":1},\"b\\udc00\":" + Entry("b", 2) + "}", 1, "b:2" },
     };
 
     [Theory]

@@ -54,7 +54,8 @@ public sealed class LeaderboardPanelWindowTests(XServer x)
         const int rowTop = 236, rowBottom = 280;
         Assert.True(Share(before, 120, rowTop, 420, rowBottom, Green) > 0.5, "no login button before the login");
         Assert.True(Share(after, 60, rowTop, 480, rowBottom, Gold) > 0.4, "no own row after the login");
-        Assert.True(Share(after, 120, rowTop, 420, rowBottom, Green) < 0.05, "the login button stayed");
+        // Right of the avatar disc, whose colour follows the random profile id and may be green.
+        Assert.True(Share(after, 160, rowTop, 420, rowBottom, Green) < 0.05, "the login button stayed");
 
         var prefs = run.Prefs();
         string id = prefs["FbId"].GetString()!;

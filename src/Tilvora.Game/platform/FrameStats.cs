@@ -20,9 +20,15 @@ public sealed class FrameStats
         draw = new float[capacity];
         both = new float[capacity];
         allocated = new long[capacity];
+        drawCalls = new float[capacity];
     }
 
     public int FramesDrawn => count;
+    readonly float[] drawCalls;
+    long pendingCalls;
+
+    /// <summary>The draw calls of the frame being drawn (the renderer batches by texture).</summary>
+    public void RecordDrawCalls(long calls) => pendingCalls = calls;
     public int Updates => updates;
     public double? FirstFrameSeconds { get; set; }
 
@@ -48,16 +54,21 @@ public sealed class FrameStats
             draw[count] = (float)ms;
             both[count] = pendingUpdate + (float)ms;
             allocated[count] = pendingAlloc;
+            drawCalls[count] = pendingCalls;
             count++;
         }
         pendingUpdate = 0;
         pendingAlloc = 0;
     }
 
-    static (double median, double p99, double max) Spread(float[] values, int n)
+    /// <summary>Frames left out of the steady figures: the first second, when code is still compiled and glyphs drawn.</summary>
+    public const int WarmUpFrames = 60;
+
+    static (double median, double p99, double max) Spread(float[] values, int n, int from = 0)
     {
-        if (n == 0) return (0, 0, 0);
-        var sorted = values.AsSpan(0, n).ToArray();
+        n -= from;
+        if (n <= 0) return (0, 0, 0);
+        var sorted = values.AsSpan(from, n).ToArray();
         Array.Sort(sorted);
         return (sorted[n / 2], sorted[Math.Min(n - 1, (int)Math.Ceiling(n * 0.99) - 1)], sorted[n - 1]);
     }
@@ -75,11 +86,14 @@ public sealed class FrameStats
         Line("update", Spread(update, count));
         Line("draw", Spread(draw, count));
         Line("update+draw", Spread(both, count));
+        if (count > WarmUpFrames) Line("  steady", Spread(both, count, WarmUpFrames));
         long maxAlloc = 0;
         for (int i = 0; i < count; i++) maxAlloc = Math.Max(maxAlloc, allocated[i]);
         sb.AppendLine(string.Format(inv, "  allocated    {0:0} bytes a frame on average, {1} at most, {2} in all",
             count == 0 ? 0 : (double)allocatedTotal / count, maxAlloc, allocatedTotal));
         sb.AppendLine(string.Format(inv, "  collections  gen0 {0}, gen1 {1}, gen2 {2}", GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2)));
+        var calls = Spread(drawCalls, count);
+        sb.AppendLine(string.Format(inv, "  draw calls   median {0:0}, p99 {1:0}, max {2:0} a frame", calls.median, calls.p99, calls.max));
         sb.AppendLine(string.Format(inv, "  durable saves {0}", durableSaves));
         sb.Append(string.Format(inv, "  peak working set {0:0.0} MB", peakWorkingSetBytes / (1024.0 * 1024.0)));
         return sb.ToString();

@@ -12,6 +12,12 @@ public abstract class Graphic : Component
     public bool RaycastTarget;
     /// <summary>When set, drawn only inside that graphic's (unrotated) rectangle: rows of a scrolled list.</summary>
     public Graphic? ClipTo;
+    /// <summary>
+    /// Place among the graphics of one clipped list row. The renderer draws each place across all
+    /// rows together (every row's background, then every name...), so fifty rows cost a handful of
+    /// texture switches; rows do not overlap, and within a row the order stays.
+    /// </summary>
+    public int ClipOrder;
 
     public Vector2 WorldSize
     {

@@ -81,17 +81,18 @@ public sealed class ScrollList : Component
         {
             var row = content.GetChild(i);
             row.localPosition = new Vector3(0, top - i * (rowHeight + spacing) - rowHeight / 2, 0);
-            Clip(row);
+            int order = 0;
+            Clip(row, ref order);
         }
         Offset = Math.Clamp(Offset, 0, MaxOffset);
         Place();
     }
 
-    void Clip(Transform t)
+    void Clip(Transform t, ref int order)
     {
         foreach (var c in t.gameObject.Components)
-            if (c is Graphic g) g.ClipTo = viewport;
-        for (int i = 0; i < t.childCount; i++) Clip(t.GetChild(i));
+            if (c is Graphic g) { g.ClipTo = viewport; g.ClipOrder = order++; }
+        for (int i = 0; i < t.childCount; i++) Clip(t.GetChild(i), ref order);
     }
 
     void Place()

@@ -22,6 +22,12 @@ public static class Ui
     /// <summary>The button the focus ring is on, when it shows.</summary>
     public static Button? Focused => keyboardMode ? focused : null;
 
+    /// <summary>
+    /// Someone played by keys (the board): the next panel to open shows the ring at once, as it
+    /// does after the ring was used, until a pointer press.
+    /// </summary>
+    public static void KeysInUse() => keyboardMode = true;
+
     internal static void Reset()
     {
         pressedButton = null; focused = null; keyPressed = null; keyboardMode = false;
@@ -135,6 +141,7 @@ public static class Ui
             if (b != null)
             {
                 Input.UseKey(key);
+                keyboardMode = true;
                 PressByKey(b, key);
                 ShowRing();
                 return;

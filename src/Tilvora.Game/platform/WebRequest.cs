@@ -135,7 +135,7 @@ public sealed class WebRequest
                 && doc.RootElement.TryGetProperty("error", out var reason) && reason.ValueKind == JsonValueKind.String)
                 text += ": " + Printable(reason.GetString()!, 300);
         }
-        catch (JsonException) { }
+        catch (Exception e) when (e is JsonException or InvalidOperationException) { }
         return text;
     }
 

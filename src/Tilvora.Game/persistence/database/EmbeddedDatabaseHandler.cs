@@ -14,9 +14,10 @@ public sealed class EmbeddedDatabaseHandler : DelegatingHandler
     public const string Host = "database.tilvora.invalid";
     public const string BaseUrl = "http://" + Host;
 
-    public EmbeddedDatabase Database { get; }
+    /// <summary>The database answering; none when it could not be opened, and its address then answers 503.</summary>
+    public EmbeddedDatabase? Database { get; }
 
-    public EmbeddedDatabaseHandler(EmbeddedDatabase database, HttpMessageHandler? network = null)
+    public EmbeddedDatabaseHandler(EmbeddedDatabase? database, HttpMessageHandler? network = null)
     {
         Database = database;
         InnerHandler = network ?? new Tilvora.Platform.OfflineHttpHandler();
@@ -31,7 +32,7 @@ public sealed class EmbeddedDatabaseHandler : DelegatingHandler
         var uri = request.RequestUri!;
         byte[]? body = request.Content?.ReadAsByteArrayAsync(cancellationToken).GetAwaiter().GetResult();
         if (body?.Length > EmbeddedDatabase.MaxBodyBytes) return Answer(request, DatabaseAnswer.Fail(413, "Payload too large"));
-        return Answer(request, Database.Handle(request.Method.Method, uri.AbsolutePath, uri.Query, body));
+        return Answer(request, Handle(request.Method.Method, uri, body));
     }
 
     protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
@@ -46,9 +47,13 @@ public sealed class EmbeddedDatabaseHandler : DelegatingHandler
         }
         // Off the caller's thread: another copy of the game may hold the file's write lock a moment.
         string method = request.Method.Method;
-        var answer = await Task.Run(() => Database.Handle(method, uri.AbsolutePath, uri.Query, body), cancellationToken).ConfigureAwait(false);
+        var answer = await Task.Run(() => Handle(method, uri, body), cancellationToken).ConfigureAwait(false);
         return Answer(request, answer);
     }
+
+    DatabaseAnswer Handle(string method, Uri uri, byte[]? body) =>
+        Database?.Handle(method, uri.AbsolutePath, uri.Query, body)
+        ?? DatabaseAnswer.Fail(503, "The embedded database could not be opened");
 
     static HttpResponseMessage Answer(HttpRequestMessage request, DatabaseAnswer answer) =>
         new((HttpStatusCode)answer.Status)
@@ -59,7 +64,7 @@ public sealed class EmbeddedDatabaseHandler : DelegatingHandler
 
     protected override void Dispose(bool disposing)
     {
-        if (disposing) Database.Dispose();
+        if (disposing) Database?.Dispose();
         base.Dispose(disposing);
     }
 }
