@@ -6,7 +6,7 @@ namespace Tilvora.Desktop;
 public sealed class HostOptions
 {
     public const string Usage =
-        "usage: Tilvora [--data-dir DIR] [--seed N] [--script FILE | --capture PATH] [--window WxH] [--scene NAME]";
+        "usage: Tilvora [--data-dir DIR] [--seed N] [--script FILE | --capture PATH] [--window WxH] [--scene NAME] [--stats] [--autoplay GAMES] [--trace-saves]";
 
     public string DataDir { get; private set; } = "";
     public int? Seed { get; private set; }
@@ -14,6 +14,12 @@ public sealed class HostOptions
     public string? CapturePath { get; private set; }
     /// <summary>Starting client size; the default portrait window when absent.</summary>
     public (int Width, int Height)? WindowSize { get; private set; }
+    /// <summary>Print frame statistics at exit.</summary>
+    public bool Stats { get; private set; }
+    /// <summary>Games the window plays by itself (fixed 1/60 s frames) before it quits.</summary>
+    public int? Autoplay { get; private set; }
+    /// <summary>Log every finished durable save with its scores and board.</summary>
+    public bool TraceSaves { get; private set; }
     /// <summary>A scene to open in place of the splash and home screens; none for a normal start.</summary>
     public string? Scene { get; private set; }
 
@@ -52,6 +58,14 @@ public sealed class HostOptions
                 case "--script": o.ScriptFile = Value(); break;
                 case "--capture": o.CapturePath = Value(); break;
                 case "--window": o.WindowSize = ParseSize(Value()); break;
+                case "--stats": o.Stats = true; break;
+                case "--trace-saves": o.TraceSaves = true; break;
+                case "--autoplay":
+                    string g = Value();
+                    if (!int.TryParse(g, NumberStyles.None, CultureInfo.InvariantCulture, out int games) || games < 1)
+                        throw new ArgumentException("--autoplay takes a number of games, not '" + g + "'");
+                    o.Autoplay = games;
+                    break;
                 case "--scene":
                     string scene = Value();
                     if (sceneNames != null && !sceneNames.Contains(scene))
@@ -63,6 +77,8 @@ public sealed class HostOptions
         }
         if (o.ScriptFile != null && o.CapturePath != null)
             throw new ArgumentException("--script and --capture cannot be combined");
+        if (o.Autoplay != null && (o.ScriptFile != null || o.CapturePath != null))
+            throw new ArgumentException("--autoplay plays by itself: no --script or --capture");
         o.DataDir = Path.GetFullPath(!string.IsNullOrEmpty(dataDir) ? dataDir
             : !string.IsNullOrEmpty(dataDirFromEnv) ? dataDirFromEnv : DefaultDataDir);
         return o;

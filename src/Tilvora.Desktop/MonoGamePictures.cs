@@ -1,4 +1,6 @@
 using System.Text.Json;
+using FontStashSharp;
+using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Tilvora.Platform;
 
@@ -14,6 +16,8 @@ public sealed class MonoGamePictures : IPictureLoader, IDisposable
     readonly string assetDir;
     readonly Dictionary<string, Dictionary<string, Picture>?> packs = new(StringComparer.Ordinal);
     readonly List<Texture2D> packTextures = new();
+    FontSystem? initialsFont;
+    SpriteBatch? initialsBatch;
 
     public MonoGamePictures(Func<GraphicsDevice?> device, string assetDir)
     {
@@ -74,8 +78,62 @@ public sealed class MonoGamePictures : IPictureLoader, IDisposable
         }
     }
 
+    public byte[]? RenderInitials(string initials, Rgba disc, int size)
+    {
+        var gd = device();
+        if (gd == null || size is <= 0 or > PictureHeader.MaxSide) return null;
+        initialsFont ??= LoadInitialsFont();
+        initialsBatch ??= new SpriteBatch(gd);
+        var previous = gd.GetRenderTargets();
+        var viewport = gd.Viewport;
+        var scissor = gd.ScissorRectangle;
+        try
+        {
+            using var discTexture = Texture2D.FromStream(gd, new MemoryStream(PngWriter.Disc(size, disc)), DefaultColorProcessors.PremultiplyAlpha);
+            using var target = new RenderTarget2D(gd, size, size, false, SurfaceFormat.Color, DepthFormat.None);
+            gd.SetRenderTarget(target);
+            gd.Clear(Color.Transparent);
+            initialsBatch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend);
+            initialsBatch.Draw(discTexture, Vector2.Zero, Color.White);
+            if (initialsFont != null && initials.Length > 0)
+            {
+                var font = initialsFont.GetFont(size * (initials.Length > 1 ? 0.42f : 0.5f));
+                var m = font.MeasureString(initials);
+                initialsBatch.DrawString(font, initials, new Vector2((size - m.X) / 2, (size - font.LineHeight) / 2f), Color.White);
+            }
+            initialsBatch.End();
+            gd.SetRenderTargets(previous);
+            using var png = new MemoryStream();
+            target.SaveAsPng(png, size, size);
+            return png.ToArray();
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or IOException or NotSupportedException)
+        {
+            Debug.LogWarning("Initials picture could not be drawn: " + e.Message);
+            return null;
+        }
+        finally
+        {
+            if (gd.GetRenderTargets().Length != previous.Length) gd.SetRenderTargets(previous);
+            gd.Viewport = viewport;
+            gd.ScissorRectangle = scissor;
+        }
+    }
+
+    FontSystem? LoadInitialsFont()
+    {
+        var files = new[] { Path.Combine(assetDir, "fonts", "Comfortaa-Bold.ttf"), Path.Combine(assetDir, "fonts", "fallback", "DejaVuSans-Bold.ttf") }
+            .Where(File.Exists).ToList();
+        if (files.Count == 0) return null;
+        var fs = new FontSystem { DefaultCharacter = SafeText.Replacement };
+        foreach (var f in files) fs.AddFont(File.ReadAllBytes(f));
+        return fs;
+    }
+
     public void Dispose()
     {
+        initialsFont?.Dispose();
+        initialsBatch?.Dispose();
         foreach (var t in packTextures) t.Dispose();
         packTextures.Clear();
         packs.Clear();

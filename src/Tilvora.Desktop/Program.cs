@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Tilvora;
 using Tilvora.Desktop;
 using Tilvora.Platform;
@@ -30,29 +31,55 @@ Platform.PersistentDataPath = options.DataDir;
 Platform.Log = log;
 using var prefs = new FilePreferenceStore(Path.Combine(options.DataDir, "prefs.json"));
 Platform.Prefs = prefs;
-Platform.Urls = script != null ? new LoggedUrls() : new ShellUrlOpener();
+prefs.TraceSaves = options.TraceSaves;
+var stats = options.Stats ? new FrameStats() : null;
+Platform.Urls = script != null || options.Autoplay != null ? new LoggedUrls() : new ShellUrlOpener();
 Platform.Scripted = script != null;
+Platform.Network = new OsNetworkReachability();
+// A scripted run leaves the player's clipboard alone.
+Platform.Clipboard = script != null ? new MemoryClipboard() : new SdlClipboard();
 var analytics = new JsonlAnalytics(Path.Combine(options.DataDir, "analytics.jsonl"));
 Platform.Analytics = analytics;
+Platform.Http = new SocketsHttpHandler
+{
+    ConnectTimeout = TimeSpan.FromSeconds(10),
+    PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+    MaxAutomaticRedirections = 3,
+};
 VantorGame.VantorConfigs.Load(Path.Combine(options.DataDir, "settings.json"));
+// No phone advertising SDK runs here: the game draws test advertisements of its own.
+var adSettings = VantorGame.AdSettings.FromConfigs();
+Platform.Ads = new VantorGame.DesktopAdNetwork(adSettings);
+Platform.VideoAds = new VantorGame.DesktopVideoNetwork(adSettings);
+// The social network's device login when the deployment names an app; a local profile otherwise.
+Platform.Social = (ISocialNetwork?)VantorGame.DeviceLoginNetwork.FromSettings() ?? new VantorGame.LocalProfileNetwork(options.DataDir);
 if (options.Seed is int seed) GameRandom.Seed(seed);
 
 string assets = Path.Combine(AppContext.BaseDirectory, "assets");
 try
 {
-    using var game = new TilvoraGame(assets, script, options.WindowSize, Path.Combine(options.DataDir, WindowSettings.FileName));
+    var autoplay = options.Autoplay is int games ? new AutoPlayer(games, options.Seed ?? Environment.TickCount) : null;
+    using var game = new TilvoraGame(assets, script, options.WindowSize, Path.Combine(options.DataDir, WindowSettings.FileName), autoplay) { Stats = stats };
     // A script answers boxes itself; a player gets the native box over the game window.
-    Platform.Dialog = script != null ? new ScriptedDialog(script.Answers) : new SdlMessageBox(() => game.Window.Handle);
+    Platform.Dialog = script != null ? new ScriptedDialog(script.Answers)
+        : autoplay != null ? new LoggedDialog() : new SdlMessageBox(() => game.Window.Handle);
     Platform.Audio = MonoGameAudio.CreateOrSilent(Path.Combine(assets, "sounds"));
     using var pictures = new MonoGamePictures(() => game.GraphicsDevice, assets);
     Platform.Pictures = pictures;
     game.Activity = analytics.NoteActivity;
-    GameBoot.Start(options.Scene);
+    GameBoot.Start(autoplay != null ? "GameScene" : options.Scene);
     game.Run();
+    Engine.NotifyApplicationQuit();
 }
 finally
 {
     prefs.Save();   // reports a failure in the log itself
     (Platform.Audio as IDisposable)?.Dispose();
+    Platform.Http.Dispose();
+}
+if (stats != null)
+{
+    Console.Out.WriteLine(stats.Report(SaveSchedule.SavesBegun, Process.GetCurrentProcess().PeakWorkingSet64));
+    Console.Out.Flush();
 }
 return 0;

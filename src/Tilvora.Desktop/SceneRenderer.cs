@@ -21,6 +21,7 @@ public sealed class SceneRenderer : IDisposable
     readonly FontSystem? boldFonts, regularFonts;
     readonly Dictionary<int, DynamicSpriteFont> boldBySize = new(), regularBySize = new();
     readonly List<Graphic> drawList = new();
+    readonly List<long> runScratch = new();
     // The last fitted form of each width-limited text, so a steady frame measures nothing.
     readonly ConditionalWeakTable<TextRenderer, FittedText> fitted = new();
     readonly HashSet<string> reportedText = new(StringComparer.Ordinal);
@@ -101,15 +102,63 @@ public sealed class SceneRenderer : IDisposable
         var view = Rectangle.Intersect(new Rectangle((int)MathF.Round(Camera.ViewX), (int)MathF.Round(Camera.ViewY),
             (int)MathF.Round(Camera.ViewWidth), (int)MathF.Round(Camera.ViewHeight)), new Rectangle(0, 0, vp.Width, vp.Height));
         if (view.Width <= 0 || view.Height <= 0) return;
-        device.ScissorRectangle = view;
+        var scissor = view;
+        device.ScissorRectangle = scissor;
         batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, null, clipToView);
-        foreach (var g in drawList)
+        for (int i = 0; i < drawList.Count; i++)
         {
-            if (g is SpriteRenderer s) DrawSprite(s);
-            else if (g is TextRenderer t) DrawText(t);
+            var g = drawList[i];
+            // A clipped run (the rows of a list) is one batch with its own scissor.
+            var want = g.ClipTo == null ? view : Rectangle.Intersect(view, ScreenRect(g.ClipTo));
+            if (want != scissor)
+            {
+                batch.End();
+                scissor = want;
+                device.ScissorRectangle = scissor;
+                batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, null, clipToView);
+            }
+            if (scissor.Width <= 0 || scissor.Height <= 0) continue;
+            if (g.ClipTo != null)
+            {
+                i = DrawClippedRun(i) - 1;
+                continue;
+            }
+            Draw(g);
         }
         batch.End();
         drawList.Clear();
+    }
+
+    void Draw(Graphic g)
+    {
+        if (g is SpriteRenderer s) DrawSprite(s);
+        else if (g is TextRenderer t) DrawText(t);
+    }
+
+    // Draws the run of graphics clipped to one viewport that starts at drawList[start], grouped
+    // by their place in a row so each texture is bound once per place; returns the run's end.
+    int DrawClippedRun(int start)
+    {
+        var clip = drawList[start].ClipTo;
+        int end = start;
+        runScratch.Clear();
+        while (end < drawList.Count && drawList[end].ClipTo == clip)
+        {
+            runScratch.Add(((long)drawList[end].ClipOrder << 32) | (uint)(end - start));
+            end++;
+        }
+        runScratch.Sort();
+        foreach (long key in runScratch) Draw(drawList[start + (int)(key & 0xFFFFFFFF)]);
+        return end;
+    }
+
+    static Rectangle ScreenRect(Graphic g)
+    {
+        var (l, b, r, t) = g.WorldRect;
+        var topLeft = Camera.WorldToScreenPoint(new System.Numerics.Vector3(l, t, 0));
+        var bottomRight = Camera.WorldToScreenPoint(new System.Numerics.Vector3(r, b, 0));
+        int x0 = (int)MathF.Floor(topLeft.X), y0 = (int)MathF.Floor(topLeft.Y);
+        return new Rectangle(x0, y0, Math.Max(0, (int)MathF.Ceiling(bottomRight.X) - x0), Math.Max(0, (int)MathF.Ceiling(bottomRight.Y) - y0));
     }
 
     static Color Premultiplied(Rgba c)
@@ -142,6 +191,10 @@ public sealed class SceneRenderer : IDisposable
         float ppu = Camera.PixelsPerUnit;
         var size = s.WorldSize * ppu;
         if (size.X <= 0 || size.Y <= 0 || src.Width <= 0 || src.Height <= 0) return;
+        // A tiny region stretched over a large area (a plain panel from the 8-pixel white) would
+        // blend in its atlas neighbours over half a texel, many pixels wide: its outer texels are left out.
+        if (size.X > src.Width * 4 && src.Width > 2) src.Inflate(-1, 0);
+        if (size.Y > src.Height * 4 && src.Height > 2) src.Inflate(0, -1);
         var t = s.transform;
         var p = Camera.WorldToScreenPoint(t.position);
         batch.Draw(atlas, new Vector2(p.X, p.Y), src, Premultiplied(s.color), -MathHelper.ToRadians(t.rotationZ),
@@ -158,6 +211,16 @@ public sealed class SceneRenderer : IDisposable
         if (px <= 0) return;
         var cache = t.Bold ? boldBySize : regularBySize;
         if (!cache.TryGetValue(px, out var font)) cache[px] = font = system.GetFont(px);
+        if (t.ShrinkToFit && t.MaxWidth > 0)
+        {
+            float maxPx = t.MaxWidth * MathF.Abs(t.transform.lossyScale.X) * Camera.PixelsPerUnit;
+            float w = font.MeasureString(t.text).X;
+            if (w > maxPx)
+            {
+                px = Math.Max(1, (int)(px * maxPx / w));
+                if (!cache.TryGetValue(px, out font)) cache[px] = font = system.GetFont(px);
+            }
+        }
         try { DrawLine(t, font, px); }
         catch (Exception e) when (e is ArgumentException or IndexOutOfRangeException or InvalidOperationException)
         {
@@ -169,7 +232,7 @@ public sealed class SceneRenderer : IDisposable
     void DrawLine(TextRenderer t, DynamicSpriteFont font, int px)
     {
         string text = t.text;
-        if (t.MaxWidth > 0) text = Fit(t, font, px);
+        if (t.MaxWidth > 0 && !t.ShrinkToFit) text = Fit(t, font, px);
         var measured = font.MeasureString(text);
         int lines = 1;
         foreach (char ch in text) if (ch == '\n') lines++;

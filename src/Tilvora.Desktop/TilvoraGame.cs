@@ -1,3 +1,5 @@
+using Process = System.Diagnostics.Process;
+using Stopwatch = System.Diagnostics.Stopwatch;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Microsoft.Xna.Framework.Input;
@@ -20,6 +22,16 @@ public sealed class TilvoraGame : Game
     string? pendingCapture;
     int frameRate;
     bool resizing;
+    readonly AutoPlayer? autoplay;
+    readonly Stopwatch clock = new();
+    // Redraw only when the picture would change; a draw a second anyway, in case the window was uncovered.
+    int drawnSignature, pendingSignature;
+    bool forceDraw = true;
+    long lastDrawTicks;
+
+    /// <summary>Frame statistics, when asked for.</summary>
+    public FrameStats? Stats { get; init; }
+
     readonly DesktopWindow? desktopWindow;
     readonly WindowSettings? savedWindow;
     readonly bool sizeGiven;
@@ -29,10 +41,11 @@ public sealed class TilvoraGame : Game
     public Action? Activity { get; set; }
 
     /// <summary><paramref name="windowFile"/> keeps the window's size, place and full-screen state between runs.</summary>
-    public TilvoraGame(string assetDir, ScriptPlayer? script, (int Width, int Height)? size = null, string? windowFile = null)
+    public TilvoraGame(string assetDir, ScriptPlayer? script, (int Width, int Height)? size = null, string? windowFile = null, AutoPlayer? autoplay = null)
     {
         this.assetDir = assetDir;
         this.script = script;
+        this.autoplay = autoplay;
         graphics = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = size?.Width ?? DefaultWidth,
@@ -45,6 +58,8 @@ public sealed class TilvoraGame : Game
         IsFixedTimeStep = true;
         SetFrameRate(60);
         Window.ClientSizeChanged += OnResize;
+        // Typed characters come from the window's text events, so keyboard layouts and dead keys apply.
+        Window.TextInput += (_, e) => { if (this.script == null && IsActive) Input.AddText(e.Character); };
         if (windowFile != null)
         {
             savedWindow = WindowSettings.Load(windowFile);
@@ -74,6 +89,7 @@ public sealed class TilvoraGame : Game
 
     void OnResize(object? sender, EventArgs e)
     {
+        forceDraw = true;
         if (resizing) return;
         var b = Window.ClientBounds;
         if (b.Width <= 0 || b.Height <= 0) return;
@@ -114,7 +130,14 @@ public sealed class TilvoraGame : Game
         if (Engine.TargetFrameRate > 0 && Engine.TargetFrameRate != frameRate) SetFrameRate(Engine.TargetFrameRate);
 
         float dt;
-        if (script != null)
+        if (autoplay != null)
+        {
+            if (autoplay.Finished) { Exit(); return; }
+            autoplay.BeforeStep();
+            Input.SetPointer(autoplay.Pointer.X, autoplay.Pointer.Y, autoplay.Down);
+            dt = ScriptPlayer.FrameTime;
+        }
+        else if (script != null)
         {
             if (script.QuitRequested || script.Finished) { Exit(); return; }
             string? capture = script.Advance();
@@ -126,6 +149,8 @@ public sealed class TilvoraGame : Game
             Input.SetPointer(Camera.ViewX + sp.X * Camera.ViewWidth / DefaultWidth,
                 Camera.ViewY + sp.Y * Camera.ViewHeight / DefaultHeight, script.Down);
             pendingCapture = capture;
+            foreach (char c in script.TakeText()) Input.AddText(c);
+            if (script.TakeScroll() is var notches and not 0) Input.AddScroll(notches);
             dt = ScriptPlayer.FrameTime;
         }
         else
@@ -137,7 +162,11 @@ public sealed class TilvoraGame : Game
             dt = Math.Clamp((float)gameTime.ElapsedGameTime.TotalSeconds, 0f, 0.1f);
         }
 
+        long before = Stats != null ? GC.GetAllocatedBytesForCurrentThread() : 0;
+        clock.Restart();
         Engine.Step(dt);
+        autoplay?.AfterStep();
+        Stats?.RecordUpdate(clock.Elapsed.TotalMilliseconds, GC.GetAllocatedBytesForCurrentThread() - before);
         desktopWindow?.Apply();
         double now = gameTime.TotalGameTime.TotalSeconds;
         if (IsActive && now - lastActivityNote >= 1)
@@ -146,6 +175,19 @@ public sealed class TilvoraGame : Game
             Activity?.Invoke();
         }
         if (Engine.QuitRequested) Exit();
+        SkipDrawWhenUnchanged();
+    }
+
+    void SkipDrawWhenUnchanged()
+    {
+        if (script != null || autoplay != null) return;   // scripted runs draw every frame for their captures
+        pendingSignature = RenderList.Signature();
+        bool stale = Stopwatch.GetElapsedTime(lastDrawTicks).TotalSeconds >= 1;
+        if (forceDraw || stale || pendingSignature != drawnSignature) return;
+        SuppressDraw();
+        // The loop's own wait spins through the last two milliseconds of every frame; an unchanged
+        // frame instead sleeps its whole time in one go, so the next update is due when it wakes.
+        Thread.Sleep(1000 / frameRate + 1);
     }
 
     void FeedLivePointer()
@@ -159,7 +201,12 @@ public sealed class TilvoraGame : Game
         }
         var m = Mouse.GetState(Window);
         Input.SetPointer(m.X, m.Y, IsActive && m.LeftButton == ButtonState.Pressed);
+        // One notch of a wheel is 120 units.
+        if (IsActive && m.ScrollWheelValue != lastWheel) Input.AddScroll((m.ScrollWheelValue - lastWheel) / 120f);
+        lastWheel = m.ScrollWheelValue;
     }
+
+    int lastWheel;
 
     static readonly Key[] AllKeys = Enum.GetValues<Key>();
     static readonly PadButton[] AllPadButtons = Enum.GetValues<PadButton>();
@@ -208,6 +255,11 @@ public sealed class TilvoraGame : Game
     protected override void Draw(GameTime gameTime)
     {
         if (renderer == null) return;
+        long before = Stats != null ? GC.GetAllocatedBytesForCurrentThread() : 0;
+        clock.Restart();
+        drawnSignature = pendingSignature;
+        forceDraw = false;
+        lastDrawTicks = Stopwatch.GetTimestamp();
         if (pendingCapture == null)
         {
             renderer.Draw();
@@ -218,7 +270,10 @@ public sealed class TilvoraGame : Game
             pendingCapture = null;
             DrawAndCapture(path);
         }
+        // Read before the frame is presented, which starts the count again.
+        Stats?.RecordDrawCalls(GraphicsDevice.Metrics.DrawCount);
         base.Draw(gameTime);
+        Stats?.RecordDraw(clock.Elapsed.TotalMilliseconds, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
     /// <summary>Draws the frame off screen, shows it, and saves exactly that picture.</summary>
@@ -252,6 +307,8 @@ public sealed class TilvoraGame : Game
     {
         SaveSchedule.WaitSaved();
         base.EndDraw();
+        if (Stats != null && Stats.FirstFrameSeconds == null)
+            Stats.FirstFrameSeconds = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
     }
 
     protected override void UnloadContent()

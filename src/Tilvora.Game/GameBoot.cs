@@ -1,16 +1,23 @@
+using Microsoft.Data.Sqlite;
+using Tilvora.Database;
 using Tilvora.Platform;
+using VantorGame;
 
 namespace Tilvora;
 
 /// <summary>Entry point the host calls once its platform facilities are in place.</summary>
 public static class GameBoot
 {
+    public const string DatabaseFile = "database.sqlite";
+
     /// <summary>
-    /// Registers the scenes and opens the splash scene, or, for tests and bug reports, the
-    /// named scene directly with the run-long objects and the analytics check the splash starts.
+    /// Connects the online services, registers the scenes and opens the splash scene, or, for tests
+    /// and bug reports, the named scene directly with the run-long objects and the analytics check
+    /// the splash starts.
     /// </summary>
     public static void Start(string? scene = null)
     {
+        ConnectOnline();
         Scenes.RegisterAll();
         if (scene == null)
         {
@@ -21,5 +28,49 @@ public static class GameBoot
         Scenes.EnsureRunObjects();
         SplashManager.StartAnalytics(Platform.Platform.Analytics);
         Engine.LoadSceneNow(scene);
+    }
+
+    /// <summary>
+    /// Applies the request time-out and, when no cloud project is set, puts the game's own database
+    /// (in the data directory) in front of the network, at the address the database client uses.
+    /// </summary>
+    public static void ConnectOnline()
+    {
+        WebRequest.Timeout = TimeSpan.FromSeconds(VantorConfigs.HTTP_TIMEOUT_SECONDS);
+        if (VantorConfigs.FIREBASE_URL.Length > 0) return;
+        var database = OpenDatabase(Path.Combine(Tilvora.Platform.Platform.PersistentDataPath, DatabaseFile));
+        // Installed even without a database: its address must never reach a name server.
+        Tilvora.Platform.Platform.Http = new EmbeddedDatabaseHandler(database, Tilvora.Platform.Platform.Http);
+    }
+
+    // A file that is no database is moved aside and a new one made, as with the preference store:
+    // a damaged leaderboard copy must not keep the game offline for good.
+    static EmbeddedDatabase? OpenDatabase(string file)
+    {
+        try
+        {
+            return new EmbeddedDatabase(file, VantorConfigs.LEADER_TABLE);
+        }
+        catch (SqliteException e) when (e.SqliteErrorCode is 11 or 26)
+        {
+            string aside = file + ".unreadable-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture);
+            Debug.LogError("Database file is unreadable (" + e.Message + "); moved to " + aside + " and started anew");
+            try
+            {
+                File.Move(file, aside);
+                foreach (var side in new[] { "-wal", "-shm" }) if (File.Exists(file + side)) File.Delete(file + side);
+                return new EmbeddedDatabase(file, VantorConfigs.LEADER_TABLE);
+            }
+            catch (Exception again) when (again is IOException or UnauthorizedAccessException or SqliteException)
+            {
+                Debug.LogError("Database could not be opened: " + again.Message);
+                return null;
+            }
+        }
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError("Database could not be opened: " + e.Message);
+            return null;
+        }
     }
 }

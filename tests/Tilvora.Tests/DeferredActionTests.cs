@@ -211,15 +211,17 @@ public class SceneSingletonTests
         Assert.False(next.IsDestroyed);
     }
 
+    sealed class SceneManager : VantorSingleton<SceneManager> { }
+
     [Fact]
     public void DoesNotSurviveASceneLoad()
     {
         Engine.RegisterScene("S", () => { });
-        var first = VantorAdsManager.Instance;
+        var first = SceneManager.Instance;
         Assert.False(first.gameObject.DontDestroyOnLoad);
         Engine.LoadScene("S");
         TestWorld.Frames(1);
         Assert.True(first.IsDestroyed);
-        Assert.NotSame(first, VantorAdsManager.Instance);
+        Assert.NotSame(first, SceneManager.Instance);
     }
 }

@@ -154,11 +154,11 @@ public class DrawingTests
     public static TheoryData<string, float, float, float, float> UiPlaces => new()
     {
         { "PauseButton", -290, 560, 96, 96 },
-        { "Pause/SoundButton", -90, 175, 120, 120 },
-        { "Pause/ContinueButton/Caption", 0, 49, 0, 36 },      // text: only its glyph height
-        { "GameOver/ScoreBoard/ReplayButton", 0, -95, 380, 110 },
-        { "GameOver/ScoreBoard/RewardButton", 204, -225, 104, 104 },
-        { "PanelLeader/CloseButton", 262, 302, 88, 88 },
+        { "Pause/Content/SoundButton", -90, 355, 120, 120 },
+        { "Pause/Content/ContinueButton/Caption", 0, 229, 0, 36 },      // text: only its glyph height
+        { "GameOver/ScoreBoard/ReplayButton", 0, 68, 380, 110 },
+        { "GameOver/ScoreBoard/RewardButton", 204, -60, 104, 104 },
+        { "PanelLeader/CloseButton", 262, 478, 88, 88 },
     };
 
     [Theory]

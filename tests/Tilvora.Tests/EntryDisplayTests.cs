@@ -156,7 +156,8 @@ public sealed class EntryDisplayTests
         { "\u200Bhidden\uFEFF", "hidden" },
         { "emoji 😀 ok", "emoji 😀 ok" },
         { "broken \uD83D surrogate \uDE00", "broken \uFFFD surrogate \uFFFD" },
-        { "שלום مرحبا", "שלום مرحبا" },
+        { "שלום مرحبا", "ابحرم םולש" },          // drawn left to right: the letters' order reversed
+        { "Dan שלום 42", "Dan םולש 42" },
         { "e\u0301\u0301", "e\u0301\u0301" },
         { "\n\n  lead", "  lead" },
     };

@@ -53,7 +53,7 @@ public sealed class FocusRingTests
         { "welcome", "Right Right Left", "ContinueButton NewGameButton ContinueButton" },
         { "gameover", "Down Right Right Right Up", "ReplayButton LeaderButton RewardButton RewardButton ReplayButton" },
         { "gameover", "Tab Tab Tab ShiftTab", "ReplayButton HomeButton RateButton HomeButton" },
-        { "leader", "Down Tab Left", "CloseButton CloseButton CloseButton" }, // the board under it is out of reach
+        { "leader", "Down Tab Right Down", "CloseButton AllButton LocalButton LoginButton" }, // the board under it is out of reach
     };
 
     [Theory]
@@ -156,9 +156,26 @@ public sealed class FocusRingTests
         d.Step(2);
         Assert.Equal("CloseButton", Ui.Focused!.gameObject.name);
         d.Key(Key.Enter);
-        d.Step(2);
+        d.Wait(0.4f);   // the panel shrinks for a quarter second before it hides
         Assert.False(d.Hud.panelLeader!.activeSelf);
         Assert.Equal("ReplayButton", Ui.Focused!.gameObject.name);
+    }
+
+    [Fact]
+    public void AfterPlayingByKeysTheNextPanelShowsTheRingAtOnce()
+    {
+        var d = Open("play");
+        d.Key(Key.D1);
+        d.Key(Key.Escape);
+        d.Hud.DisplayPause(true);
+        d.Step();
+        Assert.Equal("ContinueButton", Ui.Focused?.gameObject.name);
+        d.Hud.DisplayPause(false);
+        d.Press(new Vector2(0, 3.9f)); // the pointer takes over: no ring for the next panel
+        d.Release();
+        d.Hud.DisplayPause(true);
+        d.Step();
+        Assert.Null(Ui.Focused);
     }
 
     [Fact]
@@ -197,5 +214,36 @@ public sealed class FocusRingTests
         d.Wait(0.6f);
         Assert.Equal(clicks, d.Played("click"));
         Assert.True(d.Hud.pause!.activeSelf);
+    }
+}
+
+/// <summary>The same ring on the home screen, which has no code of its own for it.</summary>
+public sealed class HomeFocusRingTests
+{
+    [Fact]
+    public void TheRingStartsOnPlayWalksTheHomeScreenAndEnterStartsAGame()
+    {
+        var d = HomeSceneDriver.Start();
+        d.Wait(1.5f); // the mode panel has grown
+        var seen = new List<string>();
+        foreach (var k in new[] { Key.Down, Key.Up, Key.Up, Key.Right, Key.Tab })
+        {
+            d.Key(k);
+            seen.Add(Ui.Focused?.gameObject.name ?? "none");
+        }
+        Assert.Equal("PlayButton InviteButton MusicButton ExitButton RateButton", string.Join(" ", seen));
+        Input.SetKey(Key.LeftShift, true);
+        d.Key(Key.Tab);
+        d.Key(Key.Tab);
+        Input.SetKey(Key.LeftShift, false);
+        Assert.Equal("MusicButton", Ui.Focused!.gameObject.name);
+        var down = new List<string>();
+        foreach (var k in new[] { Key.Down, Key.Down, Key.Down }) { d.Key(k); down.Add(Ui.Focused!.gameObject.name); }
+        Assert.Equal("GiftButton LeaderButton LeaderButton", string.Join(" ", down));
+        d.Key(Key.Left);
+        Assert.Equal("PlayButton", Ui.Focused!.gameObject.name);
+        d.Key(Key.Enter);
+        d.Wait(1.5f);
+        Assert.Equal("GameScene", Engine.ActiveSceneName);
     }
 }

@@ -226,7 +226,7 @@ public class GameOverTests
         Assert.DoesNotContain(d.Audio.Of("background"), v => v.IsPlaying);
 
         if (how == "hud new game") d.Hud.OnOverNewButton();
-        else d.Tap(GameSceneDriver.UiPixel(0, -95));
+        else d.Tap(GameSceneDriver.UiPixel(0, 68));
         d.Wait(0.6f);
 
         Assert.False(d.Hud.gameOver!.activeSelf);

@@ -175,6 +175,8 @@ public class HomeScreenTests
         Assert.Equal(Vector3.One, leader.transform.localScale);
 
         d.Key(Key.Escape);
+        // The panel's own close: it shrinks for a quarter second, then hides and brings the banner back.
+        d.Wait(0.3f);
         Assert.False(leader.activeSelf);
         Assert.True(d.Ads.isShowBanner && d.Ads.isBannerRect);
         Assert.Empty(d.Dialog.Calls);
@@ -281,5 +283,73 @@ public class HomeScreenTests
             float bottom = g.transform.position.Y - g.WorldSize.Y / 2;
             Assert.True(bottom > line, b.name + " reaches below the rectangle's top");
         }
+    }
+
+    /// <summary>A best player without a country shows as "US"; a failed answer leaves the placeholder card.</summary>
+    [Theory]
+    [InlineData(1, "", "United States")]
+    [InlineData(1, "VN", "Vietnam")]
+    [InlineData(0, "VN", null)]
+    public void TheBestPlayerCardShowsASuccessfulAnswerOnly(int status, string country, string? shownCountry)
+    {
+        var d = HomeSceneDriver.Start();
+        Tilvora.Platform.Platform.Pictures = new HeadlessPictures(["Flags/US", "Flags/VN"]);
+        d.Wait(0.5f);
+        var entry = new LeaderConfig { CountryCode = country, FbId = "42", Score = 1234567, UserName = "Ann" };
+        d.Mode.ProcessPlayerTop(status, status > 0 ? entry : null);
+
+        var item = d.Mode.playerTop!.GetComponent<PlayerItem>()!;
+        var flags = d.Mode.countryTop!.GetComponent<CountryItem>()!;
+        Assert.False(d.Mode.playerLoading!.activeSelf);
+        if (shownCountry == null)
+        {
+            Assert.Equal(("No best player yet", "Top the leaderboard!"), (item.textName!.text, item.textRank!.text));
+            Assert.False(d.Mode.countryTop.activeSelf);
+            return;
+        }
+        Assert.Equal("Ann", item.textName!.text);
+        Assert.Equal(string.Format(System.Globalization.CultureInfo.CurrentCulture, "Score: {0:n0}", 1234567), item.textRank!.text);
+        Assert.True(d.Mode.countryTop.activeSelf);
+        Assert.Equal(shownCountry, flags.textCountry!.text);
+        Assert.NotNull(flags.imageCountry!.picture);
+    }
+
+    /// <summary>After the growth the card turns its loading ring until the leaderboard answers; an empty board keeps the placeholder.</summary>
+    [Fact]
+    public void TheGrownPanelAsksForTheBestPlayerWithALoadingRingUntilTheAnswer()
+    {
+        var d = HomeSceneDriver.Start();
+        var item = d.Mode.playerTop!.GetComponent<PlayerItem>()!;
+        d.Step(29);
+        Assert.False(d.Mode.playerLoading!.activeSelf);
+        d.Step();
+        Assert.True(d.Mode.playerLoading.activeSelf);
+        var deadline = DateTime.UtcNow.AddSeconds(5);
+        while (d.Mode.playerLoading.activeSelf)
+        {
+            d.Step();
+            if (DateTime.UtcNow > deadline) throw new TimeoutException("the leaderboard never answered");
+        }
+        Assert.Equal("No best player yet", item.textName!.text);
+        Assert.False(d.Mode.countryTop!.activeSelf);
+    }
+
+    /// <summary>With a local profile the invite hands the player the link: on the clipboard and in a box.</summary>
+    [Fact]
+    public void TheLocalProfilesInviteCopiesTheLinkAndShowsIt()
+    {
+        var d = HomeSceneDriver.Start();
+        var dataDir = Path.Combine(Path.GetTempPath(), "tilvora-invite-" + Guid.NewGuid().ToString("N")[..8]);
+        Tilvora.Platform.Platform.Social = new LocalProfileNetwork(dataDir);
+        d.Press("InviteButton");
+        string link = new Uri(VantorConfigs.INVITE_LINK).AbsoluteUri;
+        Assert.Equal(link, ((MemoryClipboard)Tilvora.Platform.Platform.Clipboard).Text);
+        var shown = Assert.Single(d.Dialog.Calls);
+        Assert.StartsWith("Show(" + LocalProfileNetwork.InviteTitle + ",", shown);
+        Assert.Contains(link, shown);
+        Assert.EndsWith(",SubmitOnly)", shown);
+        DialogReports.Post(true);
+        d.Step();
+        Assert.Equal("HomeScene", Engine.ActiveSceneName);
     }
 }

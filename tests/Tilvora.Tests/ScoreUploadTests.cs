@@ -99,6 +99,7 @@ public sealed class ScoreUploadTests : IDisposable
             if (fbId.Length > 0) p.SetString(DataManager.KEY_FB_ID, fbId);
             if (me != null) p.SetString(DataManager.KEY_LEADER_ME, me);
         });
+        Tilvora.Platform.Platform.Http = new SocketsHttpHandler();
         FirebaseManager.Instance.FirebaseUrl = db.BaseUrl;
         GameFirebaseConfig.Instance.Table = "Board";
         d.Hud.ShowGameOver(score, best);
@@ -132,8 +133,8 @@ public sealed class ScoreUploadTests : IDisposable
     }
 
     [Theory]
-    [InlineData("a/b?c", "a%2Fb%3Fc")]
-    [InlineData("x#y z", "x%23y%20z")]
+    [InlineData("a?b c", "a%3Fb%20c")]
+    [InlineData("x%y&z", "x%25y%26z")]
     public void AnIdWithAddressCharactersStaysOnePathSegment(string fbId, string escaped)
     {
         PlayToTheEnd(fbId, Me, 100, 100);
@@ -141,5 +142,15 @@ public sealed class ScoreUploadTests : IDisposable
         Assert.NotNull(r);
         Assert.Equal(("PUT", $"/Board/{escaped}.json"), (r.Method, r.RawUrl));
         Assert.Equal(new[] { "", "Board", escaped + ".json" }, r.RawUrl.Split('/'));
+    }
+
+    [Theory]
+    [InlineData("a/b")]
+    [InlineData("x#y")]
+    [InlineData("..")]
+    public void AnIdThatIsNoDatabaseKeyUploadsNothing(string fbId)
+    {
+        PlayToTheEnd(fbId, Me, 100, 100);
+        Assert.Empty(db.OthersThanMarker());
     }
 }

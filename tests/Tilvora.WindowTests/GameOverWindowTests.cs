@@ -18,10 +18,16 @@ public sealed class GameOverWindowTests(XServer x)
 
     const string LayLastPiece = ContinueSavedGame + "capture board.png\n" + LayDotFromSlot0On50 + "\n";
 
-    GameRun Play(string afterLastPiece)
+    // Window pixels of the score board's buttons and of the full-screen advertisement's close button.
+    const string PlayAgain = "270 429", RewardBox = "423 525", CloseAd = "487 41";
+
+    GameRun Play(string afterLastPiece, IReadOnlyDictionary<string, string>? settings = null, bool throughHome = false)
     {
         var data = GameProgram.DataDirWithSavedGame(NearlyFull, best: 500, current: 420);
-        var run = program.Run(LayLastPiece + afterLastPiece + "quit\n", data, 3);
+        if (settings != null) GameProgram.WriteSettings(data, settings);
+        // The home screen sets the advertising up; opened directly, the game scene has only what its turns request.
+        string script = (throughHome ? "wait 1\nclick 236 538\n" : "") + LayLastPiece + afterLastPiece + "quit\n";
+        var run = throughHome ? program.Run(script, data, 3, scene: null) : program.Run(script, data, 3);
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.DoesNotContain("Error", run.Log);
         Assert.True(Dealt(run).FirstOrDefault() == (0, 1), "seed 3 no longer deals a single cell to the left slot:\n" + run.Log);
@@ -48,7 +54,10 @@ public sealed class GameOverWindowTests(XServer x)
 
     // The sign's ribbon spans the middle band of the board; the score board's card most of the board.
     static double SignShare(Png p) => Share(p, 100, 440, 440, 500, Reddish);
-    static double CardShare(Png p) => Share(p, 80, 250, 460, 680, Whitish);
+    static double CardShare(Png p) => Share(p, 80, 130, 460, 560, Whitish);
+    // A full-screen advertisement carries its "TEST AD" or "TEST VIDEO" tag in gold or teal at the top left.
+    static double AdTagShare(Png p) => Share(p, 24, 26, 156, 56, c =>
+        (c.r > 220 && c.g > 170 && c.b < 120) || (c.r < 120 && c.g > 180 && c.b > 150));
 
     /// <summary>
     /// With no move left the sign slides over the board, then the score board replaces it;
@@ -57,7 +66,7 @@ public sealed class GameOverWindowTests(XServer x)
     [WindowFact]
     public void NoMoveLeftShowsSignThenScoreBoardAndPlayAgainStartsClean()
     {
-        var run = Play("wait 1\ncapture sign.png\nwait 1.5\ncapture scoreboard.png\nclick 270 551\nwait 1\ncapture replay.png\n");
+        var run = Play($"wait 1\ncapture sign.png\nwait 1.5\ncapture scoreboard.png\nclick {PlayAgain}\nwait 1\ncapture replay.png\n");
         var board = Png.Read(run.Captures[0]);
         var sign = Png.Read(run.Captures[1]);
         var scoreBoard = Png.Read(run.Captures[2]);
@@ -76,36 +85,89 @@ public sealed class GameOverWindowTests(XServer x)
         Assert.Equal([("GAME_OVER", "mirvale_ios"), ("OVER_REPLAY", "mirvale_ios")], Events(run));
     }
 
+    static readonly Dictionary<string, string> QuickAds = new() { ["ADS_LOAD_SECONDS"] = "0.5", ["ADS_VIDEO_SECONDS"] = "3", ["ADS_CLOSE_SECONDS"] = "2" };
+
+    // With the compiled advertising defaults a full-screen advertisement comes up with the score
+    // board at 1.75 s; its close button appears 2 s later.
+    const string CloseBoardAd = "wait 2.5\ncapture boardad.png\nwait 1.5\nclick " + CloseAd + "\nwait 0.5\n";
+
+    static List<string> Shown(GameRun run) => run.LogLines.Where(l => l.StartsWith("Test ad shown: ", StringComparison.Ordinal)).ToList();
+
     /// <summary>
-    /// The reward button asks before playing the video and plays it only on yes; either way the
-    /// finished game stays finished: nothing left to continue, score reset, best kept, game over reported once.
+    /// The reward box asks first. Confirmed, a video plays with a visible countdown, reports the
+    /// reward and offers close; the 20 diamonds are saved at once and shown on the board. Declined,
+    /// nothing plays and nothing is paid. Either way the finished game stays finished.
     /// </summary>
     [WindowTheory]
-    [InlineData("positive", true)]
-    [InlineData("negative", false)]
-    public void RewardVideoPlaysOnlyWhenConfirmed(string answer, bool videoShown)
+    [InlineData("positive", 120)]
+    [InlineData("negative", 100)]
+    public void TheRewardBoxPlaysAVideoAndPaysTwentyDiamondsOnlyWhenConfirmedAndWatched(string answer, int coins)
     {
-        var run = Play($"wait 2.5\nclick 423 649\nanswer {answer}\nwait 0.5\ncapture answered.png\n");
+        var run = Play(CloseBoardAd + $"capture over.png\nclick {RewardBox}\nanswer {answer}\nwait 1\ncapture countdown.png\n" +
+            $"wait 2.5\ncapture watched.png\nclick {CloseAd}\nwait 0.5\ncapture after.png\n", QuickAds);
 
         const string Ask = "Dialog: Tilvora | Do you really want to watch video to been reward 20 diamonds?";
         Assert.Single(run.LogLines, l => l == Ask);
-        Assert.Equal(videoShown, run.LogLines.Contains("ShowVideoReward"));
-        Assert.True(run.Log.IndexOf(Ask, StringComparison.Ordinal) < (videoShown ? run.Log.IndexOf("ShowVideoReward", StringComparison.Ordinal) : int.MaxValue),
-            "the video started before the player was asked");
-        Assert.True(CardShare(Png.Read(run.Captures[1])) > 0.6, "the score board went away after the answer");
+        bool watched = answer == "positive";
+        var rewarded = Shown(run).Where(l => l.Contains("rewarded video")).ToList();
+        Assert.Equal(watched ? 1 : 0, rewarded.Count);
+        if (watched)
+        {
+            Assert.True(run.Log.IndexOf(Ask, StringComparison.Ordinal) < run.Log.IndexOf(rewarded[0], StringComparison.Ordinal), "the video started before the player was asked");
+            Assert.Single(run.LogLines, l => l == "Reward: +20 coin, balance 120");
+            Assert.Contains(run.LogLines, l => l.StartsWith("Test ad closed: ", StringComparison.Ordinal) && l.Contains("rewarded") && l.EndsWith(", watched", StringComparison.Ordinal));
+        }
+
+        // The first capture is the board before the last piece.
+        var board = Png.Read(run.Captures[2]);
+        var countdown = Png.Read(run.Captures[3]);
+        var after = Png.Read(run.Captures[5]);
+        Assert.True(CardShare(board) > 0.6, $"no score board before the reward box ({CardShare(board):P0} white)");
+        Assert.Equal(watched, AdTagShare(countdown) > 0.4);
+        Assert.True(CardShare(after) > 0.6, "the score board is not back after the video");
+        // The diamonds pill on the board shows the new count once the video is closed.
+        int changed = Differing(board, after, 235, 345, 345, 378);
+        Assert.True(watched ? changed > 100 : changed < 20, $"{changed} pixels of the diamonds count changed");
 
         var prefs = run.Prefs();
+        Assert.Equal(coins, prefs.TryGetValue("coin", out var c) ? c.GetInt32() : 100);
         Assert.Equal("", prefs["savegame"].GetString());
         Assert.Equal(0, prefs["currentScore"].GetInt32());
         Assert.Equal(500, prefs["bestscore"].GetInt32());
         Assert.Equal([("GAME_OVER", "mirvale_ios")], Events(run));
     }
 
+    /// <summary>
+    /// As a player meets it, through the home screen: with the compiled advertising defaults the
+    /// score board opens under the first network's interstitial, which takes no click until its close
+    /// button appears; the board then sits above the large rectangle, and PLAY AGAIN brings no
+    /// second advertisement and a fresh board.
+    /// </summary>
+    [WindowFact]
+    public void TheScoreBoardOpensUnderAnInterstitialThatClosesOntoTheBoardAboveTheRectangle()
+    {
+        var run = Play($"wait 2.5\ncapture ad.png\nclick {PlayAgain}\nwait 1.5\nclick {CloseAd}\nwait 0.5\ncapture board.png\n" +
+            $"click {PlayAgain}\nwait 1\ncapture fresh.png\n", QuickAds, throughHome: true);
+        var ad = Png.Read(run.Captures[1]);
+        var board = Png.Read(run.Captures[2]);
+        var fresh = Png.Read(run.Captures[3]);
+        Assert.True(AdTagShare(ad) > 0.4, $"no full-screen advertisement when the board opened ({AdTagShare(ad):P0} of its tag)");
+        Assert.Equal(["Test ad shown: interstitial"], Shown(run));
+        Assert.Single(run.LogLines, l => l == "Test ad closed: interstitial");
+        Assert.True(CardShare(board) > 0.6, $"no score board once the advertisement closed ({CardShare(board):P0} white)");
+        // The rectangle's paper fills the bottom of the frame below the board.
+        Assert.True(Share(board, 60, 600, 480, 940, Whitish) > 0.6, "no large rectangle below the score board");
+        Assert.True(AdTagShare(fresh) < 0.05, "an advertisement is up after PLAY AGAIN");
+        var emptySlot = fresh[Pixel(0, 0).x, Pixel(0, 0).y];
+        Assert.Equal("{}", Show(DrawnFilled(fresh, emptySlot)));
+        Assert.Equal([("GAME_OVER", "mirvale_ios"), ("OVER_REPLAY", "mirvale_ios")], Events(run));
+    }
+
     /// <summary>The score board's home button opens the home screen at once; its play starts a new, empty game.</summary>
     [WindowFact]
     public void HomeFromTheScoreBoardOpensTheHomeScreenAndTheNextGameIsNew()
     {
-        var run = Play("wait 2.5\nclick 117 649\nwait 0.8\ncapture home.png\nclick 236 538\nwait 0.6\ncapture next.png\n");
+        var run = Play("wait 2.5\nclick 117 525\nwait 0.8\ncapture home.png\nclick 236 538\nwait 0.6\ncapture next.png\n");
         var board = Png.Read(run.Captures[0]);
         var home = Png.Read(run.Captures[1]);
         var next = Png.Read(run.Captures[2]);

@@ -69,7 +69,8 @@ public sealed class GameProgram(XServer x)
 
     /// <summary>
     /// A fresh data dir holding a game in progress: <paramref name="board"/> has 100 cells, index
-    /// x * 10 + y, -1 empty or a piece type, as the game itself saves it.
+    /// x * 10 + y, -1 empty or a piece type, as the game itself saves it. Its settings let no
+    /// advertisement fill, so a game that ends is not covered by one; a test about them writes its own.
     /// </summary>
     public static string DataDirWithSavedGame(IReadOnlyList<int> board, int best, int current)
     {
@@ -80,15 +81,34 @@ public sealed class GameProgram(XServer x)
             ["savegame"] = string.Join(',', board), ["bestscore"] = best, ["currentScore"] = current,
         };
         File.WriteAllText(Path.Combine(dir, "prefs.json"), JsonSerializer.Serialize(prefs));
+        WriteSettings(dir, NoAds);
         return dir;
     }
 
+    /// <summary>Writes the deployment settings file the program reads from its data directory.</summary>
+    public static void WriteSettings(string dataDir, IReadOnlyDictionary<string, string> settings) =>
+        File.WriteAllText(Path.Combine(dataDir, "settings.json"), JsonSerializer.Serialize(settings));
+
+    /// <summary>Settings under which no test advertisement ever fills: for tests about something else.</summary>
+    public static readonly IReadOnlyDictionary<string, string> NoAds = new Dictionary<string, string>
+    {
+        ["BANNER_FILL"] = "never", ["INTER_FILL"] = "never", ["REWARD_FILL"] = "never",
+        ["VIDEO_FILL"] = "never", ["VIDEO_REWARD_FILL"] = "never",
+    };
+
     /// <summary>Runs with exactly these arguments and extra environment (null removes a variable).</summary>
+    /// <paramref name="executable"/> runs a published build's own launcher in place of the built program.
     public GameRun Start(IEnumerable<string> args, string workDir, string dataDir,
         IReadOnlyList<string>? captures = null, IReadOnlyDictionary<string, string?>? env = null,
-        IReadOnlyList<string>? wrapper = null)
+        IReadOnlyList<string>? wrapper = null, string? executable = null)
     {
-        var psi = new ProcessStartInfo(wrapper is { Count: > 0 } ? wrapper[0] : "dotnet")
+        // A test run never asks an outside service: the country lookup is switched off unless a
+        // test wrote settings of its own.
+        Directory.CreateDirectory(dataDir);
+        string settings = Path.Combine(dataDir, "settings.json");
+        if (!File.Exists(settings)) File.WriteAllText(settings, "{\"GEO_URL\":\"\"}");
+        string program = executable ?? "dotnet";
+        var psi = new ProcessStartInfo(wrapper is { Count: > 0 } ? wrapper[0] : program)
         {
             WorkingDirectory = workDir, UseShellExecute = false,
             RedirectStandardError = true, RedirectStandardOutput = true, RedirectStandardInput = true,
@@ -96,9 +116,9 @@ public sealed class GameProgram(XServer x)
         if (wrapper is { Count: > 0 })
         {
             foreach (var w in wrapper.Skip(1)) psi.ArgumentList.Add(w);
-            psi.ArgumentList.Add("dotnet");
+            psi.ArgumentList.Add(program);
         }
-        psi.ArgumentList.Add(ProgramPath);
+        if (executable == null) psi.ArgumentList.Add(ProgramPath);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment.Remove("TILVORA_DATA_DIR");
         if (x.Display != null) psi.Environment["DISPLAY"] = x.Display;

@@ -9,7 +9,7 @@ public sealed class PauseWindowTests(XServer x)
 {
     readonly GameProgram program = new(x);
 
-    static readonly (int x, int y) SoundSwitch = (202, 347), MusicSwitch = (337, 347);
+    static readonly (int x, int y) SoundSwitch = (202, 214), MusicSwitch = (337, 214);
 
     /// <summary>
     /// Both switches turned off are saved as 0 and drawn as off; after CONTINUE the panel is gone
@@ -28,7 +28,7 @@ public sealed class PauseWindowTests(XServer x)
             click {MusicSwitch.x} {MusicSwitch.y}
             wait 0.3
             capture switched.png
-            click 270 442
+            click 270 311
             wait 0.6
             capture resumed.png
             {LayBarFromSlot2On70}
@@ -56,7 +56,7 @@ public sealed class PauseWindowTests(XServer x)
             Assert.True(Math.Abs(off.b - off.r) < 40, $"{name} switch not drawn off (grey) after the click: {off}");
         }
         // The panel card covers most of its region; after CONTINUE nearly all of it shows the board again.
-        int changed = Differing(switched, resumed, 70, 230, 470, 660);
-        Assert.True(changed > 400 * 430 * 3 / 4, $"only {changed} pixels of the panel region changed after CONTINUE");
+        int changed = Differing(switched, resumed, 70, 90, 470, 540);
+        Assert.True(changed > 400 * 450 * 3 / 4, $"only {changed} pixels of the panel region changed after CONTINUE");
     }
 }

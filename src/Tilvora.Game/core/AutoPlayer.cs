@@ -25,6 +25,7 @@ public sealed class AutoPlayer
     Block? piece;
     Vector3 touch;
     int x0, y0, lines, frames;
+    bool continuing;
 
     public AutoPlayer(int games, int seed)
     {
@@ -58,6 +59,13 @@ public sealed class AutoPlayer
                 Down = false;
                 var hud = UIManager.Instance;
                 if (hud.gameOver != null && hud.gameOver.activeInHierarchy) { EndGame(gm, hud); return; }
+                if (hud.welcome != null && hud.welcome.activeInHierarchy)
+                {
+                    // A saved game from an earlier run: continue it, as a player coming back would.
+                    if (!continuing) { continuing = true; hud.OnContinueWelcomeButton(); }
+                    return;
+                }
+                continuing = false;
                 if (!Settled(gm) || !Choose(gm)) return;
                 var c = piece!.originCenterBlockPos;
                 SetPointer(c);

@@ -28,6 +28,7 @@ public class BoardKeys : Component, IKeyHandler
             return;
         }
 
+        Ui.KeysInUse();
         if (held && Input.GetKeyDown(Key.Escape))
         {
             Input.UseKey(Key.Escape);

@@ -42,6 +42,7 @@ public class GameManager : VantorSingleton<GameManager>
     // The board a let-go piece will leave, worked out at the release so the whole move is stored at once.
     readonly int[,] outcome = new int[SIZE, SIZE];
     readonly List<int> outcomeRows = new(SIZE), outcomeCols = new(SIZE);
+    bool outcomeStored;
 
     protected override void Awake()
     {
@@ -532,6 +533,7 @@ public class GameManager : VantorSingleton<GameManager>
         DataManager.SaveGame(BoardToText(outcome));
         DataManager.SetCurrentScore(final);
         DataManager.SetBest(final);
+        outcomeStored = true;
     }
 
     public void FinishTagPos()
@@ -558,7 +560,9 @@ public class GameManager : VantorSingleton<GameManager>
         var listRow = new List<int>();
         var listCol = new List<int>();
         FindFullLines(boardData, listRow, listCol);
-        SaveGame();
+        // The release stored this very board; writing it again would only cost a frame its text.
+        if (!outcomeStored || !SameBoard(boardData, outcome)) SaveGame();
+        outcomeStored = false;
         StartCoroutine(DestroyRowCol(listRow, listCol));
     }
 
@@ -680,19 +684,30 @@ public class GameManager : VantorSingleton<GameManager>
 
     public void SaveGame() => DataManager.SaveGame(BoardToText(boardData));
 
+    static bool SameBoard(int[,] a, int[,] b)
+    {
+        for (int x = 0; x < SIZE; x++)
+            for (int y = 0; y < SIZE; y++)
+                if (a[x, y] != b[x, y]) return false;
+        return true;
+    }
+
     /// <summary>100 values, column by column from the bottom, comma separated.</summary>
     public static string BoardToText(int[,] board)
     {
-        var sb = new StringBuilder(300);
+        // Built on the stack: the text itself is the only allocation of a save.
+        Span<char> buffer = stackalloc char[SIZE * SIZE * 12];
+        int n = 0;
         for (int x = 0; x < SIZE; x++)
         {
             for (int y = 0; y < SIZE; y++)
             {
-                sb.Append(board[x, y].ToString(CultureInfo.InvariantCulture));
-                if (x != 9 || y != 9) sb.Append(',');
+                board[x, y].TryFormat(buffer[n..], out int written, default, CultureInfo.InvariantCulture);
+                n += written;
+                if (x != 9 || y != 9) buffer[n++] = ',';
             }
         }
-        return sb.ToString();
+        return new string(buffer[..n]);
     }
 
     /// <summary>
@@ -732,10 +747,9 @@ public class GameManager : VantorSingleton<GameManager>
         var cols = new List<int>();
         FindFullLines(boardData, rows, cols);
         if (rows.Count + cols.Count > 0)
-        {
             Debug.LogWarning("Saved board held " + (rows.Count + cols.Count) + " full lines; cleared without a bonus");
-            SaveGame();
-        }
+        // A damaged text is stored back as what was read from it, so store and board agree.
+        if (BoardToText(boardData) != text) SaveGame();
     }
 
     public void ContinueGame()

@@ -1,31 +1,142 @@
+using System.Collections;
+using System.Globalization;
 using System.Text;
 using Tilvora.Platform;
 
 namespace VantorGame;
 
-/// <summary>The client of the realtime database's REST interface.</summary>
+/// <summary>
+/// The client of the realtime database's REST interface: a fluent builder of read queries sent as
+/// one GET each, and uploads of one record by PUT. Callbacks run on the main thread, from the step
+/// sequences of this object, so they end with it; a <see cref="SendData{T}"/> outlives it.
+/// </summary>
 public sealed class FirebaseManager : VantorSingleton<FirebaseManager>
 {
-    static readonly HttpClient http = new();
-
     /// <summary>Scheme and host of the database, no trailing slash.</summary>
-    public string FirebaseUrl = VantorConfigs.FIREBASE_URL;
+    public string FirebaseUrl = VantorConfigs.DatabaseUrl;
+
+    string _url = "";
+    // Set when the query being built names a node by an id that is no database key: such a query
+    // is refused rather than sent to some other node.
+    string? _refusal;
+
+    public FirebaseManager GetAllData(string table)
+    {
+        _url = FirebaseUrl + "/" + PathOf(table) + ".json";
+        _refusal = null;
+        return this;
+    }
+
+    public FirebaseManager GetConfigData()
+    {
+        _url = FirebaseUrl + "/Config.json";
+        _refusal = null;
+        return this;
+    }
+
+    public FirebaseManager GetDataById(string table, string id)
+    {
+        _refusal = Refusal(id);
+        _url = FirebaseUrl + "/" + PathOf(table) + "/" + Uri.EscapeDataString(_refusal == null ? id : "") + ".json";
+        return this;
+    }
+
+    public FirebaseManager OrderBy(string element) => Append("orderBy", Quoted(element));
+    public FirebaseManager EqualTo(string element) => Append("equalTo", Quoted(element));
+    public FirebaseManager LimitToFirst(int value) => Append("limitToFirst", value.ToString(CultureInfo.InvariantCulture));
+    public FirebaseManager LimitToLast(int value) => Append("limitToLast", value.ToString(CultureInfo.InvariantCulture));
+
+    /// <summary>The address of the query being built.</summary>
+    public string Url => _url;
+
+    /// <summary>Sends the query built so far; the address is taken before this returns.</summary>
+    public Coroutine StartBuild(Action<int, string>? callback) => StartCoroutine(Build(callback));
+
+    /// <summary>One GET of the query built so far: 1 and the body, or 0 and the error text.</summary>
+    public IEnumerator Build(Action<int, string>? callback)
+    {
+        string? refusal = _refusal;
+        if (refusal != null)
+        {
+            Debug.LogWarning(refusal);
+            callback?.Invoke(0, refusal);
+            yield break;
+        }
+        var request = WebRequest.Get(_url.Trim());
+        while (!request.IsDone) yield return null;
+        if (!request.Succeeded)
+        {
+            Debug.LogWarning(request.Error);
+            callback?.Invoke(0, request.Error);
+        }
+        else
+        {
+            Debug.Log("GetCompleat complete!");
+            callback?.Invoke(1, request.Text);
+        }
+    }
+
+    /// <summary>Replaces the node table/id with the record, reporting 1 or 0.</summary>
+    public Coroutine SaveData<T>(T data, string table, string id, Action<int>? callback) =>
+        StartCoroutine(Save(data, table, id, callback));
+
+    public IEnumerator Save<T>(T data, string table, string id, Action<int>? callback)
+    {
+        string? refusal = Refusal(id);
+        if (refusal != null)
+        {
+            Debug.LogWarning(refusal);
+            callback?.Invoke(0);
+            yield break;
+        }
+        var request = WebRequest.Put(RecordUrl(table, id), Encoding.UTF8.GetBytes(JsonUtils.ToJsonString(data)));
+        while (!request.IsDone) yield return null;
+        if (!request.Succeeded)
+        {
+            Debug.LogWarning(request.Error);
+            callback?.Invoke(0);
+        }
+        else
+        {
+            Debug.Log("Upload complete!");
+            callback?.Invoke(1);
+        }
+    }
 
     /// <summary>
-    /// Replaces the node at table/id with the record and forgets the request: its outcome is
+    /// Replaces the node table/id with the record and forgets the request: its outcome is
     /// never looked at, and it outlives this object.
     /// </summary>
     public void SendData<T>(T data, string table, string id)
     {
-        string url = FirebaseUrl + "/" + table + "/" + id + ".json";
-        var body = new ByteArrayContent(Encoding.UTF8.GetBytes(JsonUtils.ToJsonString(data)));
-        try
-        {
-            _ = http.PutAsync(url, body).ContinueWith(t => { _ = t.Exception; body.Dispose(); }, TaskScheduler.Default);
-        }
-        catch (Exception e) when (e is InvalidOperationException or UriFormatException)
-        {
-            body.Dispose();
-        }
+        string? refusal = Refusal(id);
+        if (refusal != null) { Debug.LogWarning(refusal); return; }
+        _ = WebRequest.Put(RecordUrl(table, id), Encoding.UTF8.GetBytes(JsonUtils.ToJsonString(data)));
+    }
+
+    string RecordUrl(string table, string id) => FirebaseUrl + "/" + PathOf(table) + "/" + Uri.EscapeDataString(id) + ".json";
+
+    static string? Refusal(string id)
+    {
+        string? problem = DatabaseKey.Problem(id);
+        return problem == null ? null : "Request not sent: the id is no database key (" + problem + ")";
+    }
+
+    // The table is a deployment setting and may name a nested node ("games/board"); each of its
+    // segments is escaped on its own.
+    static string PathOf(string table) =>
+        string.Join('/', table.Split('/').Select(Uri.EscapeDataString));
+
+    // A value is written as a JSON string (quotes and backslashes escaped inside it) and the whole
+    // parameter is percent-encoded, so no value can end its parameter or add another.
+    static string Quoted(string value) => Uri.EscapeDataString(JsonString(value));
+
+    internal static string JsonString(string value) =>
+        System.Text.Json.JsonSerializer.Serialize(value, JsonUtils.Compact);
+
+    FirebaseManager Append(string name, string value)
+    {
+        _url += (_url.Contains('?') ? "&" : "?") + name + "=" + value;
+        return this;
     }
 }

@@ -1,20 +1,146 @@
-using System.Text;
 using Tilvora.Platform;
 
 namespace VantorGame;
 
-/// <summary>Leaderboard queries and uploads over the database client.</summary>
+/// <summary>
+/// Leaderboard queries and uploads over the database client: the best player, the ranking merged
+/// with the player's own entry, the own entry, and the configuration fetch. Answers are sorted on
+/// the device and cached for the life of this scene object; after a network failure the copies kept
+/// in the preference store stand in.
+/// </summary>
 public sealed class GameFirebaseConfig : VantorSingleton<GameFirebaseConfig>
 {
     public static readonly int NUMBER_PLAYER = 50;
+    const int TopQueryLength = 5;
+
     /// <summary>The leaderboard node under the database's base address.</summary>
     public string Table = VantorConfigs.LEADER_TABLE;
 
-    /// <summary>Uploads the entry under the stored social id; without one, nothing is sent.</summary>
+    readonly List<LeaderConfig> _listRankByScore = new();
+    LeaderConfig? topPlayerLeader;
+
+    static FirebaseManager Client => FirebaseManager.Instance;
+
+    /// <summary>The best player of all; a cached answer is reported before this returns.</summary>
+    public void GetTopRanking(Action<int, LeaderConfig?>? callback)
+    {
+        if (topPlayerLeader != null) { callback?.Invoke(1, topPlayerLeader); return; }
+        var client = Client;
+        client.StartCoroutine(client.GetAllData(Table).OrderBy("Score").LimitToLast(TopQueryLength).Build((error, body) =>
+        {
+            if (error != 1 || string.IsNullOrEmpty(body))
+            {
+                topPlayerLeader = DataManager.GetBestLeader();
+                if (topPlayerLeader != null) callback?.Invoke(1, topPlayerLeader);
+                else callback?.Invoke(0, null);
+                return;
+            }
+            var entries = LeaderAnswer.Read(body);
+            if (entries == null || entries.Count == 0) { callback?.Invoke(0, null); return; }
+            topPlayerLeader = LeaderAnswer.Ordered(entries)[0];
+            DataManager.SetBestLeader(topPlayerLeader);
+            callback?.Invoke(1, topPlayerLeader);
+        }));
+    }
+
+    /// <summary>
+    /// The ranking, best first, at most <see cref="NUMBER_PLAYER"/> entries. On success the list
+    /// handed over is the cache itself. A cached ranking is merged with the stored own entry.
+    /// </summary>
+    public void GetRankByScore(Action<int, List<LeaderConfig>?>? callback)
+    {
+        if (_listRankByScore.Count > 0)
+        {
+            MergeOwnEntry();
+            callback?.Invoke(1, _listRankByScore);
+            return;
+        }
+        var client = Client;
+        client.StartCoroutine(client.GetAllData(Table).OrderBy("Score").LimitToLast(NUMBER_PLAYER).Build((error, body) =>
+        {
+            if (error != 1 || string.IsNullOrEmpty(body))
+            {
+                var stored = JsonHelper.FromJson<LeaderConfig>(DataManager.GetHighUser()).Where(e => e != null).ToList();
+                if (stored.Count == 0) { callback?.Invoke(0, null); return; }
+                Replace(Cut(stored));
+                callback?.Invoke(1, _listRankByScore);
+                return;
+            }
+            var entries = LeaderAnswer.Read(body);
+            if (entries == null) { callback?.Invoke(0, null); return; }
+            Replace(Cut(LeaderAnswer.Ordered(entries)));
+            DataManager.SetHighUser(JsonHelper.ToJson(_listRankByScore.ToArray()));
+            callback?.Invoke(1, _listRankByScore);
+        }));
+    }
+
+    void MergeOwnEntry()
+    {
+        var me = DataManager.GetMeLeader();
+        if (me == null) return;
+        var mine = _listRankByScore.Find(e => e.FbId == me.FbId);
+        if (mine != null)
+        {
+            if (me.Score > mine.Score) mine.Score = me.Score;
+        }
+        else
+        {
+            _listRankByScore.Add(me);
+        }
+        Replace(Cut(LeaderAnswer.Ordered(_listRankByScore)));
+    }
+
+    // A ranking never grows past its length, whatever a stored copy or an answer holds.
+    static List<LeaderConfig> Cut(List<LeaderConfig> ordered)
+    {
+        if (ordered.Count > NUMBER_PLAYER) ordered.RemoveRange(NUMBER_PLAYER, ordered.Count - NUMBER_PLAYER);
+        return ordered;
+    }
+
+    void Replace(List<LeaderConfig> entries)
+    {
+        _listRankByScore.Clear();
+        _listRankByScore.AddRange(entries);
+    }
+
+    /// <summary>The entry whose id is <paramref name="fbId"/>; always asks the database.</summary>
+    public void GetLeaderMe(string fbId, Action<int, LeaderConfig?>? callback)
+    {
+        var client = Client;
+        client.StartCoroutine(client.GetAllData(Table).OrderBy("FbId").EqualTo(fbId).Build((error, body) =>
+        {
+            var entries = error == 1 && !string.IsNullOrEmpty(body) ? LeaderAnswer.Read(body) : null;
+            // An answer is only the player's when it is the player's id: a server that ignores the
+            // filter must not hand over someone else's entry.
+            var mine = entries?.Find(e => e.FbId == fbId);
+            if (mine != null) callback?.Invoke(1, mine);
+            else callback?.Invoke(0, null);
+        }));
+    }
+
+    /// <summary>Uploads the entry under the stored social id and reports; without an id nothing happens at all.</summary>
+    public void SaveScore(LeaderConfig score, Action<int>? callback)
+    {
+        string id = DataManager.GetFbId();
+        if (id.Length == 0) return;
+        Client.SaveData(score, Table, id, callback);
+    }
+
+    /// <summary>Uploads the entry under the stored social id without waiting; without an id nothing is sent.</summary>
     public void SaveScore(LeaderConfig score)
     {
         string id = DataManager.GetFbId();
         if (id.Length == 0) return;
-        FirebaseManager.Instance.SendData(score, Table, Uri.EscapeDataString(id));
+        Client.SendData(score, Table, id);
+    }
+
+    /// <summary>Empties the cached ranking, so the next request asks the database again.</summary>
+    public void ResetList() => _listRankByScore.Clear();
+
+    /// <summary>The remote configuration document: 1 and its text, or 0 and the error text.</summary>
+    public void GetConfigGame(Action<int, string>? callback)
+    {
+        var client = Client;
+        client.StartCoroutine(client.GetAllData("Config").Build(callback));
     }
 }

@@ -23,7 +23,7 @@ public sealed class LeaderItem : Component
         // Written into the shared entry, so every other holder sees the same country.
         if (string.IsNullOrEmpty(_item.CountryCode)) _item.CountryCode = CountryItem.DefaultCode;
         if (textPosition != null) textPosition.text = position.ToString(CultureInfo.InvariantCulture);
-        if (textName != null) textName.text = SafeText.Clean(_item.UserName);
+        if (textName != null) textName.text = SafeText.Visual(SafeText.Clean(_item.UserName));
         if (textScore != null) textScore.text = string.Format(CultureInfo.CurrentCulture, "{0:n0}", _item.Score);
         if (imageCountry != null) imageCountry.picture = CountryItem.LoadFlag(_item.CountryCode);
         profile.Request(_item.FbId, this, DisplayProfilePic);

@@ -16,7 +16,7 @@ public sealed class PlayerItem : Component
     public void UpdatePlayer(LeaderConfig leaderItem)
     {
         if (string.IsNullOrEmpty(leaderItem.CountryCode)) leaderItem.CountryCode = CountryItem.DefaultCode;
-        if (textName != null) textName.text = SafeText.Clean(leaderItem.UserName);
+        if (textName != null) textName.text = SafeText.Visual(SafeText.Clean(leaderItem.UserName));
         if (textRank != null) textRank.text = string.Format(CultureInfo.CurrentCulture, "Score: {0:n0}", leaderItem.Score);
         // The card keeps the flag it has when the new code has none.
         if (imageCountry != null && CountryItem.LoadFlag(leaderItem.CountryCode) is { } flag) imageCountry.picture = flag;

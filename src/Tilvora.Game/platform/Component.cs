@@ -22,6 +22,8 @@ public abstract class Component
     protected virtual void Start() { }
     protected virtual void Update() { }
     protected virtual void OnDestroy() { }
+    /// <summary>The application is closing; every live component hears it once.</summary>
+    protected virtual void OnApplicationQuit() { }
 
     internal void InvokeAwake() { if (awoken) return; awoken = true; Awake(); }
     internal void InvokeEnable() { if (enabledCalled || IsDestroyed) return; enabledCalled = true; OnEnable(); }
@@ -34,6 +36,7 @@ public abstract class Component
     }
     internal void InvokeStart() { started = true; Start(); }
     internal void InvokeUpdate() => Update();
+    internal void InvokeApplicationQuit() => OnApplicationQuit();
     internal void InvokeDestroy() { InvokeDisable(); OnDestroy(); }
 
     /// <summary>Starts a step sequence; its first step runs before this call returns.</summary>

@@ -25,13 +25,21 @@ public static class Engine
 
     public static IReadOnlyList<GameObject> Roots => roots;
 
+    /// <summary>
+    /// While set, only this object and its children get keys and Update: a full-screen
+    /// advertisement holds the game the way a phone pauses it underneath. Read before the keys
+    /// of a frame, so the frame that clears it still keeps the game out (an Esc that closes the
+    /// advertisement does not also pause).
+    /// </summary>
+    public static GameObject? Modal { get; set; }
+
     /// <summary>Forgets every object, scene and clock: a fresh runtime for the next test or run.</summary>
     public static void Reset()
     {
         roots.Clear(); all.Clear(); coroutines.Clear(); destroyQueue.Clear(); sceneBuilders.Clear();
         Tween.KillAll();
         pendingScene = null; nextOrder = 0; FrameCount = 0; TargetFrameRate = -1; QuitRequested = false;
-        ActiveSceneName = "";
+        ActiveSceneName = ""; Modal = null;
         Time.Reset();
         Input.Reset();
         Ui.Reset();
@@ -41,6 +49,17 @@ public static class Engine
     }
 
     public static void Quit() => QuitRequested = true;
+
+    /// <summary>The host calls this once as the application closes, while its facilities still work.</summary>
+    public static void NotifyApplicationQuit()
+    {
+        foreach (var c in all.ToArray())
+        {
+            if (c.IsDestroyed) continue;
+            try { c.InvokeApplicationQuit(); }
+            catch (Exception e) { ReportFailure(c, e); }
+        }
+    }
 
     public static void RegisterScene(string name, Action build) => sceneBuilders[name] = build;
     public static bool HasScene(string name) => sceneBuilders.ContainsKey(name);
@@ -196,14 +215,19 @@ public static class Engine
         DialogReports.DeliverPending();
         MainThread.RunPending();
         Ui.ProcessPointer();
-        Ui.ProcessKeys();
-        for (int i = 0; i < all.Count; i++)
+        // Under a modal object the focus ring, the key handlers and the updates of the game below
+        // it get nothing; what keys it leaves unused are taken, so no later reader sees them.
+        if (ModalRoot() == null) Ui.ProcessKeys();
+        var modal = ModalRoot();
+        for (int i = 0; i < all.Count && !Input.TextEntryActive; i++)
         {
             var c = all[i];
             if (c is not IKeyHandler k || !c.started || c.IsDestroyed || !c.gameObject.activeInHierarchy) continue;
+            if (modal != null && !IsWithin(c.transform, modal)) continue;
             try { k.OnKeys(); }
             catch (Exception e) { ReportFailure(c, e); }
         }
+        if (modal != null) Input.UseAllKeys();
 
         for (int i = 0; i < all.Count; i++)
         {
@@ -216,6 +240,7 @@ public static class Engine
         {
             var c = all[i];
             if (!c.started || c.IsDestroyed || !c.gameObject.activeInHierarchy) continue;
+            if (modal != null && !IsWithin(c.transform, modal)) continue;
             // Inline rather than through a delegate: a delegate a component a frame is garbage.
             try { c.InvokeUpdate(); }
             catch (Exception e) { ReportFailure(c, e); }
@@ -242,6 +267,14 @@ public static class Engine
         all.RemoveAll(c => c.IsDestroyed);
         ApplyPendingScene();
         SaveSchedule.EndFrame();
+    }
+
+    static Transform? ModalRoot() => Modal is { IsDestroyed: false } m ? m.transform : null;
+
+    static bool IsWithin(Transform t, Transform ancestor)
+    {
+        for (Transform? p = t; p != null; p = p.parent) if (p == ancestor) return true;
+        return false;
     }
 
     static void ReportFailure(Component c, Exception e) =>

@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Tilvora.Platform;
 
-/// <summary>The visible frame around the focused button: four bars on top of the UI, gently pulsing.</summary>
+/// <summary>The visible frame around the focused button: four bars on top of the UI.</summary>
 static class FocusRing
 {
     const float Margin = 0.05f, Thickness = 0.045f;
@@ -30,8 +30,6 @@ static class FocusRing
         Place(1, c.X, c.Y - half.Y, w, Thickness);
         Place(2, c.X - half.X, c.Y, Thickness, h);
         Place(3, c.X + half.X, c.Y, Thickness, h);
-        float alpha = 0.8f + 0.2f * MathF.Sin((float)Time.unscaledTime * 5f);
-        foreach (var b in bars) b.color = Colour.WithAlpha(alpha);
     }
 
     static void Place(int i, float x, float y, float w, float h)
@@ -48,6 +46,7 @@ static class FocusRing
         {
             var bar = new GameObject("Bar", root.transform).AddComponent<SpriteRenderer>();
             bar.sprite = "white";
+            bar.color = Colour;
             bar.Layer = Layers.Focus;
             bars[i] = bar;
         }

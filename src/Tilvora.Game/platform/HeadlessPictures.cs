@@ -22,4 +22,7 @@ public sealed class HeadlessPictures : IPictureLoader
     }
 
     public Picture? Load(string path) => resources.GetValueOrDefault(path);
+
+    /// <summary>The disc alone: drawing letters needs a font, which only a host with a screen has.</summary>
+    public byte[]? RenderInitials(string initials, Rgba disc, int size) => size is > 0 and <= PictureHeader.MaxSide ? PngWriter.Disc(size, disc) : null;
 }

@@ -11,4 +11,7 @@ public interface IPictureLoader
 
     /// <summary>A packed resource such as "Flags/VN"; none when it does not exist. Shared: never disposed.</summary>
     Picture? Load(string path);
+
+    /// <summary>PNG bytes of a square <paramref name="size"/> picture: the initials in white on a disc; none when it cannot be drawn.</summary>
+    byte[]? RenderInitials(string initials, Rgba disc, int size);
 }

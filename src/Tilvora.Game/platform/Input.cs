@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text;
 
 namespace Tilvora.Platform;
 
@@ -27,6 +28,9 @@ public static class Input
     static bool downThisFrame, upThisFrame, held;
 
     static readonly int keyCount = Enum.GetValues<Key>().Length;
+    static readonly StringBuilder rawText = new();
+    static readonly object textLock = new();
+    static float rawScroll;
     static readonly int padCount = Enum.GetValues<PadButton>().Length;
     static readonly bool[] rawKeys = new bool[keyCount], keysHeld = new bool[keyCount],
         keysDown = new bool[keyCount], keysUp = new bool[keyCount], keysRepeat = new bool[keyCount];
@@ -63,7 +67,32 @@ public static class Input
         focused = true; focusLostPending = false; FocusLost = false;
         Array.Clear(rawKeys); Array.Clear(keysHeld); Array.Clear(keysDown); Array.Clear(keysUp);
         Array.Clear(keysRepeat); Array.Clear(heldFor); Array.Clear(nextRepeat); Array.Clear(rawPad); Array.Clear(stick);
+        lock (textLock) rawText.Clear();
+        inputString = "";
+        rawScroll = 0; mouseScrollDelta = 0;
+        textEntries = 0;
     }
+
+    static int textEntries;
+
+    /// <summary>
+    /// True while a text field holds the keyboard: the focus ring, button shortcuts and key handlers
+    /// stand aside, so typing a name never presses a button or moves a piece.
+    /// </summary>
+    public static bool TextEntryActive => textEntries > 0;
+    public static void BeginTextEntry() => textEntries++;
+    public static void EndTextEntry() { if (textEntries > 0) textEntries--; }
+
+    /// <summary>Host side: a character the player typed (the host's text events, layout and dead keys applied).</summary>
+    public static void AddText(char c) { lock (textLock) rawText.Append(c); }
+
+    /// <summary>Host side: wheel movement since the last frame, in notches; positive scrolls up.</summary>
+    public static void AddScroll(float notches) => rawScroll += notches;
+
+    /// <summary>The characters typed since the last frame, control characters included (backspace, enter).</summary>
+    public static string inputString { get; private set; } = "";
+    /// <summary>Wheel notches since the last frame; positive is away from the player (up).</summary>
+    public static float mouseScrollDelta { get; private set; }
 
     /// <summary>Host side: the pointer as it is now.</summary>
     public static void SetPointer(float x, float y, bool down)
@@ -128,6 +157,14 @@ public static class Input
             }
         }
         mousePosition = new Vector3(rawPos.X, rawPos.Y, 0);
+        mouseScrollDelta = rawScroll;
+        rawScroll = 0;
+        lock (textLock)
+        {
+            // Most frames carry no text: no string is made for them.
+            inputString = rawText.Length == 0 ? "" : rawText.ToString();
+            rawText.Clear();
+        }
         bool down = focused && rawDown;
         if (lostNow)
         {
@@ -163,6 +200,13 @@ public static class Input
     {
         keysDown[(int)key] = false;
         keysRepeat[(int)key] = false;
+    }
+
+    /// <summary>Takes every key press of this frame, for a modal object that keeps the game from its keys.</summary>
+    internal static void UseAllKeys()
+    {
+        Array.Clear(keysDown);
+        Array.Clear(keysRepeat);
     }
 
     /// <summary>

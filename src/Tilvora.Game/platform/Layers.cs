@@ -13,4 +13,6 @@ public static class Layers
     public const int Ui = 100;
     /// <summary>The keyboard's focus ring, over every panel.</summary>
     public const int Focus = 190;
+    /// <summary>Advertisements: above every panel, as a phone's advertising views are.</summary>
+    public const int Ads = 1000;
 }

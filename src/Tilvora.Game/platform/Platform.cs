@@ -13,10 +13,19 @@ public static class Platform
     /// <summary>The host's native message box; by default a box is only logged and never answered.</summary>
     public static IDialogInterface Dialog { get; set; } = new LoggedDialog();
     public static ISocialNetwork Social { get; set; } = new HeadlessSocialNetwork();
+    /// <summary>The full advertising network; headless, nothing ever loads.</summary>
+    public static IAdNetwork Ads { get; set; } = new HeadlessAdNetwork();
+    /// <summary>The video-only advertising network; headless, no placement is ever ready.</summary>
+    public static IVideoAdNetwork VideoAds { get; set; } = new HeadlessVideoAdNetwork();
+    /// <summary>The HTTP stack every outside request goes through; a headless run is offline.</summary>
+    public static HttpMessageHandler Http { get; set; } = new OfflineHttpHandler();
     /// <summary>The window's full-screen switch (F11, Alt+Enter).</summary>
     public static IWindowControl Window { get; set; } = new HeadlessWindow();
     /// <summary>Decodes downloaded pictures and finds packed ones such as flags.</summary>
     public static IPictureLoader Pictures { get; set; } = new HeadlessPictures();
+    /// <summary>The operating system's view of the network, asked before an icon is downloaded.</summary>
+    public static INetworkReachability Network { get; set; } = new AssumedReachable();
+    public static IClipboard Clipboard { get; set; } = new MemoryClipboard();
     /// <summary>True while a script plays in place of live input: links are logged, dialogs answered by the script.</summary>
     public static bool Scripted { get; set; }
 }

@@ -19,6 +19,37 @@ public static class RenderList
         foreach (var (_, g) in scratch) output.Add(g);
     }
 
+    /// <summary>
+    /// A hash of everything that decides the picture (what is shown, where, how big, in which
+    /// colour, with which sprite or text). Equal hashes: the frame would look as the last one did.
+    /// </summary>
+    public static int Signature()
+    {
+        var h = new HashCode();
+        var roots = Engine.Roots;
+        for (int i = 0; i < roots.Count; i++) Hash(roots[i].transform, ref h);
+        return h.ToHashCode();
+    }
+
+    static void Hash(Transform t, ref HashCode h)
+    {
+        var go = t.gameObject;
+        if (!go.activeSelf || go.IsDestroyed) return;
+        foreach (var c in go.components)
+        {
+            if (c is not Graphic g || c.IsDestroyed || g.color.a <= 0) continue;
+            h.Add(g.Layer);
+            h.Add(t.position);
+            h.Add(t.lossyScale);
+            h.Add(t.rotationZ);
+            h.Add(g.color);
+            h.Add(g.Size);
+            if (g is SpriteRenderer s) { h.Add(s.sprite); h.Add(s.picture); }
+            else if (g is TextRenderer x) { h.Add(x.text); h.Add(x.FontSize); h.Add(x.Align); h.Add(x.Bold); h.Add(x.MaxWidth); }
+        }
+        foreach (var child in t.children) Hash(child, ref h);
+    }
+
     static void Walk(Transform t)
     {
         var go = t.gameObject;

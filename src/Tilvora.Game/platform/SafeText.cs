@@ -26,7 +26,7 @@ public static class SafeText
         {
             char c = text[i];
             if (c is '\t' or '\n' or '\r' or '\u2028' or '\u2029') { pendingSpace = sb.Length > 0; continue; }
-            if (IsDropped(c)) continue;
+            if (IsHidden(c)) continue;
             // A combining mark belongs to the letter before it and is not counted on its own.
             bool mark = sb.Length > 0 && CharUnicodeInfo.GetUnicodeCategory(c) is UnicodeCategory.NonSpacingMark or UnicodeCategory.EnclosingMark;
             if (!mark)
@@ -44,14 +44,48 @@ public static class SafeText
         return sb.ToString();
     }
 
-    // Controls, and the invisible marks that reorder or hide text (direction overrides and
-    // isolates, zero-width joiners kept out of names, the byte-order mark).
-    static bool IsDropped(char c) =>
+    /// <summary>
+    /// Controls, and the invisible marks that reorder or hide text (direction overrides and
+    /// isolates, zero-width spaces, the byte-order mark): never drawn, never part of a name.
+    /// </summary>
+    public static bool IsHidden(char c) =>
         char.IsControl(c)
         || c is >= '\u202A' and <= '\u202E'
         || c is >= '\u2066' and <= '\u2069'
         || c is '\u200B' or '\u200E' or '\u200F' or '\u061C' or '\uFEFF'
         || c is >= '\uFFF9' and <= '\uFFFB';
+
+    /// <summary>
+    /// A cleaned text put in the order a left-to-right line draws it: each stretch of right-to-left
+    /// script (Hebrew, Arabic, with the spaces and marks between its letters) is reversed by text
+    /// element, so those names read the right way round; digits and other scripts keep their order.
+    /// </summary>
+    public static string Visual(string text)
+    {
+        if (!text.Any(IsRightToLeft)) return text;
+        var elements = new List<string>();
+        var e = StringInfo.GetTextElementEnumerator(text);
+        while (e.MoveNext()) elements.Add(e.GetTextElement());
+        var sb = new StringBuilder(text.Length);
+        int i = 0;
+        while (i < elements.Count)
+        {
+            if (!IsRightToLeft(elements[i][0])) { sb.Append(elements[i++]); continue; }
+            // The run goes on over neutral elements only while a right-to-left letter follows them.
+            int end = i + 1, last = i;
+            while (end < elements.Count && !IsStrongLeft(elements[end][0]))
+            {
+                if (IsRightToLeft(elements[end][0])) last = end;
+                end++;
+            }
+            for (int k = last; k >= i; k--) sb.Append(elements[k]);
+            i = last + 1;
+        }
+        return sb.ToString();
+    }
+
+    static bool IsRightToLeft(char c) => c is >= '\u0590' and <= '\u08FF' or >= '\uFB1D' and <= '\uFDFF' or >= '\uFE70' and <= '\uFEFF';
+    static bool IsStrongLeft(char c) => !IsRightToLeft(c) && (char.IsLetterOrDigit(c) || char.IsSurrogate(c));
 
     /// <summary>
     /// The longest start of <paramref name="text"/> that fits <paramref name="maxWidth"/> with an

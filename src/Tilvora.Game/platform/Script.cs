@@ -6,6 +6,7 @@ namespace Tilvora.Platform;
 /// <summary>
 /// Plays a text script in place of live input, one command a line:
 /// wait SECONDS, down X Y, move X Y, up, click X Y, key NAME, keydown NAME, keyup NAME,
+/// type TEXT (the rest of the line, typed in one frame), scroll NOTCHES,
 /// capture PATH, answer positive|negative, quit. X Y are pixels of the default 540 x 960 window;
 /// NAME is a <see cref="Key"/> (Enter, Left, D1, F11...) or a gamepad button as Pad and its name (PadA).
 /// </summary>
@@ -16,6 +17,8 @@ public sealed class ScriptPlayer
     int next;
     double waitLeft;
     bool releaseAfterClick;
+    string typed = "";
+    float scrolled;
     readonly HashSet<Key> keys = new();
     readonly HashSet<PadButton> pads = new();
     (Key key, PadButton? pad)? releaseAfterKey;
@@ -48,19 +51,25 @@ public sealed class ScriptPlayer
         int args = p[0] switch
         {
             "wait" => 1, "down" or "move" or "click" => 2, "up" or "quit" => 0,
-            "capture" => 1, "answer" => 1, "key" or "keydown" or "keyup" => 1,
+            "capture" => 1, "answer" => 1, "type" => 1, "scroll" => 1, "key" or "keydown" or "keyup" => 1,
             _ => throw new FormatException($"line {line}: unknown command '{p[0]}'"),
         };
-        if (p[0] == "capture" ? p.Length < 2 : p.Length != args + 1)
+        if (p[0] is "capture" or "type" ? p.Length < 2 : p.Length != args + 1)
             throw new FormatException($"line {line}: '{p[0]}' takes {args} argument(s)");
         if (p[0] == "answer" && p[1] != "positive" && p[1] != "negative")
             throw new FormatException($"line {line}: answer takes positive or negative");
         if (p[0].StartsWith("key", StringComparison.Ordinal) && ParseKey(p[1]) == null)
             throw new FormatException($"line {line}: '{p[1]}' is not a key name");
-        for (int i = 1; i < p.Length && p[0] != "capture" && p[0] != "answer" && !p[0].StartsWith("key", StringComparison.Ordinal); i++)
+        for (int i = 1; i < p.Length && p[0] is not ("capture" or "answer" or "type") && !p[0].StartsWith("key", StringComparison.Ordinal); i++)
             if (!float.TryParse(p[i], NumberStyles.Float, CultureInfo.InvariantCulture, out _))
                 throw new FormatException($"line {line}: '{p[i]}' is not a number");
     }
+
+    /// <summary>Text typed by the commands run so far, taken once.</summary>
+    public string TakeText() { string t = typed; typed = ""; return t; }
+
+    /// <summary>Wheel notches scrolled by the commands run so far, taken once.</summary>
+    public float TakeScroll() { float s = scrolled; scrolled = 0; return s; }
 
     /// <summary>A key, or a gamepad button written Pad and its name; null for anything else.</summary>
     static (Key key, PadButton? pad)? ParseKey(string name)
@@ -108,6 +117,8 @@ public sealed class ScriptPlayer
                 case "keydown": SetKey(ParseKey(c[1])!.Value, true); waitLeft = FrameTime; return null;
                 case "keyup": SetKey(ParseKey(c[1])!.Value, false); waitLeft = FrameTime; return null;
                 case "answer": Answers.Enqueue(c[1] == "positive"); break;
+                case "type": typed += string.Join(' ', c.Skip(1)); waitLeft = FrameTime; return null;
+                case "scroll": scrolled += F(c[1]); waitLeft = FrameTime; return null;
                 case "capture": return string.Join(' ', c.Skip(1));
                 case "quit": QuitRequested = true; next = commands.Count; return null;
             }

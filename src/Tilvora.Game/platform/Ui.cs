@@ -22,6 +22,12 @@ public static class Ui
     /// <summary>The button the focus ring is on, when it shows.</summary>
     public static Button? Focused => keyboardMode ? focused : null;
 
+    /// <summary>
+    /// Someone played by keys (the board): the next panel to open shows the ring at once, as it
+    /// does after the ring was used, until a pointer press.
+    /// </summary>
+    public static void KeysInUse() => keyboardMode = true;
+
     internal static void Reset()
     {
         pressedButton = null; focused = null; keyPressed = null; keyboardMode = false;
@@ -101,6 +107,7 @@ public static class Ui
     {
         if (Input.FocusLost && keyPressed != null) { keyPressed.Release(false); keyPressed = null; }
         FullScreenKeys();
+        if (Input.TextEntryActive) { FocusRing.Hide(); return; }
 
         if (Input.GetMouseButton(0) && keyPressed == null) { FocusRing.Hide(); return; } // the pointer is in use
 
@@ -134,6 +141,7 @@ public static class Ui
             if (b != null)
             {
                 Input.UseKey(key);
+                keyboardMode = true;
                 PressByKey(b, key);
                 ShowRing();
                 return;
@@ -231,13 +239,16 @@ public static class Ui
         var all = Engine.AllComponents;
         for (int i = 0; i < all.Count; i++)
             if (all[i] is Button { focusable: true } b && IsReachable(b)) candidates.Add(b);
-        candidates.Sort(ReadingOrder);
+        candidates.Sort(readingOrder);
     }
 
     static Vector2 Centre(Button b) { var p = b.transform.position; return new Vector2(p.X, p.Y); }
 
     // Rows a little apart count as one row, so a line of icons reads left to right.
     static int Row(Button b) => (int)MathF.Round(-Centre(b).Y / 0.15f);
+
+    // Cached: a method group turned into a delegate at each sort would be garbage every frame.
+    static readonly Comparison<Button> readingOrder = ReadingOrder;
 
     static int ReadingOrder(Button a, Button b)
     {

@@ -16,14 +16,29 @@ public sealed class PanelMode : VantorSingleton<PanelMode>
     public GameObject? playerTop;
     public GameObject? countryTop;
     public AdsOther[] adsOther = Array.Empty<AdsOther>();
-    /// <summary>The "more games" caption over the tiles; shown only with tiles under it.</summary>
+    /// <summary>The "more games" caption beside the tiles; shown only with tiles to go with it.</summary>
     public GameObject? tilesCaption;
+    /// <summary>Turns on the best-player card while its answer is awaited.</summary>
+    public GameObject? playerLoading;
 
     public void LoadData()
     {
         DisplayOtherAds(true);
         leaderPanel?.SetActive(false);
         modePanel?.SetActive(true);
+        playerLoading?.SetActive(true);
+        GameFirebaseConfig.Instance.GetTopRanking(ProcessPlayerTop);
+    }
+
+    /// <summary>Shows the best player on success; a failure leaves the card as it is.</summary>
+    public void ProcessPlayerTop(int error, LeaderConfig? leaderItem)
+    {
+        playerLoading?.SetActive(false);
+        if (error <= 0 || leaderItem == null) return;
+        playerTop?.GetComponent<PlayerItem>()?.UpdatePlayer(leaderItem);
+        if (countryTop == null) return;
+        countryTop.SetActive(true);
+        countryTop.GetComponent<CountryItem>()?.UpdateCountry(leaderItem.CountryCode);
     }
 
     public void DisplayOtherAds(bool isShown)
@@ -42,13 +57,12 @@ public sealed class PanelMode : VantorSingleton<PanelMode>
         Tween.Scale(leaderPanel.transform, Vector3.One, LeaderGrowTime).OnComplete(StartLeader);
     }
 
-    void StartLeader() { }
+    void StartLeader() => leaderPanel?.GetComponent<LeaderManager>()?.StartLeader();
 
-    /// <summary>Closes the leaderboard panel and brings the advertising back.</summary>
+    /// <summary>Closes the leaderboard panel as its own close button does: it shrinks, hides and brings the advertising back.</summary>
     public void CloseLeader()
     {
-        var sound = SoundManager.Instance;
-        if (sound.IsSoundOn) sound.PlaySound("click");
+        if (leaderPanel?.GetComponent<LeaderManager>() is { } leader) { leader.CloseLeaderBoard(); return; }
         leaderPanel?.SetActive(false);
         VantorAdsManager.Instance.EnableAds();
     }

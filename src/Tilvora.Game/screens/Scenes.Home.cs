@@ -73,19 +73,25 @@ public static partial class Scenes
         UiBuilder.Image("Card", c, "panel_wide", 0, 0, 640, bottom - top, raycast: true);
 
         UiBuilder.Text("BestLabel", c, "BEST PLAYER", 0, Local(436), 24, UiBuilder.SoftInk);
+        // Before (or without) an answer the card reads as a place still free to take.
         var player = UiBuilder.Node("PlayerTop", c, 0, Local(488));
         var p = player.transform;
-        UiBuilder.Image("Avatar", p, "avatar", -222, 0, 92, 92);
+        var item = player.AddComponent<PlayerItem>();
+        item.imageProfile = UiBuilder.Image("Avatar", p, "avatar", -222, 0, 92, 92);
         var spinner = UiBuilder.Image("Loading", p, "spinner", -222, 0, 64, 64);
         spinner.gameObject.AddComponent<Rotate>().speed = 6;
         spinner.gameObject.SetActive(false);
+        mode.playerLoading = spinner.gameObject;
         UiBuilder.Image("Crown", p, "crown", -252, 40, 40, 40);
-        UiBuilder.Text("Name", p, "No best player yet", -160, 18, 32, UiBuilder.Ink, TextAlign.Left);
-        UiBuilder.Text("Score", p, "Top the leaderboard!", -160, -22, 24, UiBuilder.SoftInk, TextAlign.Left);
+        item.textName = UiBuilder.Text("Name", p, "No best player yet", -160, 18, 32, UiBuilder.Ink, TextAlign.Left);
+        item.textRank = UiBuilder.Text("Score", p, "Top the leaderboard!", -160, -22, 24, UiBuilder.SoftInk, TextAlign.Left);
         mode.playerTop = player;
-        var country = UiBuilder.Node("CountryTop", c, 228, Local(488));
-        UiBuilder.Image("Flag", country.transform, "white", 0, 12, 66, 44, new Rgba(0.85f, 0.86f, 0.93f, 1));
-        UiBuilder.Text("Country", country.transform, "", 0, -32, 20, UiBuilder.SoftInk);
+        var country = UiBuilder.Node("CountryTop", c, 236, Local(488));
+        var flagOf = country.AddComponent<CountryItem>();
+        // No picture until a flag is known: an unknown code shows no flag rather than a blank box.
+        flagOf.imageCountry = UiBuilder.Image("Flag", country.transform, "white", 0, 12, 60, 40);
+        flagOf.imageCountry.sprite = null;
+        flagOf.textCountry = UiBuilder.Text("Country", country.transform, "", 0, -28, 18, UiBuilder.SoftInk);
         country.SetActive(false);
         mode.countryTop = country;
 
@@ -112,21 +118,17 @@ public static partial class Scenes
         var pulser = pulse.AddComponent<AutoScale>();
         pulser.scaleTo = 0.94f;
         pulser.deltaTime = 0.8f;
-        UiBuilder.Button("PlayButton", pulse.transform, "button_green", 0, 0, 330, 96, mode.PlayClick, "PLAY", 44);
+        // The keyboard starts on PLAY: Tab, then Enter, and the game is on.
+        UiBuilder.Button("PlayButton", pulse.transform, "button_green", 0, 0, 330, 96, mode.PlayClick, "PLAY", 44).focusFirst = true;
         UiBuilder.Button("LeaderButton", c, "icon_leader", 232, Local(718), 96, 96, mode.HighScoreClick);
         return panel;
     }
 
     static GameObject BuildHomeLeaderPanel(Transform root, PanelMode mode)
     {
-        var panel = UiBuilder.Overlay("PanelLeader", root);
-        var t = panel.transform;
-        UiBuilder.Card(t, "panel", 20, 640, "LEADERBOARD", 280, 52);
-        UiBuilder.Text("Empty", t, "No rankings yet", 0, 20, 32, UiBuilder.SoftInk);
-        UiBuilder.Button("CloseButton", t, "icon_close", 262, 302, 88, 88, mode.CloseLeader);
+        var panel = LeaderPanel.Build(root);
         // Grown from half size when opened, as its own close leaves it.
         panel.transform.localScale = new Vector3(0.5f, 0.5f, 1);
-        panel.SetActive(false);
         return panel;
     }
 }

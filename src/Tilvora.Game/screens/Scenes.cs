@@ -116,18 +116,27 @@ public static partial class Scenes
         var pauseButton = UiBuilder.Button("PauseButton", root, "icon_pause", -290, 560, 96, 96, ui.OnPauseButton);
         pauseButton.focusable = false;
         pauseButton.shortcut = Key.Pause;
-        UiBuilder.Image("Crown", root, "crown", 196, 566, 48, 48);
-        ui.textBestScore = UiBuilder.Text("BestScore", root, "0", 232, 562, 40, UiBuilder.Gold, TextAlign.Left);
+        UiBuilder.Image("Crown", root, "crown", 100, 566, 48, 48);
+        ui.textBestScore = UiBuilder.Text("BestScore", root, "0", 132, 562, 40, UiBuilder.Gold, TextAlign.Left);
+        FitNumber(ui.textBestScore, 344 - 132);
         UiBuilder.Text("ScoreLabel", root, "SCORE", 0, 560, 26, new Rgba(0.75f, 0.78f, 1f, 0.8f));
         ui.textScore = UiBuilder.Text("Score", root, "0", 0, 470, 100);
+        FitNumber(ui.textScore, 640);
         ui.textAddScore = UiBuilder.Text("AddScore", root, "+10", 0, 40, 110);
         ui.textAddScore.gameObject.SetActive(false);
 
         ui.welcome = BuildWelcome(root, ui);
         ui.pause = BuildPause(root, ui);
         ui.gameOver = BuildGameOver(root, ui);
-        ui.panelLeader = BuildLeaderPanel(root, ui);
+        ui.panelLeader = LeaderPanel.Build(root);
         return ui;
+    }
+
+    // Scores up to 10 digits stay inside their place: drawn smaller, never cut or past the edge.
+    static void FitNumber(TextRenderer t, float width)
+    {
+        t.MaxWidth = width;
+        t.ShrinkToFit = true;
     }
 
     static GameObject BuildWelcome(Transform root, UIManager ui)
@@ -141,10 +150,17 @@ public static partial class Scenes
         return panel;
     }
 
+    /// <summary>
+    /// Panels that open while the large rectangle may show keep their buttons above it: the
+    /// rectangle fills the bottom of the canvas up to <see cref="AdRectTop"/>.
+    /// </summary>
+    public const float AdRectTop = -140;
+    const float RaisedPanel = 180;
+
     static GameObject BuildPause(Transform root, UIManager ui)
     {
         var panel = UiBuilder.Overlay("Pause", root);
-        var t = panel.transform;
+        var t = UiBuilder.Node("Content", panel.transform, 0, RaisedPanel).transform;
         UiBuilder.Card(t, "panel", 40, 640, "PAUSED", 295, 60);
         ui.btnSound = UiBuilder.Button("SoundButton", t, ui.s_sound_on, -90, 175, 120, 120, ui.OnPauseSoundButton);
         ui.btnMusic = UiBuilder.Button("MusicButton", t, ui.s_music_on, 90, 175, 120, 120, ui.OnPauseMusicButton);
@@ -169,35 +185,37 @@ public static partial class Scenes
         UiBuilder.Text("Caption", sign.transform, "NO MORE MOVES", 0, 12, 46);
         over.objNoMoves = sign;
 
-        var board = UiBuilder.Node("ScoreBoard", t, 0, 0);
+        var board = UiBuilder.Node("ScoreBoard", t, 0, RaisedPanel);
         var b = board.transform;
-        UiBuilder.Card(b, "panel", 20, 640, "GAME OVER", 280, 58);
-        UiBuilder.Text("ScoreLabel", b, "SCORE", 0, 205, 28, UiBuilder.SoftInk);
-        over.textScore = UiBuilder.Text("Score", b, "0", 0, 140, 96, UiBuilder.Ink);
-        UiBuilder.Image("Crown", b, "crown", -70, 62, 40, 40);
-        UiBuilder.Text("BestLabel", b, "BEST", 10, 60, 28, UiBuilder.SoftInk);
-        over.textBest = UiBuilder.Text("Best", b, "0", 0, 8, 52, Rgba.Hex(0xE0A21B));
-        UiBuilder.Button("ReplayButton", b, "button_green", 0, -95, 380, 110, over.ReplayClick, "PLAY AGAIN", 38).focusFirst = true;
-        UiBuilder.Button("HomeButton", b, "icon_home", -204, -225, 104, 104, over.HomeClick);
-        UiBuilder.Button("RateButton", b, "icon_rate", -68, -225, 104, 104, over.RateClick);
-        UiBuilder.Button("LeaderButton", b, "icon_leader", 68, -225, 104, 104, over.HighScoreClick);
-        UiBuilder.Button("RewardButton", b, "icon_reward", 204, -225, 104, 104, over.RewardClick);
+        UiBuilder.Card(b, "panel", 10, 660, "GAME OVER", 285, 58);
+        UiBuilder.Text("ScoreLabel", b, "SCORE", 0, 222, 28, UiBuilder.SoftInk);
+        over.textScore = UiBuilder.Text("Score", b, "0", 0, 160, 96, UiBuilder.Ink);
+        FitNumber(over.textScore, 520);
+        UiBuilder.Image("Crown", b, "crown", -70, 92, 40, 40);
+        UiBuilder.Text("BestLabel", b, "BEST", 10, 90, 28, UiBuilder.SoftInk);
+        over.textBest = UiBuilder.Text("Best", b, "0", 0, 42, 52, Rgba.Hex(0xE0A21B));
+        FitNumber(over.textBest, 520);
+        BuildCoinBalance(b, 0, -22);
+        UiBuilder.Button("ReplayButton", b, "button_green", 0, -112, 380, 110, over.ReplayClick, "PLAY AGAIN", 38).focusFirst = true;
+        UiBuilder.Button("HomeButton", b, "icon_home", -204, -240, 104, 104, over.HomeClick);
+        UiBuilder.Button("RateButton", b, "icon_rate", -68, -240, 104, 104, over.RateClick);
+        UiBuilder.Button("LeaderButton", b, "icon_leader", 68, -240, 104, 104, over.HighScoreClick);
+        UiBuilder.Button("RewardButton", b, "icon_reward", 204, -240, 104, 104, over.RewardClick);
         over.objBoard = board;
         board.SetActive(false);
         sign.SetActive(false);
         return panel;
     }
 
-    static GameObject BuildLeaderPanel(Transform root, UIManager ui)
+    /// <summary>The player's diamonds: a small cut gem and the stored count, kept up to date.</summary>
+    static void BuildCoinBalance(Transform parent, float x, float y)
     {
-        var panel = UiBuilder.Overlay("PanelLeader", root);
-        var t = panel.transform;
-        // Same footprint as the score board, so the card it opens over does not peek out.
-        UiBuilder.Card(t, "panel", 20, 640, "LEADERBOARD", 280, 52);
-        UiBuilder.Text("Empty", t, "No rankings yet", 0, 20, 32, UiBuilder.SoftInk);
-        UiBuilder.Button("CloseButton", t, "icon_close", 262, 302, 88, 88, ui.CloseHighScore);
-        panel.SetActive(false);
-        return panel;
+        var row = UiBuilder.Node("Coins", parent, x, y).transform;
+        UiBuilder.Image("Pill", row, "white", 0, 0, 220, 58, Rgba.Hex(0xE9ECFA));
+        var gem = UiBuilder.Image("Gem", row, "white", -62, 0, 28, 28, Rgba.Hex(0x3FB8F0));
+        gem.transform.localRotationZ = 45;
+        var text = UiBuilder.Text("Count", row, "0", 18, -2, 40, Rgba.Hex(0x2277B8));
+        row.gameObject.AddComponent<CoinBalance>().text = text;
     }
 
 }

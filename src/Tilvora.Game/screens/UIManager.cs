@@ -132,13 +132,24 @@ public class UIManager : VantorSingleton<UIManager>
         OverLayer.Instance.SetScoreGame(score, best);
     }
 
-    /// <summary>Opens the leaderboard panel; its ranking arrives with the online leaderboard.</summary>
-    public void ShowHighScore() => Show(panelLeader, true);
+    /// <summary>
+    /// Opens the leaderboard panel at full size (its close leaves it at half size) with the banners
+    /// off, as its close turns them back on, and fills it.
+    /// </summary>
+    public void ShowHighScore()
+    {
+        if (panelLeader == null) return;
+        panelLeader.transform.localScale = System.Numerics.Vector3.One;
+        Show(panelLeader, true);
+        VantorAdsManager.Instance.DisableAds();
+        panelLeader.GetComponent<LeaderManager>()?.StartLeader();
+    }
 
+    /// <summary>Closes the leaderboard panel as its own close button does.</summary>
     public void CloseHighScore()
     {
-        Click();
-        Show(panelLeader, false);
+        if (panelLeader?.GetComponent<LeaderManager>() is { } leader) leader.CloseLeaderBoard();
+        else Show(panelLeader, false);
     }
 
     public static void LoadHome() => Engine.LoadScene(Tilvora.Scenes.Home);

@@ -1,14 +1,124 @@
+using System.Collections;
 using Tilvora.Platform;
 
 namespace VantorGame;
 
-/// <summary>A cross-promotion tile: one promoted app with its icon.</summary>
-public class AdsOther : Component
+/// <summary>
+/// A cross-promotion tile: one of the maker's other apps, its icon downloaded once and read from
+/// the icon cache afterwards, and a tap that opens the app's store page. Every tile is reached
+/// through the panel that holds it.
+/// </summary>
+public class AdsOther : VantorSingleton<AdsOther>
 {
     public VantorApp? appCap;
+    bool onloadImage;
+    Picture? icon;
+    // Downloads outlive a hidden tile but not a destroyed one.
+    readonly CancellationTokenSource alive = new();
+
+    public bool IsLoading => onloadImage;
+
     public void SetApp(VantorApp app) => appCap = app;
-    /// <summary>Icons are downloaded with the tiles' own work; until then the tile keeps its picture.</summary>
-    public virtual void LoadImageAds() { }
+
+    /// <summary>Asks for the icon even while an earlier load of this tile still runs.</summary>
+    public void LoadImageAds()
+    {
+        onloadImage = false;
+        loadSpriteImage(appCap?.appIcon ?? "", gameObject);
+    }
+
+    public void loadSpriteImage(string newURL, GameObject g)
+    {
+        if (onloadImage || string.IsNullOrEmpty(newURL)) return;
+        StartCoroutine(loadSpriteImageHelper(newURL, g));
+    }
+
+    public IEnumerator loadSpriteImageHelper(string newURL, GameObject g)
+    {
+        onloadImage = true;
+        string localPath = IconCache.PathFor(newURL);
+        if (File.Exists(localPath))
+        {
+            Debug.Log("load progress from local path");
+            var read = ReadAsync(localPath);
+            while (!read.IsCompleted) yield return null;
+            Debug.Log("load succes from loacal path");
+            // Only checked pictures are stored, so one that no longer decodes was damaged on disk:
+            // dropped, so that the next show downloads it again.
+            if (!Show(g, read.Result)) Forget(localPath);
+            onloadImage = false;
+            yield break;
+        }
+        if (!Platform.Network.IsReachable)
+        {
+            Debug.Log("No Connection Internet");
+            yield return null;
+            onloadImage = false;
+            yield break;
+        }
+        Debug.Log("Download image on progress");
+        var fetch = IconDownload.GetAsync(newURL, alive.Token);
+        while (!fetch.IsCompleted) yield return null;
+        var bytes = fetch.IsCompletedSuccessfully ? fetch.Result : null;
+        // An error page or anything else that is not a picture is never kept as the icon.
+        var picture = bytes == null ? null : Platform.Pictures.Decode(bytes);
+        if (picture == null)
+        {
+            Debug.Log("Download failed");
+            onloadImage = false;
+            yield break;
+        }
+        Debug.Log("Download Succes");
+        try { IconCache.Store(newURL, bytes!); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogWarning("Icon not cached: " + e.Message);
+        }
+        Put(g, picture);
+        onloadImage = false;
+    }
+
+    static Task<byte[]?> ReadAsync(string path) => Task.Run(() =>
+    {
+        try { return (byte[]?)File.ReadAllBytes(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+    });
+
+    static void Forget(string path)
+    {
+        try { File.Delete(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Debug.LogWarning("Icon not removed: " + e.Message); }
+    }
+
+    bool Show(GameObject g, byte[]? bytes)
+    {
+        var picture = bytes == null || bytes.Length > IconCache.MaxBytes ? null : Platform.Pictures.Decode(bytes);
+        if (picture == null) return false;
+        Put(g, picture);
+        return true;
+    }
+
+    /// <summary>Puts the icon on the image of <paramref name="g"/>; this tile owns it and releases the one it replaces.</summary>
+    void Put(GameObject g, Picture picture)
+    {
+        var image = g.GetComponent<SpriteRenderer>();
+        if (image == null || g.IsDestroyed) { picture.Dispose(); return; }
+        if (icon != null && image.picture == icon) image.picture = null;
+        icon?.Dispose();
+        icon = picture;
+        image.picture = picture;
+        image.color = Rgba.White;
+    }
+
+    protected override void OnDestroy()
+    {
+        alive.Cancel();
+        alive.Dispose();
+        var image = GetComponent<SpriteRenderer>();
+        if (image != null && image.picture == icon) image.picture = null;
+        icon?.Dispose();
+        icon = null;
+    }
 
     /// <summary>The app's store page; a desktop opens the store's web page for the package.</summary>
     public void OnClickAds()

@@ -1,6 +1,0 @@
-namespace VantorGame;
-
-/// <summary>An interstitial of the advertising network; supplied by the network adapter.</summary>
-public interface IInterstitialAd
-{
-}

@@ -1,0 +1,208 @@
+using Tilvora.Platform;
+using VantorGame;
+
+/// <summary>
+/// The leaderboard panel: the ranking of the best players, the player's own row, the social login
+/// that ties the player to an entry, two tabs and a loading indicator.
+/// </summary>
+public sealed class LeaderManager : Component
+{
+    public const string PermissionPublicProfile = "public_profile";
+    public const string NamePath = "/me?fields=name";
+    public const string MessageTitle = "Message";
+    /// <summary>Longest display name written into the shared leaderboard.</summary>
+    public const int NameMaxLength = 48;
+
+    public Template? rowTemplate;
+    public GameObject? panelLoading;
+    public GameObject? buttonLogin;
+    public LeaderItem? leaderMe;
+    public Transform? parentLeader;
+    /// <summary>Shown while the panel has no rows and nothing is loading.</summary>
+    public GameObject? textEmpty;
+    /// <summary>Tab pictures: the chosen one is lit.</summary>
+    public SpriteRenderer? tabAll, tabLocal;
+    public TYPE_LEADER type = TYPE_LEADER.ALL;
+    public string fbId = "";
+
+    bool closing;
+
+    static void Show(GameObject? g, bool shown) => g?.SetActive(shown);
+    static void Click()
+    {
+        var sound = SoundManager.Instance;
+        if (sound.IsSoundOn) sound.PlaySound("click");
+    }
+
+    void ShowLoading(bool shown)
+    {
+        Show(panelLoading, shown);
+        RefreshEmpty();
+    }
+
+    void RefreshEmpty() => Show(textEmpty, parentLeader != null && parentLeader.childCount == 0 && panelLoading is { activeSelf: false });
+
+    public void StartLeader()
+    {
+        closing = false;
+        ShowTab(type);
+        string stored = DataManager.GetFbId();
+        if (stored.Length == 0)
+        {
+            Show(buttonLogin, true);
+            Show(leaderMe?.gameObject, false);
+            SendGetList();
+            return;
+        }
+        fbId = stored;
+        Show(buttonLogin, false);
+        var me = DataManager.GetMeLeader();
+        if (me != null)
+        {
+            Show(leaderMe?.gameObject, true);
+            me.Score = DataManager.GetBest();
+            leaderMe?.SetLeader(1, me);
+            SendGetList();
+        }
+        else
+        {
+            ShowLoading(true);
+            Platform.Social.API(NamePath, HttpMethod.Get, ProcessFinishLogin);
+        }
+    }
+
+    public void SendGetList()
+    {
+        ShowLoading(true);
+        GameFirebaseConfig.Instance.GetRankByScore(ProcessData);
+    }
+
+    public void OnButtonAll() => OnTab(TYPE_LEADER.ALL);
+    public void OnButtonLocal() => OnTab(TYPE_LEADER.LOCAL);
+
+    void OnTab(TYPE_LEADER tab)
+    {
+        Click();
+        type = tab;
+        ShowTab(tab);
+        SendGetList();
+    }
+
+    void ShowTab(TYPE_LEADER tab)
+    {
+        if (tabAll != null) tabAll.sprite = tab == TYPE_LEADER.ALL ? "button_blue" : "button_grey";
+        if (tabLocal != null) tabLocal.sprite = tab == TYPE_LEADER.LOCAL ? "button_blue" : "button_grey";
+    }
+
+    public void ProcessData(int error, List<LeaderConfig>? obj)
+    {
+        // An answer that arrives after the panel was taken down has nothing to fill.
+        if (!isActiveAndEnabled || parentLeader == null) return;
+        Show(panelLoading, false);
+        for (int i = parentLeader.childCount - 1; i >= 0; i--)
+        {
+            var row = parentLeader.GetChild(i).gameObject;
+            // Detached at once, so the new rows are laid out alone; destroyed at the end of the frame.
+            row.transform.SetParent(null);
+            row.SetActive(false);
+            GameObject.Destroy(row);
+        }
+        if (error > 0 && obj != null && rowTemplate != null)
+        {
+            for (int i = 0; i < obj.Count; i++)
+            {
+                var row = GameObject.Instantiate(rowTemplate, parentLeader);
+                row.GetComponent<LeaderItem>()?.SetLeader(i + 1, obj[i]);
+            }
+        }
+        parentLeader.gameObject.GetComponent<ScrollList>()?.LayOut();
+        RefreshEmpty();
+    }
+
+    public void CloseLeaderBoard()
+    {
+        if (closing) return;
+        closing = true;
+        Click();
+        Tween.Scale(transform, new System.Numerics.Vector3(0.5f, 0.5f, 1), 0.25f).OnComplete(() =>
+        {
+            GameFirebaseConfig.Instance.ResetList();
+            VantorAdsManager.Instance.EnableAds();
+            gameObject.SetActive(false);
+        });
+    }
+
+    public void SendScore(LeaderConfig leader)
+    {
+        if (leader.Score < DataManager.GetBest())
+        {
+            SendGetList();
+            return;
+        }
+        GameFirebaseConfig.Instance.SaveScore(leader, status =>
+        {
+            Show(panelLoading, false);
+            if (status > 0) SendGetList();
+            else RefreshEmpty();
+        });
+    }
+
+    public void LoginFacebookClick()
+    {
+        Click();
+        Platform.Social.LogInWithReadPermissions([PermissionPublicProfile], AuthCallback);
+    }
+
+    public void AuthCallback(LoginResult result)
+    {
+        string? id = result.LoggedIn ? Platform.Social.AccessTokenUserId : null;
+        if (result.LoggedIn && DatabaseKey.IsValid(id))
+        {
+            fbId = id!;
+            DataManager.SetFbId(fbId);
+            Platform.Social.API(NamePath, HttpMethod.Get, ProcessFinishLogin);
+            return;
+        }
+        ShowLoading(false);
+        // A login whose id cannot key an entry is refused rather than written into the database.
+        string? error = result.LoggedIn ? "The login gave no usable user id." : result.Error;
+        if (!string.IsNullOrEmpty(error)) ShowMessage(error);
+    }
+
+    static void ShowMessage(string text) => PlatformDialog.Show(MessageTitle, text, PlatformDialog.Type.SubmitOnly, () => { });
+
+    public void ProcessFinishLogin(GraphResult result)
+    {
+        if (!string.IsNullOrEmpty(result.Error))
+        {
+            ShowLoading(false);
+            Show(buttonLogin, true);
+            ShowMessage(result.Error);
+            return;
+        }
+        int bestScore = DataManager.GetBest();
+        string name = SafeText.Clean(result.Text("name"), NameMaxLength);
+        string id = fbId;
+        GameFirebaseConfig.Instance.GetLeaderMe(id, (error, entry) =>
+        {
+            ShowLoading(false);
+            Show(buttonLogin, false);
+            Show(leaderMe?.gameObject, true);
+            // The own entry is stored before any upload, so the ranking reloaded after it merges the new score.
+            if (error > 0 && entry != null)
+            {
+                bool raise = entry.Score < bestScore;
+                if (raise) entry.Score = bestScore;
+                else DataManager.SetBest(entry.Score);
+                DataManager.SetMeLeader(entry);
+                leaderMe?.SetLeader(1, entry);
+                if (raise) SendScore(entry);
+                return;
+            }
+            var created = new LeaderConfig(id, name, VantorExecute.Instance.CountyCode) { Score = bestScore };
+            DataManager.SetMeLeader(created);
+            leaderMe?.SetLeader(1, created);
+            SendScore(created);
+        });
+    }
+}

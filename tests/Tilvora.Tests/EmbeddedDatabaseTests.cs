@@ -1,0 +1,407 @@
+using WebRequest = Tilvora.Platform.WebRequest;
+using System.Text;
+using System.Text.Json;
+using Microsoft.Data.Sqlite;
+using Tilvora.Database;
+using Tilvora.Platform;
+using VantorGame;
+using Xunit;
+
+namespace Tilvora.Tests;
+
+/// <summary>The embedded database through the HTTP stack, as the client and an operator reach it.</summary>
+public sealed class EmbeddedDatabaseTests : IDisposable
+{
+    readonly string dir = Path.Combine(Path.GetTempPath(), "tilvora-db-" + Guid.NewGuid().ToString("N")[..8]);
+    readonly List<IDisposable> open = new();
+    readonly HttpClient http;
+    string File => Path.Combine(dir, "database.sqlite");
+
+    public EmbeddedDatabaseTests()
+    {
+        Directory.CreateDirectory(dir);
+        http = Client();
+    }
+
+    public void Dispose()
+    {
+        foreach (var d in open) d.Dispose();
+        SqliteConnection.ClearAllPools();
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+
+    /// <summary>A client over a new connection to the same file: another copy of the game.</summary>
+    HttpClient Client()
+    {
+        var handler = new EmbeddedDatabaseHandler(new EmbeddedDatabase(File, "Leaderboard"));
+        var client = new HttpClient(handler) { BaseAddress = new Uri(EmbeddedDatabaseHandler.BaseUrl) };
+        open.Add(client);
+        return client;
+    }
+
+    (int status, string body) Send(string method, string path, string? body = null, HttpClient? via = null)
+    {
+        using var request = new HttpRequestMessage(new HttpMethod(method), path);
+        if (body != null) request.Content = new StringContent(body, Encoding.UTF8, "application/json");
+        using var response = (via ?? http).Send(request);
+        return ((int)response.StatusCode, response.Content.ReadAsStringAsync().Result);
+    }
+
+    string Get(string path, HttpClient? via = null)
+    {
+        var (status, body) = Send("GET", path, via: via);
+        Assert.True(status == 200, $"GET {path}: {status} {body}");
+        return body;
+    }
+
+    void Put(string path, string body, HttpClient? via = null)
+    {
+        var (status, answer) = Send("PUT", path, body, via);
+        Assert.True(status == 200, $"PUT {path}: {status} {answer}");
+    }
+
+    /// <summary>Member names of an object answer, sorted: the service gives no order.</summary>
+    static string Keys(string body)
+    {
+        using var doc = JsonDocument.Parse(body);
+        return string.Join(" ", doc.RootElement.EnumerateObject().Select(p => p.Name).Order(StringComparer.Ordinal));
+    }
+
+    [Fact]
+    public void WritesReadBackAtEveryLevelAndAnAbsentNodeIsNull()
+    {
+        Assert.Equal("null", Get("/.json"));
+        Assert.Equal((200, "{\"CountryCode\":\"VN\",\"Score\":5,\"UserName\":\"Ánh\"}"),
+            Send("PUT", "/Leaderboard/42.json", "{\"UserName\":\"Ánh\",\"Score\":5,\"CountryCode\":\"VN\"}"));
+        Assert.Equal("5", Get("/Leaderboard/42/Score.json"));
+        Assert.Equal("\"Ánh\"", Get("/Leaderboard/42/UserName.json"));
+        Assert.Equal("{\"42\":{\"CountryCode\":\"VN\",\"Score\":5,\"UserName\":\"Ánh\"}}", Get("/Leaderboard.json"));
+        Assert.Equal("null", Get("/Leaderboard/43.json"));
+        Assert.Equal("null", Get("/Nothing/here/at/all.json"));
+
+        Put("/Leaderboard/42/Score.json", "7.25");
+        Put("/Leaderboard/42/Flag.json", "true");
+        Assert.Equal("{\"CountryCode\":\"VN\",\"Flag\":true,\"Score\":7.25,\"UserName\":\"Ánh\"}", Get("/Leaderboard/42.json"));
+
+        // A put replaces the whole node; a leaf in the way of a deeper write becomes an object.
+        Put("/Leaderboard/42.json", "{\"Score\":1}");
+        Assert.Equal("{\"Score\":1}", Get("/Leaderboard/42.json"));
+        Put("/Leaderboard/42/Score/deeper.json", "\"x\"");
+        Assert.Equal("{\"Score\":{\"deeper\":\"x\"}}", Get("/Leaderboard/42.json"));
+    }
+
+    [Theory]
+    [InlineData("null", "null")]
+    [InlineData("{}", "null")]
+    [InlineData("[]", "null")]
+    [InlineData("{\"a\":{},\"b\":null,\"c\":[],\"d\":{\"e\":null,\"f\":[null]}}", "null")]
+    [InlineData("{\"a\":{},\"b\":1}", "{\"b\":1}")]
+    [InlineData("[1,\"two\",{\"three\":3}]", "[1,\"two\",{\"three\":3}]")]
+    [InlineData("[null,\"b\",null]", "{\"1\":\"b\"}")]
+    [InlineData("[null,\"b\",\"c\"]", "[null,\"b\",\"c\"]")]
+    [InlineData("{\"0\":\"a\",\"2\":\"c\"}", "[\"a\",null,\"c\"]")]
+    [InlineData("{\"0\":\"a\",\"7\":\"h\"}", "{\"0\":\"a\",\"7\":\"h\"}")]
+    [InlineData("{\"10\":1,\"9\":2,\"a\":3,\"-1\":4}", "{\"-1\":4,\"9\":2,\"10\":1,\"a\":3}")]
+    public void EmptiesAndNullsAreNeverStoredAndArraysComeBackAsTheServiceGivesThem(string written, string read)
+    {
+        Put("/Keep.json", "1");
+        Put("/Node/x.json", written);
+        Assert.Equal(read, Get("/Node/x.json"));
+        // The emptied node takes its emptied parent with it; the rest stays.
+        if (read == "null") Assert.Equal("{\"Keep\":1}", Get("/.json"));
+    }
+
+    [Fact]
+    public void PatchUpdatesChildrenAndDeleteRemovesANode()
+    {
+        Put("/Config.json", "{\"Admob_Ads\":2,\"Time_Ads\":30,\"MoreGame\":[{\"appId\":\"1\"}]}");
+        Assert.Equal((200, "{\"Time_Ads\":45,\"Video_Ads\":1}"),
+            Send("PATCH", "/Config.json", "{\"Time_Ads\":45,\"Video_Ads\":1,\"Admob_Ads\":null}"));
+        Assert.Equal("{\"MoreGame\":[{\"appId\":\"1\"}],\"Time_Ads\":45,\"Video_Ads\":1}", Get("/Config.json"));
+        Send("PATCH", "/.json", "{\"Config/MoreGame/0/appName\":\"A\"}");
+        Assert.Equal("{\"appId\":\"1\",\"appName\":\"A\"}", Get("/Config/MoreGame/0.json"));
+
+        Assert.Equal((200, "null"), Send("DELETE", "/Config/MoreGame.json"));
+        Assert.Equal("{\"Time_Ads\":45,\"Video_Ads\":1}", Get("/Config.json"));
+        Send("DELETE", "/.json");
+        Assert.Equal("null", Get("/.json"));
+    }
+
+    [Theory]
+    [InlineData("PUT", "/a.json", "{not json")]
+    [InlineData("PUT", "/a.json", "")]
+    [InlineData("PUT", "/a.json", "{\"b.c\":1}")]
+    [InlineData("PUT", "/a.json", "{\"ok\":{\"$bad\":1}}")]
+    [InlineData("PUT", "/a.json", "{\"x/y\":1}")]
+    [InlineData("PUT", "/a.json", "{\"tab\\tkey\":1}")]
+    [InlineData("PUT", "/a.json", "1e400")]
+    [InlineData("PUT", "/a.json", "{\"k\\ud800\":1}")]
+    [InlineData("PUT", "/a.json", "\"\\udc00\"")]
+    [InlineData("GET", "/a.json?orderBy=%22%5Cud800%22", null)]
+    [InlineData("PUT", "/.json", "5")]
+    [InlineData("PUT", "/a%23b.json", "1")]
+    [InlineData("PUT", "/a%5B0%5D.json", "1")]
+    [InlineData("PUT", "/a%2Eb.json", "1")]
+    [InlineData("GET", "/a%24b.json", null)]
+    [InlineData("PATCH", "/a.json", "[1]")]
+    [InlineData("PATCH", "/a.json", "{\"b\":1,\"b/c\":2}")]
+    [InlineData("PATCH", "/a.json", "{\"b.c\":1}")]
+    public void BadKeysAndBodiesAreAnswered400AndStoreNothing(string method, string path, string? body)
+    {
+        var (status, answer) = Send(method, path, body);
+        Assert.Equal(400, status);
+        using var doc = JsonDocument.Parse(answer);
+        Assert.False(string.IsNullOrEmpty(doc.RootElement.GetProperty("error").GetString()));
+        Assert.Equal("null", Get("/.json"));
+    }
+
+    [Fact]
+    public void NestingBeyondThirtyTwoLevelsIsRefused()
+    {
+        string deep = string.Concat(Enumerable.Repeat("{\"a\":", 32)) + "1" + new string('}', 32);
+        Assert.Equal(400, Send("PUT", "/n.json", deep).status);
+        Assert.Equal(200, Send("PUT", "/n.json", deep[5..^1]).status);
+    }
+
+    [Fact]
+    public void AddressesOutsideTheInterfaceAreRefused()
+    {
+        Assert.Equal(404, Send("GET", "/Leaderboard").status);
+        Assert.Equal(405, Send("POST", "/Leaderboard.json", "{}").status);
+    }
+
+    void SeedBoard()
+    {
+        Put("/Leaderboard.json", """
+            {"a":{"FbId":"a","Score":300},"b":{"FbId":"b","Score":500},"c":{"FbId":"c","Score":500},
+             "d":{"FbId":"d","Score":100},"e":{"FbId":"e","Score":"text"},"f":{"FbId":"f"},"g":7,
+             "h":{"FbId":"h","Score":true},"i":{"FbId":"i","Score":{"deep":1}},"10":{"FbId":"10","Score":-5},
+             "9":{"FbId":"9","Score":-5}}
+            """);
+    }
+
+    [Theory]
+    // Order: missing (f, g), false/true (h), numbers, texts (e), objects (i); ties by key, integer keys first.
+    [InlineData("orderBy=\"Score\"&limitToLast=3", "c e i")]
+    [InlineData("orderBy=\"Score\"&limitToLast=6", "a b c d e i")]
+    [InlineData("orderBy=\"Score\"&limitToFirst=3", "f g h")]
+    [InlineData("orderBy=\"Score\"&limitToFirst=5", "9 10 f g h")]
+    [InlineData("orderBy=\"Score\"&limitToLast=100", "9 10 a b c d e f g h i")]
+    [InlineData("orderBy=\"Score\"", "9 10 a b c d e f g h i")]
+    [InlineData("orderBy=\"Score\"&startAt=300", "a b c e i")]
+    [InlineData("orderBy=\"Score\"&startAt=100&endAt=300", "a d")]
+    [InlineData("orderBy=\"Score\"&equalTo=500", "b c")]
+    [InlineData("orderBy=\"Score\"&equalTo=-5&limitToFirst=1", "9")]
+    [InlineData("orderBy=\"Score\"&equalTo=-5&limitToLast=1", "10")]
+    [InlineData("orderBy=\"Score\"&equalTo=\"text\"", "e")]
+    [InlineData("orderBy=\"Score\"&equalTo=true", "h")]
+    [InlineData("orderBy=\"Score\"&equalTo=null", "f g")]
+    [InlineData("orderBy=\"Score\"&endAt=null", "f g")]
+    [InlineData("orderBy=\"Score\"&startAt=\"a\"", "e i")]
+    [InlineData("orderBy=\"FbId\"&equalTo=\"c\"", "c")]
+    [InlineData("orderBy=\"FbId\"&equalTo=\"nobody\"", "")]
+    [InlineData("orderBy=\"$key\"&limitToFirst=3", "9 10 a")]
+    [InlineData("orderBy=\"$key\"&startAt=\"b\"&endAt=\"d\"", "b c d")]
+    [InlineData("orderBy=\"$key\"&equalTo=\"10\"", "10")]
+    public void QueriesSelectTheServicesChildren(string query, string keys)
+    {
+        SeedBoard();
+        string body = Get("/Leaderboard.json?" + query);
+        Assert.Equal(keys, string.Join(" ", Keys(body).Split(' ', StringSplitOptions.RemoveEmptyEntries).Order(NodeOrderForTests.Keys)));
+    }
+
+    [Fact]
+    public void AQueryAnswerCarriesWholeEntriesAndPercentEncodedValuesWork()
+    {
+        SeedBoard();
+        Put("/Leaderboard/q.json", "{\"FbId\":\"a\\\"&b\",\"Score\":1}");
+        string quoted = Uri.EscapeDataString(JsonSerializer.Serialize("a\"&b"));
+        Assert.Equal("{\"q\":{\"FbId\":\"a\\\"&b\",\"Score\":1}}", Get("/Leaderboard.json?orderBy=%22FbId%22&equalTo=" + quoted));
+        Assert.Equal("{\"b\":{\"FbId\":\"b\",\"Score\":500}}", Get("/Leaderboard.json?orderBy=%22FbId%22&equalTo=%22b%22&print=pretty"));
+    }
+
+    [Theory]
+    [InlineData("orderBy=\"UserName\"", "Index not defined, add \".indexOn\": \"UserName\", for path \"/Leaderboard\", to the rules")]
+    [InlineData("orderBy=\"$value\"", "Index not defined, add \".indexOn\": \".value\", for path \"/Leaderboard\", to the rules")]
+    [InlineData("limitToLast=5", "orderBy must be defined when other query parameters are defined")]
+    [InlineData("orderBy=Score", "orderBy must be a valid JSON encoded path")]
+    [InlineData("orderBy=\"Score\"&limitToFirst=1&limitToLast=1", "limitToFirst and limitToLast cannot both be specified")]
+    [InlineData("orderBy=\"Score\"&limitToLast=-1", "limitToLast must be a positive integer")]
+    [InlineData("orderBy=\"Score\"&equalTo=5&startAt=1", "equalTo cannot be specified in addition to startAt or endAt")]
+    [InlineData("orderBy=\"Score\"&startAt=[1]", "startAt must be a JSON number, text, boolean or null")]
+    [InlineData("orderBy=\"$key\"&startAt=5", "When orderBy is \"$key\", startAt, endAt and equalTo must be texts")]
+    public void BadQueriesAreAnswered400WithTheReason(string query, string error)
+    {
+        SeedBoard();
+        var (status, body) = Send("GET", "/Leaderboard.json?" + query);
+        Assert.Equal(400, status);
+        Assert.Equal(error, JsonDocument.Parse(body).RootElement.GetProperty("error").GetString());
+    }
+
+    [Fact]
+    public void RulesAreKeptBesideTheDataAndDecideWhichQueriesMayRun()
+    {
+        Assert.Equal("{\"rules\":{\"Leaderboard\":{\".indexOn\":[\"Score\",\"FbId\"]}}}", Get("/.settings/rules.json"));
+        Put("/Scores/x.json", "{\"v\":1}");
+        Put("/Scores/y.json", "{\"v\":2}");
+        Assert.Equal(400, Send("GET", "/Scores.json?orderBy=%22v%22&limitToLast=1").status);
+        Assert.Equal(400, Send("PUT", "/.settings/rules.json", "{\"nope\":1}").status);
+
+        Put("/.settings/rules.json", "{\"rules\":{\"Scores\":{\".indexOn\":\"v\"},\"$any\":{\".indexOn\":[\".value\"]}}}");
+        Assert.Equal("{\"y\":{\"v\":2}}", Get("/Scores.json?orderBy=%22v%22&limitToLast=1"));
+        Put("/Numbers.json", "{\"a\":3,\"b\":1,\"c\":2}");
+        Assert.Equal("b c", Keys(Get("/Numbers.json?orderBy=%22$value%22&limitToFirst=2")));
+        // The rules outlive the connection.
+        Assert.Contains("$any", Get("/.settings/rules.json", Client()));
+    }
+
+    [Fact]
+    public void TwoCopiesOfTheGameShareTheFileAndEveryAnsweredWriteIsOnDisk()
+    {
+        var other = Client();
+        Put("/Leaderboard/u1.json", "{\"FbId\":\"u1\",\"Score\":10}");
+        Put("/Leaderboard/u2.json", "{\"FbId\":\"u2\",\"Score\":20}", other);
+        Assert.Equal("u1 u2", Keys(Get("/Leaderboard.json", other)));
+        Assert.Equal("u1 u2", Keys(Get("/Leaderboard.json?orderBy=%22Score%22&limitToLast=2")));
+
+        // Writers from both at once: each write is one transaction, none is lost.
+        Parallel.For(0, 40, i => Put($"/Leaderboard/p{i}.json", $"{{\"FbId\":\"p{i}\",\"Score\":{i}}}", i % 2 == 0 ? http : other));
+        Assert.Equal(42, JsonDocument.Parse(Get("/Leaderboard.json")).RootElement.EnumerateObject().Count());
+
+        using var raw = new SqliteConnection("Data Source=" + File + ";Pooling=False");
+        raw.Open();
+        using var c = raw.CreateCommand();
+        c.CommandText = "PRAGMA journal_mode;";
+        Assert.Equal("wal", c.ExecuteScalar());
+        foreach (var d in open) d.Dispose();
+        open.Clear();
+        Assert.Equal("{\"FbId\":\"p39\",\"Score\":39}", Get("/Leaderboard/p39.json", Client()));
+    }
+
+    [Fact]
+    public void TheGameReachesTheEmbeddedDatabaseThroughItsOwnClient()
+    {
+        var world = TestWorld.Reset();
+        Tilvora.Platform.Platform.Http = new EmbeddedDatabaseHandler(new EmbeddedDatabase(File, "Leaderboard"));
+        var board = GameFirebaseConfig.Instance;
+        Assert.Equal(EmbeddedDatabaseHandler.BaseUrl, FirebaseManager.Instance.FirebaseUrl);
+
+        (int, List<LeaderConfig>?)? ranking = null;
+        board.GetRankByScore((e, l) => ranking = (e, l));
+        TestWorld.StepUntil(() => ranking != null, "the ranking of a new database");
+        Assert.Equal(0, ranking!.Value.Item1); // a new database holds nothing: null
+
+        DataManager.SetFbId("42");
+        int? saved = null;
+        board.SaveScore(new LeaderConfig("42", "Ann", "") { Score = 1200 }, e => saved = e);
+        TestWorld.StepUntil(() => saved != null, "the upload");
+        Assert.Equal(1, saved);
+        Assert.Contains("Upload complete!", world.Log.Infos);
+
+        (int, LeaderConfig?)? me = null;
+        board.GetLeaderMe("42", (e, l) => me = (e, l));
+        TestWorld.StepUntil(() => me != null, "the own entry");
+        Assert.Equal((1, 1200, "US"), (me!.Value.Item1, me.Value.Item2!.Score, me.Value.Item2.CountryCode));
+
+        ranking = null;
+        board.GetRankByScore((e, l) => ranking = (e, l));
+        TestWorld.StepUntil(() => ranking != null, "the ranking");
+        Assert.Equal("42", ranking!.Value.Item2!.Single().FbId);
+        Assert.Empty(world.Log.Errors);
+        Assert.DoesNotContain(world.Log.Lines, l => l.level == LogLevel.Warning);
+    }
+}
+
+/// <summary>How the game picks its database at start: the embedded one unless a cloud project is set.</summary>
+public sealed class DatabaseConnectionTests : IDisposable
+{
+    readonly string dir = Path.Combine(Path.GetTempPath(), "tilvora-conn-" + Guid.NewGuid().ToString("N")[..8]);
+    readonly string savedPath = Tilvora.Platform.Platform.PersistentDataPath;
+    readonly TestWorld world = TestWorld.Reset();
+
+    public DatabaseConnectionTests()
+    {
+        Directory.CreateDirectory(dir);
+        Tilvora.Platform.Platform.PersistentDataPath = dir;
+    }
+
+    public void Dispose()
+    {
+        (Tilvora.Platform.Platform.Http as IDisposable)?.Dispose();
+        Tilvora.Platform.Platform.Http = new OfflineHttpHandler();
+        Tilvora.Platform.Platform.PersistentDataPath = savedPath;
+        VantorConfigs.RestoreDefaults();
+        SqliteConnection.ClearAllPools();
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+
+    static string Get(string path)
+    {
+        var request = WebRequest.Get(EmbeddedDatabaseHandler.BaseUrl + path).Wait();
+        Assert.True(request.Succeeded, request.Error);
+        return request.Text;
+    }
+
+    [Fact]
+    public void AnUnreadableDatabaseFileIsMovedAsideAndANewOneServes()
+    {
+        System.IO.File.WriteAllText(Path.Combine(dir, GameBoot.DatabaseFile), "this is not a database, it only has the name of one");
+        GameBoot.ConnectOnline();
+
+        Assert.IsType<EmbeddedDatabaseHandler>(Tilvora.Platform.Platform.Http);
+        Assert.Equal("null", Get("/Config.json"));
+        Assert.Single(Directory.GetFiles(dir, GameBoot.DatabaseFile + ".unreadable-*"));
+        Assert.Contains(world.Log.Errors, l => l.StartsWith("Database file is unreadable", StringComparison.Ordinal));
+        // Requests to other hosts still go to the network underneath (none in a test).
+        Assert.False(WebRequest.Get("http://127.0.0.1:1/json").Wait().Succeeded);
+    }
+
+    [Fact]
+    public void ADatabaseThatCannotBeOpenedAnswers503AndItsAddressStaysInTheProcess()
+    {
+        // A directory where the file should be: neither openable nor movable aside as a file.
+        Directory.CreateDirectory(Path.Combine(dir, GameBoot.DatabaseFile));
+        GameBoot.ConnectOnline();
+        var request = WebRequest.Get(EmbeddedDatabaseHandler.BaseUrl + "/Config.json").Wait();
+        Assert.Equal((false, 503), (request.Succeeded, request.StatusCode));
+        Assert.Contains(world.Log.Errors, l => l.StartsWith("Database could not be opened", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void ACloudProjectLeavesTheNetworkAloneAndTheTimeoutIsASetting()
+    {
+        var path = Path.Combine(dir, "settings.json");
+        System.IO.File.WriteAllText(path, "{\"FIREBASE_URL\":\"https://example.invalid/\",\"HTTP_TIMEOUT_SECONDS\":\"2.5\"}");
+        VantorConfigs.Load(path);
+        var network = Tilvora.Platform.Platform.Http;
+        GameBoot.ConnectOnline();
+        Assert.Same(network, Tilvora.Platform.Platform.Http);
+        Assert.Equal(TimeSpan.FromSeconds(2.5), WebRequest.Timeout);
+        Assert.Equal("https://example.invalid", FirebaseManager.Instance.FirebaseUrl);
+        Assert.False(System.IO.File.Exists(Path.Combine(dir, GameBoot.DatabaseFile)));
+    }
+
+    [Theory]
+    [InlineData("0")]
+    [InlineData("soon")]
+    [InlineData("1e9")]
+    public void AnUnusableTimeoutSettingMeansFifteenSeconds(string value)
+    {
+        var path = Path.Combine(dir, "settings.json");
+        System.IO.File.WriteAllText(path, "{\"HTTP_TIMEOUT_SECONDS\":\"" + value + "\"}");
+        VantorConfigs.Load(path);
+        Assert.Equal(15, VantorConfigs.HTTP_TIMEOUT_SECONDS);
+    }
+}
+
+/// <summary>The service's key order, to print answer keys in a stable way.</summary>
+static class NodeOrderForTests
+{
+    public static readonly IComparer<string> Keys = Comparer<string>.Create((a, b) =>
+    {
+        bool ai = int.TryParse(a, out int x), bi = int.TryParse(b, out int y);
+        if (ai && bi) return x.CompareTo(y);
+        if (ai != bi) return ai ? -1 : 1;
+        return string.CompareOrdinal(a, b);
+    });
+}

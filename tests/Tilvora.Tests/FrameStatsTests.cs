@@ -1,0 +1,28 @@
+using Tilvora.Platform;
+using Xunit;
+
+namespace Tilvora.Tests;
+
+public class FrameStatsTests
+{
+    [Fact]
+    public void ReportsMedianP99AndMaxOfUpdatePlusDrawPerDrawnFrame()
+    {
+        // Updates of i/100 ms; frames 50 and 100 had a second update of 0.5 ms (1.0 and 1.5 ms in all).
+        // Nearest rank over 100 frames: the median is the 51st value, the p99 the 99th.
+        var s = new FrameStats(capacity: 200);
+        for (int i = 1; i <= 100; i++)
+        {
+            s.RecordUpdate(i * 0.01, 100);
+            if (i % 50 == 0) s.RecordUpdate(0.5, 0);   // a second update before this draw counts too
+            s.RecordDraw(0.1, 20);
+        }
+        string r = s.Report(durableSaves: 7, peakWorkingSetBytes: 50L << 20);
+        Assert.Contains("frames drawn 100 (102 updates)", r);
+        Assert.Contains("update       median 0.520 ms, p99 1.000 ms, max 1.500 ms", r);
+        Assert.Contains("update+draw  median 0.620 ms, p99 1.100 ms, max 1.600 ms", r);
+        Assert.Contains("allocated    120 bytes a frame on average, 120 at most, 12000 in all", r);
+        Assert.Contains("durable saves 7", r);
+        Assert.Contains("peak working set 50.0 MB", r);
+    }
+}

@@ -1,0 +1,123 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+
+namespace Tilvora.Tests;
+
+/// <summary>
+/// An HTTP server on 127.0.0.1 that answers as a test tells it: the cloud database's way of
+/// answering (unordered objects, null, error statuses) or a hostile one (garbage, a body cut short,
+/// no answer at all). It records every request with its decoded query.
+/// </summary>
+public sealed class LoopbackServer : IDisposable
+{
+    public sealed record Request(string Method, string RawUrl, string Path, IReadOnlyDictionary<string, string> Query, string Body);
+
+    /// <summary>An answer: a status and body, or one of the misbehaviours.</summary>
+    public sealed record Reply(int Status, string Body, bool CutShort = false, bool Hang = false, long PadBytes = 0)
+    {
+        public static Reply Json(string body) => new(200, body);
+        public static Reply Error(int status, string error) => new(status, "{\"error\":\"" + error + "\"}");
+        public static Reply Never => new(0, "", Hang: true);
+        public static Reply Truncated(string body) => new(200, body, CutShort: true);
+        /// <summary>A valid JSON text padded with spaces to this many bytes.</summary>
+        public static Reply Huge(long bytes) => new(200, "null", PadBytes: bytes);
+    }
+
+    readonly HttpListener listener = new();
+    readonly BlockingCollection<Request> received = new();
+    readonly CancellationTokenSource stop = new();
+    public Func<Request, Reply> Answer { get; set; } = _ => Reply.Json("null");
+    public string BaseUrl { get; }
+
+    public LoopbackServer()
+    {
+        var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        BaseUrl = $"http://127.0.0.1:{port}";
+        listener.Prefixes.Add(BaseUrl + "/");
+        listener.Start();
+        _ = Task.Run(Serve);
+    }
+
+    async Task Serve()
+    {
+        while (listener.IsListening)
+        {
+            HttpListenerContext ctx;
+            try { ctx = await listener.GetContextAsync(); }
+            catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or InvalidOperationException) { return; }
+            _ = Task.Run(() => Respond(ctx));
+        }
+    }
+
+    async Task Respond(HttpListenerContext ctx)
+    {
+        try
+        {
+            string body;
+            using (var reader = new StreamReader(ctx.Request.InputStream, Encoding.UTF8)) body = await reader.ReadToEndAsync();
+            string raw = ctx.Request.RawUrl ?? "";
+            int q = raw.IndexOf('?');
+            var query = new Dictionary<string, string>();
+            if (q >= 0)
+                foreach (var pair in raw[(q + 1)..].Split('&', StringSplitOptions.RemoveEmptyEntries))
+                {
+                    int eq = pair.IndexOf('=');
+                    query[Uri.UnescapeDataString(eq < 0 ? pair : pair[..eq])] = eq < 0 ? "" : Uri.UnescapeDataString(pair[(eq + 1)..]);
+                }
+            var request = new Request(ctx.Request.HttpMethod, raw, q < 0 ? raw : raw[..q], query, body);
+            received.Add(request);
+            var reply = Answer(request);
+            if (reply.Hang)
+            {
+                try { await Task.Delay(Timeout.Infinite, stop.Token); } catch (OperationCanceledException) { }
+                ctx.Response.Abort();
+                return;
+            }
+            var bytes = Encoding.UTF8.GetBytes(reply.Body);
+            ctx.Response.StatusCode = reply.Status;
+            ctx.Response.ContentType = "application/json; charset=utf-8";
+            if (reply.CutShort)
+            {
+                ctx.Response.ContentLength64 = bytes.Length + 100;
+                await ctx.Response.OutputStream.WriteAsync(bytes);
+                await ctx.Response.OutputStream.FlushAsync();
+                ctx.Response.Abort();
+                return;
+            }
+            if (reply.PadBytes > 0)
+            {
+                ctx.Response.SendChunked = true;
+                await ctx.Response.OutputStream.WriteAsync(bytes);
+                var pad = new byte[65536];
+                Array.Fill(pad, (byte)' ');
+                for (long sent = bytes.Length; sent < reply.PadBytes; sent += pad.Length)
+                    await ctx.Response.OutputStream.WriteAsync(pad, stop.Token);
+                ctx.Response.Close();
+                return;
+            }
+            ctx.Response.ContentLength64 = bytes.Length;
+            await ctx.Response.OutputStream.WriteAsync(bytes);
+            ctx.Response.Close();
+        }
+        // A caller that has gone away must not stop the serving of the next one.
+        catch (Exception e) when (e is HttpListenerException or IOException or ObjectDisposedException or OperationCanceledException or InvalidOperationException) { }
+    }
+
+    /// <summary>Every request received so far, oldest first.</summary>
+    public List<Request> Received => received.ToList();
+
+    /// <summary>The next request, waited for at most five seconds; throws when none comes.</summary>
+    public Request Next() =>
+        received.TryTake(out var r, TimeSpan.FromSeconds(5)) ? r : throw new TimeoutException("no request reached the server");
+
+    public void Dispose()
+    {
+        stop.Cancel();
+        listener.Close();
+    }
+}

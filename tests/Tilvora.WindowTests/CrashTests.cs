@@ -1,0 +1,84 @@
+using System.Diagnostics;
+using System.Globalization;
+using Xunit;
+
+namespace Tilvora.WindowTests;
+
+/// <summary>
+/// The real program killed with SIGKILL at random moments while it plays by itself, on one data
+/// directory, again and again: every kill must leave a store that parses, holds a legal board, and
+/// differs from the last save the program logged by at most the move in flight. Set
+/// TILVORA_CRASH_KILLS to make more kills (the README's long run).
+/// </summary>
+[Collection(WindowCollection.Name)]
+public sealed class CrashTests(XServer x)
+{
+    static int Kills => int.TryParse(Environment.GetEnvironmentVariable("TILVORA_CRASH_KILLS"), NumberStyles.None,
+        CultureInfo.InvariantCulture, out int n) && n > 0 ? n : 4;
+
+    [WindowFact]
+    public void KilledAtRandomMomentsTheStoreHoldsTheLastSaveOrTheMoveInFlight()
+    {
+        var data = GameProgram.NewTempDir("crash");
+        var work = GameProgram.NewTempDir("work");
+        File.WriteAllText(Path.Combine(data, "settings.json"), "{\"GEO_URL\":\"\"}");   // no outside service
+        var rng = new Random(Environment.TickCount);
+        var known = StoredState.Fresh;
+        int withMoves = 0;
+        for (int kill = 0; kill < Kills; kill++)
+        {
+            int afterMs = rng.Next(700, 2500);
+            string log = KillAfter(data, work, seed: rng.Next(), afterMs);
+            string context = $"kill {kill + 1} of {Kills}, {afterMs} ms in\n--- Player.log ---\n{log}";
+            var prefs = Path.Combine(data, "prefs.json");
+
+            var logged = StoredState.LastTraced(log.Split('\n').Select(l => l.TrimEnd('\r')));
+            var expectedBase = logged ?? known;
+            if (!File.Exists(prefs))
+            {
+                Assert.True(logged == null && known == StoredState.Fresh, "prefs.json missing after a logged save; " + context);
+                continue;
+            }
+            StoredState onDisk;
+            try { onDisk = StoredState.FromFile(prefs); }
+            catch (Exception e) { throw new Xunit.Sdk.XunitException($"prefs.json does not parse ({e.Message}); {context}"); }
+            try { onDisk.AssertLegal(); }
+            catch (InvalidDataException e) { throw new Xunit.Sdk.XunitException(e.Message + "; " + context); }
+            Assert.True(expectedBase.LeadsTo(onDisk),
+                $"on disk: {onDisk}\nlast logged: {expectedBase}\nmore than the move in flight apart; {context}");
+            Assert.True(Directory.GetFiles(data, "*.tmp").Length <= 1, "temporary files pile up: " +
+                string.Join(", ", Directory.GetFiles(data)));
+            Assert.Empty(Directory.GetFiles(data, "prefs.json.unreadable-*"));
+            if (onDisk != known) withMoves++;
+            known = onDisk;
+        }
+        Assert.True(withMoves > 0, "no kill came after a save: the runs never played");
+    }
+
+    /// <summary>Starts the program playing by itself, kills it after <paramref name="afterMs"/>, returns its log.</summary>
+    string KillAfter(string data, string work, int seed, int afterMs)
+    {
+        var psi = new ProcessStartInfo("dotnet")
+        {
+            WorkingDirectory = work, UseShellExecute = false,
+            RedirectStandardError = true, RedirectStandardOutput = true, RedirectStandardInput = true,
+        };
+        psi.ArgumentList.Add(GameProgram.ProgramPath);
+        foreach (var a in new[] { "--data-dir", data, "--seed", seed.ToString(CultureInfo.InvariantCulture), "--autoplay", "1000", "--trace-saves" })
+            psi.ArgumentList.Add(a);
+        psi.Environment.Remove("TILVORA_DATA_DIR");
+        if (x.Display != null) psi.Environment["DISPLAY"] = x.Display;
+        using var p = new Process { StartInfo = psi };
+        p.ErrorDataReceived += (_, _) => { };
+        p.OutputDataReceived += (_, _) => { };
+        p.Start();
+        p.StandardInput.Close();
+        p.BeginErrorReadLine(); p.BeginOutputReadLine();
+        Thread.Sleep(afterMs);
+        Assert.False(p.HasExited, $"the program ended on its own (exit {(p.HasExited ? p.ExitCode : 0)})");
+        p.Kill();   // SIGKILL: no handler, no flush, no exit code of its own
+        p.WaitForExit();
+        var logPath = Path.Combine(data, "Player.log");
+        return File.Exists(logPath) ? File.ReadAllText(logPath) : "";
+    }
+}

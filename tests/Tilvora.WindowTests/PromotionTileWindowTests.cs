@@ -1,0 +1,107 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using Xunit;
+
+namespace Tilvora.WindowTests;
+
+/// <summary>
+/// The home screen's promotion tiles against a database and icon host on 127.0.0.1: the icons are
+/// fetched once and drawn, kept in the cache under names of their own, and read from it afterwards.
+/// </summary>
+[Collection(WindowCollection.Name)]
+public sealed class PromotionTileWindowTests(XServer x)
+{
+    readonly GameProgram program = new(x);
+
+    // Default-window pixels at the centres of the three tiles.
+    static readonly int[] TileX = [170, 248, 326];
+    const int TileY = 462;
+
+    /// <summary>Serves fixed bodies by path; counts what was asked, so a test can see a cache answer without a request.</summary>
+    sealed class IconHost : IDisposable
+    {
+        readonly HttpListener listener = new();
+        public readonly Dictionary<string, (int status, byte[] body)> Paths = new();
+        public readonly List<string> Asked = new();
+        public string BaseUrl { get; }
+
+        public IconHost()
+        {
+            var probe = new TcpListener(IPAddress.Loopback, 0);
+            probe.Start();
+            int port = ((IPEndPoint)probe.LocalEndpoint).Port;
+            probe.Stop();
+            BaseUrl = $"http://127.0.0.1:{port}";
+            listener.Prefixes.Add(BaseUrl + "/");
+            listener.Start();
+            _ = Task.Run(async () =>
+            {
+                while (listener.IsListening)
+                {
+                    HttpListenerContext ctx;
+                    try { ctx = await listener.GetContextAsync(); }
+                    catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or InvalidOperationException) { return; }
+                    string path = ctx.Request.Url!.AbsolutePath;
+                    lock (Asked) Asked.Add(path);
+                    var (status, body) = Paths.TryGetValue(path, out var a) ? a : (200, "null"u8.ToArray());
+                    ctx.Response.StatusCode = status;
+                    await ctx.Response.OutputStream.WriteAsync(body);
+                    ctx.Response.Close();
+                }
+            });
+        }
+
+        public void Dispose() => listener.Close();
+    }
+
+    static byte[] Square((byte r, byte g, byte b) c)
+    {
+        const int side = 48;
+        var rgba = new byte[side * side * 4];
+        for (int i = 0; i < rgba.Length; i += 4) { rgba[i] = c.r; rgba[i + 1] = c.g; rgba[i + 2] = c.b; rgba[i + 3] = 255; }
+        return Tilvora.Platform.PngWriter.Encode(side, side, rgba);
+    }
+
+    static string Colour((byte r, byte g, byte b, byte a) p) =>
+        p.r > 200 && p.g < 60 && p.b < 60 ? "red" : p.b > 200 && p.r < 60 && p.g < 60 ? "blue" : "other";
+
+    [WindowFact]
+    public void IconsAreFetchedOnceEachUnderItsOwnNameAndReadFromTheCacheAfterwards()
+    {
+        using var host = new IconHost();
+        // Two icons whose addresses end alike, and one that answers an error page.
+        host.Paths["/x/icon.png"] = (200, Square((230, 20, 20)));
+        host.Paths["/y/icon.png"] = (200, Square((20, 20, 230)));
+        host.Paths["/z/icon.png"] = (404, "<html>Not found</html>"u8.ToArray());
+        string App(string n, string dir) =>
+            $"{{\"appPackage\":\"com.example.{n}\",\"appId\":\"{n}\",\"appIcon\":\"{host.BaseUrl}/{dir}/icon.png\",\"appName\":\"{n}\"}}";
+        string config = "{\"Admob_Ads\":2,\"Video_Ads\":1,\"Pause_Ads\":0,\"Over_Ads\":1,\"Replay_Ads\":1,\"Time_Ads\":30,\"MoreGame\":["
+            + App("x", "x") + "," + App("y", "y") + "," + App("z", "z") + "]}";
+        host.Paths["/Config.json"] = (200, Encoding.UTF8.GetBytes(config));
+
+        var data = GameProgram.NewTempDir("data");
+        File.WriteAllText(Path.Combine(data, "settings.json"), $"{{\"GEO_URL\":\"\",\"FIREBASE_URL\":\"{host.BaseUrl}\"}}");
+        const string Look = "wait 2\ncapture tiles.png\nquit\n";
+
+        var first = program.Run(Look, data, scene: null);
+        Assert.True(first.ExitCode == 0, first.ToString());
+        var shot = Png.Read(first.Captures[0]);
+        var colours = TileX.Select(tx => Colour(shot[tx, TileY])).OrderBy(c => c).ToList();
+        Assert.Equal(["blue", "other", "red"], colours);
+        Assert.Equal(2, first.LogLines.Count(l => l == "Download Succes"));
+        Assert.Equal(1, first.LogLines.Count(l => l == "Download failed"));
+        var cached = Directory.GetFiles(Path.Combine(data, "IconCache")).Select(Path.GetFileName).ToList();
+        Assert.Equal(2, cached.Count);
+        Assert.All(cached, f => Assert.Matches("^[0-9a-f]{32}\\.png$", f));
+
+        lock (host.Asked) host.Asked.Clear();
+        var second = program.Run(Look, data, scene: null);
+        Assert.True(second.ExitCode == 0, second.ToString());
+        var again = Png.Read(second.Captures[0]);
+        Assert.Equal(colours, TileX.Select(tx => Colour(again[tx, TileY])).OrderBy(c => c).ToList());
+        Assert.Equal(2, second.LogLines.Count(l => l == "load succes from loacal path"));
+        // Only the error page is asked again: the two good icons come from the cache.
+        lock (host.Asked) Assert.Equal(["/z/icon.png"], host.Asked.Where(p => p.EndsWith("icon.png", StringComparison.Ordinal)).ToList());
+    }
+}

@@ -1,0 +1,31 @@
+using System.Text;
+using Microsoft.Data.Sqlite;
+using Tilvora.Database;
+
+// The operator's way into the embedded database, which listens on no port: one REST request,
+// answered as the game's own requests are, printed to standard output.
+//   dotnet run --project tools/Tilvora.Database -- DATA_DIR METHOD PATH [BODY | @FILE]
+if (args.Length is < 3 or > 4)
+{
+    Console.Error.WriteLine("usage: tilvora-database DATA_DIR GET|PUT|PATCH|DELETE /path.json[?query] [BODY | @FILE]");
+    return 2;
+}
+string file = Path.Combine(args[0], "database.sqlite");
+string method = args[1].ToUpperInvariant();
+string address = args[2];
+byte[]? body = args.Length == 4
+    ? (args[3].StartsWith('@') ? File.ReadAllBytes(args[3][1..]) : Encoding.UTF8.GetBytes(args[3]))
+    : null;
+int q = address.IndexOf('?');
+try
+{
+    using var database = new EmbeddedDatabase(file, Environment.GetEnvironmentVariable("LEADER_TABLE") ?? "Leaderboard");
+    var answer = database.Handle(method, q < 0 ? address : address[..q], q < 0 ? "" : address[q..], body);
+    Console.WriteLine(answer.Body);
+    return answer.Status < 400 ? 0 : 1;
+}
+catch (SqliteException e)
+{
+    Console.Error.WriteLine("Database could not be opened: " + e.Message);
+    return 1;
+}
