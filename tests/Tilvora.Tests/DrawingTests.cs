@@ -154,8 +154,8 @@ public class DrawingTests
     public static TheoryData<string, float, float, float, float> UiPlaces => new()
     {
         { "PauseButton", -290, 560, 96, 96 },
-        { "Pause/Content/SoundButton", -90, 355, 120, 120 },
-        { "Pause/Content/ContinueButton/Caption", 0, 229, 0, 36 },      // text: only its glyph height
+        { "Pause/Content/SoundButton", -90, 370, 110, 110 },
+        { "Pause/Content/ContinueButton/Caption", 0, 254, 0, 36 },      // text: only its glyph height
         { "GameOver/ScoreBoard/ReplayButton", 0, 68, 380, 110 },
         { "GameOver/ScoreBoard/RewardButton", 204, -60, 104, 104 },
         { "PanelLeader/CloseButton", 262, 478, 88, 88 },
