@@ -14,12 +14,12 @@ public sealed class BotRun
     public int FrameLimitPerGame { get; init; } = 200_000;
 
     public record Result(int Games, int Moves, long Frames, double Seconds, double MeanScore, int BestScore,
-        IReadOnlyList<string> Violations, int LoggedErrors, string? LastError)
+        IReadOnlyList<string> Violations, int LoggedErrors, string? LastError, double BytesPerMove = 0)
     {
         public bool Ok => Violations.Count == 0 && LoggedErrors == 0;
         public override string ToString() =>
             $"{Games} games, {Moves} moves, {Frames} frames in {Seconds:0.00} s: {Games / Seconds:0.0} games/s, " +
-            $"{Moves / Seconds:0} moves/s; mean score {MeanScore:0.0}, best {BestScore}; " +
+            $"{Moves / Seconds:0} moves/s; mean score {MeanScore:0.0}, best {BestScore}; {BytesPerMove:0} bytes allocated a move (game and bot, checks left out); " +
             (Ok ? "every move checked, no violation" : $"{Violations.Count} violations, {LoggedErrors} logged errors" +
                 string.Concat(Violations.Select(v => "\n  " + v)) + (LastError != null ? "\n  last error: " + LastError : ""));
     }
@@ -42,6 +42,7 @@ public sealed class BotRun
             var checker = new MoveChecker();
             checker.Watch(bot);
             var sw = Stopwatch.StartNew();
+            long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
             long frames = 0, gameStart = 0;
             int finished = 0;
             while (!bot.Finished)
@@ -57,9 +58,10 @@ public sealed class BotRun
             }
             file?.WaitSaved();
             sw.Stop();
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore - checker.OwnAllocations;
             return new Result(bot.GamesFinished, bot.Moves, frames, sw.Elapsed.TotalSeconds,
                 bot.GamesFinished == 0 ? 0 : (double)bot.ScoreSum / bot.GamesFinished, bot.BestScore,
-                checker.Violations, log.Errors, log.LastError);
+                checker.Violations, log.Errors, log.LastError, bot.Moves == 0 ? 0 : (double)allocated / bot.Moves);
         }
         finally { file?.Dispose(); }
     }

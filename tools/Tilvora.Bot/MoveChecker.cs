@@ -17,19 +17,28 @@ public sealed class MoveChecker
     int scoreBefore, bestBefore;
 
     public List<string> Violations { get; } = new();
+    /// <summary>Bytes the checks themselves allocated, so a run can report the game's own.</summary>
+    public long OwnAllocations { get; private set; }
     public int MaxViolations { get; init; } = 20;
 
     public void Watch(AutoPlayer bot)
     {
         bot.Releasing += _ =>
         {
+            long mark = GC.GetAllocatedBytesForCurrentThread();
             var gm = GameManager.Instance;
             Array.Copy(gm.boardData, before, before.Length);
             // The release adds the piece's points in the step about to run.
             scoreBefore = gm.score;
             bestBefore = gm.bestScore;
+            OwnAllocations += GC.GetAllocatedBytesForCurrentThread() - mark;
         };
-        bot.Laid += Check;
+        bot.Laid += m =>
+        {
+            long mark = GC.GetAllocatedBytesForCurrentThread();
+            Check(m);
+            OwnAllocations += GC.GetAllocatedBytesForCurrentThread() - mark;
+        };
     }
 
     void Fail(string what)

@@ -27,9 +27,18 @@ public class Block : Component
 
     Coroutine? moveAnim;
 
+    // The deal logs a line a piece and a cell; made once, not a string each time.
+    static readonly string[] TypeLines = Enumerable.Range(0, 23).Select(t => "Block Type : " + t).ToArray();
+    static readonly Dictionary<string, string> BrickLines = new();
+    static string BrickLine(string brick)
+    {
+        if (!BrickLines.TryGetValue(brick, out var line)) BrickLines[brick] = line = "Brick Color : " + brick;
+        return line;
+    }
+
     public void setType(int type, int queueBlockIndex)
     {
-        Debug.Log("Block Type : " + type);
+        Debug.Log(TypeLines[Math.Clamp(type, 0, TypeLines.Length - 1)]);
         this.queueBlockIndex = queueBlockIndex;
         this.type = type;
         originCenterBlockPos = new Vector3((queueBlockIndex - 1) * 1.2f, -2.86f, 0);
@@ -49,6 +58,7 @@ public class Block : Component
         bounds = new Bounds(originCenterBlockPos - e, originCenterBlockPos + e);
 
         string brick = Config.BrickSpriteForType(type);
+        string brickLine = BrickLine(brick);
         for (int x = 0; x < w; x++)
         {
             for (int y = 0; y < h; y++)
@@ -58,7 +68,7 @@ public class Block : Component
                 var sr = cell.GetComponent<SpriteRenderer>();
                 if (sr == null) continue;
                 sr.sprite = brick;
-                Debug.Log("Brick Color : " + brick);
+                Debug.Log(brickLine);
                 listSprite[x + y * w] = sr;
             }
         }

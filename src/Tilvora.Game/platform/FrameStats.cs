@@ -61,10 +61,14 @@ public sealed class FrameStats
         pendingAlloc = 0;
     }
 
-    static (double median, double p99, double max) Spread(float[] values, int n)
+    /// <summary>Frames left out of the steady figures: the first second, when code is still compiled and glyphs drawn.</summary>
+    public const int WarmUpFrames = 60;
+
+    static (double median, double p99, double max) Spread(float[] values, int n, int from = 0)
     {
-        if (n == 0) return (0, 0, 0);
-        var sorted = values.AsSpan(0, n).ToArray();
+        n -= from;
+        if (n <= 0) return (0, 0, 0);
+        var sorted = values.AsSpan(from, n).ToArray();
         Array.Sort(sorted);
         return (sorted[n / 2], sorted[Math.Min(n - 1, (int)Math.Ceiling(n * 0.99) - 1)], sorted[n - 1]);
     }
@@ -82,6 +86,7 @@ public sealed class FrameStats
         Line("update", Spread(update, count));
         Line("draw", Spread(draw, count));
         Line("update+draw", Spread(both, count));
+        if (count > WarmUpFrames) Line("  steady", Spread(both, count, WarmUpFrames));
         long maxAlloc = 0;
         for (int i = 0; i < count; i++) maxAlloc = Math.Max(maxAlloc, allocated[i]);
         sb.AppendLine(string.Format(inv, "  allocated    {0:0} bytes a frame on average, {1} at most, {2} in all",
