@@ -43,12 +43,12 @@ public sealed class DesktopWindow(GameWindow window, GraphicsDeviceManager graph
         if (saved.FullScreen) pending = true;
     }
 
-    /// <summary>Carries out a switch asked for during the frame.</summary>
-    public void Apply()
+    /// <summary>Carries out a switch asked for during the frame; true when the window changed.</summary>
+    public bool Apply()
     {
-        if (pending is not bool want) { KeepFullScreen(); return; }
+        if (pending is not bool want) return KeepFullScreen();
         pending = null;
-        if (want == fullScreen) return;
+        if (want == fullScreen) return false;
         if (want)
         {
             windowed = Current();
@@ -75,6 +75,7 @@ public sealed class DesktopWindow(GameWindow window, GraphicsDeviceManager graph
         FitCamera();
         Debug.Log(want ? "Full screen" : "Windowed");
         Save();
+        return true;
     }
 
     (int w, int h) fullSize;
@@ -84,11 +85,11 @@ public sealed class DesktopWindow(GameWindow window, GraphicsDeviceManager graph
     /// A window switched before it was first shown is put back to its windowed size when it
     /// shows; switch it again then, a few times at most.
     /// </summary>
-    void KeepFullScreen()
+    bool KeepFullScreen()
     {
-        if (!fullScreen || reapplied >= 5 || graphics.GraphicsDevice is not { } device) return;
+        if (!fullScreen || reapplied >= 5 || graphics.GraphicsDevice is not { } device) return false;
         var pp = device.PresentationParameters;
-        if (pp.BackBufferWidth == fullSize.w && pp.BackBufferHeight == fullSize.h) return;
+        if (pp.BackBufferWidth == fullSize.w && pp.BackBufferHeight == fullSize.h) return false;
         reapplied++;
         graphics.PreferredBackBufferWidth = fullSize.w;
         graphics.PreferredBackBufferHeight = fullSize.h;
@@ -97,6 +98,7 @@ public sealed class DesktopWindow(GameWindow window, GraphicsDeviceManager graph
         graphics.IsFullScreen = true;
         graphics.ApplyChanges();
         FitCamera();
+        return true;
     }
 
     void FitCamera()

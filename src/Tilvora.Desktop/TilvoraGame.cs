@@ -167,7 +167,7 @@ public sealed class TilvoraGame : Game
         Engine.Step(dt);
         autoplay?.AfterStep();
         Stats?.RecordUpdate(clock.Elapsed.TotalMilliseconds, GC.GetAllocatedBytesForCurrentThread() - before);
-        desktopWindow?.Apply();
+        if (desktopWindow?.Apply() == true) forceDraw = true;
         double now = gameTime.TotalGameTime.TotalSeconds;
         if (IsActive && now - lastActivityNote >= 1)
         {
