@@ -12,8 +12,8 @@ public static class GameBoot
 
     /// <summary>
     /// Connects the online services, registers the scenes and opens the splash scene, or, for tests
-    /// and bug reports, the named scene directly with the run-long objects and the analytics check
-    /// the splash starts.
+    /// and bug reports, the named scene directly with the analytics check the splash starts. The
+    /// run-long objects come with the first scene that is not the splash.
     /// </summary>
     public static void Start(string? scene = null)
     {
@@ -25,7 +25,6 @@ public static class GameBoot
             return;
         }
         if (!Scenes.Openable.Contains(scene)) throw new ArgumentException("no scene named '" + scene + "'", nameof(scene));
-        Scenes.EnsureRunObjects();
         SplashManager.StartAnalytics(Platform.Platform.Analytics);
         Engine.LoadSceneNow(scene);
     }

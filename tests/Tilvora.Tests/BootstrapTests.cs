@@ -102,6 +102,30 @@ public sealed class BootstrapTests : IDisposable
         Assert.Equal(1, exec.Video_Ads);
     }
 
+    [Fact]
+    public void TheConfigurationArrivesEvenWhenTheFirstSceneIsLeftBeforeTheAnswer()
+    {
+        var gate = new ManualResetEventSlim();
+        config = LoopbackServer.Reply.Json("{" + Numbers + ",\"MoreGame\":" + Apps + "}");
+        var answer = server.Answer;
+        server.Answer = r => { gate.Wait(TimeSpan.FromSeconds(5)); return answer(r); };
+        Engine.RegisterScene("First", () =>
+        {
+            FirebaseManager.Instance.FirebaseUrl = server.BaseUrl;
+            _ = VantorExecute.Instance;
+        });
+        Engine.RegisterScene("Second", () => { });
+        Engine.LoadSceneNow("First");
+        Engine.LoadScene("Second");
+        TestWorld.Frames(2, 1f / 60f);
+        Assert.Equal("Second", Engine.ActiveSceneName);
+
+        gate.Set();
+        var exec = VantorExecute.Instance;
+        TestWorld.StepUntil(() => exec.Time_Ads == 45, "the configuration after the scene change");
+        Assert.Equal(2, exec.listApp.Count);
+    }
+
     [Theory]
     [InlineData(200, "{\"status\":\"success\",\"countryCode\":\"DE\"}", "DE")]
     [InlineData(200, "{\"countryCode\":\"\"}", "US")]

@@ -278,6 +278,44 @@ public sealed class EmbeddedDatabaseTests : IDisposable
         Assert.Equal("{\"FbId\":\"p39\",\"Score\":39}", Get("/Leaderboard/p39.json", Client()));
     }
 
+    /// <summary>The operator's request tool, built beside these tests.</summary>
+    static string ToolPath
+    {
+        get
+        {
+            var here = AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar);
+            string tfm = Path.GetFileName(here), configuration = Path.GetFileName(Path.GetDirectoryName(here)!);
+            var root = new DirectoryInfo(here);
+            while (root != null && !System.IO.File.Exists(Path.Combine(root.FullName, "Tilvora.slnx"))) root = root.Parent;
+            if (root == null) throw new FileNotFoundException("repository root not found above " + here);
+            var dll = Path.Combine(root.FullName, "tools", "Tilvora.Database", "bin", configuration, tfm, "tilvora-database.dll");
+            if (!System.IO.File.Exists(dll)) throw new FileNotFoundException("database tool not built", dll);
+            return dll;
+        }
+    }
+
+    [Fact]
+    public void AnotherProcessWritesTheSameFileWhileThisOneDoes()
+    {
+        var others = Enumerable.Range(0, 4).Select(n =>
+        {
+            var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (var a in new[] { ToolPath, dir, "PATCH", "/Leaderboard.json",
+                "{" + string.Join(",", Enumerable.Range(0, 25).Select(i => $"\"o{n}-{i}\":{{\"FbId\":\"o{n}-{i}\",\"Score\":{i}}}")) + "}" })
+                psi.ArgumentList.Add(a);
+            return System.Diagnostics.Process.Start(psi) ?? throw new InvalidOperationException("the tool did not start");
+        }).ToList();
+        for (int i = 0; i < 60; i++) Put($"/Leaderboard/me{i}.json", $"{{\"FbId\":\"me{i}\",\"Score\":{i}}}");
+        foreach (var p in others)
+        {
+            Assert.True(p.WaitForExit(60_000), "the other process did not finish");
+            Assert.True(p.ExitCode == 0, p.StandardError.ReadToEnd() + p.StandardOutput.ReadToEnd());
+            p.Dispose();
+        }
+        Assert.Equal(160, JsonDocument.Parse(Get("/Leaderboard.json")).RootElement.EnumerateObject().Count());
+        Assert.Equal("{\"o3-24\":{\"FbId\":\"o3-24\",\"Score\":24}}", Get("/Leaderboard.json?orderBy=%22FbId%22&equalTo=%22o3-24%22"));
+    }
+
     [Fact]
     public void TheGameReachesTheEmbeddedDatabaseThroughItsOwnClient()
     {

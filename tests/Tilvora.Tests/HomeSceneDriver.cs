@@ -25,13 +25,16 @@ public sealed class HomeSceneDriver
     /// <summary>
     /// A fresh runtime and store, prepared by <paramref name="store"/>; <paramref name="check"/>
     /// is what the analytics dependency check answers. Ends after the first frame of the home
-    /// screen (or of <paramref name="scene"/>), in which its components started.
+    /// screen (or of <paramref name="scene"/>), in which its components started. <paramref name="facilities"/>
+    /// replaces host facilities after the reset and before the program starts.
     /// </summary>
     public static HomeSceneDriver Start(Action<MemoryPreferenceStore>? store = null,
-        TaskCompletionSource<AnalyticsDependencyStatus>? check = null, int seed = 1, string? scene = null)
+        TaskCompletionSource<AnalyticsDependencyStatus>? check = null, int seed = 1, string? scene = null,
+        Action? facilities = null)
     {
         var world = TestWorld.Reset(GameSceneDriver.ClipNames.Select(n => new AudioClip(n, 0.3f)).ToArray());
         store?.Invoke(world.Prefs);
+        facilities?.Invoke();
         var analytics = RecordingAnalytics.Install();
         if (check != null) analytics.Check = check;
         var d = new HomeSceneDriver(world, analytics);

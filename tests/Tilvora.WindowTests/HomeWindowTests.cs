@@ -11,7 +11,7 @@ public sealed class HomeWindowTests(XServer x)
 
     // Default-window pixels of the home screen's play button and of the pause panel's home button.
     const string PressPlay = "click 236 538";
-    const string PauseThenHome = "click 52 60\nwait 0.8\nclick 270 496\n";
+    const string PauseThenHome = "click 52 60\nwait 0.8\nclick 270 467\n";
 
     static bool Greenish((byte r, byte g, byte b, byte a) c) => c.g > 150 && c.g - c.r > 50 && c.g - c.b > 50;
 

@@ -137,10 +137,14 @@ public sealed class GameFirebaseConfig : VantorSingleton<GameFirebaseConfig>
     /// <summary>Empties the cached ranking, so the next request asks the database again.</summary>
     public void ResetList() => _listRankByScore.Clear();
 
-    /// <summary>The remote configuration document: 1 and its text, or 0 and the error text.</summary>
-    public void GetConfigGame(Action<int, string>? callback)
+    /// <summary>
+    /// The remote configuration document: 1 and its text, or 0 and the error text. The request's
+    /// sequence belongs to <paramref name="owner"/> when one is given (the client's object otherwise)
+    /// and ends with it.
+    /// </summary>
+    public void GetConfigGame(Action<int, string>? callback, Component? owner = null)
     {
         var client = Client;
-        client.StartCoroutine(client.GetAllData("Config").Build(callback));
+        (owner ?? client).StartCoroutine(client.GetAllData("Config").Build(callback));
     }
 }

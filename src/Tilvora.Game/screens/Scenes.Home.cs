@@ -102,16 +102,7 @@ public static partial class Scenes
         UiBuilder.Text("Best", own.transform, UIManager.FormatScore(DataManager.GetBest()), 52, 0, 26, Rgba.Hex(0xE0A21B), TextAlign.Left);
         mode.tilesCaption = UiBuilder.Text("MoreGames", c, "MORE\nGAMES", 214, Local(616), 20, UiBuilder.SoftInk).gameObject;
         mode.tilesCaption.SetActive(false);
-        var tiles = new AdsOther[HomeTileCount];
-        for (int i = 0; i < tiles.Length; i++)
-        {
-            var b = UiBuilder.Button("Tile" + i, c, "tile_blank", (i - 1) * 104 - 30, Local(616), 84, 84, () => { });
-            var tile = b.gameObject.AddComponent<AdsOther>();
-            b.onClick = tile.OnClickAds;
-            b.gameObject.SetActive(false);
-            tiles[i] = tile;
-        }
-        mode.adsOther = tiles;
+        mode.adsOther = PromotionTiles(c, Local(616), 84, 104, -30);
 
         // The play button breathes so the eye finds it first.
         var pulse = UiBuilder.Node("PlayPulse", c, -46, Local(718));
@@ -122,6 +113,21 @@ public static partial class Scenes
         UiBuilder.Button("PlayButton", pulse.transform, "button_green", 0, 0, 330, 96, mode.PlayClick, "PLAY", 44).focusFirst = true;
         UiBuilder.Button("LeaderButton", c, "icon_leader", 232, Local(718), 96, 96, mode.HighScoreClick);
         return panel;
+    }
+
+    /// <summary>A row of hidden promotion tiles centred on <paramref name="x"/>; a panel shows them once it has apps for them.</summary>
+    static AdsOther[] PromotionTiles(Transform parent, float y, float size, float step, float x = 0)
+    {
+        var tiles = new AdsOther[HomeTileCount];
+        for (int i = 0; i < tiles.Length; i++)
+        {
+            var b = UiBuilder.Button("Tile" + i, parent, "tile_blank", x + (i - 1) * step, y, size, size, () => { });
+            var tile = b.gameObject.AddComponent<AdsOther>();
+            b.onClick = tile.OnClickAds;
+            b.gameObject.SetActive(false);
+            tiles[i] = tile;
+        }
+        return tiles;
     }
 
     static GameObject BuildHomeLeaderPanel(Transform root, PanelMode mode)

@@ -25,7 +25,7 @@ public static partial class Scenes
 
     /// <summary>
     /// The objects that live for the whole run: the bootstrap object and one sound manager, so
-    /// music goes on across scene changes. Every scene asks; only the first makes them.
+    /// music goes on across scene changes. Every scene but the splash asks; only the first makes them.
     /// </summary>
     public static void EnsureRunObjects()
     {
@@ -49,7 +49,8 @@ public static partial class Scenes
 
     static void BuildSplash()
     {
-        EnsureRunObjects();
+        // Nothing run-long is made here: the bootstrap's first requests run on scene objects, and
+        // the splash is gone at the end of its first frame.
         WorldSprite("Background", null, "bg", Vector3.Zero, Camera.WorldWidth, Camera.WorldHeight + 0.1f, Layers.Background);
         var canvas = UiBuilder.Canvas();
         UiBuilder.Text("Title", canvas.transform, "TILVORA", 0, 40, 104);
@@ -161,14 +162,16 @@ public static partial class Scenes
     {
         var panel = UiBuilder.Overlay("Pause", root);
         var t = UiBuilder.Node("Content", panel.transform, 0, RaisedPanel).transform;
-        UiBuilder.Card(t, "panel", 40, 640, "PAUSED", 295, 60);
-        ui.btnSound = UiBuilder.Button("SoundButton", t, ui.s_sound_on, -90, 175, 120, 120, ui.OnPauseSoundButton);
-        ui.btnMusic = UiBuilder.Button("MusicButton", t, ui.s_music_on, 90, 175, 120, 120, ui.OnPauseMusicButton);
-        var resume = UiBuilder.Button("ContinueButton", t, "button_green", 0, 45, 380, 110, ui.OnPauseContinueButton, "CONTINUE");
+        // The promotion tiles take the card's last row, still above the large rectangle.
+        UiBuilder.Card(t, "panel", 20, 680, "PAUSED", 300, 60);
+        ui.btnSound = UiBuilder.Button("SoundButton", t, ui.s_sound_on, -90, 190, 110, 110, ui.OnPauseSoundButton);
+        ui.btnMusic = UiBuilder.Button("MusicButton", t, ui.s_music_on, 90, 190, 110, 110, ui.OnPauseMusicButton);
+        var resume = UiBuilder.Button("ContinueButton", t, "button_green", 0, 70, 380, 104, ui.OnPauseContinueButton, "CONTINUE");
         resume.focusFirst = true;
         resume.shortcut = Key.Pause;
-        UiBuilder.Button("ReplayButton", t, "button_orange", 0, -78, 380, 110, ui.OnPauseReplayButton, "REPLAY");
-        UiBuilder.Button("HomeButton", t, "button_blue", 0, -201, 380, 110, ui.OnPauseHomeButton, "HOME");
+        UiBuilder.Button("ReplayButton", t, "button_orange", 0, -46, 380, 104, ui.OnPauseReplayButton, "REPLAY");
+        UiBuilder.Button("HomeButton", t, "button_blue", 0, -162, 380, 104, ui.OnPauseHomeButton, "HOME");
+        ui.adsOther = PromotionTiles(t, -256, 72, 96);
         return panel;
     }
 
@@ -207,14 +210,13 @@ public static partial class Scenes
         return panel;
     }
 
-    /// <summary>The player's diamonds: a small cut gem and the stored count, kept up to date.</summary>
+    /// <summary>The player's coins, as the home screen shows them: the coin and the stored count, kept up to date.</summary>
     static void BuildCoinBalance(Transform parent, float x, float y)
     {
         var row = UiBuilder.Node("Coins", parent, x, y).transform;
-        UiBuilder.Image("Pill", row, "white", 0, 0, 220, 58, Rgba.Hex(0xE9ECFA));
-        var gem = UiBuilder.Image("Gem", row, "white", -62, 0, 28, 28, Rgba.Hex(0x3FB8F0));
-        gem.transform.localRotationZ = 45;
-        var text = UiBuilder.Text("Count", row, "0", 18, -2, 40, Rgba.Hex(0x2277B8));
+        UiBuilder.Image("Pill", row, "white", 0, 0, 220, 58, Rgba.Hex(0xF1EEE2));
+        UiBuilder.Image("Coin", row, "coin", -66, 0, 44, 44);
+        var text = UiBuilder.Text("Count", row, "0", 18, -2, 40, Rgba.Hex(0xB57A06));
         row.gameObject.AddComponent<CoinBalance>().text = text;
     }
 

@@ -41,7 +41,9 @@ public sealed class VantorExecute : VantorSingleton<VantorExecute>
         TimeReward = 0;
         Engine.TargetFrameRate = 60;
         StartCoroutine(GetCountryCode());
-        GameFirebaseConfig.Instance.GetConfigGame(ProcessData);
+        // Owned by this object, which outlives the first scene: the splash leaves in its first
+        // frame, long before a cloud database answers, and would take the fetch with it.
+        GameFirebaseConfig.Instance.GetConfigGame(ProcessData, this);
         BuildLoading();
     }
 
