@@ -226,6 +226,38 @@ public class DrawnAdvertisementTests
         Assert.False(MusicPlaying(d));
     }
 
+    [Fact]
+    public void AHouseAdvertisementShowsTheIconThePromotionTilesCachedAndGivesItBack()
+    {
+        var pictures = new HeadlessPictures();
+        var d = Ready(Quick, _ => Tilvora.Platform.Platform.Pictures = pictures);
+        string before = Tilvora.Platform.Platform.PersistentDataPath;
+        string dir = Path.Combine(Path.GetTempPath(), "tilvora-ads-" + Guid.NewGuid().ToString("N")[..8]);
+        Tilvora.Platform.Platform.PersistentDataPath = dir;
+        try
+        {
+            const string Url = "https://example.com/icons/moss.png";
+            IconCache.Store(Url, PngWriter.Disc(64, Rgba.White));
+            VantorExecute.Instance.listApp.Add(new VantorApp { appName = "Moss Garden", appPackage = "com.vantor.moss", appIcon = Url });
+
+            VantorAdsManager.Instance.ShowInter();
+            d.Step();
+            var icon = Find(AdStage.Get().FullScreenRoot!.transform, "Icon")!.GetComponent<SpriteRenderer>()!;
+            Assert.Same(pictures.Decoded.Single(), icon.picture);
+            Assert.Null(Find(AdStage.Get().FullScreenRoot!.transform, "Initials"));
+            d.Wait(3.1f);
+            CloseButton().Click();
+            d.Step();
+            Assert.True(pictures.Decoded.Single().IsDisposed, "the icon outlived its advertisement");
+        }
+        finally
+        {
+            Tilvora.Platform.Platform.PersistentDataPath = before;
+            Tilvora.Platform.Platform.Pictures = new HeadlessPictures();
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
     [Theory]
     [InlineData("always", "1111111111")]
     [InlineData("never", "0000000000")]

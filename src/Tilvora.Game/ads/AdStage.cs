@@ -179,13 +179,43 @@ public sealed class AdStage : Component, IKeyHandler
         s.onClose(watched);
     }
 
+    // The app's icon as the promotion tiles cached it; until a tile has fetched it, its initials.
     static void HouseIcon(Transform parent, VantorApp app, float x, float y, float side)
     {
+        var icon = UiBuilder.Image("Icon", parent, "white", x, y, side, side);
+        var picture = CachedIcon(app);
+        if (picture != null)
+        {
+            icon.picture = picture;
+            icon.gameObject.AddComponent<OwnedPicture>().picture = picture;
+            return;
+        }
         uint hash = 2166136261;
         foreach (char c in app.appName) hash = (hash ^ c) * 16777619;
-        var tint = Rgba.Hex(0x404080 | (hash & 0x3F3F3F) << 1);
-        UiBuilder.Image("Icon", parent, "white", x, y, side, side, tint);
+        icon.color = Rgba.Hex(0x404080 | (hash & 0x3F3F3F) << 1);
         UiBuilder.Text("Initials", parent, Initials(app.appName), x, y - side * 0.06f, side * 0.42f);
+    }
+
+    static Picture? CachedIcon(VantorApp app)
+    {
+        if (string.IsNullOrEmpty(app.appIcon)) return null;
+        string path = IconCache.PathFor(app.appIcon);
+        try
+        {
+            return File.Exists(path) ? Platform.Pictures.Decode(File.ReadAllBytes(path)) : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogWarning("Icon of " + app.appName + " could not be read: " + e.Message);
+            return null;
+        }
+    }
+
+    /// <summary>Gives a decoded icon back when its advertisement goes away.</summary>
+    sealed class OwnedPicture : Component
+    {
+        public Picture? picture;
+        protected override void OnDestroy() { picture?.Dispose(); picture = null; }
     }
 
     static string Initials(string name)

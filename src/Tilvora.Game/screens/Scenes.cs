@@ -210,14 +210,13 @@ public static partial class Scenes
         return panel;
     }
 
-    /// <summary>The player's diamonds: a small cut gem and the stored count, kept up to date.</summary>
+    /// <summary>The player's coins, as the home screen shows them: the coin and the stored count, kept up to date.</summary>
     static void BuildCoinBalance(Transform parent, float x, float y)
     {
         var row = UiBuilder.Node("Coins", parent, x, y).transform;
-        UiBuilder.Image("Pill", row, "white", 0, 0, 220, 58, Rgba.Hex(0xE9ECFA));
-        var gem = UiBuilder.Image("Gem", row, "white", -62, 0, 28, 28, Rgba.Hex(0x3FB8F0));
-        gem.transform.localRotationZ = 45;
-        var text = UiBuilder.Text("Count", row, "0", 18, -2, 40, Rgba.Hex(0x2277B8));
+        UiBuilder.Image("Pill", row, "white", 0, 0, 220, 58, Rgba.Hex(0xF1EEE2));
+        UiBuilder.Image("Coin", row, "coin", -66, 0, 44, 44);
+        var text = UiBuilder.Text("Count", row, "0", 18, -2, 40, Rgba.Hex(0xB57A06));
         row.gameObject.AddComponent<CoinBalance>().text = text;
     }
 
