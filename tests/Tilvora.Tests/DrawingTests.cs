@@ -250,9 +250,11 @@ public class DrawingTests
     [InlineData(0f, 0f, 1f, 1f, 0f, 1f, 0f, 1f, 1f, 90f, 2f, 0f, 1f, 2f)]
     [InlineData(0f, 0f, 0.5f, 0.5f, 90f, 2f, 0f, 1f, 1f, 0f, 2f, 0f, 0f, 2f)]
     [InlineData(-1f, 0f, -1f, 1f, 0f, 0f, 0f, 1f, 1f, 0f, 1f, 2f, -2f, 2f)]
+    [InlineData(0f, 0f, 1f, 1f, 0f, 1f, 0f, 1f, 1f, 180f, 2f, 1f, -1f, -1f)]
     public void AChildsWorldPointComesThroughItsParents(float gx, float gy, float gsx, float gsy, float grot,
         float px, float py, float psx, float psy, float prot, float lx, float ly, float wx, float wy)
     {
+        TestWorld.Reset();
         var grand = new GameObject("Grand");
         grand.transform.localPosition = new Vector3(gx, gy, 0);
         grand.transform.localScale = new Vector3(gsx, gsy, 1);
@@ -272,5 +274,10 @@ public class DrawingTests
         var world = child.transform.position;
         child.transform.SetParent(null, worldPositionStays: true);
         Near(world.AsVector2(), child.transform.position.AsVector2(), 1e-4f, "child taken out of the tree");
+        // Moved, not copied: it leaves its old parent and is drawn once, as a root.
+        Assert.Empty(parent.transform.Children);
+        Assert.Contains(child, Engine.Roots);
+        child.AddComponent<SpriteRenderer>();
+        Assert.Single(DrawList());
     }
 }

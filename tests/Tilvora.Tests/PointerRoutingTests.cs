@@ -145,8 +145,12 @@ public class PointerRoutingTests
         var d = Start(false);
         c.arrange(d);
         string before = State(d);
+        var pauseButton = SceneButtons.Find(d.Hud.gameObject, "PauseButton").transform;
+        var rest = pauseButton.localScale;
 
-        d.Tap(GameSceneDriver.UiPixel(c.x, c.y));
+        d.PressPixel(GameSceneDriver.UiPixel(c.x, c.y));
+        Assert.Equal(rest, pauseButton.localScale);   // nothing shows pressed
+        d.Release();
         d.Wait(0.6f);
 
         Assert.Equal(0, d.Played("click"));

@@ -79,4 +79,19 @@ public sealed class StoreSaveTests : IDisposable
         Assert.Contains("second, and longer", Encoding.UTF8.GetString(File.ReadAllBytes(PrefsPath)));
         Assert.Empty(world.Log.Errors);
     }
+
+    [Fact]
+    public void ClosingTheStoreFinishesTheSaveBegunJustBefore()
+    {
+        // Quitting right after a move: the move's save has only been begun when the program closes the store.
+        var store = new FilePreferenceStore(PrefsPath);
+        store.SetString("savegame", new string('7', 4_000_000));
+        store.SetInt("currentScore", 70);
+        store.BeginSave();
+        store.Dispose();
+
+        var again = Open();
+        Assert.Equal(70, again.GetInt("currentScore"));
+        Assert.Equal(4_000_000, again.GetString("savegame").Length);
+    }
 }

@@ -17,7 +17,6 @@ public static class Engine
     static string? pendingScene;
     static int nextOrder;
 
-    internal static int CurrentSceneHandle { get; private set; } = 1;
     public static string ActiveSceneName { get; private set; } = "";
     public static int FrameCount { get; private set; }
     public static int TargetFrameRate { get; set; } = -1;
@@ -40,7 +39,7 @@ public static class Engine
         roots.Clear(); all.Clear(); coroutines.Clear(); destroyQueue.Clear(); sceneBuilders.Clear();
         Tween.KillAll();
         pendingScene = null; nextOrder = 0; FrameCount = 0; TargetFrameRate = -1; QuitRequested = false;
-        CurrentSceneHandle = 1; ActiveSceneName = ""; Modal = null;
+        ActiveSceneName = ""; Modal = null;
         Time.Reset();
         Input.Reset();
         Ui.Reset();
@@ -86,7 +85,6 @@ public static class Engine
         pendingScene = null;
         foreach (var root in roots.ToArray())
             if (!root.DontDestroyOnLoad) DestroyNow(root);
-        CurrentSceneHandle++;
         ActiveSceneName = name;
         sceneBuilders[name]();
     }

@@ -7,7 +7,6 @@ public sealed class GameObject
 {
     internal readonly List<Component> components = new();
     internal bool activeSelf = true;
-    internal int sceneHandle;
     internal bool pendingDestroy;
 
     public string name;
@@ -19,7 +18,6 @@ public sealed class GameObject
     {
         this.name = name;
         transform = new Transform(this);
-        sceneHandle = Engine.CurrentSceneHandle;
         if (parent != null) transform.SetParent(parent);
         else Engine.AddRoot(this);
     }
