@@ -23,7 +23,8 @@ public sealed class XServer : IDisposable
 
         for (int n = 90; n < 190; n++)
         {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
+            // A lock left by a server that is gone is no lock: Xvfb takes such a number over itself.
+            if (HeldByLiveServer(n)) continue;
             var psi = new ProcessStartInfo(binary)
             {
                 UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true,
@@ -48,10 +49,32 @@ public sealed class XServer : IDisposable
         throw new InvalidOperationException("Xvfb is installed but would not start on any display :90..:189");
     }
 
+    static bool HeldByLiveServer(int n)
+    {
+        string lockFile = $"/tmp/.X{n}-lock";
+        if (!File.Exists(lockFile)) return File.Exists($"/tmp/.X11-unix/X{n}");
+        try
+        {
+            if (!int.TryParse(File.ReadAllText(lockFile).Trim(), out int pid)) return true;
+            using var owner = Process.GetProcessById(pid);
+            return !owner.HasExited;
+        }
+        catch (ArgumentException) { return false; }              // no such process
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException) { return true; }
+    }
+
     public void Dispose()
     {
         if (xvfb == null) return;
-        try { if (!xvfb.HasExited) { xvfb.Kill(); xvfb.WaitForExit(5000); } }
+        try
+        {
+            if (xvfb.HasExited) return;
+            // Asked to stop rather than killed, so the server removes its lock and socket; a
+            // killed one leaves them behind and the numbers run out over many runs.
+            using (var term = Process.Start(new ProcessStartInfo("kill") { ArgumentList = { "-TERM", xvfb.Id.ToString() }, UseShellExecute = false }))
+                term?.WaitForExit(2000);
+            if (!xvfb.WaitForExit(5000)) { xvfb.Kill(); xvfb.WaitForExit(5000); }
+        }
         finally { xvfb.Dispose(); }
     }
 }
