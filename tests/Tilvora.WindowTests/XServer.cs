@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Xunit;
 
 namespace Tilvora.WindowTests;
@@ -23,8 +24,8 @@ public sealed class XServer : IDisposable
 
         for (int n = 90; n < 190; n++)
         {
-            // A lock left by a server that is gone is no lock: Xvfb takes such a number over itself.
-            if (HeldByLiveServer(n)) continue;
+            RemoveIfStale(n);
+            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
             var psi = new ProcessStartInfo(binary)
             {
                 UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true,
@@ -49,19 +50,29 @@ public sealed class XServer : IDisposable
         throw new InvalidOperationException("Xvfb is installed but would not start on any display :90..:189");
     }
 
-    static bool HeldByLiveServer(int n)
+    /// <summary>
+    /// A server killed outright leaves its lock and socket behind; once a hundred runs had done so,
+    /// no display number was free. A lock naming a process that no longer runs is removed.
+    /// </summary>
+    static void RemoveIfStale(int n)
     {
         string lockFile = $"/tmp/.X{n}-lock";
-        if (!File.Exists(lockFile)) return File.Exists($"/tmp/.X11-unix/X{n}");
         try
         {
-            if (!int.TryParse(File.ReadAllText(lockFile).Trim(), out int pid)) return true;
-            using var owner = Process.GetProcessById(pid);
-            return !owner.HasExited;
+            if (!File.Exists(lockFile)) return;
+            // An empty or half-written lock belongs to a server starting now: leave it.
+            if (!int.TryParse(File.ReadAllText(lockFile).Trim(), out int pid) || pid <= 0) return;
+            if (Directory.Exists($"/proc/{pid}")) return;
+            File.Delete(lockFile);
+            File.Delete($"/tmp/.X11-unix/X{n}");
         }
-        catch (ArgumentException) { return false; }              // no such process
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException) { return true; }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
     }
+
+    [DllImport("libc", SetLastError = true)]
+    static extern int kill(int pid, int signal);
+    const int SigTerm = 15;
 
     public void Dispose()
     {
@@ -69,11 +80,10 @@ public sealed class XServer : IDisposable
         try
         {
             if (xvfb.HasExited) return;
-            // Asked to stop rather than killed, so the server removes its lock and socket; a
-            // killed one leaves them behind and the numbers run out over many runs.
-            using (var term = Process.Start(new ProcessStartInfo("kill") { ArgumentList = { "-TERM", xvfb.Id.ToString() }, UseShellExecute = false }))
-                term?.WaitForExit(2000);
-            if (!xvfb.WaitForExit(5000)) { xvfb.Kill(); xvfb.WaitForExit(5000); }
+            // Asked to stop, the server removes its lock and socket; killed, it leaves them.
+            if (kill(xvfb.Id, SigTerm) == 0 && xvfb.WaitForExit(5000)) return;
+            xvfb.Kill();
+            xvfb.WaitForExit(5000);
         }
         finally { xvfb.Dispose(); }
     }
