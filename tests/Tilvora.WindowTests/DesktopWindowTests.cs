@@ -42,6 +42,38 @@ public sealed class DesktopWindowTests(XServer x)
         Assert.Equal(Show(laid), Show(DrawnFilled(after, emptySlot)));
     }
 
+    /// <summary>
+    /// The pause key opens the panel with the ring already round its first button (the keys are in
+    /// use); each arrow down moves it one button lower, and it is drawn over the panel.
+    /// </summary>
+    [WindowFact]
+    public void TheFocusRingIsDrawnRoundTheFocusedButton()
+    {
+        var run = program.Run("wait 0.5\nkey Pause\nwait 0.8\ncapture opened.png\nkey Down\nwait 0.1\ncapture down.png\n" +
+            "key Down\nwait 0.1\ncapture twice.png\nquit\n");
+        Ok(run);
+        var bars = run.Captures.Select(c => LeftBar(Png.Read(c))).ToList();
+        Assert.All(bars, b => Assert.True(b.top >= 0, "no ring drawn left of the pause panel's buttons"));
+        // Each ring is about a button high (110 reference pixels), and each stands a button lower than the last.
+        Assert.All(bars, b => Assert.InRange(b.bottom - b.top, 80, 130));
+        var middles = bars.Select(b => (b.top + b.bottom) / 2).ToList();
+        Assert.True(middles[1] - middles[0] > 60 && middles[2] - middles[1] > 60, "the ring did not move down: " + string.Join(", ", bars));
+    }
+
+    /// <summary>The rows of the ring's left bar: the ring's colour in the strip between the card's edge and its buttons.</summary>
+    static (int top, int bottom) LeftBar(Png shot)
+    {
+        static bool Ring((byte r, byte g, byte b, byte a) c) => c.r > 230 && c.g is > 160 and < 225 && c.b < 110;
+        int top = -1, bottom = -1;
+        for (int y = 0; y < shot.Height; y++)
+        {
+            if (!Enumerable.Range(108, 22).Any(x => Ring(shot[x, y]))) continue;
+            if (top < 0) top = y;
+            bottom = y;
+        }
+        return (top, bottom);
+    }
+
     static Dictionary<string, JsonElement> WindowFile(string dataDir)
     {
         using var doc = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(dataDir, "window.json")));

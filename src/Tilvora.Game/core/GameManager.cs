@@ -604,9 +604,12 @@ public class GameManager : VantorSingleton<GameManager>
         };
     }
 
+    // "+10" to "+60": a piece closes at most six lines.
+    static readonly string[] BonusTexts = Enumerable.Range(0, 7).Select(n => string.Format(CultureInfo.CurrentCulture, "+{0}", 10 * n)).ToArray();
+
     public IEnumerator DestroyRowCol(List<int> listRow, List<int> listCol)
     {
-        var cells = new List<(int x, int y)>();
+        var cells = new List<(int x, int y)>(SIZE * (listRow.Count + listCol.Count));
         foreach (int y in listRow)
             for (int x = 0; x < SIZE; x++) cells.Add((x, y));
         foreach (int x in listCol)
@@ -623,7 +626,7 @@ public class GameManager : VantorSingleton<GameManager>
         score = AddScore(score, 10 * n);
         if (bestScore < score) { bestScore = score; UIManager.Instance.SetBestScore(bestScore); }
         UIManager.Instance.SetScore(score);
-        UIManager.Instance.ShowAddScore(string.Format(CultureInfo.CurrentCulture, "+{0}", 10 * n));
+        UIManager.Instance.ShowAddScore(n < BonusTexts.Length ? BonusTexts[n] : string.Format(CultureInfo.CurrentCulture, "+{0}", 10 * n));
         SoundManager.Instance.PlaySound(PraiseSound(listRow.Count, listCol.Count));
 
         foreach (var (x, y) in cells) clearing[x, y] = true;

@@ -130,8 +130,7 @@ public sealed class SoundManager : Component
         }
         try
         {
-            var clip = SingleOrNone(sounds, c => c.name == soundName, "sound clip", soundName)
-                ?? throw new KeyNotFoundException("No sound clip named " + soundName);
+            var clip = FindSound(soundName) ?? throw new KeyNotFoundException("No sound clip named " + soundName);
             var go = new GameObject(clip.name);
             var source = go.AddComponent<AudioSource>();
             source.spatialBlend = 0f;
@@ -162,6 +161,19 @@ public sealed class SoundManager : Component
     }
 
     // Names are keys: a name held twice is a scene set-up fault, reported rather than guessed.
+    // The effect lookup of every move: a plain loop, so a sound costs no closure.
+    AudioClip? FindSound(string name)
+    {
+        AudioClip? found = null;
+        foreach (var c in sounds)
+        {
+            if (c.name != name) continue;
+            if (found != null) throw new InvalidOperationException("More than one sound clip named " + name);
+            found = c;
+        }
+        return found;
+    }
+
     static T? SingleOrNone<T>(List<T> list, Func<T, bool> match, string what, string name) where T : class
     {
         T? found = null;
