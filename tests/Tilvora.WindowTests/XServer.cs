@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Xunit;
 
 namespace Tilvora.WindowTests;
@@ -23,6 +24,7 @@ public sealed class XServer : IDisposable
 
         for (int n = 90; n < 190; n++)
         {
+            RemoveIfStale(n);
             if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
             var psi = new ProcessStartInfo(binary)
             {
@@ -48,10 +50,41 @@ public sealed class XServer : IDisposable
         throw new InvalidOperationException("Xvfb is installed but would not start on any display :90..:189");
     }
 
+    /// <summary>
+    /// A server killed outright leaves its lock and socket behind; once a hundred runs had done so,
+    /// no display number was free. A lock naming a process that no longer runs is removed.
+    /// </summary>
+    static void RemoveIfStale(int n)
+    {
+        string lockFile = $"/tmp/.X{n}-lock";
+        try
+        {
+            if (!File.Exists(lockFile)) return;
+            // An empty or half-written lock belongs to a server starting now: leave it.
+            if (!int.TryParse(File.ReadAllText(lockFile).Trim(), out int pid) || pid <= 0) return;
+            if (Directory.Exists($"/proc/{pid}")) return;
+            File.Delete(lockFile);
+            File.Delete($"/tmp/.X11-unix/X{n}");
+        }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    static extern int kill(int pid, int signal);
+    const int SigTerm = 15;
+
     public void Dispose()
     {
         if (xvfb == null) return;
-        try { if (!xvfb.HasExited) { xvfb.Kill(); xvfb.WaitForExit(5000); } }
+        try
+        {
+            if (xvfb.HasExited) return;
+            // Asked to stop, the server removes its lock and socket; killed, it leaves them.
+            if (kill(xvfb.Id, SigTerm) == 0 && xvfb.WaitForExit(5000)) return;
+            xvfb.Kill();
+            xvfb.WaitForExit(5000);
+        }
         finally { xvfb.Dispose(); }
     }
 }

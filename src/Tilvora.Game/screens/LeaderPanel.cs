@@ -50,6 +50,7 @@ public static class LeaderPanel
         list.trackHeight = ListTop - ListBottom - 16;
         list.thumb = UiBuilder.Image("Thumb", viewport.transform, "white", RowWidth / 2 + 12, 0, 8, 100, new Rgba(0.23f, 0.26f, 0.56f, 0.55f));
         lm.parentLeader = rows.transform;
+        lm.list = list;
         lm.rowTemplate = new Template("LeaderRow", parent => Row("LeaderRow", parent, RowColour));
 
         var loading = UiBuilder.Node("Loading", viewport.transform);
@@ -83,6 +84,9 @@ public static class LeaderPanel
         // The flag shows only a picture: no atlas sprite behind a missing one.
         item.imageCountry.sprite = null;
         item.textScore = UiBuilder.Text("Score", t, "", 266, 0, 30, UiBuilder.Ink, TextAlign.Right);
+        // Between the flag and the row's edge; a longer score is drawn smaller, never over the flag.
+        item.textScore.MaxWidth = 266 - 164 - 6;
+        item.textScore.ShrinkToFit = true;
         return row;
     }
 }
