@@ -14,7 +14,7 @@ public sealed class GraphStandIn : IDisposable
         public static Reply Json(string json, int status = 200) => new(status, "application/json", Encoding.UTF8.GetBytes(json));
     }
 
-    readonly HttpListener listener = new();
+    readonly HttpListener listener;
     readonly Func<Request, Reply> answer;
     public ConcurrentQueue<Request> Received { get; } = new();
     public string BaseUrl { get; }
@@ -22,13 +22,8 @@ public sealed class GraphStandIn : IDisposable
     public GraphStandIn(Func<Request, Reply> answer)
     {
         this.answer = answer;
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        BaseUrl = $"http://127.0.0.1:{port}";
-        listener.Prefixes.Add(BaseUrl + "/");
-        listener.Start();
+        listener = LoopbackServer.Listen(out string baseUrl);
+        BaseUrl = baseUrl;
         _ = Task.Run(Serve);
     }
 

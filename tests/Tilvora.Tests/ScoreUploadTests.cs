@@ -16,20 +16,15 @@ public sealed class ScoreUploadTests : IDisposable
     /// <summary>A database stand-in on 127.0.0.1 that answers every request with "null".</summary>
     sealed class LoopbackDatabase : IDisposable
     {
-        readonly HttpListener listener = new();
+        readonly HttpListener listener;
         readonly BlockingCollection<Request> received = new();
         readonly HttpClient client = new();
         public string BaseUrl { get; }
 
         public LoopbackDatabase()
         {
-            var probe = new TcpListener(IPAddress.Loopback, 0);
-            probe.Start();
-            int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-            probe.Stop();
-            BaseUrl = $"http://127.0.0.1:{port}";
-            listener.Prefixes.Add(BaseUrl + "/");
-            listener.Start();
+            listener = LoopbackServer.Listen(out string baseUrl);
+            BaseUrl = baseUrl;
             _ = Task.Run(Serve);
         }
 

@@ -21,20 +21,15 @@ public sealed class PromotionTileWindowTests(XServer x)
     /// <summary>Serves fixed bodies by path; counts what was asked, so a test can see a cache answer without a request.</summary>
     sealed class IconHost : IDisposable
     {
-        readonly HttpListener listener = new();
+        readonly HttpListener listener;
         public readonly Dictionary<string, (int status, byte[] body)> Paths = new();
         public readonly List<string> Asked = new();
         public string BaseUrl { get; }
 
         public IconHost()
         {
-            var probe = new TcpListener(IPAddress.Loopback, 0);
-            probe.Start();
-            int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-            probe.Stop();
-            BaseUrl = $"http://127.0.0.1:{port}";
-            listener.Prefixes.Add(BaseUrl + "/");
-            listener.Start();
+            listener = LoopbackListener.Listen(out string baseUrl);
+            BaseUrl = baseUrl;
             _ = Task.Run(async () =>
             {
                 while (listener.IsListening)
