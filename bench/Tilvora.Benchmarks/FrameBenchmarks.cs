@@ -39,6 +39,30 @@ public class FrameBenchmarks
         game.Step(flip ? a : b, true);
     }
 
+    AutoPlayer bot = null!;
+
+    [GlobalSetup(Target = nameof(PlayedMove))]
+    public void SetupPlayed()
+    {
+        game = HeadlessGame.Start(2026, new MemoryPreferenceStore());
+        bot = new AutoPlayer(int.MaxValue, 2026);
+    }
+
+    /// <summary>
+    /// One move of a seeded bot game: frames until its next piece lands, with the deals, clears,
+    /// sounds and game overs as they come. Its Allocated column is the bytes a move allocates.
+    /// </summary>
+    [Benchmark]
+    public void PlayedMove()
+    {
+        int moves = bot.Moves;
+        for (int frames = 0; bot.Moves == moves; frames++)
+        {
+            if (frames > 10_000) throw new InvalidOperationException("the bot made no move in 10,000 frames");
+            game.Step(bot);
+        }
+    }
+
     [GlobalSetup(Target = nameof(MoveWithAClear))]
     public void SetupMove()
     {

@@ -227,6 +227,53 @@ public class DrawnAdvertisementTests
     }
 
     [Fact]
+    public void ARectangleAskedForUnderAFullScreenAdvertisementStaysUnderIt()
+    {
+        var d = Ready(Quick);
+        VantorExecute.Instance.listApp.Add(new VantorApp { appName = "Moss Garden", appPackage = "com.vantor.moss" });
+        // The pause panel asks for both at once.
+        VantorAdsManager.Instance.ShowInter();
+        VantorAdsManager.Instance.ShowBannerRect();
+        d.Wait(Quick.LoadSeconds + 0.1f);
+        Assert.NotNull(Shown("TestRectangle"));
+
+        var centre = GameSceneDriver.UiPixel(0, AdStage.RectY);
+        var world = Camera.ScreenToWorldPoint(new Vector3(centre.X, centre.Y, 0));
+        var top = Ui.HitTest(new Vector2(world.X, world.Y));
+        bool underScreen = false;
+        for (var t = top?.transform; t != null; t = t.parent) underScreen |= t == AdStage.Get().FullScreenRoot!.transform;
+        Assert.True(underScreen,
+            $"{top?.name} of {top?.transform.parent?.name} lies over the full-screen advertisement");
+        d.Tap(centre);
+        Assert.Empty(urls.Opened);
+    }
+
+    [Fact]
+    public void ALongAppNameStaysInsideEveryHouseAdvertisement()
+    {
+        var d = Ready(Quick);
+        VantorExecute.Instance.listApp.Add(new VantorApp { appName = "The Very Long Name Of Another Game By The Maker", appPackage = "com.vantor.long" });
+        var ads = VantorAdsManager.Instance;
+        ads.ShowBannerRect();
+        d.Wait(Quick.LoadSeconds + 0.1f);
+        AssertNameFits("TestRectangle");
+        ads.ShowBanner();
+        d.Step();
+        AssertNameFits("TestBanner");
+        ads.ShowInter();
+        d.Step();
+        AssertNameFits("FullScreen");
+    }
+
+    static void AssertNameFits(string advertisement)
+    {
+        var ad = Shown(advertisement) ?? throw new InvalidOperationException(advertisement + " is not shown");
+        var text = Find(ad.transform, "Name")!.GetComponent<TextRenderer>()!;
+        var card = ad.transform.Find("Card")!.gameObject.GetComponent<SpriteRenderer>()!;
+        Assert.True(text.MaxWidth > 0 && text.MaxWidth <= card.Size.X, $"{advertisement}: name up to {text.MaxWidth} wide on a card {card.Size.X} wide");
+    }
+
+    [Fact]
     public void AHouseAdvertisementShowsTheIconThePromotionTilesCachedAndGivesItBack()
     {
         var pictures = new HeadlessPictures();

@@ -319,4 +319,32 @@ public sealed class LeaderPanelTests : IDisposable
             Assert.True(ads.isShowBanner);
         }
     }
+
+    // Rows a step apart from the top, each clipped to the list: a reload replaces the rows one for one,
+    // so the list cannot see by their number alone that they need laying out.
+    void AssertRowsLaidOut(string when)
+    {
+        var rows = Rows();
+        Assert.True(rows.Count > 1, when + ": too few rows to compare");
+        float step = rows[0].transform.position.Y - rows[1].transform.position.Y;
+        Assert.True(step > 0, $"{when}: the first two rows are not one below the other");
+        for (int i = 1; i < rows.Count; i++)
+            Assert.Equal(rows[i - 1].transform.position.Y - step, rows[i].transform.position.Y, 3);
+        Assert.All(rows, r => Assert.NotNull(r.textName!.ClipTo));
+    }
+
+    [Fact]
+    public void ARankingReloadedWithAsManyRowsLaysThemOutAndClipsThem()
+    {
+        DataManager.SetBest(50);
+        for (int i = 0; i < 60; i++) Put("p" + i, 1000 - i);
+        OpenAndWait();
+        AssertRowsLaidOut("first opening");
+        LogInAndWait();
+        Until(() => Requests("PUT") == 1 && Requests("GET", "orderBy") >= 2 && !Loading, "the upload and the reload");
+        AssertRowsLaidOut("after the login's reload");
+        panel.OnButtonLocal();
+        Until(() => !Loading, "the local tab");
+        AssertRowsLaidOut("local tab");
+    }
 }

@@ -58,4 +58,16 @@ public sealed class HomeWindowTests(XServer x)
         var welcome = Png.Read(run.Captures[1]);
         Assert.True(Greenish(welcome[165, 525]), $"no CONTINUE button after coming back: {welcome[165, 525]}");
     }
+
+    /// <summary>Esc on the home screen asks in a native box; yes ends the program at once, no keeps it running.</summary>
+    [WindowTheory]
+    [InlineData("positive", false)]
+    [InlineData("negative", true)]
+    public void EscOnTheHomeScreenAsksBeforeQuitting(string answer, bool stillRunning)
+    {
+        var run = program.Run($"wait 1\nkey Escape\nanswer {answer}\nwait 0.5\ncapture after.png\nquit\n", scene: null);
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Single(run.LogLines, l => l == "Dialog: Tilvora | Do you want to quit the game?");
+        Assert.Equal(stillRunning, File.Exists(run.Captures[0]));
+    }
 }

@@ -16,7 +16,7 @@ public sealed class HeadlessGame
         Engine.Reset();
         Tilvora.Platform.Platform.Prefs = store;
         Tilvora.Platform.Platform.Log = log ?? new DroppedLog();
-        Tilvora.Platform.Platform.Audio = new SilentAudio();
+        Tilvora.Platform.Platform.Audio = new SilentAudio(ShippedClips.All);
         Tilvora.Platform.Platform.Social = new HeadlessSocialNetwork();
         Tilvora.Platform.Platform.Dialog = new LoggedDialog();
         Tilvora.Platform.Platform.Urls = new LoggedUrls();

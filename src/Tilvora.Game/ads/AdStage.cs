@@ -117,7 +117,7 @@ public sealed class AdStage : Component, IKeyHandler
             if (app != null)
             {
                 HouseIcon(t, app, 0, 75, 170);
-                UiBuilder.Text("Name", t, app.appName, 0, -45, 40, Ink);
+                UiBuilder.Text("Name", t, app.appName, 0, -45, 40, Ink).MaxWidth = w - 60;
                 UiBuilder.Image("Get", t, "button_green", 0, -155, 260, 84);
                 UiBuilder.Text("GetText", t, "GET IT", 0, -151, 32);
             }
@@ -131,7 +131,8 @@ public sealed class AdStage : Component, IKeyHandler
         else if (app != null)
         {
             HouseIcon(t, app, -245, -4, 76);
-            UiBuilder.Text("Name", t, app.appName, 20, 10, 34, Ink);
+            // Between the icon and the strip's right edge.
+            UiBuilder.Text("Name", t, app.appName, 20, 10, 34, Ink).MaxWidth = 2 * (w / 2 - 20 - 20);
             UiBuilder.Text("Get", t, "GET IT - opens the store", 20, -28, 22, UiBuilder.SoftInk);
         }
         else
@@ -226,10 +227,14 @@ public sealed class AdStage : Component, IKeyHandler
         return s.ToUpperInvariant();
     }
 
-    static void OnAdLayer(GameObject node)
+    // A banner asked for while a full-screen advertisement is up (the pause panel asks for both) is
+    // built after it, so hierarchy order alone would put the banner on top.
+    const int FullScreenLayer = Layers.Ads + 1;
+
+    static void OnAdLayer(GameObject node, int layer = Layers.Ads)
     {
-        foreach (var c in node.Components) if (c is Graphic g) g.Layer = Layers.Ads;
-        foreach (var child in node.transform.Children) OnAdLayer(child.gameObject);
+        foreach (var c in node.Components) if (c is Graphic g) g.Layer = layer;
+        foreach (var child in node.transform.Children) OnAdLayer(child.gameObject, layer);
     }
 
     /// <summary>One full-screen advertisement on the stage, from its opening to its close.</summary>
@@ -289,7 +294,7 @@ public sealed class AdStage : Component, IKeyHandler
                 b.onClick = () => { OpenStore(app); onLeave?.Invoke(); };
                 float top = second ? 150 : 240;
                 HouseIcon(t, app, 0, top - 90, second ? 150 : 220);
-                UiBuilder.Text("Name", t, app.appName, 0, second ? -50 : -90, 46, Ink);
+                UiBuilder.Text("Name", t, app.appName, 0, second ? -50 : -90, 46, Ink).MaxWidth = 540;
                 UiBuilder.Image("Get", t, "button_green", 0, second ? -120 : -190, 280, 90);
                 UiBuilder.Text("GetText", t, "GET IT", 0, second ? -116 : -186, 34);
             }
@@ -310,7 +315,7 @@ public sealed class AdStage : Component, IKeyHandler
             status = UiBuilder.Text("Status", t, "", 0, -520, 34, second ? VideoTag : Tag);
             closeButton = UiBuilder.Button("CloseButton", t, "icon_close", 290, 585, 88, 88, () => Close()).gameObject;
             closeCaption = UiBuilder.Text("CloseCaption", t, "", 290, 522, 22);
-            OnAdLayer(Root);
+            OnAdLayer(Root, FullScreenLayer);
             Refresh();
         }
 

@@ -18,6 +18,8 @@ public sealed class LeaderManager : Component
     public GameObject? buttonLogin;
     public LeaderItem? leaderMe;
     public Transform? parentLeader;
+    /// <summary>The scrolling list that holds <see cref="parentLeader"/>'s rows.</summary>
+    public ScrollList? list;
     /// <summary>Shown while the panel has no rows and nothing is loading.</summary>
     public GameObject? textEmpty;
     /// <summary>Tab pictures: the chosen one is lit.</summary>
@@ -115,7 +117,8 @@ public sealed class LeaderManager : Component
                 row.GetComponent<LeaderItem>()?.SetLeader(i + 1, obj[i]);
             }
         }
-        parentLeader.gameObject.GetComponent<ScrollList>()?.LayOut();
+        // A reload often brings as many rows as it removed, which the list cannot tell from no change.
+        list?.LayOut();
         RefreshEmpty();
     }
 

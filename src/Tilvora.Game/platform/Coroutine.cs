@@ -6,18 +6,14 @@ namespace Tilvora.Platform;
 public sealed class Coroutine
 {
     internal readonly Component owner;
-    internal readonly Stack<IEnumerator> stack = new();
+    // The running step; the steps that wait for it to finish are kept only when nesting happens,
+    // so a plain sequence costs no stack.
+    internal IEnumerator top;
+    internal Stack<IEnumerator>? callers;
     internal double resumeAt = double.NegativeInfinity;
     internal int startedFrame;
     public bool IsDone { get; internal set; }
 
-    internal Coroutine(Component owner, IEnumerator routine) { this.owner = owner; stack.Push(routine); }
+    internal Coroutine(Component owner, IEnumerator routine) { this.owner = owner; top = routine; }
     public void Stop() => IsDone = true;
-}
-
-/// <summary>Yield this to wait a span of scaled game time.</summary>
-public sealed class WaitForSeconds
-{
-    public readonly float seconds;
-    public WaitForSeconds(float seconds) { this.seconds = seconds; }
 }

@@ -13,6 +13,7 @@ public static class Engine
     static readonly List<Component> all = new();
     static readonly List<Coroutine> coroutines = new();
     static readonly List<GameObject> destroyQueue = new();
+    static readonly List<GameObject> destroyBatch = new();
     static readonly Dictionary<string, Action> sceneBuilders = new();
     static string? pendingScene;
     static int nextOrder;
@@ -36,7 +37,7 @@ public static class Engine
     /// <summary>Forgets every object, scene and clock: a fresh runtime for the next test or run.</summary>
     public static void Reset()
     {
-        roots.Clear(); all.Clear(); coroutines.Clear(); destroyQueue.Clear(); sceneBuilders.Clear();
+        roots.Clear(); all.Clear(); coroutines.Clear(); destroyQueue.Clear(); destroyBatch.Clear(); sceneBuilders.Clear();
         Tween.KillAll();
         pendingScene = null; nextOrder = 0; FrameCount = 0; TargetFrameRate = -1; QuitRequested = false;
         ActiveSceneName = ""; Modal = null;
@@ -179,7 +180,7 @@ public static class Engine
     {
         while (!co.IsDone)
         {
-            var top = co.stack.Peek();
+            var top = co.top;
             bool more;
             try { more = top.MoveNext(); }
             catch (Exception e)
@@ -190,8 +191,8 @@ public static class Engine
             }
             if (!more)
             {
-                co.stack.Pop();
-                if (co.stack.Count == 0) { co.IsDone = true; return; }
+                if (co.callers is not { Count: > 0 } callers) { co.IsDone = true; return; }
+                co.top = callers.Pop();
                 continue;
             }
             switch (top.Current)
@@ -200,7 +201,8 @@ public static class Engine
                     co.resumeAt = Time.timeAsDouble + w.seconds;
                     return;
                 case IEnumerator nested:
-                    co.stack.Push(nested);
+                    (co.callers ??= new()).Push(top);
+                    co.top = nested;
                     continue;
                 default:
                     co.resumeAt = double.NegativeInfinity;
@@ -263,9 +265,11 @@ public static class Engine
 
         while (destroyQueue.Count > 0)
         {
-            var batch = destroyQueue.ToArray();
+            // Swapped into a kept list, not copied: what the destroying queues lands in the next batch.
+            destroyBatch.AddRange(destroyQueue);
             destroyQueue.Clear();
-            foreach (var g in batch) DestroyNow(g);
+            foreach (var g in destroyBatch) DestroyNow(g);
+            destroyBatch.Clear();
         }
         all.RemoveAll(c => c.IsDestroyed);
         ApplyPendingScene();

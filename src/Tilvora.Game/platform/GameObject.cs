@@ -5,7 +5,8 @@ namespace Tilvora.Platform;
 /// <summary>A node of the scene: name, active flag, transform, children and components.</summary>
 public sealed class GameObject
 {
-    internal readonly List<Component> components = new();
+    // Sized for one: the objects made during play (pieces, cells, effects) carry one component each.
+    internal readonly List<Component> components = new(1);
     internal bool activeSelf = true;
     internal bool pendingDestroy;
 

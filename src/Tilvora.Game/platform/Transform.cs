@@ -5,7 +5,11 @@ namespace Tilvora.Platform;
 /// <summary>Position, scale and z rotation relative to a parent; world values are derived on demand.</summary>
 public sealed class Transform
 {
-    internal readonly List<Transform> children = new();
+    // Most objects never get a child: their list is made with the first one, and until then they
+    // all read one shared empty list, which nothing ever adds to.
+    static readonly List<Transform> NoChildren = new(0);
+    List<Transform>? childList;
+    internal List<Transform> children => childList ?? NoChildren;
     public GameObject gameObject { get; }
     public Transform? parent { get; private set; }
     public Vector3 localPosition;
@@ -28,7 +32,7 @@ public sealed class Transform
         if (parent != null) parent.children.Remove(this);
         else Engine.RemoveRoot(gameObject);
         parent = newParent;
-        if (parent != null) parent.children.Add(this);
+        if (parent != null) (parent.childList ??= new()).Add(this);
         else Engine.AddRoot(gameObject);
         if (worldPositionStays) position = world;
         bool isActive = gameObject.activeInHierarchy;

@@ -50,6 +50,7 @@ public static class LeaderPanel
         list.trackHeight = ListTop - ListBottom - 16;
         list.thumb = UiBuilder.Image("Thumb", viewport.transform, "white", RowWidth / 2 + 12, 0, 8, 100, new Rgba(0.23f, 0.26f, 0.56f, 0.55f));
         lm.parentLeader = rows.transform;
+        lm.list = list;
         lm.rowTemplate = new Template("LeaderRow", parent => Row("LeaderRow", parent, RowColour));
 
         var loading = UiBuilder.Node("Loading", viewport.transform);

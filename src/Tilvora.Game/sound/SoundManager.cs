@@ -136,14 +136,56 @@ public sealed class SoundManager : Component
             source.spatialBlend = 0f;
             source.clip = clip;
             source.Play();
-            // Destroying an object that left with its scene does nothing.
-            Run.After(clip.length, () => Destroy(go));
+            RemoveLater(go, clip.length);
             if (callback != null) Run.After(time, callback);
         }
         catch (Exception e) when (e is KeyNotFoundException or InvalidOperationException)
         {
             LogUtils.e("[SoundManager.class] - PlaySound " + soundName + " : " + e.Message);
         }
+    }
+
+    // Effect objects waiting for their clip to end. One sweep a frame removes them, so an effect
+    // costs no deferred action of its own; the sweep runs only while some are waiting.
+    readonly List<(GameObject go, double end, int frame)> effects = new();
+    Coroutine? sweep;
+
+    void RemoveLater(GameObject go, float length)
+    {
+        if (!isActiveAndEnabled)
+        {
+            // Destroying an object that left with its scene does nothing.
+            Run.After(length, () => Destroy(go));
+            return;
+        }
+        effects.Add((go, Time.timeAsDouble + length, Engine.FrameCount));
+        if (sweep == null || sweep.IsDone) sweep = StartCoroutine(Sweep());
+    }
+
+    System.Collections.IEnumerator Sweep()
+    {
+        while (effects.Count > 0)
+        {
+            yield return null;
+            // The same due test as a timed wait: never in the frame it started, then at its time.
+            double now = Time.timeAsDouble + 1e-6;
+            for (int i = effects.Count - 1; i >= 0; i--)
+            {
+                var (go, end, frame) = effects[i];
+                if (frame == Engine.FrameCount || now < end) continue;
+                effects.RemoveAt(i);
+                Destroy(go);
+            }
+        }
+    }
+
+    // A disabled manager's sweep has stopped; what still waits goes on as deferred actions.
+    protected override void OnDisable()
+    {
+        foreach (var (go, end, _) in effects)
+            Run.After((float)(end - Time.timeAsDouble), () => Destroy(go));
+        effects.Clear();
+        sweep = null;
     }
 
     void WithMusicVoice(string music, Action<AudioSource> act)
