@@ -14,9 +14,6 @@ public sealed class LeaderboardPanelWindowTests(XServer x)
 {
     readonly GameProgram program = new(x);
 
-    // Every fifth diagonal left open: with seed 3 only the single cell dealt to the left slot fits anywhere.
-    static readonly int[] NearlyFull = Make((cx, cy) => (cx + cy) % 5 == 0 ? Empty : (3 * cx + cy) % 21);
-
     // Reference pixels (720 x 1280, y up from the centre) to the script's 540 x 960 window.
     static string At(float x, float y) => $"{270 + x * 0.75f:0} {480 - y * 0.75f:0}";
 

@@ -12,9 +12,6 @@ public sealed class LeaderboardWindowTests(XServer x)
 {
     readonly GameProgram program = new(x);
 
-    // Every fifth diagonal left open: with seed 3 only the single cell dealt to the left slot fits anywhere.
-    static readonly int[] NearlyFull = Make((cx, cy) => (cx + cy) % 5 == 0 ? Empty : (3 * cx + cy) % 21);
-
     [WindowFact]
     public void AFinishedGamesScoreIsInTheDatabaseFileAfterwards()
     {
