@@ -17,7 +17,7 @@ public sealed class DeviceLoginTests : IDisposable
 
     readonly TestWorld world = TestWorld.Reset();
     readonly RecordingUrls urls = RecordingUrls.Install();
-    GraphStandIn? server;
+    LoopbackServer? server;
     int polls;
 
     public void Dispose() => server?.Dispose();
@@ -27,36 +27,36 @@ public sealed class DeviceLoginTests : IDisposable
     /// <summary>A service whose status poll answers <paramref name="outcome"/> after <paramref name="pending"/> pending polls.</summary>
     DeviceLoginNetwork Service(string outcome, int pending = 1, string verification = "https://www.example.com/device", string id = "1234")
     {
-        server = new GraphStandIn(r =>
+        server = new LoopbackServer { Answer = r =>
         {
             string path = r.RawUrl.Split('?')[0];
             switch (path)
             {
                 case "/v19.0/device/login":
                     return Form(r.Body, "access_token") == AppId + "|" + ClientToken && Form(r.Body, "scope") == "public_profile"
-                        ? GraphStandIn.Reply.Json($$"""{"code":"DEVCODE","user_code":"A1B2C3","verification_uri":"{{verification}}","expires_in":420,"interval":5}""")
-                        : GraphStandIn.Reply.Json("""{"error":{"message":"bad app token","code":190}}""", 400);
+                        ? LoopbackServer.Reply.Json($$"""{"code":"DEVCODE","user_code":"A1B2C3","verification_uri":"{{verification}}","expires_in":420,"interval":5}""")
+                        : LoopbackServer.Reply.Json("""{"error":{"message":"bad app token","code":190}}""", 400);
                 case "/v19.0/device/login_status":
-                    if (Form(r.Body, "code") != "DEVCODE") return GraphStandIn.Reply.Json("""{"error":{"message":"bad code"}}""", 400);
+                    if (Form(r.Body, "code") != "DEVCODE") return LoopbackServer.Reply.Json("""{"error":{"message":"bad code"}}""", 400);
                     if (Interlocked.Increment(ref polls) <= pending)
-                        return GraphStandIn.Reply.Json("""{"error":{"message":"authorization pending","code":31,"error_subcode":1349174}}""", 400);
+                        return LoopbackServer.Reply.Json("""{"error":{"message":"authorization pending","code":31,"error_subcode":1349174}}""", 400);
                     return outcome switch
                     {
-                        "granted" => GraphStandIn.Reply.Json($$"""{"access_token":"{{Token}}","expires_in":5183944}"""),
-                        "expired" => GraphStandIn.Reply.Json("""{"error":{"message":"expired","code":463,"error_subcode":1349152}}""", 400),
-                        _ => GraphStandIn.Reply.Json("""{"error":{"message":"denied","code":200,"error_user_msg":"You refused the login."}}""", 400),
+                        "granted" => LoopbackServer.Reply.Json($$"""{"access_token":"{{Token}}","expires_in":5183944}"""),
+                        "expired" => LoopbackServer.Reply.Json("""{"error":{"message":"expired","code":463,"error_subcode":1349152}}""", 400),
+                        _ => LoopbackServer.Reply.Json("""{"error":{"message":"denied","code":200,"error_user_msg":"You refused the login."}}""", 400),
                     };
                 case "/v19.0/me":
-                    if (r.Authorization != "Bearer " + Token) return GraphStandIn.Reply.Json("""{"error":{"message":"no token"}}""", 401);
-                    return GraphStandIn.Reply.Json(r.RawUrl.Contains("fields=name") ? """{"name":"Zoë Ünal","id":"1234"}""" : $$"""{"id":"{{id}}"}""");
+                    if (r.Authorization != "Bearer " + Token) return LoopbackServer.Reply.Json("""{"error":{"message":"no token"}}""", 401);
+                    return LoopbackServer.Reply.Json(r.RawUrl.Contains("fields=name") ? """{"name":"Zoë Ünal","id":"1234"}""" : $$"""{"id":"{{id}}"}""");
                 case "/v19.0/1234/picture":
                     return r.Authorization == "Bearer " + Token
-                        ? new GraphStandIn.Reply(200, "image/png", FakeSocialNetwork.PngHeader(128, 128))
-                        : GraphStandIn.Reply.Json("""{"error":{"message":"no token"}}""", 401);
+                        ? LoopbackServer.Reply.Binary(200, "image/png", FakeSocialNetwork.PngHeader(128, 128))
+                        : LoopbackServer.Reply.Json("""{"error":{"message":"no token"}}""", 401);
                 default:
-                    return GraphStandIn.Reply.Json("""{"error":{"message":"unknown path"}}""", 404);
+                    return LoopbackServer.Reply.Json("""{"error":{"message":"unknown path"}}""", 404);
             }
-        });
+        } };
         var s = new DeviceLoginNetwork(AppId, ClientToken, server.BaseUrl, new SocketsHttpHandler(), (_, ct) => Task.Delay(5, ct));
         Tilvora.Platform.Platform.Social = s;
         return s;

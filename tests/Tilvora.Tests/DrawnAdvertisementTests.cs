@@ -141,6 +141,23 @@ public class DrawnAdvertisementTests
         Assert.True(d.Hud.pause!.activeSelf);
     }
 
+    [Fact]
+    public void ABannerThatComesUpUnderAFullScreenAdvertisementStaysBeneathIt()
+    {
+        var d = Ready(Quick);
+        VantorAdsManager.Instance.ShowInter();
+        VantorAdsManager.Instance.ShowBannerRect();
+        VantorAdsManager.Instance.ShowBanner();
+        d.Step();
+        var drawn = new List<Graphic>();
+        RenderList.Collect(drawn);
+        var screen = AdStage.Get().FullScreenRoot!.transform;
+        var banner = Shown("TestBanner")!.transform;
+        int lastBanner = drawn.FindLastIndex(g => Below(banner).Contains(g.transform) || g.transform == banner);
+        int firstScreen = drawn.FindIndex(g => Below(screen).Contains(g.transform));
+        Assert.InRange(lastBanner, 0, firstScreen - 1);
+    }
+
     static void PressEscape(GameSceneDriver d)
     {
         Input.SetKey(Key.Escape, true);

@@ -347,4 +347,17 @@ public sealed class LeaderPanelTests : IDisposable
         Until(() => !Loading, "the local tab");
         AssertRowsLaidOut("local tab");
     }
+
+    [Fact]
+    public void ARowsWidestScoreIsDrawnSmallerRatherThanOverItsFlag()
+    {
+        var item = LeaderPanel.Row("Row", null, Rgba.White).GetComponent<LeaderItem>()!;
+        item.SetLeader(1, new LeaderConfig("p", "P", "VN") { Score = 999_999_999 });
+        var score = item.textScore!;
+        var flag = item.imageCountry!;
+        Assert.True(score.ShrinkToFit && score.MaxWidth > 0, "a wide score would be cut or run left");
+        // Right-aligned: at most MaxWidth to the left of its place.
+        float left = score.transform.localPosition.X - score.MaxWidth;
+        Assert.True(left >= flag.transform.localPosition.X + flag.Size.X / 2, $"the score may reach {left}, over the flag");
+    }
 }

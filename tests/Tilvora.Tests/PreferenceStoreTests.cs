@@ -84,13 +84,15 @@ public class PreferenceStoreTests
         Assert.Equal(expected, key == "sound" ? DataManager.GetSound() : DataManager.GetBeginGame());
     }
 
-    [Fact]
-    public void BooleanWritesStoreOneOrZeroAndFlush()
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void BooleanWritesStoreOneOrZeroAndFlush(bool sound, bool begin)
     {
-        DataManager.SetSound(false);
-        DataManager.SetBeginGame(true);
-        Assert.Equal(0, world.Prefs.GetInt("sound", 9));
-        Assert.Equal(1, world.Prefs.GetInt("begin", 9));
+        DataManager.SetSound(sound);
+        DataManager.SetBeginGame(begin);
+        Assert.Equal(sound ? 1 : 0, world.Prefs.GetInt("sound", 9));
+        Assert.Equal(begin ? 1 : 0, world.Prefs.GetInt("begin", 9));
         AssertSavesAtFrameEnd(1);
     }
 

@@ -1,7 +1,3 @@
-using System.Collections.Concurrent;
-using System.Net;
-using System.Net.Sockets;
-using System.Text;
 using VantorGame;
 using Xunit;
 
@@ -10,84 +6,34 @@ namespace Tilvora.Tests;
 /// <summary>The player's leaderboard entry sent at the end of a game, seen by a loopback database.</summary>
 public sealed class ScoreUploadTests : IDisposable
 {
-    /// <summary>One request as the database received it.</summary>
-    public sealed record Request(string Method, string RawUrl, string Body);
-
-    /// <summary>A database stand-in on 127.0.0.1 that answers every request with "null".</summary>
-    sealed class LoopbackDatabase : IDisposable
+    readonly LoopbackServer db = new();
+    readonly HttpClient client = new();
+    public ScoreUploadTests()
     {
-        readonly HttpListener listener = new();
-        readonly BlockingCollection<Request> received = new();
-        readonly HttpClient client = new();
-        public string BaseUrl { get; }
-
-        public LoopbackDatabase()
-        {
-            var probe = new TcpListener(IPAddress.Loopback, 0);
-            probe.Start();
-            int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-            probe.Stop();
-            BaseUrl = $"http://127.0.0.1:{port}";
-            listener.Prefixes.Add(BaseUrl + "/");
-            listener.Start();
-            _ = Task.Run(Serve);
-        }
-
-        async Task Serve()
-        {
-            while (listener.IsListening)
-            {
-                HttpListenerContext ctx;
-                try { ctx = await listener.GetContextAsync(); }
-                catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or InvalidOperationException) { return; }
-                using (var reader = new StreamReader(ctx.Request.InputStream, Encoding.UTF8))
-                    received.Add(new Request(ctx.Request.HttpMethod, ctx.Request.RawUrl ?? "", await reader.ReadToEndAsync()));
-                // A caller that has gone away must not stop the serving of the next one.
-                try
-                {
-                    ctx.Response.StatusCode = 200;
-                    await ctx.Response.OutputStream.WriteAsync(Encoding.UTF8.GetBytes("null"));
-                    ctx.Response.Close();
-                }
-                catch (Exception e) when (e is HttpListenerException or IOException or ObjectDisposedException) { }
-            }
-        }
-
-        /// <summary>The next request, waited for at most five seconds.</summary>
-        public Request? Next() => received.TryTake(out var r, TimeSpan.FromSeconds(5)) ? r : null;
-
-        /// <summary>
-        /// Everything received besides a request the test sends itself afterwards. An upload that
-        /// should not have happened was started before the marker, so it arrives with it; the
-        /// grace after the marker is a bound for a straggler, not a speed check.
-        /// </summary>
-        public List<Request> OthersThanMarker()
-        {
-            _ = client.GetAsync(BaseUrl + "/marker");
-            var list = new List<Request>();
-            bool marker = false;
-            while (received.TryTake(out var r, TimeSpan.FromSeconds(marker ? 1 : 5)))
-            {
-                if (r.RawUrl == "/marker") marker = true;
-                else list.Add(r);
-            }
-            Assert.True(marker, "the marker request never arrived");
-            return list;
-        }
-
-        /// <summary>Runs one request through the whole HTTP stack first, so later ones are not held up by its start.</summary>
-        public void WarmUp()
-        {
-            _ = client.GetAsync(BaseUrl + "/warm");
-            Assert.Equal("/warm", Next()?.RawUrl);
-        }
-
-        public void Dispose() { client.Dispose(); listener.Close(); }
+        // One request through the whole HTTP stack first, so later ones are not held up by its start.
+        _ = client.GetAsync(db.BaseUrl + "/warm");
+        Assert.Equal("/warm", db.Next().RawUrl);
     }
+    public void Dispose() { client.Dispose(); db.Dispose(); }
 
-    readonly LoopbackDatabase db = new();
-    public ScoreUploadTests() { db.WarmUp(); }
-    public void Dispose() => db.Dispose();
+    /// <summary>
+    /// Everything received besides a request the test sends itself afterwards. An upload that
+    /// should not have happened was started before the marker, so it arrives with it; the
+    /// grace after the marker is a bound for a straggler, not a speed check.
+    /// </summary>
+    List<LoopbackServer.Request> OthersThanMarker()
+    {
+        _ = client.GetAsync(db.BaseUrl + "/marker");
+        var list = new List<LoopbackServer.Request>();
+        bool marker = false;
+        while (db.TryNext(TimeSpan.FromSeconds(marker ? 1 : 5), out var r))
+        {
+            if (r.RawUrl == "/marker") marker = true;
+            else list.Add(r);
+        }
+        Assert.True(marker, "the marker request never arrived");
+        return list;
+    }
 
     const string Me = "{\"CountryCode\":\"VN\",\"FbId\":\"42\",\"Score\":5,\"UserName\":\"Ánh\"}";
 
@@ -115,10 +61,9 @@ public sealed class ScoreUploadTests : IDisposable
     {
         PlayToTheEnd(fbId, Me, score, best);
         var r = db.Next();
-        Assert.NotNull(r);
         Assert.Equal(("PUT", path), (r.Method, r.RawUrl));
         Assert.Equal($"{{\"CountryCode\":\"VN\",\"FbId\":\"42\",\"Score\":{score},\"UserName\":\"Ánh\"}}", r.Body);
-        Assert.Empty(db.OthersThanMarker());
+        Assert.Empty(OthersThanMarker());
     }
 
     [Theory]
@@ -128,7 +73,7 @@ public sealed class ScoreUploadTests : IDisposable
     public void NothingIsSentWithoutALoginAnEntryOrABestScore(string fbId, string? me, int score, int best)
     {
         PlayToTheEnd(fbId, me, score, best);
-        Assert.Empty(db.OthersThanMarker());
+        Assert.Empty(OthersThanMarker());
         Assert.Equal(score, GPSManager.Instance.SubmittedTotals.Single());
     }
 
@@ -139,7 +84,6 @@ public sealed class ScoreUploadTests : IDisposable
     {
         PlayToTheEnd(fbId, Me, 100, 100);
         var r = db.Next();
-        Assert.NotNull(r);
         Assert.Equal(("PUT", $"/Board/{escaped}.json"), (r.Method, r.RawUrl));
         Assert.Equal(new[] { "", "Board", escaped + ".json" }, r.RawUrl.Split('/'));
     }
@@ -151,6 +95,6 @@ public sealed class ScoreUploadTests : IDisposable
     public void AnIdThatIsNoDatabaseKeyUploadsNothing(string fbId)
     {
         PlayToTheEnd(fbId, Me, 100, 100);
-        Assert.Empty(db.OthersThanMarker());
+        Assert.Empty(OthersThanMarker());
     }
 }

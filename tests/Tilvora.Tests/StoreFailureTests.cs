@@ -10,27 +10,9 @@ namespace Tilvora.Tests;
 /// The preference file under damage and failure: bytes that are not text, a byte-order mark, a
 /// store or log that cannot be written, and the one save a move makes.
 /// </summary>
-public sealed class StoreFailureTests : IDisposable
+public sealed class StoreFailureTests() : StoreFileTestBase("tilvora-store")
 {
-    readonly string dir = Path.Combine(Path.GetTempPath(), "tilvora-store-" + Guid.NewGuid().ToString("N")[..8]);
     readonly TestWorld world = TestWorld.Reset();
-    readonly List<FilePreferenceStore> opened = new();
-    string PrefsPath => Path.Combine(dir, "prefs.json");
-
-    public StoreFailureTests() => Directory.CreateDirectory(dir);
-
-    public void Dispose()
-    {
-        foreach (var s in opened) s.Dispose();
-        try { Directory.Delete(dir, true); } catch (IOException) { }
-    }
-
-    FilePreferenceStore Open()
-    {
-        var s = new FilePreferenceStore(PrefsPath);
-        opened.Add(s);
-        return s;
-    }
 
     public static TheoryData<string, byte[]> DamagedFiles => new()
     {

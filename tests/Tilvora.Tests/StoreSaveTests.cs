@@ -8,27 +8,9 @@ namespace Tilvora.Tests;
 /// Saving the same preference file again and again, as every move does: each save replaces the
 /// whole file by a rename, never by writing into it, and leaves no temporary file behind.
 /// </summary>
-public sealed class StoreSaveTests : IDisposable
+public sealed class StoreSaveTests() : StoreFileTestBase("tilvora-saves")
 {
-    readonly string dir = Path.Combine(Path.GetTempPath(), "tilvora-saves-" + Guid.NewGuid().ToString("N")[..8]);
     readonly TestWorld world = TestWorld.Reset();
-    readonly List<FilePreferenceStore> opened = new();
-    string PrefsPath => Path.Combine(dir, "prefs.json");
-
-    public StoreSaveTests() => Directory.CreateDirectory(dir);
-
-    public void Dispose()
-    {
-        foreach (var s in opened) s.Dispose();
-        try { Directory.Delete(dir, true); } catch (IOException) { }
-    }
-
-    FilePreferenceStore Open()
-    {
-        var s = new FilePreferenceStore(PrefsPath);
-        opened.Add(s);
-        return s;
-    }
 
     /// <summary>Saves after each change, waiting for each or only for the last; a fresh store then reads the last values.</summary>
     [Theory]

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Tilvora.Database;
 using Xunit;
 using static Tilvora.WindowTests.BoardView;
 
@@ -12,9 +13,6 @@ namespace Tilvora.WindowTests;
 public sealed class GameOverWindowTests(XServer x)
 {
     readonly GameProgram program = new(x);
-
-    // Every fifth diagonal left open: with seed 3 only the single cell dealt to the left slot fits anywhere.
-    static readonly int[] NearlyFull = Make((cx, cy) => (cx + cy) % 5 == 0 ? Empty : (3 * cx + cy) % 21);
 
     const string LayLastPiece = ContinueSavedGame + "capture board.png\n" + LayDotFromSlot0On50 + "\n";
 
@@ -161,6 +159,48 @@ public sealed class GameOverWindowTests(XServer x)
         var emptySlot = fresh[Pixel(0, 0).x, Pixel(0, 0).y];
         Assert.Equal("{}", Show(DrawnFilled(fresh, emptySlot)));
         Assert.Equal([("GAME_OVER", "mirvale_ios"), ("OVER_REPLAY", "mirvale_ios")], Events(run));
+    }
+
+    /// <summary>
+    /// A remote configuration that leaves the board free (Over_Ads 0, Replay_Ads 1) and lists one of
+    /// the maker's apps: no advertisement comes with the board, PLAY AGAIN brings the first network's
+    /// interstitial advertising that app, and a click on it opens the app's store page.
+    /// </summary>
+    [WindowFact]
+    public void ByTheConfigurationPlayAgainBringsAnInterstitialForTheMakersApp()
+    {
+        var data = GameProgram.DataDirWithSavedGame(NearlyFull, best: 500, current: 420);
+        GameProgram.WriteSettings(data, QuickAds);
+        using (var db = new EmbeddedDatabase(Path.Combine(data, "database.sqlite"), "Leaderboard"))
+        {
+            var config = """
+                {"Admob_Ads":2,"Video_Ads":1,"Pause_Ads":0,"Over_Ads":0,"Replay_Ads":1,"Time_Ads":30,
+                 "MoreGame":[{"appPackage":"com.vantor.moss","appId":"7","appIcon":"","appName":"Moss Garden"}]}
+                """;
+            var answer = db.Handle("PUT", "/Config.json", "", System.Text.Encoding.UTF8.GetBytes(config));
+            Assert.True(answer.Status == 200, "the configuration could not be stored: " + answer.Status);
+        }
+        // The home screen's tiles draw one number from the seeded source, so here the single cell comes third.
+        const string LayDotFromSlot2On50 = "down 405 801\nmove 370 780\nmove 330 750\nmove 296 724\nmove 296 724\nwait 0.1\nup\n";
+        string script = "wait 1\nclick 236 538\n" + ContinueSavedGame + "capture board.png\n" + LayDotFromSlot2On50 +
+            $"wait 2.5\ncapture over.png\nclick {PlayAgain}\nwait 1\ncapture ad.png\nclick 270 400\nwait 1.5\n" +
+            $"click {CloseAd}\nwait 0.5\ncapture fresh.png\nquit\n";
+        var run = program.Run(script, data, 3, scene: null);
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.DoesNotContain("Error", run.Log);
+        Assert.True(Dealt(run).ElementAtOrDefault(2) == (0, 1), "seed 3 no longer deals a single cell to the right slot here:\n" + run.Log);
+
+        var over = Png.Read(run.Captures[1]);
+        var ad = Png.Read(run.Captures[2]);
+        var fresh = Png.Read(run.Captures[3]);
+        Assert.True(CardShare(over) > 0.6 && AdTagShare(over) < 0.05, "the board should open without an advertisement");
+        Assert.True(AdTagShare(ad) > 0.4, $"no full-screen advertisement after PLAY AGAIN ({AdTagShare(ad):P0} of its tag)");
+        Assert.Equal(["Test ad shown: interstitial for Moss Garden"], Shown(run));
+        Assert.Contains("Test ad clicked: Moss Garden", run.LogLines);
+        Assert.Contains("Open URL: https://play.google.com/store/apps/details?id=com.vantor.moss", run.LogLines);
+        Assert.True(AdTagShare(fresh) < 0.05, "the advertisement is still up after its close button");
+        var emptySlot = fresh[Pixel(0, 0).x, Pixel(0, 0).y];
+        Assert.Equal("{}", Show(DrawnFilled(fresh, emptySlot)));
     }
 
     /// <summary>The score board's home button opens the home screen at once; its play starts a new, empty game.</summary>

@@ -1,6 +1,4 @@
-using System.Net;
-using System.Net.Sockets;
-using System.Text;
+using Tilvora.Tests;
 using Xunit;
 
 namespace Tilvora.WindowTests;
@@ -18,43 +16,6 @@ public sealed class PromotionTileWindowTests(XServer x)
     static readonly int[] TileX = [170, 248, 326];
     const int TileY = 462;
 
-    /// <summary>Serves fixed bodies by path; counts what was asked, so a test can see a cache answer without a request.</summary>
-    sealed class IconHost : IDisposable
-    {
-        readonly HttpListener listener = new();
-        public readonly Dictionary<string, (int status, byte[] body)> Paths = new();
-        public readonly List<string> Asked = new();
-        public string BaseUrl { get; }
-
-        public IconHost()
-        {
-            var probe = new TcpListener(IPAddress.Loopback, 0);
-            probe.Start();
-            int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-            probe.Stop();
-            BaseUrl = $"http://127.0.0.1:{port}";
-            listener.Prefixes.Add(BaseUrl + "/");
-            listener.Start();
-            _ = Task.Run(async () =>
-            {
-                while (listener.IsListening)
-                {
-                    HttpListenerContext ctx;
-                    try { ctx = await listener.GetContextAsync(); }
-                    catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or InvalidOperationException) { return; }
-                    string path = ctx.Request.Url!.AbsolutePath;
-                    lock (Asked) Asked.Add(path);
-                    var (status, body) = Paths.TryGetValue(path, out var a) ? a : (200, "null"u8.ToArray());
-                    ctx.Response.StatusCode = status;
-                    await ctx.Response.OutputStream.WriteAsync(body);
-                    ctx.Response.Close();
-                }
-            });
-        }
-
-        public void Dispose() => listener.Close();
-    }
-
     static byte[] Square((byte r, byte g, byte b) c)
     {
         const int side = 48;
@@ -69,16 +30,20 @@ public sealed class PromotionTileWindowTests(XServer x)
     [WindowFact]
     public void IconsAreFetchedOnceEachUnderItsOwnNameAndReadFromTheCacheAfterwards()
     {
-        using var host = new IconHost();
-        // Two icons whose addresses end alike, and one that answers an error page.
-        host.Paths["/x/icon.png"] = (200, Square((230, 20, 20)));
-        host.Paths["/y/icon.png"] = (200, Square((20, 20, 230)));
-        host.Paths["/z/icon.png"] = (404, "<html>Not found</html>"u8.ToArray());
+        // Fixed answers by path; what was asked is counted, so a cache answer shows as no request.
+        var paths = new Dictionary<string, LoopbackServer.Reply>
+        {
+            // Two icons whose addresses end alike, and one that answers an error page.
+            ["/x/icon.png"] = LoopbackServer.Reply.Binary(200, "image/png", Square((230, 20, 20))),
+            ["/y/icon.png"] = LoopbackServer.Reply.Binary(200, "image/png", Square((20, 20, 230))),
+            ["/z/icon.png"] = new(404, "<html>Not found</html>", ContentType: "text/html"),
+        };
+        using var host = new LoopbackServer { Answer = r => paths.TryGetValue(r.Path, out var a) ? a : LoopbackServer.Reply.Json("null") };
         string App(string n, string dir) =>
             $"{{\"appPackage\":\"com.example.{n}\",\"appId\":\"{n}\",\"appIcon\":\"{host.BaseUrl}/{dir}/icon.png\",\"appName\":\"{n}\"}}";
         string config = "{\"Admob_Ads\":2,\"Video_Ads\":1,\"Pause_Ads\":0,\"Over_Ads\":1,\"Replay_Ads\":1,\"Time_Ads\":30,\"MoreGame\":["
             + App("x", "x") + "," + App("y", "y") + "," + App("z", "z") + "]}";
-        host.Paths["/Config.json"] = (200, Encoding.UTF8.GetBytes(config));
+        paths["/Config.json"] = LoopbackServer.Reply.Json(config);
 
         var data = GameProgram.NewTempDir("data");
         File.WriteAllText(Path.Combine(data, "settings.json"), $"{{\"GEO_URL\":\"\",\"FIREBASE_URL\":\"{host.BaseUrl}\"}}");
@@ -95,13 +60,13 @@ public sealed class PromotionTileWindowTests(XServer x)
         Assert.Equal(2, cached.Count);
         Assert.All(cached, f => Assert.Matches("^[0-9a-f]{32}\\.png$", f));
 
-        lock (host.Asked) host.Asked.Clear();
+        int askedBefore = host.Received.Count;
         var second = program.Run(Look, data, scene: null);
         Assert.True(second.ExitCode == 0, second.ToString());
         var again = Png.Read(second.Captures[0]);
         Assert.Equal(colours, TileX.Select(tx => Colour(again[tx, TileY])).OrderBy(c => c).ToList());
         Assert.Equal(2, second.LogLines.Count(l => l == "load succes from loacal path"));
         // Only the error page is asked again: the two good icons come from the cache.
-        lock (host.Asked) Assert.Equal(["/z/icon.png"], host.Asked.Where(p => p.EndsWith("icon.png", StringComparison.Ordinal)).ToList());
+        Assert.Equal(["/z/icon.png"], host.Received.Skip(askedBefore).Select(r => r.Path).Where(p => p.EndsWith("icon.png", StringComparison.Ordinal)).ToList());
     }
 }

@@ -36,6 +36,9 @@ public sealed class AdStage : Component, IKeyHandler
     /// <summary>Picks the house advertisement for the next view; none gives the plain test card.</summary>
     public Func<IReadOnlyList<VantorApp>> HouseApps { get; set; } = () => VantorExecute.Instance.listApp;
 
+    // Banners first, full-screen advertisements after them: later children draw on top.
+    Transform banners = null!, screens = null!;
+
     public static AdStage Get()
     {
         if (!SceneLookup.IsLive(current))
@@ -43,6 +46,8 @@ public sealed class AdStage : Component, IKeyHandler
             var root = UiBuilder.Canvas(ObjectName);
             Engine.MarkPersistent(root);
             current = root.AddComponent<AdStage>();
+            current.banners = UiBuilder.Node("Banners", root.transform).transform;
+            current.screens = UiBuilder.Node("FullScreens", root.transform).transform;
         }
         return current!;
     }
@@ -101,7 +106,7 @@ public sealed class AdStage : Component, IKeyHandler
     {
         bool rect = size == AdSize.MediumRectangle;
         float w = rect ? 600 : 640, h = rect ? 500 : 100;
-        var node = UiBuilder.Node(rect ? "TestRectangle" : "TestBanner", transform, 0, rect ? RectY : BannerY);
+        var node = UiBuilder.Node(rect ? "TestRectangle" : "TestBanner", banners, 0, rect ? RectY : BannerY);
         var t = node.transform;
         // The rectangle is a card of its own; the strip stays flat, as phone banners are.
         var card = UiBuilder.Image("Card", t, rect ? "panel" : "white", 0, 0, w, h, rect ? Rgba.White : Paper, raycast: true);
@@ -110,8 +115,10 @@ public sealed class AdStage : Component, IKeyHandler
             var button = card.gameObject.AddComponent<Button>();
             button.onClick = () => { OpenStore(app); onLeave?.Invoke(); };
         }
-        UiBuilder.Image("Tag", t, "white", -w / 2 + 62, h / 2 - 17, 124, 34, Tag);
-        UiBuilder.Text("TagText", t, "TEST AD", -w / 2 + 62, h / 2 - 19, 22, Ink);
+        // The strip's tag sits at its right, clear of the icon on its left.
+        float tagX = rect ? -w / 2 + 62 : w / 2 - 62;
+        UiBuilder.Image("Tag", t, "white", tagX, h / 2 - 17, 124, 34, Tag);
+        UiBuilder.Text("TagText", t, "TEST AD", tagX, h / 2 - 19, 22, Ink);
         if (rect)
         {
             if (app != null)
@@ -131,8 +138,8 @@ public sealed class AdStage : Component, IKeyHandler
         else if (app != null)
         {
             HouseIcon(t, app, -245, -4, 76);
-            // Between the icon and the strip's right edge.
-            UiBuilder.Text("Name", t, app.appName, 20, 10, 34, Ink).MaxWidth = 2 * (w / 2 - 20 - 20);
+            // Between the icon and the tag at the strip's top right.
+            UiBuilder.Text("Name", t, app.appName, 20, 10, 34, Ink).MaxWidth = 352;
             UiBuilder.Text("Get", t, "GET IT - opens the store", 20, -28, 22, UiBuilder.SoftInk);
         }
         else
@@ -267,7 +274,7 @@ public sealed class AdStage : Component, IKeyHandler
             // A rewarded video can always be left, at the price of its reward; a plain one after the skip delay.
             closeAfter = rewarded ? 0 : settings.CloseSeconds;
 
-            Root = UiBuilder.Node("FullScreen", stage.transform);
+            Root = UiBuilder.Node("FullScreen", stage.screens);
             var t = Root.transform;
             UiBuilder.Image("Backdrop", t, "white", 0, 0, UiBuilder.ReferenceWidth, UiBuilder.ReferenceHeight * 1.2f,
                 second ? Rgba.Hex(0x2A1240) : Rgba.Hex(0x0E1630), raycast: true);
@@ -294,9 +301,9 @@ public sealed class AdStage : Component, IKeyHandler
                 b.onClick = () => { OpenStore(app); onLeave?.Invoke(); };
                 float top = second ? 150 : 240;
                 HouseIcon(t, app, 0, top - 90, second ? 150 : 220);
-                UiBuilder.Text("Name", t, app.appName, 0, second ? -50 : -90, 46, Ink).MaxWidth = 540;
-                UiBuilder.Image("Get", t, "button_green", 0, second ? -120 : -190, 280, 90);
-                UiBuilder.Text("GetText", t, "GET IT", 0, second ? -116 : -186, 34);
+                UiBuilder.Text("Name", t, app.appName, 0, second ? -50 : -60, 46, Ink).MaxWidth = 540;
+                UiBuilder.Image("Get", t, "button_green", 0, second ? -120 : -155, 280, 90);
+                UiBuilder.Text("GetText", t, "GET IT", 0, second ? -116 : -151, 34);
             }
             else
             {

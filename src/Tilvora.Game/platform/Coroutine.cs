@@ -17,10 +17,3 @@ public sealed class Coroutine
     internal Coroutine(Component owner, IEnumerator routine) { this.owner = owner; top = routine; }
     public void Stop() => IsDone = true;
 }
-
-/// <summary>Yield this to wait a span of scaled game time.</summary>
-public sealed class WaitForSeconds
-{
-    public readonly float seconds;
-    public WaitForSeconds(float seconds) { this.seconds = seconds; }
-}

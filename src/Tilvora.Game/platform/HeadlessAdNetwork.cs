@@ -50,26 +50,23 @@ public sealed class HeadlessAdNetwork : IAdNetwork
 
     void Requested(AdRequest r) => Requests.Add(r);
 
-    public sealed class Banner(HeadlessAdNetwork net, string unit, AdSize size, AdPosition position) : IBannerView
+    /// <summary>
+    /// The load every format goes through: the request is written down, and the fill comes inside
+    /// the call or waits for <see cref="CompleteLoad"/>; a destroyed advertisement never fills.
+    /// </summary>
+    public abstract class Ad(HeadlessAdNetwork net)
     {
-        public string Unit { get; } = unit;
-        public AdSize Size { get; } = size;
-        public AdPosition Position { get; } = position;
+        protected HeadlessAdNetwork Net { get; } = net;
         public bool Loading { get; private set; }
-        public bool Loaded { get; private set; }
-        /// <summary>Last Show or Hide; null before either.</summary>
-        public bool? Visible { get; private set; }
+        public bool Loaded { get; set; }
         public bool Destroyed { get; private set; }
-        /// <summary>What a player would see: loaded, shown and not destroyed.</summary>
-        public bool OnScreen => Loaded && Visible == true && !Destroyed;
-        public event Action? OnAdLoaded;
         public event Action? OnAdLeavingApplication;
 
-        public void Load(AdRequest request)
+        protected void StartLoad(AdRequest request)
         {
-            net.Requested(request);
+            Net.Requested(request);
             Loading = true;
-            if (net.Fill) CompleteLoad();
+            if (Net.Fill) CompleteLoad();
         }
 
         public void CompleteLoad()
@@ -77,117 +74,87 @@ public sealed class HeadlessAdNetwork : IAdNetwork
             if (!Loading || Destroyed) return;
             Loading = false;
             Loaded = true;
-            OnAdLoaded?.Invoke();
+            Filled();
         }
 
+        protected virtual void Filled() { }
         public void Click() => OnAdLeavingApplication?.Invoke();
-        public void Show() => Visible = true;
-        public void Hide() => Visible = false;
         public void Destroy() => Destroyed = true;
     }
 
-    public sealed class Interstitial(HeadlessAdNetwork net, string unit) : IInterstitialAd
+    /// <summary>A full-screen format: shown once per load, open until a test closes it.</summary>
+    public abstract class FullScreenAd(HeadlessAdNetwork net, string kind, string name) : Ad(net)
     {
-        public string Unit { get; } = unit;
-        public bool Loading { get; private set; }
-        public bool Loaded { get; set; }
         public bool Showing { get; private set; }
-        public bool Destroyed { get; private set; }
         public event Action? OnAdOpening;
         public event Action? OnAdClosed;
-        public event Action? OnAdLeavingApplication;
-
-        public void Load(AdRequest request)
-        {
-            net.Requested(request);
-            Loading = true;
-            if (net.Fill) CompleteLoad();
-        }
-
-        public void CompleteLoad()
-        {
-            if (!Loading || Destroyed) return;
-            Loading = false;
-            Loaded = true;
-        }
 
         public bool IsLoaded() => Loaded && !Destroyed;
 
         public void Show()
         {
             if (!IsLoaded() || Showing) return;
-            // An interstitial is shown once; a new one is loaded for the next turn.
+            // Shown once; a new one is loaded for the next turn.
             Loaded = false;
             Showing = true;
-            net.Shown.Add("interstitial");
+            Net.Shown.Add(kind);
             OnAdOpening?.Invoke();
         }
 
-        public void Click() => OnAdLeavingApplication?.Invoke();
-
         public void Close()
         {
-            if (!Showing) throw new InvalidOperationException("no interstitial is showing");
+            EnsureShowing();
             Showing = false;
             OnAdClosed?.Invoke();
         }
 
-        public void Destroy() => Destroyed = true;
+        protected void EnsureShowing()
+        {
+            if (!Showing) throw new InvalidOperationException($"no {name} is showing");
+        }
     }
 
-    public sealed class Rewarded(HeadlessAdNetwork net) : IRewardedVideoAd
+    public sealed class Banner(HeadlessAdNetwork net, string unit, AdSize size, AdPosition position) : Ad(net), IBannerView
+    {
+        public string Unit { get; } = unit;
+        public AdSize Size { get; } = size;
+        public AdPosition Position { get; } = position;
+        /// <summary>Last Show or Hide; null before either.</summary>
+        public bool? Visible { get; private set; }
+        /// <summary>What a player would see: loaded, shown and not destroyed.</summary>
+        public bool OnScreen => Loaded && Visible == true && !Destroyed;
+        public event Action? OnAdLoaded;
+
+        public void Load(AdRequest request) => StartLoad(request);
+        protected override void Filled() => OnAdLoaded?.Invoke();
+        public void Show() => Visible = true;
+        public void Hide() => Visible = false;
+    }
+
+    public sealed class Interstitial(HeadlessAdNetwork net, string unit) : FullScreenAd(net, "interstitial", "interstitial"), IInterstitialAd
+    {
+        public string Unit { get; } = unit;
+        public void Load(AdRequest request) => StartLoad(request);
+    }
+
+    public sealed class Rewarded(HeadlessAdNetwork net) : FullScreenAd(net, "rewarded", "rewarded video"), IRewardedVideoAd
     {
         public string? Unit { get; private set; }
         public int Loads { get; private set; }
-        public bool Loading { get; private set; }
-        public bool Loaded { get; set; }
-        public bool Showing { get; private set; }
-        public event Action? OnAdOpening;
         public event Action? OnAdRewarded;
-        public event Action? OnAdClosed;
-        public event Action? OnAdLeavingApplication;
 
         public void Load(AdRequest request, string adUnitId)
         {
-            net.Requested(request);
             Unit = adUnitId;
             Loads++;
-            Loading = true;
-            if (net.Fill) CompleteLoad();
-        }
-
-        public void CompleteLoad()
-        {
-            if (!Loading) return;
-            Loading = false;
-            Loaded = true;
-        }
-
-        public bool IsLoaded() => Loaded;
-
-        public void Show()
-        {
-            if (!Loaded || Showing) return;
-            Loaded = false;
-            Showing = true;
-            net.Shown.Add("rewarded");
-            OnAdOpening?.Invoke();
+            StartLoad(request);
         }
 
         /// <summary>Raises the reward event; a test may raise it twice to prove it pays once.</summary>
         public void Reward()
         {
-            if (!Showing) throw new InvalidOperationException("no rewarded video is showing");
+            EnsureShowing();
             OnAdRewarded?.Invoke();
-        }
-
-        public void Click() => OnAdLeavingApplication?.Invoke();
-
-        public void Close()
-        {
-            if (!Showing) throw new InvalidOperationException("no rewarded video is showing");
-            Showing = false;
-            OnAdClosed?.Invoke();
         }
     }
 }

@@ -15,13 +15,3 @@ public interface IAnalytics
     /// <summary>This long without activity ends a session; the next event starts a new one.</summary>
     void SetSessionTimeoutDuration(TimeSpan duration);
 }
-
-public sealed class NoAnalytics : IAnalytics
-{
-    public void LogEvent(string name) { }
-    public Task<AnalyticsDependencyStatus> CheckAndFixDependenciesAsync() => Task.FromResult(AnalyticsDependencyStatus.Available);
-    public void SetAnalyticsCollectionEnabled(bool enabled) { }
-    public void SetUserId(string userId) { }
-    public void SetMinimumSessionDuration(TimeSpan duration) { }
-    public void SetSessionTimeoutDuration(TimeSpan duration) { }
-}

@@ -7,14 +7,3 @@ public interface IAudioDevice
     IReadOnlyList<AudioClip> Clips { get; }
     IVoice CreateVoice(AudioClip clip);
 }
-
-public interface IVoice : IDisposable
-{
-    bool Loop { get; set; }
-    float Volume { get; set; }
-    void Play();
-    void Stop();
-    bool IsPlaying { get; }
-}
-
-public sealed record AudioClip(string name, float length);

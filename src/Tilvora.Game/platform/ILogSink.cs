@@ -5,5 +5,3 @@ public interface ILogSink
 {
     void Write(LogLevel level, string message);
 }
-
-public enum LogLevel { Info, Warning, Error }

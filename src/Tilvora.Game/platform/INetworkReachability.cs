@@ -5,9 +5,3 @@ public interface INetworkReachability
 {
     bool IsReachable { get; }
 }
-
-/// <summary>Without a host to ask, assume the network is there and let requests find out.</summary>
-public sealed class AssumedReachable : INetworkReachability
-{
-    public bool IsReachable => true;
-}

@@ -2,8 +2,6 @@ using System.Numerics;
 
 namespace Tilvora.Platform;
 
-public enum TextAlign { Center, Left, Right }
-
 /// <summary>A line of text; <see cref="FontSize"/> is the glyph height in local units.</summary>
 public sealed class TextRenderer : Graphic
 {

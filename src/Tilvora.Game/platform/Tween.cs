@@ -2,9 +2,6 @@ using System.Numerics;
 
 namespace Tilvora.Platform;
 
-public enum Ease { Linear, InSine, OutQuad }
-public enum LoopType { Restart, Yoyo }
-
 /// <summary>Animates one property of a transform from its value at creation to a target.</summary>
 public sealed class Tween
 {

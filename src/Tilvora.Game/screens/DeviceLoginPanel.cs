@@ -6,7 +6,7 @@ namespace Tilvora.Screens;
 /// Shows the short code and the address of a device login while the game waits for the player to
 /// grant it in a browser; the player can open the address or give up.
 /// </summary>
-public sealed class DeviceLoginPanel : Component
+public sealed class DeviceLoginPanel : KeyboardPanel
 {
     public TextRenderer? code;
     public TextRenderer? address;
@@ -21,9 +21,7 @@ public sealed class DeviceLoginPanel : Component
         p.onCancel = onCancel;
         p.url = verificationUrl;
         var t = UiBuilder.Overlay("Panel", canvas.transform, 0.7f).transform;
-        UiBuilder.Image("Card", t, "white", 0, 100, 620, 560, Rgba.Hex(0xF4F6FF), raycast: true);
-        UiBuilder.Image("Header", t, "white", 0, 330, 620, 100, Rgba.Hex(0x3B4290));
-        UiBuilder.Text("Title", t, "LOG IN", 0, 330, 44);
+        UiBuilder.HeadedCard(t, 100, 560, "LOG IN");
         UiBuilder.Text("Step1", t, "On your phone or computer, go to", 0, 245, 26, UiBuilder.SoftInk);
         p.address = UiBuilder.Text("Address", t, SafeText.Clean(verificationUrl), 0, 200, 30, UiBuilder.Ink);
         p.address.MaxWidth = 580;
@@ -34,10 +32,6 @@ public sealed class DeviceLoginPanel : Component
         UiBuilder.Button("OpenButton", t, "button_blue", 140, -80, 240, 88, p.OpenAddress, "OPEN", 34);
         return p;
     }
-
-    // The panel holds the keyboard while it shows, so Enter, Space and letters reach it alone.
-    protected override void OnEnable() => Input.BeginTextEntry();
-    protected override void OnDisable() => Input.EndTextEntry();
 
     protected override void Update()
     {

@@ -84,6 +84,9 @@ public static class LeaderPanel
         // The flag shows only a picture: no atlas sprite behind a missing one.
         item.imageCountry.sprite = null;
         item.textScore = UiBuilder.Text("Score", t, "", 266, 0, 30, UiBuilder.Ink, TextAlign.Right);
+        // Between the flag and the row's edge; a longer score is drawn smaller, never over the flag.
+        item.textScore.MaxWidth = 266 - 164 - 6;
+        item.textScore.ShrinkToFit = true;
         return row;
     }
 }

@@ -8,7 +8,7 @@ namespace Tilvora.Screens;
 /// Asks the player's display name with the keyboard, over everything else. Enter or OK confirms a
 /// valid name, Esc or Cancel gives up; either way the panel removes itself and reports once.
 /// </summary>
-public sealed class NameEntryPanel : Component
+public sealed class NameEntryPanel : KeyboardPanel
 {
     public const int MaxLength = 24;
     public const string TooShort = "Type at least one letter.";
@@ -51,9 +51,7 @@ public sealed class NameEntryPanel : Component
         p.onConfirm = onConfirm;
         p.onCancel = onCancel;
         var t = UiBuilder.Overlay("Panel", canvas.transform, 0.7f).transform;
-        UiBuilder.Image("Card", t, "white", 0, 120, 620, 460, Rgba.Hex(0xF4F6FF), raycast: true);
-        UiBuilder.Image("Header", t, "white", 0, 300, 620, 100, Rgba.Hex(0x3B4290));
-        UiBuilder.Text("Title", t, title, 0, 300, 44);
+        UiBuilder.HeadedCard(t, 120, 460, title);
         UiBuilder.Text("Prompt", t, "Your name on the leaderboard", 0, 215, 28, UiBuilder.SoftInk);
         UiBuilder.Image("Field", t, "white", 0, 140, 520, 84, Rgba.White, raycast: true);
         UiBuilder.Image("FieldLine", t, "white", 0, 99, 520, 4, UiBuilder.Ink);
@@ -65,10 +63,6 @@ public sealed class NameEntryPanel : Component
         UiBuilder.Button("OkButton", t, "button_green", 140, -20, 240, 88, p.Confirm, "OK", 34);
         return p;
     }
-
-    // The panel holds the keyboard while it shows, so Enter, Space and letters reach it alone.
-    protected override void OnEnable() => Input.BeginTextEntry();
-    protected override void OnDisable() => Input.EndTextEntry();
 
     protected override void Update()
     {

@@ -82,8 +82,3 @@ public sealed class PlatformDialog : Component, IDialogReceiver
         action?.Invoke();
     }
 }
-
-public static class PlatformDialogTypeExtention
-{
-    public static int ToInt(this PlatformDialog.Type type) => (int)type;
-}

@@ -77,6 +77,15 @@ public static class UiBuilder
         Text("Title", panel, title, 0, titleY, titleSize, Ink);
     }
 
+    /// <summary>A dialog card, 620 wide, under a coloured header with its title; the card takes presses so they stay on the panel.</summary>
+    public static void HeadedCard(Transform panel, float y, float h, string title)
+    {
+        Image("Card", panel, "white", 0, y, 620, h, Rgba.Hex(0xF4F6FF), raycast: true);
+        float headerY = y + h / 2 - 50;
+        Image("Header", panel, "white", 0, headerY, 620, 100, Rgba.Hex(0x3B4290));
+        Text("Title", panel, title, 0, headerY, 44);
+    }
+
     /// <summary>A full-screen panel root with a dim that takes every press under it.</summary>
     public static GameObject Overlay(string name, Transform parent, float dim = 0.62f)
     {

@@ -49,8 +49,3 @@ public sealed class Run
         isDone = true;
     }
 }
-
-/// <summary>Carries the waits of all deferred actions.</summary>
-public sealed class RunHost : PersistentSingleton<RunHost>
-{
-}

@@ -34,34 +34,3 @@ public sealed class RecordingAnalytics : IAnalytics
         return a;
     }
 }
-
-/// <summary>A browser that only writes down the addresses it was asked to open.</summary>
-public sealed class RecordingUrls : IUrlOpener
-{
-    public List<string> Opened { get; } = new();
-    public void Open(string url) => Opened.Add(url);
-
-    public static RecordingUrls Install()
-    {
-        var u = new RecordingUrls();
-        Tilvora.Platform.Platform.Urls = u;
-        return u;
-    }
-}
-
-/// <summary>Finds scene buttons by name, so tests press what the player presses.</summary>
-public static class SceneButtons
-{
-    public static Button Find(GameObject root, string name) =>
-        Descendants(root.transform).Select(t => t.gameObject.GetComponent<Button>())
-            .Single(b => b != null && b.gameObject.name == name)!;
-
-    static IEnumerable<Transform> Descendants(Transform t)
-    {
-        foreach (var c in t.Children)
-        {
-            yield return c;
-            foreach (var d in Descendants(c)) yield return d;
-        }
-    }
-}

@@ -7,17 +7,20 @@ namespace Tilvora.Tests;
 
 /// <summary>
 /// An HTTP server on 127.0.0.1 that answers as a test tells it: the cloud database's way of
-/// answering (unordered objects, null, error statuses) or a hostile one (garbage, a body cut short,
-/// no answer at all). It records every request with its decoded query.
+/// answering (unordered objects, null, error statuses), the social network's or an icon host's, or
+/// a hostile one (garbage, a body cut short, no answer at all). It records every request with its
+/// decoded query and Authorization header. Both test projects compile this one file.
 /// </summary>
 public sealed class LoopbackServer : IDisposable
 {
-    public sealed record Request(string Method, string RawUrl, string Path, IReadOnlyDictionary<string, string> Query, string Body);
+    public sealed record Request(string Method, string RawUrl, string Path, IReadOnlyDictionary<string, string> Query, string Body, string? Authorization);
 
-    /// <summary>An answer: a status and body, or one of the misbehaviours.</summary>
-    public sealed record Reply(int Status, string Body, bool CutShort = false, bool Hang = false, long PadBytes = 0)
+    /// <summary>An answer: a status and body (text, or bytes of another type), or one of the misbehaviours.</summary>
+    public sealed record Reply(int Status, string Body, bool CutShort = false, bool Hang = false, long PadBytes = 0,
+        byte[]? Bytes = null, string ContentType = "application/json; charset=utf-8")
     {
-        public static Reply Json(string body) => new(200, body);
+        public static Reply Json(string body, int status = 200) => new(status, body);
+        public static Reply Binary(int status, string contentType, byte[] bytes) => new(status, "", Bytes: bytes, ContentType: contentType);
         public static Reply Error(int status, string error) => new(status, "{\"error\":\"" + error + "\"}");
         public static Reply Never => new(0, "", Hang: true);
         public static Reply Truncated(string body) => new(200, body, CutShort: true);
@@ -25,7 +28,7 @@ public sealed class LoopbackServer : IDisposable
         public static Reply Huge(long bytes) => new(200, "null", PadBytes: bytes);
     }
 
-    readonly HttpListener listener = new();
+    readonly HttpListener listener;
     readonly BlockingCollection<Request> received = new();
     readonly CancellationTokenSource stop = new();
     public Func<Request, Reply> Answer { get; set; } = _ => Reply.Json("null");
@@ -33,14 +36,29 @@ public sealed class LoopbackServer : IDisposable
 
     public LoopbackServer()
     {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        BaseUrl = $"http://127.0.0.1:{port}";
-        listener.Prefixes.Add(BaseUrl + "/");
-        listener.Start();
+        listener = Listen(out string baseUrl);
+        BaseUrl = baseUrl;
         _ = Task.Run(Serve);
+    }
+
+    /// <summary>A started listener on a free loopback port, and its address without the closing slash.</summary>
+    static HttpListener Listen(out string baseUrl)
+    {
+        // The free port is found by a probe and can be taken by another process before the
+        // listener binds it: on that, try another.
+        for (int attempt = 1; ; attempt++)
+        {
+            var probe = new TcpListener(IPAddress.Loopback, 0);
+            probe.Start();
+            int port = ((IPEndPoint)probe.LocalEndpoint).Port;
+            probe.Stop();
+            var candidate = new HttpListener();
+            candidate.Prefixes.Add($"http://127.0.0.1:{port}/");
+            try { candidate.Start(); }
+            catch (HttpListenerException) when (attempt < 20) { candidate.Close(); continue; }
+            baseUrl = $"http://127.0.0.1:{port}";
+            return candidate;
+        }
     }
 
     async Task Serve()
@@ -69,7 +87,7 @@ public sealed class LoopbackServer : IDisposable
                     int eq = pair.IndexOf('=');
                     query[Uri.UnescapeDataString(eq < 0 ? pair : pair[..eq])] = eq < 0 ? "" : Uri.UnescapeDataString(pair[(eq + 1)..]);
                 }
-            var request = new Request(ctx.Request.HttpMethod, raw, q < 0 ? raw : raw[..q], query, body);
+            var request = new Request(ctx.Request.HttpMethod, raw, q < 0 ? raw : raw[..q], query, body, ctx.Request.Headers["Authorization"]);
             received.Add(request);
             var reply = Answer(request);
             if (reply.Hang)
@@ -78,9 +96,9 @@ public sealed class LoopbackServer : IDisposable
                 ctx.Response.Abort();
                 return;
             }
-            var bytes = Encoding.UTF8.GetBytes(reply.Body);
+            var bytes = reply.Bytes ?? Encoding.UTF8.GetBytes(reply.Body);
             ctx.Response.StatusCode = reply.Status;
-            ctx.Response.ContentType = "application/json; charset=utf-8";
+            ctx.Response.ContentType = reply.ContentType;
             if (reply.CutShort)
             {
                 ctx.Response.ContentLength64 = bytes.Length + 100;
@@ -113,7 +131,11 @@ public sealed class LoopbackServer : IDisposable
 
     /// <summary>The next request, waited for at most five seconds; throws when none comes.</summary>
     public Request Next() =>
-        received.TryTake(out var r, TimeSpan.FromSeconds(5)) ? r : throw new TimeoutException("no request reached the server");
+        TryNext(TimeSpan.FromSeconds(5), out var r) ? r : throw new TimeoutException("no request reached the server");
+
+    /// <summary>Takes the next request when one comes within the wait.</summary>
+    public bool TryNext(TimeSpan wait, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out Request? request) =>
+        received.TryTake(out request, wait);
 
     public void Dispose()
     {

@@ -1,0 +1,3 @@
+namespace Tilvora.Platform;
+
+public enum Ease { Linear, InSine, OutQuad }

@@ -1,0 +1,3 @@
+namespace Tilvora.Platform;
+
+public enum LoopType { Restart, Yoyo }

@@ -1,0 +1,3 @@
+namespace Tilvora.Platform;
+
+public enum TextAlign { Center, Left, Right }
