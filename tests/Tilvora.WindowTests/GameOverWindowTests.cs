@@ -14,9 +14,6 @@ public sealed class GameOverWindowTests(XServer x)
 {
     readonly GameProgram program = new(x);
 
-    // Every fifth diagonal left open: with seed 3 only the single cell dealt to the left slot fits anywhere.
-    static readonly int[] NearlyFull = Make((cx, cy) => (cx + cy) % 5 == 0 ? Empty : (3 * cx + cy) % 21);
-
     const string LayLastPiece = ContinueSavedGame + "capture board.png\n" + LayDotFromSlot0On50 + "\n";
 
     // Window pixels of the score board's buttons and of the full-screen advertisement's close button.

@@ -14,9 +14,6 @@ public sealed class LeaderboardPanelWindowTests(XServer x)
 {
     readonly GameProgram program = new(x);
 
-    // Every fifth diagonal left open: with seed 3 only the single cell dealt to the left slot fits anywhere.
-    static readonly int[] NearlyFull = Make((cx, cy) => (cx + cy) % 5 == 0 ? Empty : (3 * cx + cy) % 21);
-
     // Reference pixels (720 x 1280, y up from the centre) to the script's 540 x 960 window.
     static string At(float x, float y) => $"{270 + x * 0.75f:0} {480 - y * 0.75f:0}";
 
@@ -43,7 +40,8 @@ public sealed class LeaderboardPanelWindowTests(XServer x)
             $"click {At(0, 296)}\n" +                // LOG IN
             "wait 0.5\ntype Zoë Ünal\nwait 0.3\ncapture typing.png\n" +
             $"click {At(140, -20)}\n" +              // OK
-            "wait 2\ncapture after.png\nquit\n";
+            // The login's lookup, upload and reloaded ranking are answered by the time the requests fall quiet.
+            "settle\nwait 0.5\ncapture after.png\nquit\n";
         var run = program.Run(script, data, 3);
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.DoesNotContain("Error", run.Log);

@@ -12,9 +12,6 @@ public sealed class LeaderboardWindowTests(XServer x)
 {
     readonly GameProgram program = new(x);
 
-    // Every fifth diagonal left open: with seed 3 only the single cell dealt to the left slot fits anywhere.
-    static readonly int[] NearlyFull = Make((cx, cy) => (cx + cy) % 5 == 0 ? Empty : (3 * cx + cy) % 21);
-
     [WindowFact]
     public void AFinishedGamesScoreIsInTheDatabaseFileAfterwards()
     {
@@ -24,7 +21,7 @@ public sealed class LeaderboardWindowTests(XServer x)
         prefs["leader_me"] = "{\"CountryCode\":\"VN\",\"FbId\":\"42\",\"Score\":100,\"UserName\":\"Ánh\"}";
         File.WriteAllText(Path.Combine(data, "prefs.json"), prefs.ToJsonString());
 
-        var run = program.Run(ContinueSavedGame + LayDotFromSlot0On50 + "\nwait 3\nquit\n", data, 3);
+        var run = program.Run(ContinueSavedGame + LayDotFromSlot0On50 + "\nwait 3\nsettle\nquit\n", data, 3);
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.DoesNotContain("Error", run.Log);
         Assert.True(Dealt(run).FirstOrDefault() == (0, 1), "seed 3 no longer deals a single cell to the left slot:\n" + run.Log);
