@@ -290,6 +290,28 @@ public class DrawnAdvertisementTests
         Assert.True(text.MaxWidth > 0 && text.MaxWidth <= card.Size.X, $"{advertisement}: name up to {text.MaxWidth} wide on a card {card.Size.X} wide");
     }
 
+    [Theory]
+    [InlineData(AdStage.Kind.Interstitial)]
+    [InlineData(AdStage.Kind.Video)]
+    public void EveryPartOfAHouseFullScreenAdvertisementSitsOnItsCard(AdStage.Kind kind)
+    {
+        Ready(Quick);
+        VantorExecute.Instance.listApp.Add(new VantorApp { appName = "Moss Garden", appPackage = "com.vantor.moss" });
+        Assert.True(AdStage.Get().ShowFullScreen(kind, Quick, null, _ => { }, null));
+        var root = AdStage.Get().FullScreenRoot!.transform;
+        var card = Find(root, "Card")!.GetComponent<SpriteRenderer>()!;
+        // The card picture's own shadow takes about this much of its edge.
+        const float Edge = 15;
+        float cardTop = card.transform.localPosition.Y + card.Size.Y / 2 - Edge, cardBottom = card.transform.localPosition.Y - card.Size.Y / 2 + Edge;
+        foreach (var name in new[] { "Icon", "Name", "Get", "GetText" })
+        {
+            var g = Find(root, name)!.GetComponent<Graphic>()!;
+            float y = g.transform.localPosition.Y, half = (g is TextRenderer text ? text.FontSize : g.Size.Y) / 2;
+            Assert.True(y + half <= cardTop && y - half >= cardBottom,
+                $"{kind} {name} spans {y - half}..{y + half}, off the card's {cardBottom}..{cardTop}");
+        }
+    }
+
     [Fact]
     public void AHouseAdvertisementShowsTheIconThePromotionTilesCachedAndGivesItBack()
     {

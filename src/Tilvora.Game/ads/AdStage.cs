@@ -299,11 +299,11 @@ public sealed class AdStage : Component, IKeyHandler
             {
                 var b = card.gameObject.AddComponent<Button>();
                 b.onClick = () => { OpenStore(app); onLeave?.Invoke(); };
-                float top = second ? 150 : 240;
-                HouseIcon(t, app, 0, top - 90, second ? 150 : 220);
-                UiBuilder.Text("Name", t, app.appName, 0, second ? -50 : -60, 46, Ink).MaxWidth = 540;
-                UiBuilder.Image("Get", t, "button_green", 0, second ? -120 : -155, 280, 90);
-                UiBuilder.Text("GetText", t, "GET IT", 0, second ? -116 : -151, 34);
+                // The video's card is the lower one: a smaller icon, and the button kept on the card.
+                HouseIcon(t, app, 0, second ? 165 : 150, second ? 120 : 220);
+                UiBuilder.Text("Name", t, app.appName, 0, second ? 60 : -60, 46, Ink).MaxWidth = 540;
+                UiBuilder.Image("Get", t, "button_green", 0, second ? -50 : -155, 280, 90);
+                UiBuilder.Text("GetText", t, "GET IT", 0, second ? -46 : -151, 34);
             }
             else
             {
