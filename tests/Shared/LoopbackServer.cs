@@ -28,7 +28,7 @@ public sealed class LoopbackServer : IDisposable
         public static Reply Huge(long bytes) => new(200, "null", PadBytes: bytes);
     }
 
-    readonly HttpListener listener = new();
+    readonly HttpListener listener;
     readonly BlockingCollection<Request> received = new();
     readonly CancellationTokenSource stop = new();
     public Func<Request, Reply> Answer { get; set; } = _ => Reply.Json("null");
@@ -36,14 +36,29 @@ public sealed class LoopbackServer : IDisposable
 
     public LoopbackServer()
     {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        BaseUrl = $"http://127.0.0.1:{port}";
-        listener.Prefixes.Add(BaseUrl + "/");
-        listener.Start();
+        listener = Listen(out string baseUrl);
+        BaseUrl = baseUrl;
         _ = Task.Run(Serve);
+    }
+
+    /// <summary>A started listener on a free loopback port, and its address without the closing slash.</summary>
+    static HttpListener Listen(out string baseUrl)
+    {
+        // The free port is found by a probe and can be taken by another process before the
+        // listener binds it: on that, try another.
+        for (int attempt = 1; ; attempt++)
+        {
+            var probe = new TcpListener(IPAddress.Loopback, 0);
+            probe.Start();
+            int port = ((IPEndPoint)probe.LocalEndpoint).Port;
+            probe.Stop();
+            var candidate = new HttpListener();
+            candidate.Prefixes.Add($"http://127.0.0.1:{port}/");
+            try { candidate.Start(); }
+            catch (HttpListenerException) when (attempt < 20) { candidate.Close(); continue; }
+            baseUrl = $"http://127.0.0.1:{port}";
+            return candidate;
+        }
     }
 
     async Task Serve()

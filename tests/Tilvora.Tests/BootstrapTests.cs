@@ -45,10 +45,8 @@ public sealed class BootstrapTests : IDisposable
     {
         FirebaseManager.Instance.FirebaseUrl = server.BaseUrl;
         var exec = VantorExecute.Instance;
-        TestWorld.StepUntil(() => server.Received.Count >= requests, "the start-up requests");
-        TestWorld.Frames(2, 1f / 60f);
-        Thread.Sleep(50);
-        TestWorld.Frames(2, 1f / 60f);
+        // Both fetches end in step sequences; none left running means their answers are applied.
+        TestWorld.StepUntil(() => server.Received.Count >= requests && Engine.RunningCoroutines == 0, "the start-up requests and their answers");
         return exec;
     }
 

@@ -115,6 +115,36 @@ public sealed class HostFacilityTests : IDisposable
     }
 
     [Fact]
+    public void SettleHoldsWhileARequestIsUnderWayAndEndsAfterQuietFramesOrAtItsLimit()
+    {
+        using var server = new LoopbackServer();
+        using var gate = new ManualResetEventSlim();
+        server.Answer = _ => { gate.Wait(TimeSpan.FromSeconds(60)); return LoopbackServer.Reply.Json("null"); };
+        Tilvora.Platform.Platform.Http = new SocketsHttpHandler();
+        NoneInFlight("an earlier test's requests to end");
+        var s = new ScriptPlayer(["settle", "capture held.png", "settle", "capture quiet.png"]);
+
+        static void NoneInFlight(string what)
+        {
+            if (!SpinWait.SpinUntil(() => WebRequest.InFlight == 0, TimeSpan.FromSeconds(20))) throw new TimeoutException("still waiting for " + what);
+        }
+
+        int FramesUntil(string capture)
+        {
+            for (int frames = 1; frames < 3000; frames++)
+                if (s.Advance() is { } due) { Assert.Equal(capture, due); return frames; }
+            throw new TimeoutException("the script never reached " + capture);
+        }
+
+        var request = WebRequest.Get(server.BaseUrl + "/held.json");
+        Assert.InRange(FramesUntil("held.png"), ScriptPlayer.SettleLimitSeconds * 60 - 1, ScriptPlayer.SettleLimitSeconds * 60 + 1);
+        gate.Set();
+        request.Wait();
+        NoneInFlight("the released request to count as ended");
+        Assert.Equal(ScriptPlayer.SettleQuietFrames + 1, FramesUntil("quiet.png"));
+    }
+
+    [Fact]
     public void KeyCommandsHoldAKeyOrAButtonAndAKeyGetsAFrameForItsRelease()
     {
         var s = new ScriptPlayer(["key enter", "key Enter", "keydown Left", "keydown PadA", "keyup left", "keyup PadA", "key F11"]);

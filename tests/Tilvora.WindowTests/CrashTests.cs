@@ -28,8 +28,12 @@ public sealed class CrashTests(XServer x)
         for (int kill = 0; kill < Kills; kill++)
         {
             int afterMs = rng.Next(700, 2500);
-            string log = KillAfter(data, work, seed: rng.Next(), afterMs);
-            string context = $"kill {kill + 1} of {Kills}, {afterMs} ms in\n--- Player.log ---\n{log}";
+            // The first kill is timed from the first move's save, so a slow start cannot leave the
+            // whole test without a game played; the others fall anywhere from the start on.
+            bool fromMove = kill == 0;
+            if (fromMove) afterMs = rng.Next(0, 1800);
+            string log = KillAfter(data, work, seed: rng.Next(), afterMs, fromMove ? known : null);
+            string context = $"kill {kill + 1} of {Kills}, {afterMs} ms {(fromMove ? "after the first move" : "in")}\n--- Player.log ---\n{log}";
             var prefs = Path.Combine(data, "prefs.json");
 
             var logged = StoredState.LastTraced(log.Split('\n').Select(l => l.TrimEnd('\r')));
@@ -55,9 +59,15 @@ public sealed class CrashTests(XServer x)
         Assert.True(withMoves > 0, "no kill came after a save: the runs never played");
     }
 
-    /// <summary>Starts the program playing by itself, kills it after <paramref name="afterMs"/>, returns its log.</summary>
-    string KillAfter(string data, string work, int seed, int afterMs)
+    /// <summary>
+    /// Starts the program playing by itself, kills it after <paramref name="afterMs"/>, returns its log.
+    /// With <paramref name="movedFrom"/>, the time counts from its first save of another state.
+    /// </summary>
+    string KillAfter(string data, string work, int seed, int afterMs, StoredState? movedFrom = null)
     {
+        var logPath = Path.Combine(data, "Player.log");
+        // The last run's log must not pass for this one's before the program truncates it.
+        File.Delete(logPath);
         var psi = new ProcessStartInfo("dotnet")
         {
             WorkingDirectory = work, UseShellExecute = false,
@@ -74,11 +84,40 @@ public sealed class CrashTests(XServer x)
         p.Start();
         p.StandardInput.Close();
         p.BeginErrorReadLine(); p.BeginOutputReadLine();
+        if (movedFrom != null)
+        {
+            var deadline = DateTime.UtcNow + GameProgram.Timeout;
+            while (!Moved(logPath, movedFrom))
+            {
+                if (p.HasExited || DateTime.UtcNow > deadline)
+                {
+                    if (!p.HasExited) { p.Kill(); p.WaitForExit(); }
+                    throw new TimeoutException("the program saved no move (exit " + (p.HasExited ? p.ExitCode : 0) + ")\n" + ReadShared(logPath));
+                }
+                Thread.Sleep(20);
+            }
+        }
         Thread.Sleep(afterMs);
         Assert.False(p.HasExited, $"the program ended on its own (exit {(p.HasExited ? p.ExitCode : 0)})");
         p.Kill();   // SIGKILL: no handler, no flush, no exit code of its own
         p.WaitForExit();
-        var logPath = Path.Combine(data, "Player.log");
-        return File.Exists(logPath) ? File.ReadAllText(logPath) : "";
+        return ReadShared(logPath);
+    }
+
+    // Read while the program may still be writing it.
+    static string ReadShared(string path)
+    {
+        if (!File.Exists(path)) return "";
+        using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        return new StreamReader(f).ReadToEnd();
+    }
+
+    static bool Moved(string logPath, StoredState from)
+    {
+        try
+        {
+            return StoredState.LastTraced(ReadShared(logPath).Split('\n').Select(l => l.TrimEnd('\r'))) is { } saved && saved != from;
+        }
+        catch (IOException) { return false; }   // not created yet
     }
 }

@@ -40,7 +40,8 @@ public sealed class LeaderboardPanelWindowTests(XServer x)
             $"click {At(0, 296)}\n" +                // LOG IN
             "wait 0.5\ntype Zoë Ünal\nwait 0.3\ncapture typing.png\n" +
             $"click {At(140, -20)}\n" +              // OK
-            "wait 2\ncapture after.png\nquit\n";
+            // The login's lookup, upload and reloaded ranking are answered by the time the requests fall quiet.
+            "settle\nwait 0.5\ncapture after.png\nquit\n";
         var run = program.Run(script, data, 3);
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.DoesNotContain("Error", run.Log);

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Runtime.InteropServices;
 using Xunit;
 
 namespace Tilvora.WindowTests;
@@ -22,56 +21,35 @@ public sealed class XServer : IDisposable
         var binary = DisplayProbe.FindOnPath("Xvfb");
         if (binary == null) return;
 
-        for (int n = 90; n < 190; n++)
+        // Xvfb picks the free display itself and writes its number on stdout. Choosing one here by
+        // the lock files raced other runs, and the locks a killed server leaves behind piled up
+        // until no number looked free; Xvfb's own locking takes a lock whose owner is dead.
+        var psi = new ProcessStartInfo(binary)
         {
-            RemoveIfStale(n);
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
-            var psi = new ProcessStartInfo(binary)
-            {
-                UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true,
-            };
-            foreach (var a in $":{n} {ScreenArgs} -nolisten tcp".Split(' ')) psi.ArgumentList.Add(a);
-            var p = Process.Start(psi)!;
-            p.ErrorDataReceived += (_, _) => { };
-            p.OutputDataReceived += (_, _) => { };
-            p.BeginErrorReadLine(); p.BeginOutputReadLine();
-            var deadline = DateTime.UtcNow.AddSeconds(15);
-            while (!p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}") && DateTime.UtcNow < deadline) Thread.Sleep(50);
-            if (!p.HasExited && File.Exists($"/tmp/.X11-unix/X{n}"))
-            {
-                xvfb = p;
-                Display = ":" + n;
-                return;
-            }
-            // Lost a race for this number (or Xvfb would not start there): try the next one.
+            UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true,
+        };
+        foreach (var a in $"-displayfd 1 {ScreenArgs} -nolisten tcp".Split(' ')) psi.ArgumentList.Add(a);
+        var p = Process.Start(psi)!;
+        var err = new System.Text.StringBuilder();
+        p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (err) err.AppendLine(e.Data); };
+        p.BeginErrorReadLine();
+        var line = p.StandardOutput.ReadLineAsync();
+        if (!line.Wait(TimeSpan.FromSeconds(30)) || !int.TryParse(line.Result, out int n))
+        {
             if (!p.HasExited) p.Kill();
+            p.WaitForExit();
+            string why; lock (err) why = err.ToString();
             p.Dispose();
+            throw new InvalidOperationException("Xvfb is installed but reported no display it listens on\n" + why);
         }
-        throw new InvalidOperationException("Xvfb is installed but would not start on any display :90..:189");
+        // Nothing more is read from its output; keep draining so it never blocks on a full pipe.
+        _ = p.StandardOutput.BaseStream.CopyToAsync(Stream.Null);
+        xvfb = p;
+        Display = ":" + n;
     }
 
-    /// <summary>
-    /// A server killed outright leaves its lock and socket behind; once a hundred runs had done so,
-    /// no display number was free. A lock naming a process that no longer runs is removed.
-    /// </summary>
-    static void RemoveIfStale(int n)
-    {
-        string lockFile = $"/tmp/.X{n}-lock";
-        try
-        {
-            if (!File.Exists(lockFile)) return;
-            // An empty or half-written lock belongs to a server starting now: leave it.
-            if (!int.TryParse(File.ReadAllText(lockFile).Trim(), out int pid) || pid <= 0) return;
-            if (Directory.Exists($"/proc/{pid}")) return;
-            File.Delete(lockFile);
-            File.Delete($"/tmp/.X11-unix/X{n}");
-        }
-        catch (IOException) { }
-        catch (UnauthorizedAccessException) { }
-    }
-
-    [DllImport("libc", SetLastError = true)]
-    static extern int kill(int pid, int signal);
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill")]
+    static extern int Signal(int pid, int signal);
     const int SigTerm = 15;
 
     public void Dispose()
@@ -79,11 +57,9 @@ public sealed class XServer : IDisposable
         if (xvfb == null) return;
         try
         {
-            if (xvfb.HasExited) return;
-            // Asked to stop, the server removes its lock and socket; killed, it leaves them.
-            if (kill(xvfb.Id, SigTerm) == 0 && xvfb.WaitForExit(5000)) return;
-            xvfb.Kill();
-            xvfb.WaitForExit(5000);
+            // Asked to end, Xvfb removes its lock and socket; killed, it leaves them behind.
+            if (!xvfb.HasExited) Signal(xvfb.Id, SigTerm);
+            if (!xvfb.WaitForExit(5000)) { xvfb.Kill(); xvfb.WaitForExit(5000); }
         }
         finally { xvfb.Dispose(); }
     }

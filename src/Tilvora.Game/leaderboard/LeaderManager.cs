@@ -142,6 +142,8 @@ public sealed class LeaderManager : Component
             SendGetList();
             return;
         }
+        // The indicator stays up until the upload is answered, so the panel never looks settled mid-request.
+        ShowLoading(true);
         GameFirebaseConfig.Instance.SaveScore(leader, status =>
         {
             Show(panelLoading, false);
@@ -163,6 +165,8 @@ public sealed class LeaderManager : Component
         {
             fbId = id!;
             DataManager.SetFbId(fbId);
+            // The name request and the entry lookup follow; the panel shows it is busy until they end.
+            ShowLoading(true);
             Platform.Social.API(NamePath, HttpMethod.Get, ProcessFinishLogin);
             return;
         }

@@ -162,6 +162,9 @@ public static class Engine
         return co;
     }
 
+    /// <summary>Step sequences not yet ended: what a caller waits out before reading what they set.</summary>
+    internal static int RunningCoroutines => coroutines.Count(c => !c.IsDone);
+
     internal static void StopCoroutines(Component owner)
     {
         foreach (var co in coroutines) if (co.owner == owner) co.IsDone = true;

@@ -5,14 +5,21 @@ namespace Tilvora.Platform;
 
 /// <summary>
 /// Plays a text script in place of live input, one command a line:
-/// wait SECONDS, down X Y, move X Y, up, click X Y, key NAME, keydown NAME, keyup NAME,
+/// wait SECONDS, settle, down X Y, move X Y, up, click X Y, key NAME, keydown NAME, keyup NAME,
 /// type TEXT (the rest of the line, typed in one frame), scroll NOTCHES,
-/// capture PATH, answer positive|negative, quit. X Y are pixels of the default 540 x 960 window;
+/// capture PATH, answer positive|negative, quit. settle waits, frame by frame, until no web exchange
+/// has been in flight for <see cref="SettleQuietFrames"/> frames (at most <see cref="SettleLimitSeconds"/>). X Y are pixels of the default 540 x 960 window;
 /// NAME is a <see cref="Key"/> (Enter, Left, D1, F11...) or a gamepad button as Pad and its name (PadA).
 /// </summary>
 public sealed class ScriptPlayer
 {
     public const float FrameTime = 1f / 60f;
+    /// <summary>Quiet frames that end a settle: a chain of requests passes its answers on within a frame or two.</summary>
+    public const int SettleQuietFrames = 30;
+    public const double SettleLimitSeconds = 30;
+    bool settling;
+    int quietFrames;
+    double settleLeft;
     readonly List<string[]> commands = new();
     int next;
     double waitLeft;
@@ -25,7 +32,7 @@ public sealed class ScriptPlayer
 
     public Vector2 Pointer { get; private set; }
     public bool Down { get; private set; }
-    public bool Finished => next >= commands.Count && waitLeft <= 0 && !releaseAfterClick && releaseAfterKey == null;
+    public bool Finished => next >= commands.Count && waitLeft <= 0 && !settling && !releaseAfterClick && releaseAfterKey == null;
     public bool IsKeyDown(Key key) => keys.Contains(key);
     public bool IsPadDown(PadButton button) => pads.Contains(button);
     public bool QuitRequested { get; private set; }
@@ -50,7 +57,7 @@ public sealed class ScriptPlayer
     {
         int args = p[0] switch
         {
-            "wait" => 1, "down" or "move" or "click" => 2, "up" or "quit" => 0,
+            "wait" => 1, "down" or "move" or "click" => 2, "up" or "quit" or "settle" => 0,
             "capture" => 1, "answer" => 1, "type" => 1, "scroll" => 1, "key" or "keydown" or "keyup" => 1,
             _ => throw new FormatException($"line {line}: unknown command '{p[0]}'"),
         };
@@ -103,12 +110,21 @@ public sealed class ScriptPlayer
         // The key's release gets a frame of its own, so the same key pressed next is a new press.
         if (releaseAfterKey is { } held) { SetKey(held, false); releaseAfterKey = null; return null; }
         if (waitLeft > 0) { waitLeft -= FrameTime; if (waitLeft > 1e-6) return null; waitLeft = 0; }
+        if (settling)
+        {
+            // Counted in frames, not wall time: the answers come when they come, however slow the machine.
+            quietFrames = WebRequest.InFlight == 0 ? quietFrames + 1 : 0;
+            settleLeft -= FrameTime;
+            if (quietFrames < SettleQuietFrames && settleLeft > 0) return null;
+            settling = false;
+        }
         while (next < commands.Count)
         {
             var c = commands[next++];
             switch (c[0])
             {
                 case "wait": waitLeft = F(c[1]); if (waitLeft > 0) return null; break;
+                case "settle": settling = true; quietFrames = 0; settleLeft = SettleLimitSeconds; return null;
                 case "down": Pointer = new Vector2(F(c[1]), F(c[2])); Down = true; waitLeft = FrameTime; return null;
                 case "move": Pointer = new Vector2(F(c[1]), F(c[2])); waitLeft = FrameTime; return null;
                 case "up": Down = false; waitLeft = FrameTime; return null;

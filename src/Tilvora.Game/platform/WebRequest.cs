@@ -23,6 +23,10 @@ public sealed class WebRequest
     public static TimeSpan Timeout { get; set; } = TimeSpan.FromSeconds(DefaultTimeoutSeconds);
 
     readonly Task task;
+    static int inFlight;
+
+    /// <summary>Exchanges sent and not yet ended, over every caller.</summary>
+    public static int InFlight => Volatile.Read(ref inFlight);
 
     public bool IsDone => task.IsCompleted;
     /// <summary>An answer arrived with a status below 400.</summary>
@@ -38,7 +42,9 @@ public sealed class WebRequest
     {
         // Started here rather than on a worker: the stack goes asynchronous at its first wait, and
         // an exchange that fails at once (no network) is done by the next frame, every time.
+        Interlocked.Increment(ref inFlight);
         task = Exchange(method, url, body, Timeout);
+        task.ContinueWith(_ => Interlocked.Decrement(ref inFlight), TaskContinuationOptions.ExecuteSynchronously);
     }
 
     public static WebRequest Get(string url) => new(HttpMethod.Get, url, null);
