@@ -125,7 +125,7 @@ public sealed class MonoGamePictures : IPictureLoader, IDisposable
         var files = new[] { Path.Combine(assetDir, "fonts", "Comfortaa-Bold.ttf"), Path.Combine(assetDir, "fonts", "fallback", "DejaVuSans-Bold.ttf") }
             .Where(File.Exists).ToList();
         if (files.Count == 0) return null;
-        var fs = new FontSystem { DefaultCharacter = SafeText.Replacement };
+        var fs = SceneRenderer.NewFontSystem();
         foreach (var f in files) fs.AddFont(File.ReadAllBytes(f));
         return fs;
     }

@@ -65,6 +65,13 @@ public sealed class SceneRenderer : IDisposable
         public float MaxWidth;
     }
 
+    /// <summary>
+    /// A font system whose glyph pages are 512 pixels square: the game's text fills a fraction of
+    /// one, and a full page simply opens the next, while every page is a texture the driver keeps.
+    /// </summary>
+    internal static FontSystem NewFontSystem() =>
+        new(new FontSystemSettings { TextureWidth = 512, TextureHeight = 512 }) { DefaultCharacter = SafeText.Replacement };
+
     static (FontSystem?, FontSystem?) LoadFonts(string dir)
     {
         var files = Directory.Exists(dir) ? Directory.GetFiles(dir, "*.ttf").Order(StringComparer.Ordinal).ToList() : [];
@@ -82,7 +89,7 @@ public sealed class SceneRenderer : IDisposable
         var fallbacks = Directory.Exists(fallbackDir) ? Directory.GetFiles(fallbackDir, "*.ttf").Order(StringComparer.Ordinal).ToList() : [];
         FontSystem Load(string f)
         {
-            var fs = new FontSystem { DefaultCharacter = SafeText.Replacement };
+            var fs = NewFontSystem();
             fs.AddFont(File.ReadAllBytes(f));
             string? fallback = fallbacks.FirstOrDefault(b => IsBold(b) == IsBold(f)) ?? fallbacks.FirstOrDefault();
             if (fallback != null) fs.AddFont(File.ReadAllBytes(fallback));

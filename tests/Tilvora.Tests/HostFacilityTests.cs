@@ -114,6 +114,24 @@ public sealed class HostFacilityTests : IDisposable
         Assert.Equal(new[] { false }, s.Answers);
     }
 
+    // A pointer command straight after a click must not share the click's release frame: the
+    // release would never be seen, and the two would play as one drag.
+    [Theory]
+    [InlineData("click 7 8", "5,6,D 5,6,u 7,8,D 7,8,u")]
+    [InlineData("down 7 8", "5,6,D 5,6,u 7,8,D 7,8,D")]
+    [InlineData("move 7 8", "5,6,D 5,6,u 7,8,u 7,8,u")]
+    public void AClickReleasesInAFrameOfItsOwnBeforeTheNextPointerCommand(string after, string frames)
+    {
+        var s = new ScriptPlayer(["click 5 6", after]);
+        var seen = new List<string>();
+        for (int frame = 0; frame < 4; frame++)
+        {
+            s.Advance();
+            seen.Add($"{s.Pointer.X},{s.Pointer.Y},{(s.Down ? "D" : "u")}");
+        }
+        Assert.Equal(frames, string.Join(" ", seen));
+    }
+
     [Fact]
     public void SettleHoldsWhileARequestIsUnderWayAndEndsAfterQuietFramesOrAtItsLimit()
     {

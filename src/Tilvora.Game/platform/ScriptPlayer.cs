@@ -106,6 +106,7 @@ public sealed class ScriptPlayer
     /// </summary>
     public string? Advance()
     {
+        bool released = releaseAfterClick;
         if (releaseAfterClick) { Down = false; releaseAfterClick = false; waitLeft = FrameTime; }
         // The key's release gets a frame of its own, so the same key pressed next is a new press.
         if (releaseAfterKey is { } held) { SetKey(held, false); releaseAfterKey = null; return null; }
@@ -121,6 +122,8 @@ public sealed class ScriptPlayer
         while (next < commands.Count)
         {
             var c = commands[next++];
+            // The release frame keeps its place: a pointer moved or pressed in it would hide the release.
+            if (released && c[0] is "down" or "move" or "click") { next--; return null; }
             switch (c[0])
             {
                 case "wait": waitLeft = F(c[1]); if (waitLeft > 0) return null; break;
