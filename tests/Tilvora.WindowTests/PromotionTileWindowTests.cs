@@ -47,7 +47,8 @@ public sealed class PromotionTileWindowTests(XServer x)
 
         var data = GameProgram.NewTempDir("data");
         File.WriteAllText(Path.Combine(data, "settings.json"), $"{{\"GEO_URL\":\"\",\"FIREBASE_URL\":\"{host.BaseUrl}\"}}");
-        const string Look = "wait 2\ncapture tiles.png\nquit\n";
+        // The configuration is asked for at start; the icons it names are in once the requests fall quiet.
+        const string Look = "wait 2\nsettle\nwait 0.3\ncapture tiles.png\nquit\n";
 
         var first = program.Run(Look, data, scene: null);
         Assert.True(first.ExitCode == 0, first.ToString());

@@ -25,8 +25,16 @@ public sealed class WebRequest
     readonly Task task;
     static int inFlight;
 
-    /// <summary>Exchanges sent and not yet ended, over every caller.</summary>
+    /// <summary>Exchanges sent and not yet ended, over every caller, icon downloads included.</summary>
     public static int InFlight => Volatile.Read(ref inFlight);
+
+    /// <summary>Counts an exchange made without this class in <see cref="InFlight"/> until it ends.</summary>
+    internal static async Task<T> Counted<T>(Func<Task<T>> exchange)
+    {
+        Interlocked.Increment(ref inFlight);
+        try { return await exchange().ConfigureAwait(false); }
+        finally { Interlocked.Decrement(ref inFlight); }
+    }
 
     public bool IsDone => task.IsCompleted;
     /// <summary>An answer arrived with a status below 400.</summary>

@@ -78,11 +78,12 @@ public class AdsOther : VantorSingleton<AdsOther>
         onloadImage = false;
     }
 
-    static Task<byte[]?> ReadAsync(string path) => Task.Run(() =>
+    // Counted with the downloads, so a script that settles sees cached icons drawn as well.
+    static Task<byte[]?> ReadAsync(string path) => WebRequest.Counted(() => Task.Run(() =>
     {
         try { return (byte[]?)File.ReadAllBytes(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
-    });
+    }));
 
     static void Forget(string path)
     {

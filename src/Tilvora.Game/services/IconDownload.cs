@@ -30,7 +30,9 @@ public static class IconDownload
         }
     }
 
-    public static async Task<byte[]?> GetAsync(string url, CancellationToken cancel)
+    public static Task<byte[]?> GetAsync(string url, CancellationToken cancel) => WebRequest.Counted(() => Fetch(url, cancel));
+
+    static async Task<byte[]?> Fetch(string url, CancellationToken cancel)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp))
             return null;
