@@ -182,7 +182,8 @@ public sealed class GameOverWindowTests(XServer x)
         }
         // The home screen's tiles draw one number from the seeded source, so here the single cell comes third.
         const string LayDotFromSlot2On50 = "down 405 801\nmove 370 780\nmove 330 750\nmove 296 724\nmove 296 724\nwait 0.1\nup\n";
-        string script = "wait 1\nclick 236 538\n" + ContinueSavedGame + "capture board.png\n" + LayDotFromSlot2On50 +
+        // The configuration is in before the game starts, however slowly the database opens.
+        string script = "wait 1\nsettle\nclick 236 538\n" + ContinueSavedGame + "capture board.png\n" + LayDotFromSlot2On50 +
             $"wait 2.5\ncapture over.png\nclick {PlayAgain}\nwait 1\ncapture ad.png\nclick 270 400\nwait 1.5\n" +
             $"click {CloseAd}\nwait 0.5\ncapture fresh.png\nquit\n";
         var run = program.Run(script, data, 3, scene: null);
