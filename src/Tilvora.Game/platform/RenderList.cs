@@ -25,19 +25,13 @@ public static class RenderList
     /// </summary>
     public static int Signature()
     {
+        // Hashes what Collect would hand the renderer, so both agree on what is visible.
+        signatureList.Clear();
+        Collect(signatureList);
         var h = new HashCode();
-        var roots = Engine.Roots;
-        for (int i = 0; i < roots.Count; i++) Hash(roots[i].transform, ref h);
-        return h.ToHashCode();
-    }
-
-    static void Hash(Transform t, ref HashCode h)
-    {
-        var go = t.gameObject;
-        if (!go.activeSelf || go.IsDestroyed) return;
-        foreach (var c in go.components)
+        foreach (var g in signatureList)
         {
-            if (c is not Graphic g || c.IsDestroyed || g.color.a <= 0) continue;
+            var t = g.transform;
             h.Add(g.Layer);
             h.Add(t.position);
             h.Add(t.lossyScale);
@@ -47,8 +41,10 @@ public static class RenderList
             if (g is SpriteRenderer s) { h.Add(s.sprite); h.Add(s.picture); }
             else if (g is TextRenderer x) { h.Add(x.text); h.Add(x.FontSize); h.Add(x.Align); h.Add(x.Bold); h.Add(x.MaxWidth); }
         }
-        foreach (var child in t.children) Hash(child, ref h);
+        return h.ToHashCode();
     }
+
+    static readonly List<Graphic> signatureList = new();
 
     static void Walk(Transform t)
     {
