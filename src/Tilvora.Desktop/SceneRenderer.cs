@@ -4,7 +4,7 @@ using FontStashSharp;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Tilvora.Platform;
-using Camera = Tilvora.Platform.Camera;
+using Camera = Tilvora.Platform.UI.Camera;
 
 namespace Tilvora.Desktop;
 

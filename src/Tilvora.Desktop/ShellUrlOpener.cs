@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Debug = Tilvora.Platform.Debug;
+using Debug = Tilvora.Platform.Runtime.Debug;
 using Tilvora.Platform;
 
 namespace Tilvora.Desktop;

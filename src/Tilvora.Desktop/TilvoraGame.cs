@@ -5,7 +5,7 @@ using Microsoft.Xna.Framework.Graphics;
 using Microsoft.Xna.Framework.Input;
 using Microsoft.Xna.Framework.Input.Touch;
 using Tilvora.Platform;
-using Camera = Tilvora.Platform.Camera;
+using Camera = Tilvora.Platform.UI.Camera;
 
 namespace Tilvora.Desktop;
 

@@ -1,4 +1,4 @@
-using WebRequest = Tilvora.Platform.WebRequest;
+using WebRequest = Tilvora.Platform.IO.WebRequest;
 using System.Text;
 using System.Text.Json;
 using Microsoft.Data.Sqlite;

@@ -91,7 +91,7 @@ public sealed class DeviceLoginTests : IDisposable
         LoginResult? result = null;
         s.LogInWithReadPermissions(["public_profile"], r => result = r);
         Until(() => Panel() != null, "the code panel");
-        var texts = Panel()!.GetComponent<Tilvora.Screens.DeviceLoginPanel>()!;
+        var texts = Panel()!.GetComponent<Tilvora.Screens.Panels.DeviceLoginPanel>()!;
         Assert.Equal("A1B2C3", texts.code!.text);
         Assert.Equal("https://www.example.com/device", texts.address!.text);
         texts.OpenAddress();
@@ -137,7 +137,7 @@ public sealed class DeviceLoginTests : IDisposable
         LoginResult? result = null;
         s.LogInWithReadPermissions(["public_profile"], r => result = r);
         Until(() => Panel() != null && polls > 0, "the first poll");
-        Panel()!.GetComponent<Tilvora.Screens.DeviceLoginPanel>()!.Cancel();
+        Panel()!.GetComponent<Tilvora.Screens.Panels.DeviceLoginPanel>()!.Cancel();
         Until(() => result != null, "the cancel");
         Assert.True(result!.Cancelled);
         Assert.Null(result.Error);

@@ -60,7 +60,7 @@ public class DrawnAdvertisementTests
     static bool MusicPlaying(GameSceneDriver d) => d.Audio.Of("background").Any(v => v.IsPlaying);
 
     /// <summary>Reference pixels (y up) of a graphic's lower edge.</summary>
-    static float Bottom(Graphic g) => (g.transform.position.Y - g.WorldSize.Y / 2) * Tilvora.Screens.UiBuilder.PixelsPerUnit;
+    static float Bottom(Graphic g) => (g.transform.position.Y - g.WorldSize.Y / 2) * Tilvora.Screens.Builders.UiBuilder.PixelsPerUnit;
 
     [Fact]
     public void PanelsThatShowBesideTheRectangleKeepEveryButtonAboveIt()

@@ -145,7 +145,7 @@ public sealed class GameSceneDriver
     /// </summary>
     public void AimByKeys(int slot, int x0, int y0)
     {
-        Key(Tilvora.Platform.Key.D1 + slot);
+        Key(Tilvora.Platform.UI.Key.D1 + slot);
         if (!Game.HeldByKeys || Game.currSelectionBlock!.queueBlockIndex != slot)
             throw new InvalidOperationException($"key {slot + 1} did not pick the piece of slot {slot}");
         WalkTo(x0, y0);
@@ -157,8 +157,8 @@ public sealed class GameSceneDriver
         for (int guard = 0; Game.KeyCursor != (x0, y0); guard++)
         {
             var (x, y) = Game.KeyCursor;
-            var k = x < x0 ? Tilvora.Platform.Key.Right : x > x0 ? Tilvora.Platform.Key.Left
-                : y < y0 ? Tilvora.Platform.Key.Up : Tilvora.Platform.Key.Down;
+            var k = x < x0 ? Tilvora.Platform.UI.Key.Right : x > x0 ? Tilvora.Platform.UI.Key.Left
+                : y < y0 ? Tilvora.Platform.UI.Key.Up : Tilvora.Platform.UI.Key.Down;
             Key(k);
             if (Game.KeyCursor == (x, y) || guard > 40)
                 throw new InvalidOperationException($"the arrows cannot bring the piece from ({x}, {y}) to ({x0}, {y0})");

@@ -273,8 +273,8 @@ public class HomeScreenTests
         VantorExecute.Instance.listApp = [App("a"), App("b")];
         d.Wait(0.5f);
         // The canvas maps 720 reference pixels onto the camera's width; y 780 from the top is this world y.
-        float ppu = Tilvora.Screens.UiBuilder.PixelsPerUnit;
-        float line = (640 - Tilvora.Scenes.HomeButtonsBottom) / ppu;
+        float ppu = Tilvora.Screens.Builders.UiBuilder.PixelsPerUnit;
+        float line = (640 - Tilvora.Screens.Builders.Scenes.HomeButtonsBottom) / ppu;
         var buttons = Engine.AllComponents.OfType<Button>().Where(b => b.isActiveAndEnabled).ToList();
         Assert.True(buttons.Count >= 9, "only " + buttons.Count + " buttons shown");
         foreach (var b in buttons)

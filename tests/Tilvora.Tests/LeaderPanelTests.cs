@@ -1,7 +1,6 @@
 using System.Numerics;
 using System.Text.Json;
 using Tilvora.Platform;
-using Tilvora.Screens;
 using VantorGame;
 using Xunit;
 

@@ -1,5 +1,4 @@
 using Tilvora.Platform;
-using Tilvora.Screens;
 using VantorGame;
 using Xunit;
 

@@ -26,7 +26,7 @@ public class PauseTilesTests
         Assert.Equal(names, Enumerable.Range(start, 3).Select(i => "abcd"[i % 4].ToString()));
 
         // The rectangle shows under the open pause panel: every button there stays above it.
-        float line = (640 - Tilvora.Scenes.HomeButtonsBottom) / Tilvora.Screens.UiBuilder.PixelsPerUnit;
+        float line = (640 - Tilvora.Screens.Builders.Scenes.HomeButtonsBottom) / Tilvora.Screens.Builders.UiBuilder.PixelsPerUnit;
         foreach (var b in d.Hud.pause!.ActiveButtons())
         {
             var g = b.GetComponent<Graphic>()!;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Tilvora.Platform;
-using Tilvora.Screens;
 using Xunit;
 
 namespace Tilvora.Tests;

@@ -94,8 +94,8 @@ public class VisualBehaviourTests
     public void AFadeOverlayTakesPressesOverTheWholeWindow(int width, int height, float w, float h)
     {
         Camera.SetWindow(width, height);
-        var canvas = Tilvora.Screens.UiBuilder.Canvas();
-        var overlay = Tilvora.Screens.UiBuilder.Overlay("Panel", canvas.transform);
+        var canvas = Tilvora.Screens.Builders.UiBuilder.Canvas();
+        var overlay = Tilvora.Screens.Builders.UiBuilder.Overlay("Panel", canvas.transform);
         Frames(1);
         var dim = overlay.transform.Find("Dim")!.gameObject.GetComponent<Graphic>()!;
         Assert.Equal(w, dim.Size.X, 1);

@@ -21,7 +21,7 @@ public sealed class PromotionTileWindowTests(XServer x)
         const int side = 48;
         var rgba = new byte[side * side * 4];
         for (int i = 0; i < rgba.Length; i += 4) { rgba[i] = c.r; rgba[i + 1] = c.g; rgba[i + 2] = c.b; rgba[i + 3] = 255; }
-        return Tilvora.Platform.PngWriter.Encode(side, side, rgba);
+        return Tilvora.Platform.IO.PngWriter.Encode(side, side, rgba);
     }
 
     static string Colour((byte r, byte g, byte b, byte a) p) =>

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using Tilvora.Platform;
-using Tilvora.Screens;
 
 namespace VantorGame;
 

@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Net.Http.Headers;
 using System.Text.Json;
 using Tilvora.Platform;
-using Tilvora.Screens;
 
 namespace VantorGame;
 

@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text.Json;
 using Tilvora.Platform;
-using Tilvora.Screens;
 
 namespace VantorGame;
 

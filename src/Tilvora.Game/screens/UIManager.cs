@@ -152,7 +152,7 @@ public class UIManager : VantorSingleton<UIManager>
         else Show(panelLeader, false);
     }
 
-    public static void LoadHome() => Engine.LoadScene(Tilvora.Scenes.Home);
+    public static void LoadHome() => Engine.LoadScene(Tilvora.Screens.Builders.Scenes.Home);
 
     /// <summary>The game's store page; a desktop opens the store's web page for the same id.</summary>
     public static void OpenStorePage() => Platform.Urls.Open(VantorConfigs.StorePage(VantorConfigs.APP_ID));

@@ -385,7 +385,7 @@ public sealed class EmbeddedDatabase : IDisposable
                 foreach (var s in sub)
                 {
                     string? p = DatabaseKey.Problem(s);
-                    if (p != null) return DatabaseAnswer.Fail(400, "Invalid data; couldn't parse key \"" + Tilvora.Platform.WebRequest.Printable(member.Name, 60) + "\": " + p + ".");
+                    if (p != null) return DatabaseAnswer.Fail(400, "Invalid data; couldn't parse key \"" + Tilvora.Platform.IO.WebRequest.Printable(member.Name, 60) + "\": " + p + ".");
                 }
                 TreeValue? value;
                 try { value = TreeValue.From(member.Value, sub.Length); }

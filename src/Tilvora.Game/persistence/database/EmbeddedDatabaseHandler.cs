@@ -20,7 +20,7 @@ public sealed class EmbeddedDatabaseHandler : DelegatingHandler
     public EmbeddedDatabaseHandler(EmbeddedDatabase? database, HttpMessageHandler? network = null)
     {
         Database = database;
-        InnerHandler = network ?? new Tilvora.Platform.OfflineHttpHandler();
+        InnerHandler = network ?? new Tilvora.Platform.Facilities.OfflineHttpHandler();
     }
 
     static bool IsMine(HttpRequestMessage request) =>

@@ -95,7 +95,7 @@ sealed class TreeValue
         return d.ToString("R", CultureInfo.InvariantCulture);
     }
 
-    static string Printable(string s) => Tilvora.Platform.WebRequest.Printable(s, 60);
+    static string Printable(string s) => Tilvora.Platform.IO.WebRequest.Printable(s, 60);
 
     /// <summary>The compact JSON text; objects keyed 0..n that are mostly filled read back as arrays.</summary>
     public void WriteTo(Utf8JsonWriter w)

@@ -1,3 +1,0 @@
-namespace Tilvora.Platform;
-
-public sealed record AudioClip(string name, float length);

@@ -1,7 +1,0 @@
-namespace Tilvora.Platform;
-
-public sealed class ConsoleLog : ILogSink
-{
-    public void Write(LogLevel level, string message) =>
-        Console.Error.WriteLine(level == LogLevel.Info ? message : level + ": " + message);
-}

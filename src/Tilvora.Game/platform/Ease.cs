@@ -1,3 +1,0 @@
-namespace Tilvora.Platform;
-
-public enum Ease { Linear, InSine, OutQuad }

@@ -1,7 +1,0 @@
-namespace Tilvora.Platform;
-
-/// <summary>No window: remembers the asked-for mode, so headless runs see the switch.</summary>
-public sealed class HeadlessWindow : IWindowControl
-{
-    public bool FullScreen { get; set; }
-}

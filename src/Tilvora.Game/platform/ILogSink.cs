@@ -1,7 +1,0 @@
-namespace Tilvora.Platform;
-
-/// <summary>Where log lines go; the host writes them to stderr and the log file.</summary>
-public interface ILogSink
-{
-    void Write(LogLevel level, string message);
-}

@@ -1,7 +1,0 @@
-namespace Tilvora.Platform;
-
-/// <summary>Whether the device reports a network it could reach the internet through.</summary>
-public interface INetworkReachability
-{
-    bool IsReachable { get; }
-}

@@ -1,7 +1,0 @@
-namespace Tilvora.Platform;
-
-/// <summary>Opens a web address in the user's browser.</summary>
-public interface IUrlOpener
-{
-    void Open(string url);
-}

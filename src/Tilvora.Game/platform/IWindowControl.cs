@@ -1,7 +1,0 @@
-namespace Tilvora.Platform;
-
-/// <summary>The host's window: full screen or not.</summary>
-public interface IWindowControl
-{
-    bool FullScreen { get; set; }
-}

@@ -1,6 +1,0 @@
-namespace Tilvora.Platform;
-
-public sealed class LoggedUrls : IUrlOpener
-{
-    public void Open(string url) => Debug.Log("Open URL: " + url);
-}

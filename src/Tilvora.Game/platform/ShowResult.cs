@@ -1,9 +1,0 @@
-namespace Tilvora.Platform;
-
-/// <summary>How a video of the video-only network ended.</summary>
-public enum ShowResult
-{
-    Failed = 0,
-    Skipped = 1,
-    Finished = 2,
-}

@@ -1,3 +1,0 @@
-namespace Tilvora.Platform;
-
-public enum TextAlign { Center, Left, Right }

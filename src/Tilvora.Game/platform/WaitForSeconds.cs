@@ -1,8 +1,0 @@
-namespace Tilvora.Platform;
-
-/// <summary>Yield this to wait a span of scaled game time.</summary>
-public sealed class WaitForSeconds
-{
-    public readonly float seconds;
-    public WaitForSeconds(float seconds) { this.seconds = seconds; }
-}

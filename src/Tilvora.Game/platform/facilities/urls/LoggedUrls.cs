@@ -1,0 +1,6 @@
+namespace Tilvora.Platform.Facilities;
+
+public sealed class LoggedUrls : IUrlOpener
+{
+    public void Open(string url) => Debug.Log("Open URL: " + url);
+}

@@ -1,0 +1,242 @@
+using System.Buffers;
+using System.Text;
+using System.Text.Json;
+
+namespace Tilvora.Platform.IO;
+
+/// <summary>
+/// Preferences kept as one JSON object in a file. Values live in memory; a save hands the keys
+/// changed since the last one to a writer thread, which writes a temporary file, syncs it, renames
+/// it over the old one and syncs the directory, so a crash leaves the old store or the new, never a
+/// mix, and the frame never waits for the disk unless it asks to (<see cref="WaitSaved"/>).
+/// A store that cannot be written keeps every value, says so once, and tries again at the next save.
+/// </summary>
+public sealed class FilePreferenceStore : IPreferenceStore, IDisposable
+{
+    readonly string path;
+    readonly string tmpPath;
+    readonly string? dir;
+    readonly Dictionary<string, object> values = new(StringComparer.Ordinal);
+    // Keys set since the last save began: only these are handed over, so a large untouched value
+    // costs the frame nothing.
+    readonly Dictionary<string, object> changed = new(StringComparer.Ordinal);
+
+    readonly object gate = new();
+    Dictionary<string, object> handoff = new(StringComparer.Ordinal);   // guarded by gate
+    long requested, finished;                                          // guarded by gate
+    string? lastError;                                                 // guarded by gate
+    bool failing, reportedFailing;                                     // failing: gate; reported: main thread
+    bool disposed;
+    Thread? writer;
+
+    // The writer's own copy: each value already encoded as JSON, so it is encoded once per change.
+    Dictionary<string, object> incoming = new(StringComparer.Ordinal);
+    readonly Dictionary<string, byte[]> encoded = new(StringComparer.Ordinal);
+    readonly ArrayBufferWriter<byte> scratch = new(1024);
+
+    /// <summary>Durable saves finished since the store was opened (for statistics).</summary>
+    public long SavesWritten { get { lock (gate) return finished; } }
+    /// <summary>When set, every finished save is logged with its scores and board (crash tests read it).</summary>
+    public bool TraceSaves { get; set; }
+
+    public FilePreferenceStore(string path)
+    {
+        this.path = path;
+        tmpPath = path + ".tmp";
+        dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        Load();
+        foreach (var (k, v) in values) encoded[k] = Encode(v);
+    }
+
+    void Load()
+    {
+        try { if (File.Exists(tmpPath)) File.Delete(tmpPath); }   // a save cut off by a crash
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        if (!File.Exists(path)) return;
+        try
+        {
+            ReadOnlyMemory<byte> bytes = File.ReadAllBytes(path);
+            if (bytes.Span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) bytes = bytes[3..];   // written by an editor
+            using var doc = JsonDocument.Parse(bytes);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("not an object");
+            foreach (var p in doc.RootElement.EnumerateObject())
+            {
+                if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out int i)) values[p.Name] = i;
+                else if (p.Value.ValueKind == JsonValueKind.String) values[p.Name] = p.Value.GetString()!;
+            }
+        }
+        // Any failure to read, whatever its kind (bad UTF-8 or a lone surrogate surface as
+        // InvalidOperationException), must not stop every later start: the file goes aside.
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            values.Clear();
+            string aside = path + ".unreadable-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss");
+            try { File.Move(path, aside, true); }
+            catch (Exception m) when (m is IOException or UnauthorizedAccessException) { aside = "nowhere (" + m.Message + ")"; }
+            Debug.LogError("Preferences could not be read (" + e.Message + "); moved to " + aside + " and starting from defaults");
+        }
+    }
+
+    public bool HasKey(string key) => values.ContainsKey(key);
+    public int GetInt(string key, int defaultValue = 0) => values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
+    public void SetInt(string key, int value) { values[key] = value; changed[key] = value; }
+    public string GetString(string key, string defaultValue = "") => values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
+    public void SetString(string key, string value) { values[key] = value; changed[key] = value; }
+
+    /// <summary>Starts a durable write of every value and returns at once.</summary>
+    public void BeginSave()
+    {
+        lock (gate)
+        {
+            ObjectDisposedException.ThrowIf(disposed, this);
+            foreach (var (k, v) in changed) handoff[k] = v;
+            requested++;
+            Monitor.PulseAll(gate);
+        }
+        changed.Clear();
+        writer ??= StartWriter();
+        ReportState();
+    }
+
+    /// <summary>Blocks until every save begun so far has reached the disk or failed.</summary>
+    public void WaitSaved()
+    {
+        lock (gate)
+        {
+            while (finished < requested) Monitor.Wait(gate);
+        }
+        ReportState();
+    }
+
+    /// <summary>Writes every value durably before it returns; a failure is logged, not thrown.</summary>
+    public void Save()
+    {
+        BeginSave();
+        WaitSaved();
+    }
+
+    /// <summary>True when the last finished save failed.</summary>
+    public bool Failing { get { lock (gate) return failing; } }
+
+    // Log lines are written on the caller's thread: the log is not the writer's to touch.
+    void ReportState()
+    {
+        bool nowFailing; string? error; long done;
+        lock (gate) { nowFailing = failing; error = lastError; done = finished; }
+        if (nowFailing && !reportedFailing)
+        {
+            reportedFailing = true;
+            Debug.LogError("Preferences could not be saved (" + error + "); keeping them in memory and trying again at the next save");
+        }
+        else if (!nowFailing && reportedFailing && done > 0)
+        {
+            reportedFailing = false;
+            Debug.Log("Preferences saved again");
+        }
+        if (TraceSaves && done > tracedUpTo && !nowFailing)
+        {
+            tracedUpTo = done;
+            Debug.Log("Saved preferences #" + done + ": currentScore=" + GetInt("currentScore") + " bestscore=" + GetInt("bestscore") + " savegame=" + GetString("savegame"));
+        }
+    }
+    long tracedUpTo;
+
+    Thread StartWriter()
+    {
+        var t = new Thread(WriterLoop) { IsBackground = true, Name = "Preference writer" };
+        t.Start();
+        return t;
+    }
+
+    void WriterLoop()
+    {
+        while (true)
+        {
+            long target;
+            lock (gate)
+            {
+                while (finished == requested && !disposed) Monitor.Wait(gate);
+                if (finished == requested) return;
+                (handoff, incoming) = (incoming, handoff);
+                target = requested;
+            }
+            string? error = null;
+            try
+            {
+                foreach (var (k, v) in incoming) encoded[k] = Encode(v);
+                incoming.Clear();
+                WriteFile();
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                error = e.Message;
+                try { File.Delete(tmpPath); } catch (Exception) { }   // give a full disk its space back
+            }
+            lock (gate)
+            {
+                finished = target;
+                failing = error != null;
+                if (error != null) lastError = error;
+                Monitor.PulseAll(gate);
+            }
+        }
+    }
+
+    byte[] Encode(object value)
+    {
+        scratch.Clear();
+        using (var w = new Utf8JsonWriter(scratch))
+        {
+            if (value is int i) w.WriteNumberValue(i);
+            else
+            {
+                string s = (string)value;
+                // A lone surrogate cannot be written as JSON; keep the rest of the text.
+                try { w.WriteStringValue(s); }
+                catch (ArgumentException) { w.Reset(); w.WriteStringValue(Encoding.UTF8.GetString(Encoding.UTF8.GetBytes(s))); }
+            }
+        }
+        return scratch.WrittenSpan.ToArray();
+    }
+
+    // Reused by every save, so a save allocates next to nothing beyond the values it encodes anew.
+    readonly ArrayBufferWriter<byte> fileBytes = new(4096);
+    Utf8JsonWriter? fileWriter;
+
+    void WriteFile()
+    {
+        fileBytes.Clear();
+        if (fileWriter == null) fileWriter = new Utf8JsonWriter(fileBytes, new JsonWriterOptions { Indented = true, SkipValidation = true });
+        else fileWriter.Reset(fileBytes);
+        fileWriter.WriteStartObject();
+        foreach (var (k, v) in encoded)
+        {
+            fileWriter.WritePropertyName(k);
+            fileWriter.WriteRawValue(v, skipInputValidation: true);
+        }
+        fileWriter.WriteEndObject();
+        fileWriter.Flush();
+
+        if (dir != null) Directory.CreateDirectory(dir);
+        using (var fs = new FileStream(tmpPath, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0))
+        {
+            fs.Write(fileBytes.WrittenSpan);
+            fs.Flush(true);
+        }
+        File.Move(tmpPath, path, true);
+        if (dir != null) DirectorySync.Sync(dir);
+    }
+
+    /// <summary>Finishes the saves begun so far and stops the writer.</summary>
+    public void Dispose()
+    {
+        lock (gate)
+        {
+            if (disposed) return;
+            disposed = true;
+            Monitor.PulseAll(gate);
+        }
+        writer?.Join();
+        fileWriter?.Dispose();
+    }
+}

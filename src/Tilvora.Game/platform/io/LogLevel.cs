@@ -1,0 +1,3 @@
+namespace Tilvora.Platform.IO;
+
+public enum LogLevel { Info, Warning, Error }

@@ -1,0 +1,3 @@
+namespace Tilvora.Platform.Runtime;
+
+public sealed record AudioClip(string name, float length);

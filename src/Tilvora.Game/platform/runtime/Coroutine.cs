@@ -1,0 +1,19 @@
+using System.Collections;
+
+namespace Tilvora.Platform.Runtime;
+
+/// <summary>Handle of a running step sequence.</summary>
+public sealed class Coroutine
+{
+    internal readonly Component owner;
+    // The running step; the steps that wait for it to finish are kept only when nesting happens,
+    // so a plain sequence costs no stack.
+    internal IEnumerator top;
+    internal Stack<IEnumerator>? callers;
+    internal double resumeAt = double.NegativeInfinity;
+    internal int startedFrame;
+    public bool IsDone { get; internal set; }
+
+    internal Coroutine(Component owner, IEnumerator routine) { this.owner = owner; top = routine; }
+    public void Stop() => IsDone = true;
+}

@@ -1,0 +1,3 @@
+namespace Tilvora.Platform.Runtime;
+
+public enum Ease { Linear, InSine, OutQuad }

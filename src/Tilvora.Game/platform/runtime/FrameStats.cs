@@ -1,0 +1,101 @@
+using System.Globalization;
+using System.Text;
+
+namespace Tilvora.Platform.Runtime;
+
+/// <summary>
+/// Frame statistics the window prints with --stats: update and draw time per frame, bytes the
+/// frame allocated, and the run's totals. Storage is taken up front so recording allocates nothing.
+/// </summary>
+public sealed class FrameStats
+{
+    readonly float[] update, draw, both;
+    readonly long[] allocated;
+    int count, updates;
+    long allocatedTotal;
+
+    public FrameStats(int capacity = 60 * 60 * 30)
+    {
+        update = new float[capacity];
+        draw = new float[capacity];
+        both = new float[capacity];
+        allocated = new long[capacity];
+        drawCalls = new float[capacity];
+    }
+
+    public int FramesDrawn => count;
+    readonly float[] drawCalls;
+    long pendingCalls;
+
+    /// <summary>The draw calls of the frame being drawn (the renderer batches by texture).</summary>
+    public void RecordDrawCalls(long calls) => pendingCalls = calls;
+    public int Updates => updates;
+    public double? FirstFrameSeconds { get; set; }
+
+    float pendingUpdate;
+    long pendingAlloc;
+
+    /// <summary>One update: its time and the bytes it allocated on this thread.</summary>
+    public void RecordUpdate(double ms, long bytes)
+    {
+        updates++;
+        pendingUpdate += (float)ms;
+        pendingAlloc += bytes;
+    }
+
+    /// <summary>A drawn frame: the updates since the last one count towards it.</summary>
+    public void RecordDraw(double ms, long bytes)
+    {
+        pendingAlloc += bytes;
+        allocatedTotal += pendingAlloc;
+        if (count < update.Length)
+        {
+            update[count] = pendingUpdate;
+            draw[count] = (float)ms;
+            both[count] = pendingUpdate + (float)ms;
+            allocated[count] = pendingAlloc;
+            drawCalls[count] = pendingCalls;
+            count++;
+        }
+        pendingUpdate = 0;
+        pendingAlloc = 0;
+    }
+
+    /// <summary>Frames left out of the steady figures: the first second, when code is still compiled and glyphs drawn.</summary>
+    public const int WarmUpFrames = 60;
+
+    static (double median, double p99, double max) Spread(float[] values, int n, int from = 0)
+    {
+        n -= from;
+        if (n <= 0) return (0, 0, 0);
+        var sorted = values.AsSpan(from, n).ToArray();
+        Array.Sort(sorted);
+        return (sorted[n / 2], sorted[Math.Min(n - 1, (int)Math.Ceiling(n * 0.99) - 1)], sorted[n - 1]);
+    }
+
+    /// <summary>The report, one figure a line.</summary>
+    public string Report(long durableSaves, long peakWorkingSetBytes)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        var sb = new StringBuilder();
+        void Line(string name, (double median, double p99, double max) s) =>
+            sb.AppendLine(string.Format(inv, "  {0,-12} median {1:0.000} ms, p99 {2:0.000} ms, max {3:0.000} ms", name, s.median, s.p99, s.max));
+        sb.AppendLine("Frame statistics:");
+        sb.AppendLine(string.Format(inv, "  frames drawn {0} ({1} updates)", count, updates));
+        if (FirstFrameSeconds is double first) sb.AppendLine(string.Format(inv, "  first frame  {0:0.000} s after the process started", first));
+        Line("update", Spread(update, count));
+        Line("draw", Spread(draw, count));
+        Line("update+draw", Spread(both, count));
+        if (count > WarmUpFrames) Line("  steady", Spread(both, count, WarmUpFrames));
+        long maxAlloc = 0;
+        for (int i = 0; i < count; i++) maxAlloc = Math.Max(maxAlloc, allocated[i]);
+        sb.AppendLine(string.Format(inv, "  allocated    {0:0} bytes a frame on average, {1} at most, {2} in all",
+            count == 0 ? 0 : (double)allocatedTotal / count, maxAlloc, allocatedTotal));
+        sb.AppendLine(string.Format(inv, "  collections  gen0 {0}, gen1 {1}, gen2 {2}", GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2)));
+        var calls = Spread(drawCalls, count);
+        sb.AppendLine(string.Format(inv, "  draw calls   median {0:0}, p99 {1:0}, max {2:0} a frame", calls.median, calls.p99, calls.max));
+        sb.AppendLine(string.Format(inv, "  durable saves {0}", durableSaves));
+        sb.Append(string.Format(inv, "  peak working set {0:0.0} MB", peakWorkingSetBytes / (1024.0 * 1024.0)));
+        return sb.ToString();
+    }
+}

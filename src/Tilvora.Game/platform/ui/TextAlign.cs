@@ -1,0 +1,3 @@
+namespace Tilvora.Platform.UI;
+
+public enum TextAlign { Center, Left, Right }

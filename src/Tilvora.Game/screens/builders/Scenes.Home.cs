@@ -1,0 +1,139 @@
+using System.Numerics;
+using Tilvora.Platform;
+using VantorGame;
+
+namespace Tilvora.Screens.Builders;
+
+public static partial class Scenes
+{
+    /// <summary>
+    /// Canvas y of a point given in pixels down from the top of the 720 x 1280 canvas, the way
+    /// the advertising area is given (the large rectangle takes 780 to 1280).
+    /// </summary>
+    static float FromTop(float y) => UiBuilder.ReferenceHeight / 2 - y;
+
+    /// <summary>Everything the mode panel and the home buttons own stays above this line.</summary>
+    public const float HomeButtonsBottom = 780;
+
+    public const int HomeTileCount = 3;
+
+    static void BuildHomeScene()
+    {
+        EnsureRunObjects();
+        WorldSprite("Background", null, "bg", Vector3.Zero, Camera.WorldWidth, Camera.WorldHeight + 0.1f, Layers.Background);
+
+        var canvas = UiBuilder.Canvas();
+        var root = canvas.transform;
+        var home = canvas.AddComponent<HomeManager>();
+
+        // Top bar: the coin balance on the left, music and exit on the right.
+        var coins = UiBuilder.Node("Coins", root, -220, FromTop(62));
+        UiBuilder.Image("Pill", coins.transform, "pill", 0, 0, 220, 72);
+        UiBuilder.Image("Coin", coins.transform, "coin", -74, 0, 58, 58);
+        var balance = coins.AddComponent<CoinBalance>();
+        balance.text = UiBuilder.Text("Balance", coins.transform, "0", -36, 0, 36, UiBuilder.Gold, TextAlign.Left);
+        home.btnMusic = UiBuilder.Button("MusicButton", root, home.s_music_on, 190, FromTop(62), 92, 92, home.MusicButtonClick);
+        UiBuilder.Button("ExitButton", root, "icon_exit", 292, FromTop(62), 92, 92, home.onExitClick);
+
+        // Title, with a row of pieces that bobs gently under it.
+        UiBuilder.Text("Title", root, "TILVORA", 0, FromTop(152), 104);
+        var bricks = UiBuilder.Node("TitleBricks", root, 0, FromTop(228));
+        string[] colours = ["brick1", "brick2", "brick3", "brick5", "brick6"];
+        for (int i = 0; i < colours.Length; i++)
+            UiBuilder.Image("Brick", bricks.transform, colours[i], (i - 2) * 46, 0, 42, 42);
+        bricks.AddComponent<AutoMovement>().distant = 8 / UiBuilder.PixelsPerUnit;
+
+        // The home buttons: rate, invite, gift (with the wait before the next video).
+        home.btnRate = UiBuilder.Button("RateButton", root, "icon_rate", -150, FromTop(302), 100, 100, home.onRateClick).gameObject;
+        UiBuilder.Button("InviteButton", root, "icon_invite", 0, FromTop(302), 100, 100, home.FbClick);
+        var gift = UiBuilder.Button("GiftButton", root, "icon_gift", 150, FromTop(302), 100, 100, home.GiftClick);
+        var timer = gift.gameObject.AddComponent<RewardTimer>();
+        timer.text = UiBuilder.Text("Wait", gift.transform, "00:00", 0, -64, 24, UiBuilder.Gold);
+        timer.text.gameObject.SetActive(false);
+
+        home.panelMode = BuildModePanel(root, out var mode);
+        mode.leaderPanel = BuildHomeLeaderPanel(root, mode);
+
+        canvas.AddComponent<EscapeKey>().onEscape = home.OnEscape;
+    }
+
+    static GameObject BuildModePanel(Transform root, out PanelMode mode)
+    {
+        const float top = 392, bottom = 776;
+        float centre = (top + bottom) / 2;
+        float Local(float y) => centre - y;
+
+        var panel = UiBuilder.Node("PanelMode", root, 0, FromTop(centre));
+        mode = panel.AddComponent<PanelMode>();
+        var t = panel.transform;
+        var content = UiBuilder.Node("ModePanel", t);
+        mode.modePanel = content;
+        var c = content.transform;
+        UiBuilder.Image("Card", c, "panel_wide", 0, 0, 640, bottom - top, raycast: true);
+
+        UiBuilder.Text("BestLabel", c, "BEST PLAYER", 0, Local(436), 24, UiBuilder.SoftInk);
+        // Before (or without) an answer the card reads as a place still free to take.
+        var player = UiBuilder.Node("PlayerTop", c, 0, Local(488));
+        var p = player.transform;
+        var item = player.AddComponent<PlayerItem>();
+        item.imageProfile = UiBuilder.Image("Avatar", p, "avatar", -222, 0, 92, 92);
+        var spinner = UiBuilder.Image("Loading", p, "spinner", -222, 0, 64, 64);
+        spinner.gameObject.AddComponent<Rotate>().speed = 6;
+        spinner.gameObject.SetActive(false);
+        mode.playerLoading = spinner.gameObject;
+        UiBuilder.Image("Crown", p, "crown", -252, 40, 40, 40);
+        item.textName = UiBuilder.Text("Name", p, "No best player yet", -160, 18, 32, UiBuilder.Ink, TextAlign.Left);
+        item.textRank = UiBuilder.Text("Score", p, "Top the leaderboard!", -160, -22, 24, UiBuilder.SoftInk, TextAlign.Left);
+        mode.playerTop = player;
+        var country = UiBuilder.Node("CountryTop", c, 236, Local(488));
+        var flagOf = country.AddComponent<CountryItem>();
+        // No picture until a flag is known: an unknown code shows no flag rather than a blank box.
+        flagOf.imageCountry = UiBuilder.Image("Flag", country.transform, "white", 0, 12, 60, 40);
+        flagOf.imageCountry.sprite = null;
+        flagOf.textCountry = UiBuilder.Text("Country", country.transform, "", 0, -28, 18, UiBuilder.SoftInk);
+        country.SetActive(false);
+        mode.countryTop = country;
+
+        // The player's own best under the champion's, so the card is never only a placeholder.
+        var own = UiBuilder.Node("OwnBest", c, 0, Local(556));
+        UiBuilder.Image("Crown", own.transform, "crown", -96, 2, 30, 30);
+        UiBuilder.Text("Label", own.transform, "YOUR BEST", -74, 0, 22, UiBuilder.SoftInk, TextAlign.Left);
+        UiBuilder.Text("Best", own.transform, UIManager.FormatScore(DataManager.GetBest()), 52, 0, 26, Rgba.Hex(0xE0A21B), TextAlign.Left);
+        mode.tilesCaption = UiBuilder.Text("MoreGames", c, "MORE\nGAMES", 214, Local(616), 20, UiBuilder.SoftInk).gameObject;
+        mode.tilesCaption.SetActive(false);
+        mode.adsOther = PromotionTiles(c, Local(616), 84, 104, -30);
+
+        // The play button breathes so the eye finds it first.
+        var pulse = UiBuilder.Node("PlayPulse", c, -46, Local(718));
+        var pulser = pulse.AddComponent<AutoScale>();
+        pulser.scaleTo = 0.94f;
+        pulser.deltaTime = 0.8f;
+        // The keyboard starts on PLAY: Tab, then Enter, and the game is on.
+        UiBuilder.Button("PlayButton", pulse.transform, "button_green", 0, 0, 330, 96, mode.PlayClick, "PLAY", 44).focusFirst = true;
+        UiBuilder.Button("LeaderButton", c, "icon_leader", 232, Local(718), 96, 96, mode.HighScoreClick);
+        return panel;
+    }
+
+    /// <summary>A row of hidden promotion tiles centred on <paramref name="x"/>; a panel shows them once it has apps for them.</summary>
+    static AdsOther[] PromotionTiles(Transform parent, float y, float size, float step, float x = 0)
+    {
+        var tiles = new AdsOther[HomeTileCount];
+        for (int i = 0; i < tiles.Length; i++)
+        {
+            var b = UiBuilder.Button("Tile" + i, parent, "tile_blank", x + (i - 1) * step, y, size, size, () => { });
+            var tile = b.gameObject.AddComponent<AdsOther>();
+            b.onClick = tile.OnClickAds;
+            b.gameObject.SetActive(false);
+            tiles[i] = tile;
+        }
+        return tiles;
+    }
+
+    static GameObject BuildHomeLeaderPanel(Transform root, PanelMode mode)
+    {
+        var panel = LeaderPanel.Build(root);
+        // Grown from half size when opened, as its own close leaves it.
+        panel.transform.localScale = new Vector3(0.5f, 0.5f, 1);
+        return panel;
+    }
+}
