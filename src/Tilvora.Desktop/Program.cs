@@ -59,7 +59,7 @@ string assets = Path.Combine(AppContext.BaseDirectory, "assets");
 try
 {
     var autoplay = options.Autoplay is int games ? new AutoPlayer(games, options.Seed ?? Environment.TickCount) : null;
-    using var game = new TilvoraGame(assets, script, options.WindowSize, Path.Combine(options.DataDir, WindowSettings.FileName), autoplay) { Stats = stats };
+    using var game = new TilvoraGame(assets, script, options.WindowSize, Path.Combine(options.DataDir, WindowSettings.FileName), autoplay) { Stats = stats, FullRedraw = options.FullRedraw };
     // A script answers boxes itself; a player gets the native box over the game window.
     Platform.Dialog = script != null ? new ScriptedDialog(script.Answers)
         : autoplay != null ? new LoggedDialog() : new SdlMessageBox(() => game.Window.Handle);

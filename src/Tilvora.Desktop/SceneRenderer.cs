@@ -27,6 +27,11 @@ public sealed class SceneRenderer : IDisposable
     readonly HashSet<string> reportedText = new(StringComparer.Ordinal);
     // Clips drawing to the 9:16 view so nothing spills into the bars.
     readonly RasterizerState clipToView = new() { CullMode = CullMode.None, ScissorTestEnable = true };
+    // The last frame, kept so a frame that changes a little redraws only that.
+    RenderTarget2D? kept;
+    readonly DamageTracker damage = new();
+    readonly Func<Graphic, System.Drawing.Rectangle> measure;
+    readonly Texture2D white;
 
     public SceneRenderer(GraphicsDevice device, string assetDir)
     {
@@ -34,6 +39,9 @@ public sealed class SceneRenderer : IDisposable
         batch = new SpriteBatch(device);
         atlas = LoadAtlas(device, assetDir, regions);
         (boldFonts, regularFonts) = LoadFonts(Path.Combine(assetDir, "fonts"));
+        measure = Measure;
+        white = new Texture2D(device, 1, 1);
+        white.SetData([Color.White]);
     }
 
     static Texture2D? LoadAtlas(GraphicsDevice device, string dir, Dictionary<string, Rectangle> regions)
@@ -99,24 +107,91 @@ public sealed class SceneRenderer : IDisposable
         return (boldSystem, regular == bold ? boldSystem : Load(regular));
     }
 
-    /// <summary>Draws the frame into whatever render target is set.</summary>
+    /// <summary>Draws the whole frame into whatever render target is set.</summary>
     public void Draw()
     {
         device.Clear(BarColour);
         drawList.Clear();
         RenderList.Collect(drawList);
+        var view = View();
+        if (view.Width > 0 && view.Height > 0) DrawList(view, null);
+        drawList.Clear();
+    }
+
+    /// <summary>
+    /// Collects the frame and finds what it changes against the kept picture; true when there is
+    /// anything to redraw. <see cref="DrawChanges"/> then draws exactly that.
+    /// </summary>
+    public bool Prepare()
+    {
+        drawList.Clear();
+        RenderList.Collect(drawList);
+        var pp = device.PresentationParameters;
+        if (kept == null || kept.Width != pp.BackBufferWidth || kept.Height != pp.BackBufferHeight)
+        {
+            kept?.Dispose();
+            kept = new RenderTarget2D(device, pp.BackBufferWidth, pp.BackBufferHeight, false, SurfaceFormat.Color,
+                DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
+            damage.Invalidate();
+        }
+        var view = View();
+        damage.Compare(drawList, new System.Drawing.Rectangle(view.X, view.Y, view.Width, view.Height), Camera.PixelsPerUnit, measure);
+        return damage.Changed;
+    }
+
+    /// <summary>Redraws the prepared changes into the kept picture, then shows it in the target that is set.</summary>
+    public void DrawChanges()
+    {
+        if (kept == null) return;
+        var shown = device.GetRenderTargets();
+        device.SetRenderTarget(kept);
+        var view = View();
+        if (damage.Whole)
+        {
+            device.Clear(BarColour);
+            if (view.Width > 0 && view.Height > 0) DrawList(view, null);
+        }
+        else
+        {
+            // Each region starts from the bars' colour, as the whole frame does from its clear.
+            foreach (var d in damage.Regions) DrawList(new Rectangle(d.X, d.Y, d.Width, d.Height), BarColour);
+        }
+        damage.Drawn();
+        device.SetRenderTargets(shown);
+        // The kept picture covers the whole back buffer, opaque: no clear under it.
+        batch.Begin(SpriteSortMode.Immediate, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
+        batch.Draw(kept, Vector2.Zero, Color.White);
+        batch.End();
+    }
+
+    /// <summary>The kept picture, the frame last shown by <see cref="DrawChanges"/>.</summary>
+    public Texture2D? Kept => kept;
+
+    Rectangle View()
+    {
         var vp = device.Viewport;
-        var view = Rectangle.Intersect(new Rectangle((int)MathF.Round(Camera.ViewX), (int)MathF.Round(Camera.ViewY),
+        return Rectangle.Intersect(new Rectangle((int)MathF.Round(Camera.ViewX), (int)MathF.Round(Camera.ViewY),
             (int)MathF.Round(Camera.ViewWidth), (int)MathF.Round(Camera.ViewHeight)), new Rectangle(0, 0, vp.Width, vp.Height));
-        if (view.Width <= 0 || view.Height <= 0) return;
-        var scissor = view;
+    }
+
+    // Draws the collected list inside area; with a fill, the area is first painted that colour and
+    // only graphics whose bounds reach into it are drawn (the tracker's bounds of the same list).
+    void DrawList(Rectangle area, Color? fill)
+    {
+        var scissor = area;
         device.ScissorRectangle = scissor;
         batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, null, clipToView);
+        if (fill is Color f) batch.Draw(white, area, f);
         for (int i = 0; i < drawList.Count; i++)
         {
             var g = drawList[i];
+            if (fill != null && !damage.BoundsAt(i).IntersectsWith(new System.Drawing.Rectangle(area.X, area.Y, area.Width, area.Height)))
+            {
+                if (g.ClipTo != null) i = ClippedRunEnd(i) - 1;
+                continue;
+            }
             // A clipped run (the rows of a list) is one batch with its own scissor.
-            var want = g.ClipTo == null ? view : Rectangle.Intersect(view, ScreenRect(g.ClipTo));
+            var want = g.ClipTo == null ? area : Rectangle.Intersect(area, ScreenRect(g.ClipTo));
             if (want != scissor)
             {
                 batch.End();
@@ -124,7 +199,11 @@ public sealed class SceneRenderer : IDisposable
                 device.ScissorRectangle = scissor;
                 batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, null, clipToView);
             }
-            if (scissor.Width <= 0 || scissor.Height <= 0) continue;
+            if (scissor.Width <= 0 || scissor.Height <= 0)
+            {
+                if (g.ClipTo != null) i = ClippedRunEnd(i) - 1;
+                continue;
+            }
             if (g.ClipTo != null)
             {
                 i = DrawClippedRun(i) - 1;
@@ -133,7 +212,68 @@ public sealed class SceneRenderer : IDisposable
             Draw(g);
         }
         batch.End();
-        drawList.Clear();
+    }
+
+    int ClippedRunEnd(int start)
+    {
+        var clip = drawList[start].ClipTo;
+        int end = start;
+        while (end < drawList.Count && drawList[end].ClipTo == clip) end++;
+        return end;
+    }
+
+    // The pixels a graphic can touch: its rotated rectangle (or its text's extent) on screen, with a
+    // pixel for filtering, inside its clip.
+    System.Drawing.Rectangle Measure(Graphic g)
+    {
+        Rectangle r;
+        if (g is TextRenderer t) r = TextBounds(t);
+        else
+        {
+            var t0 = g.transform;
+            var size = g.WorldSize * Camera.PixelsPerUnit;
+            var p = Camera.WorldToScreenPoint(t0.position);
+            r = Rotated(p.X, p.Y, size.X / 2, size.Y / 2, size.X / 2, size.Y / 2, t0.rotationZ, 1);
+        }
+        if (g.ClipTo != null) r = Rectangle.Intersect(r, ScreenRect(g.ClipTo));
+        return new System.Drawing.Rectangle(r.X, r.Y, r.Width, r.Height);
+    }
+
+    // The box around a rectangle that reaches left/up/right/down of (x, y) before turning by degrees about it.
+    static Rectangle Rotated(float x, float y, float left, float up, float right, float down, float degrees, float margin)
+    {
+        float a = -MathHelper.ToRadians(degrees), c = MathF.Cos(a), s = MathF.Sin(a);
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        foreach (var (dx, dy) in (ReadOnlySpan<(float, float)>)[(-left, -up), (right, -up), (-left, down), (right, down)])
+        {
+            float px = x + dx * c - dy * s, py = y + dx * s + dy * c;
+            x0 = MathF.Min(x0, px); y0 = MathF.Min(y0, py); x1 = MathF.Max(x1, px); y1 = MathF.Max(y1, py);
+        }
+        if (!float.IsFinite(x0) || !float.IsFinite(y0) || !float.IsFinite(x1) || !float.IsFinite(y1)) return Rectangle.Empty;
+        int l = (int)MathF.Floor(x0 - margin), tp = (int)MathF.Floor(y0 - margin);
+        return new Rectangle(l, tp, (int)MathF.Ceiling(x1 + margin) - l, (int)MathF.Ceiling(y1 + margin) - tp);
+    }
+
+    Rectangle TextBounds(TextRenderer t)
+    {
+        if (!Layout(t, out var font, out string text)) return Rectangle.Empty;
+        try
+        {
+            var measured = font.MeasureString(text);
+            int lines = 1;
+            foreach (char ch in text) if (ch == '\n') lines++;
+            float ox = t.Align switch { TextAlign.Left => 0, TextAlign.Right => measured.X, _ => measured.X / 2 };
+            float oy = lines * font.LineHeight / 2f;
+            var p = Camera.WorldToScreenPoint(t.transform.position);
+            // Glyphs may reach past the measured box (accents, tails, wide strokes): a margin of a
+            // third of the line around it.
+            float h = MathF.Max(measured.Y, lines * font.LineHeight);
+            return Rotated(p.X, p.Y, ox, oy, measured.X - ox, h - oy, t.transform.rotationZ, 2 + font.LineHeight / 3f);
+        }
+        catch (Exception e) when (e is ArgumentException or IndexOutOfRangeException or InvalidOperationException)
+        {
+            return Rectangle.Empty;   // not drawn either
+        }
     }
 
     void Draw(Graphic g)
@@ -211,24 +351,18 @@ public sealed class SceneRenderer : IDisposable
 
     void DrawText(TextRenderer t)
     {
-        if (string.IsNullOrEmpty(t.text)) return;
-        var system = t.Bold ? boldFonts : regularFonts;
-        if (system == null) return;
-        int px = (int)MathF.Round(t.FontSize * MathF.Abs(t.transform.lossyScale.Y) * Camera.PixelsPerUnit);
-        if (px <= 0) return;
-        var cache = t.Bold ? boldBySize : regularBySize;
-        if (!cache.TryGetValue(px, out var font)) cache[px] = font = system.GetFont(px);
-        if (t.ShrinkToFit && t.MaxWidth > 0)
+        try
         {
-            float maxPx = t.MaxWidth * MathF.Abs(t.transform.lossyScale.X) * Camera.PixelsPerUnit;
-            float w = font.MeasureString(t.text).X;
-            if (w > maxPx)
-            {
-                px = Math.Max(1, (int)(px * maxPx / w));
-                if (!cache.TryGetValue(px, out font)) cache[px] = font = system.GetFont(px);
-            }
+            if (!Layout(t, out var font, out string text)) return;
+            var measured = font.MeasureString(text);
+            int lines = 1;
+            foreach (char ch in text) if (ch == '\n') lines++;
+            float ox = t.Align switch { TextAlign.Left => 0, TextAlign.Right => measured.X, _ => measured.X / 2 };
+            var origin = new Vector2(ox, lines * font.LineHeight / 2f);
+            var p = Camera.WorldToScreenPoint(t.transform.position);
+            batch.DrawString(font, text, new Vector2(p.X, p.Y), Premultiplied(t.color),
+                -MathHelper.ToRadians(t.transform.rotationZ), origin);
         }
-        try { DrawLine(t, font, px); }
         catch (Exception e) when (e is ArgumentException or IndexOutOfRangeException or InvalidOperationException)
         {
             // A text the font cannot lay out is skipped, never the frame.
@@ -236,18 +370,30 @@ public sealed class SceneRenderer : IDisposable
         }
     }
 
-    void DrawLine(TextRenderer t, DynamicSpriteFont font, int px)
+    // The font and the text as drawn: shrunk or cut to its width. False when nothing is drawn.
+    bool Layout(TextRenderer t, out DynamicSpriteFont font, out string text)
     {
-        string text = t.text;
+        font = null!;
+        text = t.text;
+        if (string.IsNullOrEmpty(text)) return false;
+        var system = t.Bold ? boldFonts : regularFonts;
+        if (system == null) return false;
+        int px = (int)MathF.Round(t.FontSize * MathF.Abs(t.transform.lossyScale.Y) * Camera.PixelsPerUnit);
+        if (px <= 0) return false;
+        var cache = t.Bold ? boldBySize : regularBySize;
+        if (!cache.TryGetValue(px, out font!)) cache[px] = font = system.GetFont(px);
+        if (t.ShrinkToFit && t.MaxWidth > 0)
+        {
+            float maxPx = t.MaxWidth * MathF.Abs(t.transform.lossyScale.X) * Camera.PixelsPerUnit;
+            float w = font.MeasureString(t.text).X;
+            if (w > maxPx)
+            {
+                px = Math.Max(1, (int)(px * maxPx / w));
+                if (!cache.TryGetValue(px, out font!)) cache[px] = font = system.GetFont(px);
+            }
+        }
         if (t.MaxWidth > 0 && !t.ShrinkToFit) text = Fit(t, font, px);
-        var measured = font.MeasureString(text);
-        int lines = 1;
-        foreach (char ch in text) if (ch == '\n') lines++;
-        float ox = t.Align switch { TextAlign.Left => 0, TextAlign.Right => measured.X, _ => measured.X / 2 };
-        var origin = new Vector2(ox, lines * font.LineHeight / 2f);
-        var p = Camera.WorldToScreenPoint(t.transform.position);
-        batch.DrawString(font, text, new Vector2(p.X, p.Y), Premultiplied(t.color),
-            -MathHelper.ToRadians(t.transform.rotationZ), origin);
+        return true;
     }
 
     string Fit(TextRenderer t, DynamicSpriteFont font, int px)
@@ -269,5 +415,7 @@ public sealed class SceneRenderer : IDisposable
         boldFonts?.Dispose();
         if (regularFonts != boldFonts) regularFonts?.Dispose();
         clipToView.Dispose();
+        kept?.Dispose();
+        white.Dispose();
     }
 }

@@ -32,6 +32,11 @@ public sealed class TilvoraGame : Game
     /// <summary>Frame statistics, when asked for.</summary>
     public FrameStats? Stats { get; init; }
 
+    /// <summary>Draws every frame whole, straight to the window, instead of redrawing only what changed in a kept picture.</summary>
+    public bool FullRedraw { get; init; }
+
+    readonly FramePacer pacer = new(60);
+
     readonly DesktopWindow? desktopWindow;
     readonly WindowSettings? savedWindow;
     readonly bool sizeGiven;
@@ -55,7 +60,8 @@ public sealed class TilvoraGame : Game
         Window.Title = "Tilvora";
         Window.AllowUserResizing = true;
         IsMouseVisible = true;
-        IsFixedTimeStep = true;
+        // The step is fixed by the pacer, which sleeps where the framework's fixed step would spin.
+        IsFixedTimeStep = false;
         SetFrameRate(60);
         Window.ClientSizeChanged += OnResize;
         // Typed characters come from the window's text events, so keyboard layouts and dead keys apply.
@@ -84,7 +90,7 @@ public sealed class TilvoraGame : Game
     void SetFrameRate(int fps)
     {
         frameRate = fps;
-        TargetElapsedTime = TimeSpan.FromTicks(TimeSpan.TicksPerSecond / fps);
+        pacer.SetRate(fps);
     }
 
     void OnResize(object? sender, EventArgs e)
@@ -125,6 +131,8 @@ public sealed class TilvoraGame : Game
 
     protected override void Update(GameTime gameTime)
     {
+        double elapsed = pacer.Wait();
+        Stats?.RecordUpdateStart(Stopwatch.GetTimestamp());
         // The frame with a capture has to be drawn before anything moves on.
         if (pendingCapture != null) return;
         if (Engine.TargetFrameRate > 0 && Engine.TargetFrameRate != frameRate) SetFrameRate(Engine.TargetFrameRate);
@@ -159,7 +167,7 @@ public sealed class TilvoraGame : Game
             FeedLivePointer();
             FeedLiveKeys();
             FeedGamePad();
-            dt = Math.Clamp((float)gameTime.ElapsedGameTime.TotalSeconds, 0f, 0.1f);
+            dt = Math.Clamp((float)elapsed, 0f, 0.1f);
         }
 
         long before = Stats != null ? GC.GetAllocatedBytesForCurrentThread() : 0;
@@ -180,14 +188,21 @@ public sealed class TilvoraGame : Game
 
     void SkipDrawWhenUnchanged()
     {
-        if (script != null || autoplay != null) return;   // scripted runs draw every frame for their captures
-        pendingSignature = RenderList.Signature();
+        bool changed;
+        if (FullRedraw)
+        {
+            if (script != null || autoplay != null) return;   // scripted runs draw every frame for their captures
+            pendingSignature = RenderList.Signature();
+            changed = pendingSignature != drawnSignature;
+        }
+        else
+        {
+            changed = renderer?.Prepare() ?? false;
+            if (script != null || autoplay != null) return;
+        }
         bool stale = Stopwatch.GetElapsedTime(lastDrawTicks).TotalSeconds >= 1;
-        if (forceDraw || stale || pendingSignature != drawnSignature) return;
+        if (forceDraw || stale || changed) return;
         SuppressDraw();
-        // The loop's own wait spins through the last two milliseconds of every frame; an unchanged
-        // frame instead sleeps its whole time in one go, so the next update is due when it wakes.
-        Thread.Sleep(1000 / frameRate + 1);
     }
 
     void FeedLivePointer()
@@ -260,7 +275,13 @@ public sealed class TilvoraGame : Game
         drawnSignature = pendingSignature;
         forceDraw = false;
         lastDrawTicks = Stopwatch.GetTimestamp();
-        if (pendingCapture == null)
+        if (!FullRedraw)
+        {
+            renderer.DrawChanges();
+            if (pendingCapture != null) Save(renderer.Kept, pendingCapture);
+            pendingCapture = null;
+        }
+        else if (pendingCapture == null)
         {
             renderer.Draw();
         }
@@ -289,11 +310,17 @@ public sealed class TilvoraGame : Game
         blit!.Begin(SpriteSortMode.Immediate, BlendState.Opaque, SamplerState.PointClamp);
         blit.Draw(target, Vector2.Zero, Color.White);
         blit.End();
+        Save(target, path);
+    }
+
+    static void Save(Texture2D? picture, string path)
+    {
+        if (picture == null) return;
         try
         {
             string full = Path.GetFullPath(path);
             Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-            using (var file = File.Create(full)) target.SaveAsPng(file, target.Width, target.Height);
+            using (var file = File.Create(full)) picture.SaveAsPng(file, picture.Width, picture.Height);
             Debug.Log("Captured " + path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
@@ -315,6 +342,7 @@ public sealed class TilvoraGame : Game
     {
         renderer?.Dispose();
         blit?.Dispose();
+        pacer.Dispose();
         base.UnloadContent();
     }
 }

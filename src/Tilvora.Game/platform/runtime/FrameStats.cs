@@ -21,6 +21,19 @@ public sealed class FrameStats
         both = new float[capacity];
         allocated = new long[capacity];
         drawCalls = new float[capacity];
+        intervals = new float[capacity];
+    }
+
+    readonly float[] intervals;
+    int intervalCount;
+    long lastStart;
+
+    /// <summary>The start of an update, on the <see cref="System.Diagnostics.Stopwatch"/> clock: the spread of the gaps is the frame pacing.</summary>
+    public void RecordUpdateStart(long timestamp)
+    {
+        if (lastStart != 0 && intervalCount < intervals.Length)
+            intervals[intervalCount++] = (float)System.Diagnostics.Stopwatch.GetElapsedTime(lastStart, timestamp).TotalMilliseconds;
+        lastStart = timestamp;
     }
 
     public int FramesDrawn => count;
@@ -87,6 +100,13 @@ public sealed class FrameStats
         Line("draw", Spread(draw, count));
         Line("update+draw", Spread(both, count));
         if (count > WarmUpFrames) Line("  steady", Spread(both, count, WarmUpFrames));
+        if (intervalCount > WarmUpFrames)
+        {
+            var gaps = intervals.AsSpan(WarmUpFrames, intervalCount - WarmUpFrames).ToArray();
+            Array.Sort(gaps);
+            float At(double q) => gaps[Math.Clamp((int)Math.Ceiling(gaps.Length * q) - 1, 0, gaps.Length - 1)];
+            sb.AppendLine(string.Format(inv, "  interval     median {0:0.000} ms, p1 {1:0.000} ms, p99 {2:0.000} ms   (after the first second)", gaps[gaps.Length / 2], At(0.01), At(0.99)));
+        }
         long maxAlloc = 0;
         for (int i = 0; i < count; i++) maxAlloc = Math.Max(maxAlloc, allocated[i]);
         sb.AppendLine(string.Format(inv, "  allocated    {0:0} bytes a frame on average, {1} at most, {2} in all",

@@ -1,0 +1,16 @@
+using System.Globalization;
+using Tilvora.Floor;
+
+// usage: TilvoraFloor [--frames N] [--stats]
+int? frames = null;
+bool stats = false;
+for (int i = 0; i < args.Length; i++)
+{
+    if (args[i] == "--stats") stats = true;
+    else if (args[i] == "--frames" && i + 1 < args.Length && int.TryParse(args[++i], NumberStyles.None, CultureInfo.InvariantCulture, out int n)) frames = n;
+    else { Console.Error.WriteLine("usage: TilvoraFloor [--frames N] [--stats]"); return 2; }
+}
+using var game = new FloorGame(frames, stats);
+game.Run();
+if (game.Stats) Console.Out.WriteLine(game.Report());
+return 0;
