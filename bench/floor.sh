@@ -58,7 +58,7 @@ fresh_data() {
   echo '{"bestscore": 100}' > "$d/prefs.json"
   echo "$d"
 }
-record() { echo "$1 $2 $3" >> "$results"; }
+record() { [ -z "${3:-}" ] || echo "$1 $2 $3" >> "$results"; }
 extra() { [ "$1" = full ] && echo "--full-redraw" || true; }
 
 # CPU of the whole process (every thread, the software renderer's too) over $rest seconds, once it has settled.
@@ -86,14 +86,14 @@ play() {
   fi
   record "$prog" first "$(sed -n 's/.*first frame *\([0-9.]*\) s.*/\1/p' "$out")"
   record "$prog" memory "$(sed -n 's/.*peak working set \([0-9.]*\) MB.*/\1/p' "$out")"
-  read -r med p99 max < <(sed -n 's/^  update+draw *median \([0-9.]*\) ms, p99 \([0-9.]*\) ms, max \([0-9.]*\) ms.*/\1 \2 \3/p' "$out")
-  record "$prog" median "$med"; record "$prog" p99 "$p99"; record "$prog" max "$max"
-  read -r smax < <(sed -n 's/^ *steady *median [0-9.]* ms, p99 [0-9.]* ms, max \([0-9.]*\) ms.*/\1/p' "$out")
-  record "$prog" steadymax "$smax"
+  read -r med p99 max < <(sed -n 's/^  update+draw *median \([0-9.]*\) ms, p99 \([0-9.]*\) ms, max \([0-9.]*\) ms.*/\1 \2 \3/p' "$out") || true
+  record "$prog" median "${med:-}"; record "$prog" p99 "${p99:-}"; record "$prog" max "${max:-}"
+  read -r smax < <(sed -n 's/^ *steady *median [0-9.]* ms, p99 [0-9.]* ms, max \([0-9.]*\) ms.*/\1/p' "$out") || true
+  record "$prog" steadymax "${smax:-}"
   record "$prog" alloc "$(sed -n 's/.*allocated *\([0-9.]*\) bytes a frame.*/\1/p' "$out")"
-  read -r g0 g1 g2 < <(sed -n 's/.*collections *gen0 \([0-9]*\), gen1 \([0-9]*\), gen2 \([0-9]*\).*/\1 \2 \3/p' "$out")
-  record "$prog" gc "$((g0 + g1 + g2))"
-  read -r imed ip1 ip99 < <(sed -n 's/.*interval *median \([0-9.]*\) ms, p1 \([0-9.]*\) ms, p99 \([0-9.]*\) ms.*/\1 \2 \3/p' "$out")
+  read -r g0 g1 g2 < <(sed -n 's/.*collections *gen0 \([0-9]*\), gen1 \([0-9]*\), gen2 \([0-9]*\).*/\1 \2 \3/p' "$out") || true
+  [ -z "${g0:-}" ] || record "$prog" gc "$((g0 + g1 + g2))"
+  read -r imed ip1 ip99 < <(sed -n 's/.*interval *median \([0-9.]*\) ms, p1 \([0-9.]*\) ms, p99 \([0-9.]*\) ms.*/\1 \2 \3/p' "$out") || true
   [ -n "${imed:-}" ] && { record "$prog" intmed "$imed"; record "$prog" intp1 "$ip1"; record "$prog" intp99 "$ip99"; }
   return 0
 }

@@ -154,7 +154,13 @@ public sealed class SceneRenderer : IDisposable
         else
         {
             // Each region starts from the bars' colour, as the whole frame does from its clear.
-            foreach (var d in damage.Regions) DrawList(new Rectangle(d.X, d.Y, d.Width, d.Height), BarColour);
+            // Indexed: enumerating the read-only view would box an enumerator every frame.
+            var regions = damage.Regions;
+            for (int i = 0; i < regions.Count; i++)
+            {
+                var d = regions[i];
+                DrawList(new Rectangle(d.X, d.Y, d.Width, d.Height), BarColour);
+            }
         }
         damage.Drawn();
         device.SetRenderTargets(shown);
