@@ -25,4 +25,17 @@ public class FrameStatsTests
         Assert.Contains("durable saves 7", r);
         Assert.Contains("peak working set 50.0 MB", r);
     }
+
+    [Fact]
+    public void ReportsTheSpreadOfFrameIntervalsAfterTheFirstSecond()
+    {
+        // 60 quick gaps of the first second, left out; then gaps of 1, 2 ... 100 ms.
+        var s = new FrameStats(capacity: 200);
+        long f = System.Diagnostics.Stopwatch.Frequency, t = f;
+        s.RecordUpdateStart(t);
+        for (int i = 0; i < FrameStats.WarmUpFrames; i++) s.RecordUpdateStart(t += f / 1000);
+        for (int ms = 1; ms <= 100; ms++) s.RecordUpdateStart(t += f * ms / 1000);
+        string r = s.Report(durableSaves: 0, peakWorkingSetBytes: 0);
+        Assert.Contains("interval     median 51.000 ms, p1 1.000 ms, p99 99.000 ms", r);
+    }
 }
