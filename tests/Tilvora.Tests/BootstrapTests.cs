@@ -27,7 +27,6 @@ public sealed class BootstrapTests : IDisposable
 
     public void Dispose()
     {
-        VantorConfigs.RestoreDefaults();
         server.Dispose();
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }
