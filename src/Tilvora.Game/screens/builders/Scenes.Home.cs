@@ -80,6 +80,8 @@ public static partial class Scenes
         mode.playerLoading = spinner.gameObject;
         UiBuilder.Image("Crown", p, "crown", -252, 40, 40, 40);
         item.textName = UiBuilder.Text("Name", p, "No best player yet", -160, 18, 32, UiBuilder.Ink, TextAlign.Left);
+        // A long name ends in an ellipsis before the flag rather than running off the card.
+        item.textName.MaxWidth = 350;
         item.textRank = UiBuilder.Text("Score", p, "Top the leaderboard!", -160, -22, 24, UiBuilder.SoftInk, TextAlign.Left);
         mode.playerTop = player;
         var country = UiBuilder.Node("CountryTop", c, 236, 0);
