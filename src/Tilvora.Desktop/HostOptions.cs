@@ -6,7 +6,7 @@ namespace Tilvora.Desktop;
 public sealed class HostOptions
 {
     public const string Usage =
-        "usage: Tilvora [--data-dir DIR] [--seed N] [--script FILE | --capture PATH] [--window WxH] [--scene NAME] [--open SCENARIO] [--stats] [--autoplay GAMES] [--trace-saves]";
+        "usage: Tilvora [--data-dir DIR] [--seed N] [--script FILE | --capture PATH] [--window WxH] [--scene NAME] [--open SCENARIO] [--stats] [--autoplay GAMES] [--trace-saves] [--debug-log]";
 
     public string DataDir { get; private set; } = "";
     public int? Seed { get; private set; }
@@ -20,6 +20,8 @@ public sealed class HostOptions
     public int? Autoplay { get; private set; }
     /// <summary>Log every finished durable save with its scores and board.</summary>
     public bool TraceSaves { get; private set; }
+    /// <summary>Also log the debug lines: every dealt piece and its cells.</summary>
+    public bool DebugLog { get; private set; }
     /// <summary>A scene to open in place of the splash and home screens; none for a normal start.</summary>
     public string? Scene { get; private set; }
     /// <summary>A scenario (a name under scenarios/ or a scenario folder) to start the game in.</summary>
@@ -62,6 +64,7 @@ public sealed class HostOptions
                 case "--window": o.WindowSize = ParseSize(Value()); break;
                 case "--stats": o.Stats = true; break;
                 case "--trace-saves": o.TraceSaves = true; break;
+                case "--debug-log": o.DebugLog = true; break;
                 case "--autoplay":
                     string g = Value();
                     if (!int.TryParse(g, NumberStyles.None, CultureInfo.InvariantCulture, out int games) || games < 1)

@@ -56,6 +56,7 @@ scenario?.CopyData(options.DataDir);
 using var log = new FileLog(Path.Combine(options.DataDir, "Player.log"));
 Platform.PersistentDataPath = options.DataDir;
 Platform.Log = log;
+Platform.DebugLog = options.DebugLog;
 using var prefs = new FilePreferenceStore(Path.Combine(options.DataDir, "prefs.json"));
 Platform.Prefs = prefs;
 prefs.TraceSaves = options.TraceSaves;

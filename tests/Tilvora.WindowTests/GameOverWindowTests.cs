@@ -26,7 +26,7 @@ public sealed class GameOverWindowTests(XServer x)
             data = GameProgram.NewTempDir("data");
             GameProgram.WriteSettings(data, settings);
         }
-        var run = program.Open("last-move", "capture board.png\n" + LayDotFromSlot0On50 + "\n" + afterLastPiece + "quit\n", data);
+        var run = program.Open("last-move", "capture board.png\n" + LayDotFromSlot0On50 + "\n" + afterLastPiece + "quit\n", data, debugLog: true);
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.DoesNotContain("Error", run.Log);
         Assert.True(Dealt(run).FirstOrDefault() == (0, 1), "seed 3 no longer deals a single cell to the left slot:\n" + run.Log);
@@ -191,7 +191,7 @@ public sealed class GameOverWindowTests(XServer x)
         string script = "wait 1\nsettle\nclick 236 538\n" + ContinueSavedGame + "capture board.png\n" + LayDotFromSlot2On50 +
             $"wait 2.5\ncapture over.png\nclick {PlayAgain}\nwait 1\ncapture ad.png\nclick 270 400\nwait 1.5\n" +
             $"click {CloseAd}\nwait 0.5\ncapture fresh.png\nquit\n";
-        var run = program.Run(script, data, 3, scene: null);
+        var run = program.Run(script, data, 3, scene: null, debugLog: true);
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.DoesNotContain("Error", run.Log);
         Assert.True(Dealt(run).ElementAtOrDefault(2) == (0, 1), "seed 3 no longer deals a single cell to the right slot here:\n" + run.Log);

@@ -48,9 +48,10 @@ public sealed class GameProgram(XServer x)
     /// working directory; pass the data dir of an earlier run to continue from what it saved.
     /// The program opens <paramref name="scene"/> directly; null opens it as a player starts it.
     /// A <paramref name="wrapper"/> command line, when given, runs the program (a tracer, say).
+    /// <paramref name="debugLog"/> adds the debug lines (each dealt piece and cell) to the log.
     /// </summary>
     public GameRun Run(string script, string? dataDir = null, int seed = 7,
-        IReadOnlyDictionary<string, string?>? env = null, string? scene = GameScene, IReadOnlyList<string>? wrapper = null)
+        IReadOnlyDictionary<string, string?>? env = null, string? scene = GameScene, IReadOnlyList<string>? wrapper = null, bool debugLog = false)
     {
         var work = NewTempDir("work");
         dataDir ??= NewTempDir("data");
@@ -60,6 +61,7 @@ public sealed class GameProgram(XServer x)
         string[] args = ["--data-dir", dataDir, "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture),
             "--script", scriptFile];
         if (scene != null) args = [.. args, "--scene", scene];
+        if (debugLog) args = [.. args, "--debug-log"];
         return Start(args, work, dataDir, captures, env, wrapper);
     }
 
@@ -68,13 +70,15 @@ public sealed class GameProgram(XServer x)
     /// <paramref name="script"/> from its screen. A <paramref name="dataDir"/> given keeps the files
     /// already in it (a test's own settings, say) over the scenario's.
     /// </summary>
-    public GameRun Open(string scenario, string script, string? dataDir = null, IReadOnlyDictionary<string, string?>? env = null)
+    public GameRun Open(string scenario, string script, string? dataDir = null, IReadOnlyDictionary<string, string?>? env = null, bool debugLog = false)
     {
         var work = NewTempDir("work");
         dataDir ??= NewTempDir("data");
         var scriptFile = Path.Combine(work, "script.txt");
         File.WriteAllText(scriptFile, script);
-        return Start(["--open", scenario, "--data-dir", dataDir, "--script", scriptFile], work, dataDir, Captures(script, work), env, ownSettings: false);
+        string[] args = ["--open", scenario, "--data-dir", dataDir, "--script", scriptFile];
+        if (debugLog) args = [.. args, "--debug-log"];
+        return Start(args, work, dataDir, Captures(script, work), env, ownSettings: false);
     }
 
     /// <summary>The scenarios the program opens by name.</summary>
