@@ -30,6 +30,7 @@ public sealed class TestWorld
         Tilvora.Platform.Platform.Pictures = new HeadlessPictures();
         VantorGame.LogUtils.ENABLE = false;
         VantorGame.VantorConfigs.RestoreDefaults();
+        Tilvora.Platform.Platform.DebugLog = false;
         return w;
     }
 
