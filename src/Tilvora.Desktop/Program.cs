@@ -37,7 +37,7 @@ if (claim.HeldElsewhere)
     if (script == null && options.Autoplay == null && HasDisplay())
     {
         Platform.Log = new ConsoleLog();
-        new SdlMessageBox(() => IntPtr.Zero).Show("Tilvora", running, PlatformDialog.Type.SubmitOnly);
+        SdlMessageBox.ShowAlone("Tilvora", running);
     }
     return 0;
 }
