@@ -49,6 +49,8 @@ public sealed class LocalProfileNetwork : ISocialNetwork
     ProfileFile Profiles => file ??= Read();
     Profile? Current => Profiles.profiles.Find(p => p.id == Profiles.current);
 
+    /// <summary>Every score under these ids was made here, so the local best already holds it.</summary>
+    public bool RoamingAccounts => false;
     public bool IsLoggedIn => Current != null;
     public string? AccessTokenUserId => Current?.id;
 
