@@ -83,9 +83,9 @@ public sealed class DatabaseConnectionTests : IDisposable
         GameBoot.ConnectOnline();
 
         Assert.IsType<EmbeddedDatabaseHandler>(Tilvora.Platform.Platform.Http);
+        Assert.Equal("null", Get("/Config.json"));
         Assert.Single(Directory.GetFiles(dir, GameBoot.DatabaseFile + ".unreadable-*"));
         Assert.Contains(world.Log.Errors, l => l.StartsWith("Database file is unreadable", StringComparison.Ordinal));
-        Assert.Equal("null", Get("/Config.json"));
         var put = WebRequest.Put(EmbeddedDatabaseHandler.BaseUrl + "/Leaderboard/a.json", Encoding.UTF8.GetBytes("{\"CountryCode\":\"US\",\"FbId\":\"a\",\"Score\":10,\"UserName\":\"A\"}")).Wait();
         Assert.True(put.Succeeded, put.Error);
         Assert.Contains("\"a\"", Get("/Leaderboard.json?orderBy=%22Score%22&limitToLast=5"));
