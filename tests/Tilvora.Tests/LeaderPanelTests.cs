@@ -165,6 +165,7 @@ public sealed class LeaderPanelTests : IDisposable
     [InlineData(true, int.MaxValue, 1000)]
     [InlineData(true, 1505, 1000)]
     [InlineData(false, 1500, 1000)]
+    [InlineData(false, 1000, 1000)]
     public void AStoredScoreIsAdoptedOnlyWhereItCanBeThePlayers(bool roaming, int stored, int best)
     {
         social.RoamingAccounts = roaming;

@@ -218,7 +218,7 @@ public sealed class LeaderManager : Component
             {
                 bool raise = entry.Score < bestScore;
                 if (raise) entry.Score = bestScore;
-                else if (AdoptionRefused(entry.Score) is { } why)
+                else if (entry.Score > bestScore && AdoptionRefused(entry.Score) is { } why)
                 {
                     Debug.LogWarning("Leaderboard score " + entry.Score + " under this id not taken as the best score: " + why);
                     entry.Score = bestScore;
