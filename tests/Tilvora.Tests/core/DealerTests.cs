@@ -83,4 +83,29 @@ public class DealerTests
         Assert.Equal(before, d.Game.listBlockQueue);
         Assert.Equal(3, d.LiveChildren(d.Game.parentsBlockQueue!));
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ADealLogsItsPiecesAndCellsOnlyWithTheDebugLogOn(bool debug)
+    {
+        Tilvora.Platform.Platform.DebugLog = debug;
+        d.World.Log.Lines.Clear();
+        var q = Deal((_, _) => -1, 5);
+        var dealLines = d.World.Log.Lines.Where(l => l.message.StartsWith("Block Type : ", StringComparison.Ordinal)
+            || l.message.StartsWith("Brick Color : ", StringComparison.Ordinal)).ToList();
+        if (!debug) { Assert.Empty(dealLines); return; }
+        var expected = q.SelectMany(b => new[] { "Block Type : " + b.type }
+            .Concat(Enumerable.Repeat("Brick Color : brick" + Config.GetColorBlockFromType(b.type), b.array.Cast<int>().Count(v => v >= 1))));
+        Assert.Equal(expected, dealLines.Select(l => l.message));
+        Assert.All(dealLines, l => Assert.Equal(LogLevel.Debug, l.level));
+    }
+
+    [Fact]
+    public void ANewGameSaysReloadGameWithTheDebugLogOff()
+    {
+        d.World.Log.Lines.Clear();
+        d.Game.ResetGame();
+        Assert.Contains("Reload Game", d.World.Log.Infos);
+    }
 }

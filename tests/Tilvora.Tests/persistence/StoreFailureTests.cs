@@ -89,6 +89,20 @@ public sealed class StoreFailureTests() : StoreFileTestBase("tilvora-store")
     }
 
     [Fact]
+    public void DebugAndInfoLinesKeepTheirTextWarningsAndErrorsSayTheirLevel()
+    {
+        string path = Path.Combine(dir, "Player.log");
+        using (var log = new FileLog(path))
+        {
+            log.Write(LogLevel.Debug, "Block Type : 3");
+            log.Write(LogLevel.Info, "Reload Game");
+            log.Write(LogLevel.Warning, "w");
+            log.Write(LogLevel.Error, "e");
+        }
+        Assert.Equal(new[] { "Block Type : 3", "Reload Game", "Warning: w", "Error: e" }, File.ReadAllLines(path));
+    }
+
+    [Fact]
     public void ALogInADirectoryThatCannotBeWrittenIsNoError()
     {
         File.WriteAllText(Path.Combine(dir, "file"), "");
