@@ -14,8 +14,9 @@ public sealed class LeaderManager : Component
     public const int NameMaxLength = 48;
     /// <summary>
     /// The highest leaderboard score a login takes as the local best. A move scores at most 150
-    /// (nine cells and six lines), so this is over 66,000 flawless moves in one game, days of
-    /// unbroken play; the database accepts any whole number from anyone, and a best only rises.
+    /// (nine cells and six lines), so this is over 66,000 moves in one game each scoring the most,
+    /// more than a day of unbroken play at a move every two seconds (a real game averages about 40
+    /// a move). The database takes any whole number from anyone, and a best only rises.
     /// </summary>
     public const int MaxAdoptedScore = 10_000_000;
 
