@@ -1,0 +1,238 @@
+using System.Reflection;
+using CsCheck;
+using Tilvora.Platform;
+using VantorGame;
+using Xunit;
+
+namespace Tilvora.Tests;
+
+/// <summary>
+/// Property runs over outside input: saved boards, preference files, settings files, the remote
+/// configuration document and leaderboard answers. Each input loads or falls back, and nothing
+/// throws. Bounded here; TILVORA_FUZZ=N runs N times as many (the README's long run).
+/// </summary>
+public sealed class FuzzTests : IDisposable
+{
+    readonly string dir = Path.Combine(Path.GetTempPath(), "tilvora-fuzz-" + Guid.NewGuid().ToString("N")[..8]);
+
+    public FuzzTests() => Directory.CreateDirectory(dir);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public void AnySavedBoardTextLoadsAsPieceTypesOrEmptyCells()
+    {
+        var board = new int[10, 10];
+        FuzzInputs.BoardText.Sample(text =>
+        {
+            GameManager.TextToBoard(text, board);
+            foreach (int v in board) Assert.InRange(v, -1, Config.TYPE_BLOCK_3_1_NGANG);
+            // What the game writes reads back as written.
+            var again = new int[10, 10];
+            GameManager.TextToBoard(GameManager.BoardToText(board), again);
+            Assert.Equal(board, again);
+        }, iter: FuzzInputs.Iter(2000), threads: 1);
+    }
+
+    [Fact]
+    public void ContinuingAnySavedBoardGivesAPlayableLegalGame()
+    {
+        Gen.Select(FuzzInputs.BoardText, Gen.Int[0, int.MaxValue], Gen.Int).Sample(t =>
+        {
+            var (text, score, seed) = t;
+            if (text.Length == 0) text = "x";   // an empty text is no saved game
+            var d = GameSceneDriver.Start(seed, p =>
+            {
+                p.SetString(DataManager.KEY_GAME, text);
+                p.SetInt(DataManager.KEY_CURRENT_SCORE, score);
+                p.SetInt(DataManager.KEY_BEST, score);
+            });
+            d.Hud.OnContinueWelcomeButton();
+            d.Wait(0.55f);
+            Assert.Empty(d.World.Log.Errors);
+            var rows = new List<int>();
+            var cols = new List<int>();
+            GameManager.FindFullLines(d.BoardCopy(), rows, cols);
+            Assert.Empty(rows);
+            Assert.Empty(cols);
+            bool over = d.Hud.gameOver!.activeSelf;
+            Assert.True(over || d.Game.listBlockQueue.Any(b => !d.Game.checkInvalid(b)), "continued into a game that waits forever");
+            if (!over) Assert.Equal(GameManager.BoardToText(d.Game.boardData), DataManager.GetGame());
+        }, iter: FuzzInputs.Iter(150), threads: 1);
+    }
+
+    [Fact]
+    public void AnyPreferenceFileLoadsOrIsMovedAsideAndTheStoreWorksAfter()
+    {
+        int n = 0;
+        FuzzInputs.FileBytes.Sample(bytes =>
+        {
+            var world = TestWorld.Reset();
+            var sub = Path.Combine(dir, "p" + n++);
+            Directory.CreateDirectory(sub);
+            var path = Path.Combine(sub, "prefs.json");
+            File.WriteAllBytes(path, bytes);
+
+            using (var store = new FilePreferenceStore(path))
+            {
+                bool movedAside = Directory.GetFiles(sub, "prefs.json.unreadable-*").Length == 1;
+                Assert.Equal(movedAside, !File.Exists(path));
+                Assert.Equal(movedAside, world.Log.Errors.Any(e => e.Contains("could not be read")));
+                string board = store.GetString("savegame", "none");
+                int best = store.GetInt("bestscore", -5);
+                store.SetInt("coin", 31);
+                store.Save();
+                Assert.DoesNotContain(world.Log.Errors, e => e.Contains("could not be saved"));
+
+                using var again = new FilePreferenceStore(path);
+                Assert.Equal((board, best, 31), (again.GetString("savegame", "none"), again.GetInt("bestscore", -5), again.GetInt("coin")));
+            }
+            Directory.Delete(sub, true);
+        }, iter: FuzzInputs.Iter(300), threads: 1);
+    }
+
+    /// <summary>A profiles file cut anywhere keeps every profile written whole before the cut, and the next login loses none.</summary>
+    [Fact]
+    public void AProfilesFileCutAnywhereKeepsEveryProfileBeforeTheCut()
+    {
+        var profiles = Enumerable.Range(0, 5).Select(i => $$"""{"id":"local-{{i}}","name":"Player {{i}}"}""").ToArray();
+        string text = """{"current":"local-0","profiles":[""" + string.Join(",", profiles) + "]}";
+        int n = 0;
+        Gen.Int[0, text.Length].Sample(cut =>
+        {
+            var world = TestWorld.Reset();
+            var sub = Path.Combine(dir, "profiles" + n++);
+            Directory.CreateDirectory(sub);
+            File.WriteAllText(Path.Combine(sub, LocalProfileNetwork.FileName), text[..cut]);
+            var whole = profiles.Select((p, i) => (id: "local-" + i, end: text.IndexOf(p, StringComparison.Ordinal) + p.Length))
+                .Where(p => p.end <= cut).Select(p => p.id).ToList();
+
+            var network = new LocalProfileNetwork(sub);
+            Assert.True(network.LogIn("Someone new").LoggedIn);
+            var again = new LocalProfileNetwork(sub);
+            foreach (var id in whole) Assert.True(again.LogIn("Player " + id["local-".Length..]).LoggedIn && again.AccessTokenUserId == id, "lost " + id + " cut at " + cut);
+            Assert.Equal(cut < text.Length, Directory.GetFiles(sub, LocalProfileNetwork.FileName + ".unreadable-*").Length == 1);
+            Directory.Delete(sub, true);
+        }, iter: FuzzInputs.Iter(150), threads: 1);
+    }
+
+    /// <summary>
+    /// Damage anywhere in a database file: the game's database opens it or moves it aside, and
+    /// either way serves reads and writes; nothing answers "malformed" start after start.
+    /// </summary>
+    [Fact]
+    public void ADatabaseFileDamagedAnywhereOpensOrIsMovedAsideAndServes()
+    {
+        string template = Path.Combine(dir, "template.sqlite");
+        using (var db = new Tilvora.Database.EmbeddedDatabase(template, "Leaderboard"))
+        {
+            var board = string.Join(",", Enumerable.Range(0, 300).Select(i => $$"""
+                "p{{i}}":{"CountryCode":"US","FbId":"p{{i}}","Score":{{i * 10}},"UserName":"Player {{i}}"}
+                """));
+            Assert.Equal(200, db.Handle("PUT", "/Leaderboard.json", "", System.Text.Encoding.UTF8.GetBytes("{" + board + "}")).Status);
+        }
+        byte[] good = File.ReadAllBytes(template);
+        string savedPath = Tilvora.Platform.Platform.PersistentDataPath;
+        int n = 0;
+        Gen.Select(Gen.Int[0, good.Length - 1], Gen.Int[1, 4096], Gen.Byte).Sample(t =>
+        {
+            var (offset, length, value) = t;
+            var world = TestWorld.Reset();
+            var sub = Path.Combine(dir, "db" + n++);
+            Directory.CreateDirectory(sub);
+            var bytes = (byte[])good.Clone();
+            Array.Fill(bytes, value, offset, Math.Min(length, bytes.Length - offset));
+            File.WriteAllBytes(Path.Combine(sub, GameBoot.DatabaseFile), bytes);
+            Tilvora.Platform.Platform.PersistentDataPath = sub;
+            try
+            {
+                GameBoot.ConnectOnline();
+                string at = $" after {length} bytes of {value} at {offset}";
+                var put = Tilvora.Platform.IO.WebRequest.Put(Tilvora.Database.EmbeddedDatabaseHandler.BaseUrl + "/Leaderboard/fuzz.json",
+                    System.Text.Encoding.UTF8.GetBytes("""{"CountryCode":"US","FbId":"fuzz","Score":10,"UserName":"F"}""")).Wait();
+                Assert.True(put.Succeeded, put.StatusCode + " " + put.Error + at);
+                var top = Tilvora.Platform.IO.WebRequest.Get(Tilvora.Database.EmbeddedDatabaseHandler.BaseUrl + "/Leaderboard.json?orderBy=%22Score%22&limitToLast=5").Wait();
+                Assert.True(top.Succeeded, top.StatusCode + " " + top.Error + at);
+                var own = Tilvora.Platform.IO.WebRequest.Get(Tilvora.Database.EmbeddedDatabaseHandler.BaseUrl + "/Leaderboard.json?orderBy=%22FbId%22&equalTo=%22fuzz%22").Wait();
+                Assert.True(own.Succeeded && own.Text.Contains("\"fuzz\"", StringComparison.Ordinal), own.StatusCode + " " + own.Text + at);
+            }
+            finally
+            {
+                (Tilvora.Platform.Platform.Http as IDisposable)?.Dispose();
+                Tilvora.Platform.Platform.Http = new OfflineHttpHandler();
+                Tilvora.Platform.Platform.PersistentDataPath = savedPath;
+                Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            }
+            Directory.Delete(sub, true);
+        }, iter: FuzzInputs.Iter(60), threads: 1);
+    }
+
+    [Fact]
+    public void AnySettingsFileKeepsEverySettingReadable()
+    {
+        var settings = typeof(VantorConfigs).GetProperties(BindingFlags.Public | BindingFlags.Static);
+        var path = Path.Combine(dir, "settings.json");
+        FuzzInputs.FileBytes.Sample(bytes =>
+        {
+            TestWorld.Reset();
+            File.WriteAllBytes(path, bytes);
+            VantorConfigs.Load(path);
+            foreach (var p in settings) Assert.NotNull(p.GetValue(null));
+            Assert.InRange(VantorConfigs.HTTP_TIMEOUT_SECONDS, 1, 300);
+        }, iter: FuzzInputs.Iter(500), threads: 1);
+    }
+
+    [Fact]
+    public void AnyRemoteConfigurationAppliesOrFallsBackToTheDefaults()
+    {
+        TestWorld.Reset();
+        var exec = VantorExecute.Instance;
+        FuzzInputs.Json.Sample(text =>
+        {
+            exec.ProcessData(1, text);
+            Assert.DoesNotContain(null, exec.listApp);
+            var config = JsonUtils.ParserDataFromJsonString<ConfigGame>(text);
+            if (config?.MoreGame == null)
+            {
+                Assert.Equal((VantorConfigs.ADMOB_ADS, VantorConfigs.VIDEO_ADS, VantorConfigs.TIME_ADS),
+                    (exec.Admob_Ads, exec.Video_Ads, exec.Time_Ads));
+            }
+            else Assert.Equal((config.Admob_Ads, config.Time_Ads), (exec.Admob_Ads, exec.Time_Ads));
+        }, iter: FuzzInputs.Iter(500), threads: 1);
+    }
+
+    [Fact]
+    public void ALoneSurrogateInOneAnsweredEntryLeavesOutThatEntryOnly()
+    {
+        var entries = LeaderAnswer.Read("{\"a\":{\"FbId\":\"1\",\"UserName\":\"\\ud800\",\"Score\":5},\"b\":{\"FbId\":\"2\",\"UserName\":\"Bo\",\"Score\":7}}");
+        var only = Assert.Single(entries!);
+        Assert.Equal(("2", "Bo", 7), (only.FbId, only.UserName, only.Score));
+    }
+
+    [Fact]
+    public void AnyLeaderboardAnswerOrStoredCopyReadsAsEntriesOrNone()
+    {
+        TestWorld.Reset();
+        FuzzInputs.Json.Sample(text =>
+        {
+            var entries = LeaderAnswer.Read(text);
+            if (entries != null)
+            {
+                foreach (var e in entries)
+                {
+                    Assert.NotNull(e);
+                    Assert.NotNull(e.UserName);
+                    Assert.NotNull(e.FbId);
+                    Assert.NotNull(e.CountryCode);
+                    Assert.True(e.UserName.Length <= LeaderAnswer.MaxNameLength, e.UserName);
+                }
+            }
+            var one = LeaderConfig.FromJson(text);
+            if (one != null) Assert.True(one.UserName != null && one.FbId != null && one.CountryCode != null);
+            Assert.NotNull(JsonHelper.FromJson<LeaderConfig>(text));
+        }, iter: FuzzInputs.Iter(1000), threads: 1);
+    }
+}
