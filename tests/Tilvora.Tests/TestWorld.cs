@@ -29,6 +29,8 @@ public sealed class TestWorld
         WebRequest.Timeout = TimeSpan.FromSeconds(WebRequest.DefaultTimeoutSeconds);
         Tilvora.Platform.Platform.Pictures = new HeadlessPictures();
         VantorGame.LogUtils.ENABLE = false;
+        VantorGame.CloudAccount.Reset();
+        VantorGame.GameFirebaseConfig.ForgetUnsent();
         return w;
     }
 

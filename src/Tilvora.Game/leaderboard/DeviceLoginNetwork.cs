@@ -125,6 +125,13 @@ public sealed class DeviceLoginNetwork : ISocialNetwork
         }
     }
 
+    /// <summary>Signs the logged-in user in to the cloud project with the network's token, which goes to the sign-in service only.</summary>
+    public Task<CloudSignInResult> SignInToCloud(CloudSignIn service)
+    {
+        string? token = userToken;
+        return token == null ? Task.FromResult(CloudSignInResult.Failure("Not logged in")) : service.SignInWithIdp(token);
+    }
+
     public void API(string query, HttpMethod method, Action<GraphResult> callback)
     {
         string? token = userToken;

@@ -22,6 +22,10 @@ public sealed class LeaderManager : Component
     public ScrollList? list;
     /// <summary>Shown while the panel has no rows and nothing is loading.</summary>
     public GameObject? textEmpty;
+    /// <summary>Says the leaderboard cannot be reached, and whether the player's score waits to be sent.</summary>
+    public TextRenderer? textOffline;
+    public const string OfflineText = "Leaderboard offline";
+    public const string UnsentText = "Leaderboard offline: your score is sent later";
     /// <summary>Tab pictures: the chosen one is lit.</summary>
     public SpriteRenderer? tabAll, tabLocal;
     public TYPE_LEADER type = TYPE_LEADER.ALL;
@@ -42,12 +46,24 @@ public sealed class LeaderManager : Component
         RefreshEmpty();
     }
 
-    void RefreshEmpty() => Show(textEmpty, parentLeader != null && parentLeader.childCount == 0 && panelLoading is { activeSelf: false });
+    void RefreshEmpty() => Show(textEmpty, parentLeader != null && parentLeader.childCount == 0 && panelLoading is { activeSelf: false }
+        && textOffline is not { gameObject.activeSelf: true });
+
+    void ShowOffline(bool offline)
+    {
+        if (textOffline == null) return;
+        textOffline.text = GameFirebaseConfig.HasUnsent ? UnsentText : OfflineText;
+        textOffline.gameObject.SetActive(offline);
+        RefreshEmpty();
+    }
 
     public void StartLeader()
     {
         closing = false;
         ShowTab(type);
+        ShowOffline(GameFirebaseConfig.HasUnsent);
+        // An upload that could not be sent before goes now; the panel says how it went.
+        GameFirebaseConfig.Instance.SendUnsent(status => { if (isActiveAndEnabled) ShowOffline(status == 0); });
         string stored = DataManager.GetFbId();
         if (stored.Length == 0)
         {
@@ -101,6 +117,7 @@ public sealed class LeaderManager : Component
         // An answer that arrives after the panel was taken down has nothing to fill.
         if (!isActiveAndEnabled || parentLeader == null) return;
         Show(panelLoading, false);
+        if (error <= 0) ShowOffline(true);
         for (int i = parentLeader.childCount - 1; i >= 0; i--)
         {
             var row = parentLeader.GetChild(i).gameObject;
@@ -147,8 +164,8 @@ public sealed class LeaderManager : Component
         GameFirebaseConfig.Instance.SaveScore(leader, status =>
         {
             Show(panelLoading, false);
+            ShowOffline(status == 0);
             if (status > 0) SendGetList();
-            else RefreshEmpty();
         });
     }
 

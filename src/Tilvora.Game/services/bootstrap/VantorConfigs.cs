@@ -47,6 +47,11 @@ public static class VantorConfigs
         ["FACEBOOK_APP_ID"] = "",
         ["FACEBOOK_CLIENT_TOKEN"] = "",
         ["FACEBOOK_GRAPH_URL"] = "https://graph.facebook.com",
+        // The cloud project's public web key: with it and FIREBASE_URL set, players sign in
+        // before they write, so the database rules can hold each entry to its owner.
+        ["FIREBASE_API_KEY"] = "",
+        ["FIREBASE_AUTH_URL"] = "https://identitytoolkit.googleapis.com",
+        ["FIREBASE_TOKEN_URL"] = "https://securetoken.googleapis.com",
     };
     static readonly Dictionary<string, string> values = new(defaults, StringComparer.Ordinal);
 
@@ -79,6 +84,12 @@ public static class VantorConfigs
     public static string FACEBOOK_CLIENT_TOKEN => values["FACEBOOK_CLIENT_TOKEN"];
     /// <summary>Scheme and host of the social network's graph service, no trailing slash.</summary>
     public static string FACEBOOK_GRAPH_URL => values["FACEBOOK_GRAPH_URL"].TrimEnd('/');
+
+    public static string FIREBASE_API_KEY => values["FIREBASE_API_KEY"].Trim();
+    /// <summary>Scheme and host of the sign-in service, no trailing slash.</summary>
+    public static string FIREBASE_AUTH_URL => values["FIREBASE_AUTH_URL"].TrimEnd('/');
+    /// <summary>Scheme and host of the token refresh service, no trailing slash.</summary>
+    public static string FIREBASE_TOKEN_URL => values["FIREBASE_TOKEN_URL"].TrimEnd('/');
 
     public const int PAUSE_ADS = 0;
     public const int OVER_ADS = 1;
