@@ -73,7 +73,7 @@ public sealed class CloudAccount
     /// <summary>The database refused <paramref name="idToken"/> (expired): it is renewed before the next request.</summary>
     public void Rejected(string idToken)
     {
-        if (session != null && session.IdToken == idToken) session = session with { ExpiresAtUtc = DateTime.MinValue };
+        if (session != null && session.IdToken == idToken) session = session with { ExpiresAtUtc = DateTime.UtcNow };
     }
 
     /// <summary>
