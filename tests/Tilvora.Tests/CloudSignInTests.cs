@@ -304,4 +304,92 @@ public sealed class CloudSignInTests : IDisposable
         Assert.Equal(CloudStandIn.Entry(key, 700), cloud.Entries[key]);
         Assert.False(GameFirebaseConfig.HasUnsent);
     }
+    [Fact]
+    public void TheSocialNetworksUserSignsInWithItsTokenAndKeepsTheEntryKeyedByTheNetworksId()
+    {
+        const string access = "EAAB-network-user-token-42";
+        var d = Start();
+        cloud.FacebookTokens[access] = "1234";
+        elsewhere.Answer = r => r.Path switch
+        {
+            "/v19.0/device/login" => LoopbackServer.Reply.Json("""{"code":"C","user_code":"AB12","verification_uri":"https://www.example.com/device","expires_in":420,"interval":1}"""),
+            "/v19.0/device/login_status" => LoopbackServer.Reply.Json("{\"access_token\":\"" + access + "\",\"expires_in\":5000}"),
+            "/v19.0/me" => LoopbackServer.Reply.Json("""{"id":"1234","name":"Zoë"}"""),
+            _ => LoopbackServer.Reply.Error(404, "unknown"),
+        };
+        var network = new DeviceLoginNetwork("4242", "client", elsewhere.BaseUrl, new SocketsHttpHandler(), (_, ct) => Task.Delay(5, ct));
+        Tilvora.Platform.Platform.Social = network;
+        LoginResult? login = null;
+        network.LogInWithReadPermissions([LeaderManager.PermissionPublicProfile], r => login = r);
+        Until(() => login != null, "the device login");
+        Assert.True(login!.LoggedIn);
+        DataManager.SetBest(900);
+        DataManager.SetFbId("1234");
+        DataManager.SetMeLeader(new LeaderConfig("1234", "Zoë", "US"));
+
+        Assert.Equal(1, Upload(900));
+
+        var signIn = Assert.Single(Of(cloud.Auth, "POST", CloudSignIn.IdpPath));
+        using (var body = JsonDocument.Parse(signIn.Body))
+        {
+            Assert.Equal("access_token=" + access + "&providerId=facebook.com", body.RootElement.GetProperty("postBody").GetString());
+            Assert.Equal("http://localhost", body.RootElement.GetProperty("requestUri").GetString());
+            Assert.True(body.RootElement.GetProperty("returnSecureToken").GetBoolean());
+        }
+        var put = Assert.Single(Of(cloud.Database, "PUT"));
+        Assert.Equal("/" + Table + "/1234.json", put.Path);
+        Assert.Contains(put.Query["auth"], cloud.IssuedIdTokens);
+        Assert.Equal(900, CloudStandIn.ScoreOf(cloud.Entries["1234"]));
+        // The network's token goes to the sign-in service alone; its account's refresh token stays in memory.
+        CloudStandIn.NoneCarried(cloud.Database, [access], "the network's token");
+        CloudStandIn.NoneCarried(cloud.Token, [access], "the network's token");
+        Assert.False(File.Exists(Path.Combine(dir, CloudTokenStore.FileName)));
+        Assert.DoesNotContain(d.World.Log.Lines, l => l.message.Contains(access, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void WithoutAnApiKeyACloudDeploymentWritesAsBeforeAndSaysSoOnce()
+    {
+        var d = Start(apiKey: "");
+        DataManager.SetBest(300);
+        DataManager.SetFbId("local-ann");
+        DataManager.SetMeLeader(new LeaderConfig("local-ann", "Ann", "US"));
+        cloud.Database.Answer = r => LoopbackServer.Reply.Json(r.Method == "PUT" ? r.Body : "{}");
+        Assert.Equal(1, Upload(300));
+        Assert.Equal(1, Upload(300));
+        Assert.Empty(cloud.Auth.Received);
+        Assert.All(cloud.Database.Received, r => Assert.DoesNotContain("auth", r.Query.Keys));
+        Assert.Equal("/" + Table + "/local-ann.json", Of(cloud.Database, "PUT")[^1].Path);
+        Assert.Single(d.World.Log.Lines, l => l.message.Contains("unauthenticated", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("https://tilvora-default-rtdb.firebaseio.com/Board.json?auth=abc", true)]
+    [InlineData("http://127.0.0.1:5000/Board.json", true)]
+    [InlineData("http://[::1]:5000/v1/token", true)]
+    [InlineData("http://localhost:5000/v1/token", true)]
+    [InlineData("http://tilvora-default-rtdb.firebaseio.com/Board.json", false)]
+    [InlineData("http://10.0.0.5/Board.json", false)]
+    [InlineData("ftp://127.0.0.1/Board.json", false)]
+    public void TokensTravelOverHttpsOrToThisMachineOnly(string address, bool may) =>
+        Assert.Equal(may, TokenMask.MayCarry(new Uri(address)));
+
+    [Theory]
+    [InlineData("GET https://h/Board.json?orderBy=%22Score%22&auth=eyJhbGciOi.x.y", "GET https://h/Board.json?orderBy=%22Score%22&auth=***")]
+    [InlineData("https://h/B/1.json?auth=t1&print=silent", "https://h/B/1.json?auth=***&print=silent")]
+    [InlineData("grant_type=refresh_token&refresh_token=AMf-vBx", "grant_type=refresh_token&refresh_token=***")]
+    [InlineData("no token here: author=Ann", "no token here: author=Ann")]
+    public void AddressesAreLoggedWithTheirTokensHidden(string text, string logged) =>
+        Assert.Equal(logged, TokenMask.Apply(text));
+    [Theory]
+    [InlineData(60, "a")]
+    [InlineData(40, "\U0001F600")]
+    [InlineData(47, "a")]
+    public void ANameIsCutToTheLengthTheRulesAccept(int count, string unit)
+    {
+        string name = LeaderManager.FitName(SafeText.Clean(string.Concat(Enumerable.Repeat(unit, count)), LeaderManager.NameMaxLength));
+        Assert.InRange(name.Length, 1, LeaderManager.NameMaxLength);
+        Assert.DoesNotContain(name.Select((c, i) => char.IsHighSurrogate(c) && (i + 1 == name.Length || !char.IsLowSurrogate(name[i + 1]))), lone => lone);
+        if (count * unit.Length <= LeaderManager.NameMaxLength) Assert.Equal(string.Concat(Enumerable.Repeat(unit, count)), name);
+    }
 }

@@ -193,6 +193,18 @@ public sealed class LeaderManager : Component
         if (!string.IsNullOrEmpty(error)) ShowMessage(error);
     }
 
+    /// <summary>
+    /// The name cut to <see cref="NameMaxLength"/> UTF-16 units, the measure the cloud rules use, so
+    /// an entry with a long or astral name is never refused; a pair of surrogates is never split.
+    /// </summary>
+    public static string FitName(string name)
+    {
+        if (name.Length <= NameMaxLength) return name;
+        int n = NameMaxLength - 1;
+        if (char.IsHighSurrogate(name[n - 1])) n--;
+        return name[..n] + "…";
+    }
+
     static void ShowMessage(string text) => PlatformDialog.Show(MessageTitle, text, PlatformDialog.Type.SubmitOnly, () => { });
 
     public void ProcessFinishLogin(GraphResult result)
@@ -205,7 +217,7 @@ public sealed class LeaderManager : Component
             return;
         }
         int bestScore = DataManager.GetBest();
-        string name = SafeText.Clean(result.Text("name"), NameMaxLength);
+        string name = FitName(SafeText.Clean(result.Text("name"), NameMaxLength));
         string id = fbId;
         GameFirebaseConfig.Instance.GetLeaderMe(id, (error, entry) =>
         {
