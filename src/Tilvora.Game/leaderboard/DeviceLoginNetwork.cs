@@ -23,7 +23,8 @@ public sealed class DeviceLoginNetwork : ISocialNetwork
     readonly HttpMessageHandler? handler;
     HttpClient? client;
     readonly Func<TimeSpan, CancellationToken, Task> delay;
-    string? userToken;
+    // Set on the main thread, read by the cloud sign-in on a worker.
+    volatile string? userToken;
     string? userId;
     CancellationTokenSource? polling;
 
