@@ -60,7 +60,7 @@ public static class BoardView
     public static IEnumerable<(int x, int y)> AllCells =>
         Enumerable.Range(0, 100).Select(k => (k / 10, k % 10));
 
-    /// <summary>Types dealt to the tray, in order, with the number of cells each has.</summary>
+    /// <summary>Types dealt to the tray, in order, with the number of cells each has (a run with the debug log).</summary>
     public static List<(int type, int cells)> Dealt(GameRun run)
     {
         var dealt = new List<(int type, int cells)>();
@@ -71,6 +71,7 @@ public static class BoardView
             else if (line.StartsWith("Brick Color : ", StringComparison.Ordinal) && dealt.Count > 0)
                 dealt[^1] = (dealt[^1].type, dealt[^1].cells + 1);
         }
+        if (dealt.Count == 0) throw new InvalidOperationException("no deal in the log: run the program with debugLog: true\n" + run);
         return dealt;
     }
 

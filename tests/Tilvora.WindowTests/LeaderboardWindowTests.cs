@@ -21,7 +21,7 @@ public sealed class LeaderboardWindowTests(XServer x)
         prefs["leader_me"] = "{\"CountryCode\":\"VN\",\"FbId\":\"42\",\"Score\":100,\"UserName\":\"Ánh\"}";
         File.WriteAllText(Path.Combine(data, "prefs.json"), prefs.ToJsonString());
 
-        var run = program.Run(ContinueSavedGame + LayDotFromSlot0On50 + "\nwait 3\nsettle\nquit\n", data, 3);
+        var run = program.Run(ContinueSavedGame + LayDotFromSlot0On50 + "\nwait 3\nsettle\nquit\n", data, 3, debugLog: true);
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.DoesNotContain("Error", run.Log);
         Assert.True(Dealt(run).FirstOrDefault() == (0, 1), "seed 3 no longer deals a single cell to the left slot:\n" + run.Log);

@@ -27,7 +27,7 @@ public class Block : Component
 
     Coroutine? moveAnim;
 
-    // The deal logs a line a piece and a cell; made once, not a string each time.
+    // With the debug log on, the deal logs a line a piece and a cell; made once, not a string each time.
     static readonly string[] TypeLines = Enumerable.Range(0, 23).Select(t => "Block Type : " + t).ToArray();
     static readonly Dictionary<string, string> BrickLines = new();
     static string BrickLine(string brick)
@@ -38,7 +38,7 @@ public class Block : Component
 
     public void setType(int type, int queueBlockIndex)
     {
-        Debug.Log(TypeLines[Math.Clamp(type, 0, TypeLines.Length - 1)]);
+        Debug.LogDebug(TypeLines[Math.Clamp(type, 0, TypeLines.Length - 1)]);
         this.queueBlockIndex = queueBlockIndex;
         this.type = type;
         originCenterBlockPos = new Vector3((queueBlockIndex - 1) * 1.2f, -2.86f, 0);
@@ -68,7 +68,7 @@ public class Block : Component
                 var sr = cell.GetComponent<SpriteRenderer>();
                 if (sr == null) continue;
                 sr.sprite = brick;
-                Debug.Log(brickLine);
+                Debug.LogDebug(brickLine);
                 listSprite[x + y * w] = sr;
             }
         }

@@ -25,7 +25,7 @@ public sealed class FileLog : ILogSink, IDisposable
 
     public void Write(LogLevel level, string message)
     {
-        string line = level == LogLevel.Info ? message : level + ": " + message;
+        string line = level <= LogLevel.Info ? message : level + ": " + message;
         lock (gate)
         {
             TryConsole(line);

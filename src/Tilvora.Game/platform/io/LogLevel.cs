@@ -1,3 +1,4 @@
 namespace Tilvora.Platform.IO;
 
-public enum LogLevel { Info, Warning, Error }
+/// <summary>Debug lines (a line a dealt piece and a cell) are written only when <c>Platform.DebugLog</c> is on.</summary>
+public enum LogLevel { Debug = -1, Info, Warning, Error }

@@ -1,0 +1,186 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+
+public partial class GameManager
+{
+    // ---- placement, lines and the end of a game ----
+
+    /// <summary>Scores stop at the largest int instead of wrapping to a negative number.</summary>
+    public static int AddScore(int score, int points) =>
+        points > 0 && score > int.MaxValue - points ? int.MaxValue : score + points;
+
+    static void LayCells(int[,] board, Block piece)
+    {
+        for (int i = 0; i < piece.w; i++)
+            for (int j = 0; j < piece.h; j++)
+                if (piece.array[i, j] > 0) board[piece.xTag + i, piece.yTag + j] = piece.type;
+    }
+
+    /// <summary>
+    /// Stores what the move will leave (board without its full lines, score with the line bonus,
+    /// best) in the release frame, so one durable save holds the whole move: after a crash the
+    /// store has the state before the move or after it. The hand-over frame then writes the same
+    /// values, which asks for no second save.
+    /// </summary>
+    void StoreMoveOutcome(Block piece)
+    {
+        Array.Copy(boardData, outcome, boardData.Length);
+        LayCells(outcome, piece);
+        outcomeRows.Clear();
+        outcomeCols.Clear();
+        FindFullLines(outcome, outcomeRows, outcomeCols);
+        int final = AddScore(score, 10 * (outcomeRows.Count + outcomeCols.Count));
+        DataManager.SaveGame(BoardToText(outcome));
+        DataManager.SetCurrentScore(final);
+        DataManager.SetBest(final);
+        outcomeStored = true;
+    }
+
+    public void FinishTagPos()
+    {
+        var held = currSelectionBlock;
+        if (held == null) return;
+        LayCells(boardData, held);
+        for (int i = 0; i < held.w; i++)
+        {
+            for (int j = 0; j < held.h; j++)
+            {
+                if (held.array[i, j] <= 0) continue;
+                int x = held.xTag + i, y = held.yTag + j;
+                clearing[x, y] = false;
+                DrawCell(x, y);
+            }
+        }
+        foreach (var s in held.listSprite) if (s != null) GameObject.Destroy(s.gameObject);
+        GameObject.Destroy(held.gameObject);
+        listBlockQueue.Remove(held);
+        currSelectionBlock = null;
+        SoundManager.Instance.PlaySound("lay_object");
+
+        var listRow = new List<int>();
+        var listCol = new List<int>();
+        FindFullLines(boardData, listRow, listCol);
+        // The release stored this very board; writing it again would only cost a frame its text.
+        if (!outcomeStored || !SameBoard(boardData, outcome)) SaveGame();
+        outcomeStored = false;
+        StartCoroutine(DestroyRowCol(listRow, listCol));
+    }
+
+    /// <summary>
+    /// Removes every full column, then every full row (a row counts as full with the cells of
+    /// removed columns), from the model; reports them in ascending order.
+    /// </summary>
+    public static void FindFullLines(int[,] board, List<int> listRow, List<int> listCol)
+    {
+        for (int x = 0; x < SIZE; x++)
+        {
+            bool full = true;
+            for (int y = 0; y < SIZE && full; y++) full = board[x, y] != -1;
+            if (!full) continue;
+            for (int y = 0; y < SIZE; y++) board[x, y] = -1;
+            listCol.Add(x);
+        }
+        for (int y = 0; y < SIZE; y++)
+        {
+            bool full = true;
+            for (int x = 0; x < SIZE && full; x++) full = listCol.Contains(x) || board[x, y] != -1;
+            if (!full) continue;
+            for (int x = 0; x < SIZE; x++) board[x, y] = -1;
+            listRow.Add(y);
+        }
+    }
+
+    /// <summary>The praise clip for a clear of that many rows and columns.</summary>
+    public static string PraiseSound(int rows, int cols)
+    {
+        int n = rows + cols;
+        return n switch
+        {
+            1 => "clear_1_row",
+            2 => rows == 2 ? "Super" : "Nice",
+            3 => rows == 3 ? "Great" : "Good",
+            4 => rows == 2 || rows == 4 ? "Super" : "Nice",
+            _ => rows > cols ? "Fantastic" : "You_have_got_it",
+        };
+    }
+
+    // "+10" to "+60": a piece closes at most six lines.
+    static readonly string[] BonusTexts = Enumerable.Range(0, 7).Select(n => string.Format(CultureInfo.CurrentCulture, "+{0}", 10 * n)).ToArray();
+
+    public IEnumerator DestroyRowCol(List<int> listRow, List<int> listCol)
+    {
+        var cells = new List<(int x, int y)>(SIZE * (listRow.Count + listCol.Count));
+        foreach (int y in listRow)
+            for (int x = 0; x < SIZE; x++) cells.Add((x, y));
+        foreach (int x in listCol)
+            for (int y = 0; y < SIZE; y++)
+                if (!listRow.Contains(y)) cells.Add((x, y));
+
+        if (cells.Count == 0)
+        {
+            ReCreateNewListBlockQueue();
+            yield break;
+        }
+
+        int n = listRow.Count + listCol.Count;
+        score = AddScore(score, 10 * n);
+        if (bestScore < score) { bestScore = score; UIManager.Instance.SetBestScore(bestScore); }
+        UIManager.Instance.SetScore(score);
+        UIManager.Instance.ShowAddScore(n < BonusTexts.Length ? BonusTexts[n] : string.Format(CultureInfo.CurrentCulture, "+{0}", 10 * n));
+        SoundManager.Instance.PlaySound(PraiseSound(listRow.Count, listCol.Count));
+
+        foreach (var (x, y) in cells) clearing[x, y] = true;
+        float p = 0;
+        while (p <= 1)
+        {
+            p += Time.deltaTime / ClearTime;
+            float s = 1 - p;
+            foreach (var (x, y) in cells)
+            {
+                var sr = spriteBoard[x, y];
+                if (sr != null && clearing[x, y]) sr.transform.localScale = new Vector3(s, s, 1);
+            }
+            yield return null;
+        }
+        // Blank only what is still empty and still ours: a piece laid into freed cells during the
+        // shrink, or a ghost drawn over them, keeps its cells.
+        foreach (var (x, y) in cells)
+        {
+            if (!clearing[x, y]) continue;
+            clearing[x, y] = false;
+            if (boardData[x, y] == -1) DrawCell(x, y);
+        }
+        ReCreateNewListBlockQueue();
+    }
+
+    public void ReCreateNewListBlockQueue()
+    {
+        if (listBlockQueue.Count > 0) { CheckEndGame(); return; }
+        createNewBlockQueue();
+        StartCoroutine(MoveBlockQueueToScreen());
+    }
+
+    public IEnumerator MoveBlockQueueToScreen()
+    {
+        if (parentsBlockQueue == null) { CheckEndGame(); yield break; }
+        var target = QueueRestPosition;
+        var source = target + new Vector3(Camera.WorldWidth, 0, 0);
+        float p = 0;
+        // The step that carries p past 1 places the holder at rest; the end test waits for the next.
+        while (p <= 1)
+        {
+            p += Time.deltaTime / SlideTime;
+            parentsBlockQueue.position = p < 1 ? Vector3.Lerp(source, target, p) : target;
+            yield return null;
+        }
+        CheckEndGame();
+    }
+
+    public void CheckEndGame()
+    {
+        foreach (var b in listBlockQueue)
+            if (!checkInvalid(b)) return;
+        UIManager.Instance.ShowGameOver(score, bestScore);
+    }
+}

@@ -1,0 +1,72 @@
+"""Draws every sprite and packs them into assets/atlas.png and atlas.json."""
+import json
+import os
+
+from .paths import OUT
+from .canvas import write_png
+from .board import BRICK_COLOURS, make_bg, make_board, make_brick, make_empty, make_hand, make_panel, make_white
+from .buttons import BUTTON_COLOURS, ICONS, make_button, make_icon
+from .ornaments import make_avatar, make_coin, make_crown, make_pill, make_sign, make_spinner, make_star, make_tile_blank
+
+
+def build_sprites():
+    sprites = {}
+    for name, col in BRICK_COLOURS.items():
+        sprites[name] = make_brick(col)
+    sprites["Empty"] = make_empty()
+    sprites["board"] = make_board()
+    sprites["bg"] = make_bg()
+    sprites["hand"] = make_hand()
+    sprites["white"] = make_white()
+    sprites["panel"] = make_panel(600, 640)
+    sprites["panel_wide"] = make_panel(600, 380)
+    for name, col in BUTTON_COLOURS.items():
+        sprites[name] = make_button(col)
+    for name, (col, sym) in ICONS.items():
+        sprites[name] = make_icon(col, sym)
+    sprites["sign_nomoves"] = make_sign()
+    sprites["crown"] = make_crown()
+    sprites["star"] = make_star()
+    sprites["coin"] = make_coin()
+    sprites["pill"] = make_pill()
+    sprites["avatar"] = make_avatar()
+    sprites["spinner"] = make_spinner()
+    sprites["tile_blank"] = make_tile_blank()
+    return sprites
+
+
+def pack(sprites, pad=2):
+    """Shelf packing; every sprite keeps `pad` transparent pixels on each side."""
+    best = None
+    for width in (1024, 1536, 2048):
+        order = sorted(sprites, key=lambda n: (-sprites[n].h, -sprites[n].w, n))
+        x = y = shelf = 0
+        pos = {}
+        for n in order:
+            w, h = sprites[n].w + 2 * pad, sprites[n].h + 2 * pad
+            if x + w > width:
+                x, y, shelf = 0, y + shelf, 0
+            pos[n] = (x + pad, y + pad)
+            x += w
+            shelf = max(shelf, h)
+        height = y + shelf
+        if height <= 2048 and (best is None or width * height < best[0] * best[1]):
+            best = (width, height, pos)
+    return best
+
+
+def write_atlas(sprites):
+    width, height, pos = pack(sprites)
+    rows = [bytearray(width * 4) for _ in range(height)]
+    meta = {}
+    for name in sorted(sprites):
+        cv = sprites[name]
+        sx, sy = pos[name]
+        for j, r in enumerate(cv.rows_rgba8()):
+            rows[sy + j][sx * 4:(sx + cv.w) * 4] = r
+        meta[name] = {"x": sx, "y": sy, "w": cv.w, "h": cv.h}
+    write_png(os.path.join(OUT, "atlas.png"), width, height, [bytes(r) for r in rows])
+    with open(os.path.join(OUT, "atlas.json"), "w") as fh:
+        json.dump({"sprites": meta}, fh, indent=1, sort_keys=True)
+        fh.write("\n")
+    return width, height
