@@ -14,9 +14,9 @@ public static class Themes
     static readonly Rgba Gold = Rgba.Hex(0xFFD46B);
     static readonly Rgba Pale = new(0.75f, 0.78f, 1f, 0.8f);
 
-    public static readonly Theme Classic = new("classic", "Classic", "The night-blue original", 0,
+    public static readonly Theme Classic = new("classic", "Classic", "Deep night blue", 0,
         Rgba.White, Pale, Gold, ownPictures: false);
-    public static readonly Theme Contrast = new("contrast", "High contrast", "A mark on every colour", 0,
+    public static readonly Theme Contrast = new("contrast", "High contrast", "Each colour marked", 0,
         Rgba.White, new Rgba(0.85f, 0.87f, 0.92f), Rgba.Hex(0xFFE34D), ownPictures: true);
     public static readonly Theme Daylight = new("daylight", "Daylight", "Bright and airy", 150,
         Rgba.Hex(0x2B2F5C), Rgba.Hex(0x5A5F8C), Rgba.Hex(0xA86E00), ownPictures: true);
