@@ -51,6 +51,11 @@ public static class Themes
     {
         string? id = DataManager.GetTheme();
         if (id == "") return Default;
+        if (id == null)
+        {
+            Report("Stored theme is not a text; showing " + Default.Name);
+            return Default;
+        }
         var theme = Find(id);
         if (theme == null)
         {
