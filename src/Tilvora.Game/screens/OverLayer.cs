@@ -138,7 +138,7 @@ public class OverLayer : VantorSingleton<OverLayer>
     public void RewardClick()
     {
         SoundManager.Instance.PlaySound("click");
-        PlatformDialog.Show("Tilvora", "Do you really want to watch video to been reward 20 diamonds?",
+        PlatformDialog.Show("Tilvora", "Do you really want to watch video to been reward " + VantorConstant.COIN_REWARD + " diamonds?",
             PlatformDialog.Type.OKCancel, () => VantorAdsManager.Instance.ShowVideoReward(), null);
     }
 

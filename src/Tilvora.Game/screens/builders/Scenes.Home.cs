@@ -62,21 +62,18 @@ public static partial class Scenes
 
     static GameObject BuildModePanel(Transform root, out PanelMode mode)
     {
-        const float top = 392, bottom = 776;
-        float centre = (top + bottom) / 2;
-        float Local(float y) => centre - y;
-
-        var panel = UiBuilder.Node("PanelMode", root, 0, FromTop(centre));
+        // The card grows from its middle when the panel opens, so its rows are laid about it.
+        var panel = UiBuilder.Node("PanelMode", root, 0, FromTop(584));
         mode = panel.AddComponent<PanelMode>();
         var t = panel.transform;
         var content = UiBuilder.Node("ModePanel", t);
         mode.modePanel = content;
         var c = content.transform;
-        UiBuilder.Image("Card", c, "panel_wide", 0, 0, 640, bottom - top, raycast: true);
+        var rows = new Stack(UiBuilder.Image("Card", c, "panel_wide", 0, 0, 640, 0, raycast: true), spacing: 12, padTop: 32, padBottom: 10);
 
-        UiBuilder.Text("BestLabel", c, "BEST PLAYER", 0, Local(436), 24, UiBuilder.SoftInk);
+        rows.Row(24, UiBuilder.Text("BestLabel", c, "BEST PLAYER", 0, 0, 24, UiBuilder.SoftInk));
         // Before (or without) an answer the card reads as a place still free to take.
-        var player = UiBuilder.Node("PlayerTop", c, 0, Local(488));
+        var player = UiBuilder.Node("PlayerTop", c);
         var p = player.transform;
         var item = player.AddComponent<PlayerItem>();
         item.imageProfile = UiBuilder.Image("Avatar", p, "avatar", -222, 0, 92, 92);
@@ -86,9 +83,11 @@ public static partial class Scenes
         mode.playerLoading = spinner.gameObject;
         UiBuilder.Image("Crown", p, "crown", -252, 40, 40, 40);
         item.textName = UiBuilder.Text("Name", p, "No best player yet", -160, 18, 32, UiBuilder.Ink, TextAlign.Left);
+        // A long name ends in an ellipsis before the flag rather than running off the card.
+        item.textName.MaxWidth = 350;
         item.textRank = UiBuilder.Text("Score", p, "Top the leaderboard!", -160, -22, 24, UiBuilder.SoftInk, TextAlign.Left);
         mode.playerTop = player;
-        var country = UiBuilder.Node("CountryTop", c, 236, Local(488));
+        var country = UiBuilder.Node("CountryTop", c, 236, 0);
         var flagOf = country.AddComponent<CountryItem>();
         // No picture until a flag is known: an unknown code shows no flag rather than a blank box.
         flagOf.imageCountry = UiBuilder.Image("Flag", country.transform, "white", 0, 12, 60, 40);
@@ -96,24 +95,30 @@ public static partial class Scenes
         flagOf.textCountry = UiBuilder.Text("Country", country.transform, "", 0, -28, 18, UiBuilder.SoftInk);
         country.SetActive(false);
         mode.countryTop = country;
+        // The avatar reaches up beside the label.
+        rows.Gap(-6).Row(92, player, country);
 
         // The player's own best under the champion's, so the card is never only a placeholder.
-        var own = UiBuilder.Node("OwnBest", c, 0, Local(556));
+        var own = UiBuilder.Node("OwnBest", c);
         UiBuilder.Image("Crown", own.transform, "crown", -96, 2, 30, 30);
         UiBuilder.Text("Label", own.transform, "YOUR BEST", -74, 0, 22, UiBuilder.SoftInk, TextAlign.Left);
         UiBuilder.Text("Best", own.transform, UIManager.FormatScore(DataManager.GetBest()), 52, 0, 26, Rgba.Hex(0xE0A21B), TextAlign.Left);
-        mode.tilesCaption = UiBuilder.Text("MoreGames", c, "MORE\nGAMES", 214, Local(616), 20, UiBuilder.SoftInk).gameObject;
+        rows.Gap(7).Row(30, own);
+        var caption = UiBuilder.Text("MoreGames", c, "MORE\nGAMES", 214, 0, 20, UiBuilder.SoftInk);
+        mode.tilesCaption = caption.gameObject;
         mode.tilesCaption.SetActive(false);
-        mode.adsOther = PromotionTiles(c, Local(616), 84, 104, -30);
+        mode.adsOther = PromotionTiles(c, 0, 84, 104, -30);
+        rows.Gap(3).Row(84, [caption, .. mode.adsOther]);
 
         // The play button breathes so the eye finds it first.
-        var pulse = UiBuilder.Node("PlayPulse", c, -46, Local(718));
+        var pulse = UiBuilder.Node("PlayPulse", c, -46, 0);
         var pulser = pulse.AddComponent<AutoScale>();
         pulser.scaleTo = 0.94f;
         pulser.deltaTime = 0.8f;
         // The keyboard starts on PLAY: Tab, then Enter, and the game is on.
         UiBuilder.Button("PlayButton", pulse.transform, "button_green", 0, 0, 330, 96, mode.PlayClick, "PLAY", 44).focusFirst = true;
-        UiBuilder.Button("LeaderButton", c, "icon_leader", 232, Local(718), 96, 96, mode.HighScoreClick);
+        rows.Row(96, pulse, UiBuilder.Button("LeaderButton", c, "icon_leader", 232, 0, 96, 96, mode.HighScoreClick).gameObject);
+        rows.PlaceCentre(0);
         return panel;
     }
 

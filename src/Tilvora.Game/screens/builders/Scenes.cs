@@ -145,10 +145,12 @@ public static partial class Scenes
     {
         var panel = UiBuilder.Overlay("Welcome", root);
         var t = panel.transform;
-        UiBuilder.Card(t, "panel_wide", 20, 380, "WELCOME BACK", 150, 50);
-        UiBuilder.Text("Message", t, "Your last game is waiting.", 0, 85, 30, UiBuilder.SoftInk);
-        UiBuilder.Button("ContinueButton", t, "button_green", -140, -60, 250, 92, ui.OnContinueWelcomeButton, "CONTINUE", 32).focusFirst = true;
-        UiBuilder.Button("NewGameButton", t, "button_orange", 140, -60, 250, 92, ui.OnNewWelComeButton, "NEW GAME", 32);
+        var rows = UiBuilder.Card(t, "panel_wide", "WELCOME BACK", 50, spacing: 25, padTop: 35, padBottom: 64);
+        rows.Row(30, UiBuilder.Text("Message", t, "Your last game is waiting.", 0, 0, 30, UiBuilder.SoftInk));
+        var resume = UiBuilder.Button("ContinueButton", t, "button_green", -140, 0, 250, 92, ui.OnContinueWelcomeButton, "CONTINUE", 32);
+        resume.focusFirst = true;
+        rows.Gap(84).Row(92, resume, UiBuilder.Button("NewGameButton", t, "button_orange", 140, 0, 250, 92, ui.OnNewWelComeButton, "NEW GAME", 32));
+        rows.PlaceTop(210);
         return panel;
     }
 
@@ -163,16 +165,20 @@ public static partial class Scenes
     {
         var panel = UiBuilder.Overlay("Pause", root);
         var t = UiBuilder.Node("Content", panel.transform, 0, RaisedPanel).transform;
-        // The promotion tiles take the card's last row, still above the large rectangle.
-        UiBuilder.Card(t, "panel", 20, 680, "PAUSED", 300, 60);
-        ui.btnSound = UiBuilder.Button("SoundButton", t, ui.s_sound_on, -90, 190, 110, 110, ui.OnPauseSoundButton);
-        ui.btnMusic = UiBuilder.Button("MusicButton", t, ui.s_music_on, 90, 190, 110, 110, ui.OnPauseMusicButton);
-        var resume = UiBuilder.Button("ContinueButton", t, "button_green", 0, 70, 380, 104, ui.OnPauseContinueButton, "CONTINUE");
+        var rows = UiBuilder.Card(t, "panel", "PAUSED", 60, spacing: 12, padTop: 30, padBottom: 28);
+        ui.btnSound = UiBuilder.Button("SoundButton", t, ui.s_sound_on, -90, 0, 110, 110, ui.OnPauseSoundButton);
+        ui.btnMusic = UiBuilder.Button("MusicButton", t, ui.s_music_on, 90, 0, 110, 110, ui.OnPauseMusicButton);
+        rows.Gap(25).Row(110, ui.btnSound, ui.btnMusic);
+        var resume = UiBuilder.Button("ContinueButton", t, "button_green", 0, 0, 380, 104, ui.OnPauseContinueButton, "CONTINUE");
         resume.focusFirst = true;
         resume.shortcut = Key.Pause;
-        UiBuilder.Button("ReplayButton", t, "button_orange", 0, -46, 380, 104, ui.OnPauseReplayButton, "REPLAY");
-        UiBuilder.Button("HomeButton", t, "button_blue", 0, -162, 380, 104, ui.OnPauseHomeButton, "HOME");
-        ui.adsOther = PromotionTiles(t, -256, 72, 96);
+        rows.Gap(13).Row(104, resume);
+        rows.Row(104, UiBuilder.Button("ReplayButton", t, "button_orange", 0, 0, 380, 104, ui.OnPauseReplayButton, "REPLAY"));
+        rows.Row(104, UiBuilder.Button("HomeButton", t, "button_blue", 0, 0, 380, 104, ui.OnPauseHomeButton, "HOME"));
+        // The promotion tiles take the card's last row, still above the large rectangle.
+        ui.adsOther = PromotionTiles(t, 0, 72, 96);
+        rows.Gap(6).Row(72, ui.adsOther);
+        rows.PlaceBottom(AdRectTop - RaisedPanel);
         return panel;
     }
 
@@ -191,20 +197,25 @@ public static partial class Scenes
 
         var board = UiBuilder.Node("ScoreBoard", t, 0, RaisedPanel);
         var b = board.transform;
-        UiBuilder.Card(b, "panel", 10, 660, "GAME OVER", 285, 58);
-        UiBuilder.Text("ScoreLabel", b, "SCORE", 0, 222, 28, UiBuilder.SoftInk);
-        over.textScore = UiBuilder.Text("Score", b, "0", 0, 160, 96, UiBuilder.Ink);
+        var rows = UiBuilder.Card(b, "panel", "GAME OVER", 58, spacing: 6, padTop: 26, padBottom: 28);
+        rows.Gap(20).Row(28, UiBuilder.Text("ScoreLabel", b, "SCORE", 0, 0, 28, UiBuilder.SoftInk));
+        over.textScore = UiBuilder.Text("Score", b, "0", 0, 0, 96, UiBuilder.Ink);
         FitNumber(over.textScore, 520);
-        UiBuilder.Image("Crown", b, "crown", -70, 92, 40, 40);
-        UiBuilder.Text("BestLabel", b, "BEST", 10, 90, 28, UiBuilder.SoftInk);
-        over.textBest = UiBuilder.Text("Best", b, "0", 0, 42, 52, Rgba.Hex(0xE0A21B));
+        rows.Gap(0).Row(96, over.textScore);
+        rows.Gap(0).Row(40, UiBuilder.Image("Crown", b, "crown", -70, 0, 40, 40), UiBuilder.Text("BestLabel", b, "BEST", 10, -2, 28, UiBuilder.SoftInk));
+        over.textBest = UiBuilder.Text("Best", b, "0", 0, 0, 52, Rgba.Hex(0xE0A21B));
         FitNumber(over.textBest, 520);
-        BuildCoinBalance(b, 0, -22);
-        UiBuilder.Button("ReplayButton", b, "button_green", 0, -112, 380, 110, over.ReplayClick, "PLAY AGAIN", 38).focusFirst = true;
-        UiBuilder.Button("HomeButton", b, "icon_home", -204, -240, 104, 104, over.HomeClick);
-        UiBuilder.Button("RateButton", b, "icon_rate", -68, -240, 104, 104, over.RateClick);
-        UiBuilder.Button("LeaderButton", b, "icon_leader", 68, -240, 104, 104, over.HighScoreClick);
-        UiBuilder.Button("RewardButton", b, "icon_reward", 204, -240, 104, 104, over.RewardClick);
+        rows.Gap(4).Row(52, over.textBest);
+        rows.Gap(9).Row(58, BuildCoinBalance(b, 0, 0));
+        var replay = UiBuilder.Button("ReplayButton", b, "button_green", 0, 0, 380, 110, over.ReplayClick, "PLAY AGAIN", 38);
+        replay.focusFirst = true;
+        rows.Row(110, replay);
+        rows.Gap(21).Row(104,
+            UiBuilder.Button("HomeButton", b, "icon_home", -204, 0, 104, 104, over.HomeClick),
+            UiBuilder.Button("RateButton", b, "icon_rate", -68, 0, 104, 104, over.RateClick),
+            UiBuilder.Button("LeaderButton", b, "icon_leader", 68, 0, 104, 104, over.HighScoreClick),
+            UiBuilder.Button("RewardButton", b, "icon_reward", 204, 0, 104, 104, over.RewardClick));
+        rows.PlaceBottom(AdRectTop - RaisedPanel);
         over.objBoard = board;
         board.SetActive(false);
         sign.SetActive(false);
@@ -212,13 +223,15 @@ public static partial class Scenes
     }
 
     /// <summary>The player's coins, as the home screen shows them: the coin and the stored count, kept up to date.</summary>
-    internal static void BuildCoinBalance(Transform parent, float x, float y)
+    internal static CoinBalance BuildCoinBalance(Transform parent, float x, float y)
     {
         var row = UiBuilder.Node("Coins", parent, x, y).transform;
         UiBuilder.Image("Pill", row, "white", 0, 0, 220, 58, Rgba.Hex(0xF1EEE2));
         UiBuilder.Image("Coin", row, "coin", -66, 0, 44, 44);
         var text = UiBuilder.Text("Count", row, "0", 18, -2, 40, Rgba.Hex(0xB57A06));
-        row.gameObject.AddComponent<CoinBalance>().text = text;
+        var balance = row.gameObject.AddComponent<CoinBalance>();
+        balance.text = text;
+        return balance;
     }
 
 }

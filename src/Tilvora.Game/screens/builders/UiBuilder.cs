@@ -70,11 +70,16 @@ public static class UiBuilder
         return b;
     }
 
-    /// <summary>A card of a panel, 600 wide, with its title in ink; the card takes presses so they stay on the panel.</summary>
-    public static void Card(Transform panel, string sprite, float y, float h, string title, float titleY, float titleSize)
+    /// <summary>
+    /// A card of a panel, 600 wide, with its title in ink as its first row; the card takes presses
+    /// so they stay on the panel. Its height comes from the rows laid on the returned stack.
+    /// </summary>
+    public static Stack Card(Transform panel, string sprite, string title, float titleSize, float spacing, float padTop, float padBottom)
     {
-        Image("Card", panel, sprite, 0, y, ReferenceWidth - 120, h, raycast: true);
-        Text("Title", panel, title, 0, titleY, titleSize, Ink);
+        var card = Image("Card", panel, sprite, 0, 0, ReferenceWidth - 120, 0, raycast: true);
+        var rows = new Stack(card, spacing, padTop, padBottom);
+        rows.Row(titleSize, Text("Title", panel, title, 0, 0, titleSize, Ink));
+        return rows;
     }
 
     /// <summary>A dialog card, 620 wide, under a coloured header with its title; the card takes presses so they stay on the panel.</summary>

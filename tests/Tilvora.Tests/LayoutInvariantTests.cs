@@ -1,0 +1,286 @@
+using Tilvora.Platform;
+using VantorGame;
+using Xunit;
+
+namespace Tilvora.Tests;
+
+/// <summary>
+/// Every screen and panel as a player meets it, with the test advertisements filling: no two live
+/// buttons overlap, every text stays inside its card (a button's caption inside its button, a text
+/// outside any card on the screen), and no live button reaches into a shown banner or rectangle.
+/// The rules hold whatever the numbers are, so a moved row or a new one is checked as it is.
+/// </summary>
+public class LayoutInvariantTests
+{
+    /// <summary>The advertisement that shows with the screen, so the check against it is never empty by mistake.</summary>
+    public enum ShownAd { None, Banner, Rectangle, FullScreen }
+
+    // Every banner fills; full-screen ones only where a case asks, so they cover nothing by chance.
+    static readonly AdSettings Filling = new() { LoadSeconds = 0.1f, Interstitial = AdFill.Never, Video = AdFill.Never };
+
+    static VantorApp App(string name) => new() { appPackage = "com.example." + name, appIcon = "", appName = name };
+
+    static readonly LeaderConfig Champion = new() { CountryCode = "VN", FbId = "42", Score = 1234567890, UserName = "Annabelle Wintergreen-Castellano" };
+
+    static List<LeaderConfig> Players(int n) => Enumerable.Range(1, n)
+        .Select(i => new LeaderConfig { CountryCode = "US", FbId = "p" + i, Score = 2_000_000_000 - i * 1000, UserName = "Player with a long name " + i })
+        .ToList();
+
+    static GameSceneDriver Game(AdSettings? settings = null, Action<MemoryPreferenceStore>? store = null)
+    {
+        var d = GameSceneDriver.Start(store: p =>
+        {
+            Tilvora.Platform.Platform.Ads = new DesktopAdNetwork(settings ?? Filling);
+            Tilvora.Platform.Platform.VideoAds = new DesktopVideoNetwork(settings ?? Filling);
+            store?.Invoke(p);
+        });
+        VantorExecute.Instance.listApp = [App("a"), App("b"), App("c"), App("d")];
+        VantorAdsManager.Instance.setup();
+        d.Wait(0.3f);
+        return d;
+    }
+
+    static HomeSceneDriver Home()
+    {
+        var d = HomeSceneDriver.Start(facilities: () =>
+        {
+            Tilvora.Platform.Platform.Ads = new DesktopAdNetwork(Filling);
+            Tilvora.Platform.Platform.VideoAds = new DesktopVideoNetwork(Filling);
+        });
+        VantorExecute.Instance.listApp = [App("a"), App("b"), App("c"), App("d")];
+        d.Wait(1.5f);
+        return d;
+    }
+
+    static void Leaderboard(GameObject panel)
+    {
+        TestWorld.Frames(60, 1f / 60f);
+        panel.GetComponent<LeaderManager>()!.ProcessData(1, Players(60));
+        TestWorld.Frames(60, 1f / 60f);
+    }
+
+    static readonly Dictionary<string, (ShownAd Ad, Action Open)> Screens = new()
+    {
+        ["home"] = (ShownAd.Rectangle, () => Home()),
+        ["home card with a best player and promotion tiles"] = (ShownAd.Rectangle, () =>
+        {
+            var d = Home();
+            Tilvora.Platform.Platform.Pictures = new HeadlessPictures(["Flags/VN"]);
+            d.Mode.ProcessPlayerTop(1, Champion);
+            d.Mode.DisplayOtherAds(true);
+            d.Wait(0.3f);
+        }),
+        ["home leaderboard with 60 players"] = (ShownAd.None, () =>
+        {
+            var d = Home();
+            d.Press("LeaderButton");
+            Leaderboard(d.Mode.leaderPanel!);
+        }),
+        ["game"] = (ShownAd.Banner, () => Game()),
+        ["game with a ten-digit score"] = (ShownAd.Banner, () =>
+        {
+            var d = Game();
+            d.Hud.SetScore(2_000_000_000);
+            d.Hud.SetBestScore(2_000_000_000);
+            d.Step();
+        }),
+        ["welcome back"] = (ShownAd.Banner, () => { var d = Game(); d.Hud.DisplayWelcome(true); d.Wait(0.5f); }),
+        ["pause with promotion tiles"] = (ShownAd.Rectangle, () => { var d = Game(); d.Hud.DisplayPause(true); d.Wait(0.6f); }),
+        ["score board"] = (ShownAd.Rectangle, () => { var d = Game(); d.Hud.ShowGameOver(1_234_567_890, 2_000_000_000); d.Wait(3); }),
+        ["score board with a new best"] = (ShownAd.Rectangle, () => { var d = Game(); d.Hud.ShowGameOver(2_000_000_000, 10); d.Wait(3); }),
+        ["game leaderboard with 60 players"] = (ShownAd.None, () =>
+        {
+            var d = Game();
+            d.Hud.ShowHighScore();
+            Leaderboard(d.Hud.panelLeader!);
+        }),
+        ["name entry"] = (ShownAd.Banner, () =>
+        {
+            var d = Game();
+            var p = NameEntryPanel.Open(_ => { }, () => { });
+            d.Step();
+            p.message!.text = NameEntryPanel.TooShort;
+            d.Step();
+        }),
+        ["device login"] = (ShownAd.Banner, () =>
+        {
+            var d = Game();
+            DeviceLoginPanel.Open("WDJB-MJHT", "https://www.example.com/device", () => { });
+            d.Step();
+        }),
+        ["full-screen advertisement"] = (ShownAd.FullScreen, () =>
+        {
+            var d = Game(new AdSettings { LoadSeconds = 0.1f, CloseSeconds = 0.5f, Video = AdFill.Never });
+            VantorAdsManager.Instance.ShowInter();
+            d.Wait(1);
+        }),
+    };
+
+    public static TheoryData<string> ScreenNames => new(Screens.Keys);
+
+    [Theory]
+    [MemberData(nameof(ScreenNames))]
+    public void LiveButtonsDoNotOverlapTextsStayInTheirCardsAndNothingLiveIsUnderAnAdvertisement(string screen)
+    {
+        var (ad, open) = Screens[screen];
+        open();
+        var stage = AdStage.Get();
+        var ads = AdCards(stage);
+        if (ad == ShownAd.FullScreen) Assert.True(stage.ShowingFullScreen, "no full-screen advertisement shows");
+        else if (ad == ShownAd.None) Assert.True(ads.Count == 0 && !stage.ShowingFullScreen, "an advertisement shows: " + string.Join(", ", ads.Select(a => a.Name)));
+        else Assert.True(ads.Any(a => a.Name == (ad == ShownAd.Banner ? "TestBanner" : "TestRectangle")),
+            $"the {ad} does not show (shown: {string.Join(", ", ads.Select(a => a.Name))})");
+
+        var live = LiveButtons(stage);
+        Assert.NotEmpty(live);
+        var faults = new List<string>();
+        for (int i = 0; i < live.Count; i++)
+            for (int j = i + 1; j < live.Count; j++)
+                if (Overlap(live[i].Rect, live[j].Rect))
+                    faults.Add($"{PathOf(live[i].Button.transform)} overlaps {PathOf(live[j].Button.transform)}");
+        foreach (var (b, rect) in live)
+            foreach (var (name, adRect) in ads)
+                if (Overlap(rect, adRect)) faults.Add($"{PathOf(b.transform)} reaches into the {name}");
+        foreach (var t in Texts(stage))
+        {
+            var rect = TextRect(t);
+            var (what, inside) = Container(t, stage);
+            if (!Within(rect, inside)) faults.Add($"\"{t.text}\" ({PathOf(t.transform)}) {Show(rect)} leaves its {what} {Show(inside)}");
+        }
+        Assert.True(faults.Count == 0, screen + ":\n" + string.Join("\n", faults));
+    }
+
+    // ---- what is live, where things are ----
+
+    const float Slack = 0.01f; // world units, about 1.5 reference pixels: touching edges are not an overlap
+
+    static bool Overlap(Rect a, Rect b) =>
+        Math.Min(a.R, b.R) - Math.Max(a.L, b.L) > Slack && Math.Min(a.T, b.T) - Math.Max(a.B, b.B) > Slack;
+
+    static bool Within(Rect a, Rect outer) =>
+        a.L >= outer.L - Slack && a.R <= outer.R + Slack && a.B >= outer.B - Slack && a.T <= outer.T + Slack;
+
+    static string Show(Rect r) => FormattableString.Invariant($"[{r.L:F2}, {r.B:F2} .. {r.R:F2}, {r.T:F2}]");
+
+    static Rect RectOf(Graphic g)
+    {
+        var (l, b, r, t) = g.WorldRect;
+        var rect = new Rect(l, b, r, t);
+        return g.ClipTo != null && g.ClipTo != g ? rect.Clip(RectOf(g.ClipTo)) : rect;
+    }
+
+    /// <summary>The banner slots that show, and their cards' rectangles.</summary>
+    static List<(string Name, Rect Rect)> AdCards(AdStage stage) =>
+        Below(stage.transform)
+            .Where(t => t.name is "TestBanner" or "TestRectangle" && t.gameObject.activeInHierarchy)
+            .Select(t => (t.name, RectOf(t.Find("Card")!.gameObject.GetComponent<SpriteRenderer>()!)))
+            .ToList();
+
+    static bool InBanner(Transform t)
+    {
+        for (Transform? a = t; a != null; a = a.parent) if (a.name is "TestBanner" or "TestRectangle") return true;
+        return false;
+    }
+
+    /// <summary>
+    /// Buttons a player can press: shown, interactable, and with no other picture that takes
+    /// presses drawn over their middle. Other buttons are seen through, so one button moved onto
+    /// another is still found; banners are seen through too, as the check against them needs.
+    /// </summary>
+    static List<(Button Button, Rect Rect)> LiveButtons(AdStage stage)
+    {
+        var drawn = new List<Graphic>();
+        RenderList.Collect(drawn);
+        var live = new List<(Button, Rect)>();
+        foreach (var b in Engine.AllComponents.OfType<Button>())
+        {
+            if (!b.isActiveAndEnabled || !b.interactable || b.gameObject.pendingDestroy || InBanner(b.transform)) continue;
+            var g = b.image;
+            if (g == null || !drawn.Contains(g)) continue;
+            var rect = RectOf(g);
+            if (rect.R - rect.L <= Slack || rect.T - rect.B <= Slack) continue;
+            var middle = new System.Numerics.Vector2((rect.L + rect.R) / 2, (rect.B + rect.T) / 2);
+            bool covered = false;
+            for (int i = drawn.Count - 1; i >= 0 && drawn[i] != g; i--)
+            {
+                var over = drawn[i];
+                if (over.Layer < Layers.Ui || !over.RaycastTarget || !over.Contains(middle)) continue;
+                if (over.GetComponent<Button>() != null || InBanner(over.transform) || IsBelow(over.transform, g.transform)) continue;
+                covered = true;
+                break;
+            }
+            if (!covered) live.Add((b, rect));
+        }
+        return live;
+    }
+
+    static IEnumerable<TextRenderer> Texts(AdStage stage)
+    {
+        var drawn = new List<Graphic>();
+        RenderList.Collect(drawn);
+        return drawn.OfType<TextRenderer>().Where(t => t.text.Length > 0 && !InBanner(t.transform) && RectOf(t).R > RectOf(t).L);
+    }
+
+    /// <summary>
+    /// What a text must stay in: its button for a caption, else the nearest card around it, else
+    /// the screen. A full-screen advertisement is a screen of its own, its texts around its card.
+    /// </summary>
+    static (string What, Rect Rect) Container(TextRenderer t, AdStage stage)
+    {
+        if (t.name == "Caption" && t.transform.parent?.gameObject.GetComponent<Button>() is { image: { } button })
+            return ("button", RectOf(button));
+        for (Transform? a = t.transform.parent; a != null && a != stage.transform; a = a.parent)
+            if (a.name == "FullScreen") return Screen();
+        for (Transform? a = t.transform.parent; a != null; a = a.parent)
+            foreach (var c in a.Children)
+                if (c.name == "Card" && c.gameObject.activeInHierarchy && c.gameObject.GetComponent<SpriteRenderer>() is { } card)
+                    return ("card", RectOf(card));
+        return Screen();
+    }
+
+    static (string, Rect) Screen()
+    {
+        float w = Camera.WorldWidth / 2, h = Camera.WorldHeight / 2;
+        return ("screen", new Rect(-w, -h, w, h));
+    }
+
+    /// <summary>
+    /// Where a text is drawn, from its longest line at the width a glyph of this bold font takes
+    /// at most on average (a little wider than drawn); a limited text is drawn no wider than its limit.
+    /// </summary>
+    static Rect TextRect(TextRenderer t)
+    {
+        var lines = t.text.Split('\n');
+        var scale = t.transform.lossyScale;
+        float w = t.FontSize * 0.6f * lines.Max(l => l.Length);
+        if (t.MaxWidth > 0) w = Math.Min(w, t.MaxWidth);
+        w *= Math.Abs(scale.X);
+        float h = t.FontSize * lines.Length * Math.Abs(scale.Y);
+        var p = t.transform.position;
+        float left = t.Align switch { TextAlign.Left => p.X, TextAlign.Right => p.X - w, _ => p.X - w / 2 };
+        var rect = new Rect(left, p.Y - h / 2, left + w, p.Y + h / 2);
+        return t.ClipTo != null ? rect.Clip(RectOf(t.ClipTo)) : rect;
+    }
+
+    static bool IsBelow(Transform t, Transform root)
+    {
+        for (Transform? a = t; a != null; a = a.parent) if (a == root) return true;
+        return false;
+    }
+
+    static IEnumerable<Transform> Below(Transform t)
+    {
+        foreach (var c in t.Children)
+        {
+            yield return c;
+            foreach (var d in Below(c)) yield return d;
+        }
+    }
+
+    static string PathOf(Transform t) => t.parent == null ? t.name : PathOf(t.parent) + "/" + t.name;
+
+    readonly record struct Rect(float L, float B, float R, float T)
+    {
+        public Rect Clip(Rect o) => new(Math.Max(L, o.L), Math.Max(B, o.B), Math.Max(Math.Max(L, o.L), Math.Min(R, o.R)), Math.Max(Math.Max(B, o.B), Math.Min(T, o.T)));
+    }
+}
