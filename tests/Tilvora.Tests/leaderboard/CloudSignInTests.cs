@@ -27,6 +27,8 @@ public sealed class CloudSignInTests : IDisposable
         (Tilvora.Platform.Platform.Http as IDisposable)?.Dispose();
         Tilvora.Platform.Platform.Http = new OfflineHttpHandler();
         Tilvora.Platform.Platform.PersistentDataPath = savedPath;
+        // Its file sink would go on writing into the directory deleted below.
+        Tilvora.Platform.Platform.Analytics = new NoAnalytics();
         VantorConfigs.RestoreDefaults();
         CloudAccount.Reset();
         cloud.Dispose();
