@@ -34,7 +34,8 @@ public class HudTests
             "pause=1 welcome=0 over=0 cell=-1 score=0"),
         ["pause close"] = (false, d => d.Hud.DisplayPause(true), d => SceneButtons.Find(d.Hud.pause!, "ContinueButton").Click(),
             "pause=0 welcome=0 over=0 cell=-1 score=0"),
-        ["pause replay"] = (false, d => { Occupy(d); d.Hud.DisplayPause(true); }, d => SceneButtons.Find(d.Hud.pause!, "ReplayButton").Click(),
+        // Counted from the answer to its question: only a yes replays.
+        ["pause replay"] = (false, d => { Occupy(d); d.Hud.DisplayPause(true); }, d => { SceneButtons.Find(d.Hud.pause!, "ReplayButton").Click(); d.Answer(true); },
             "pause=0 welcome=0 over=0 cell=-1 score=0"),
         ["welcome continue"] = (true, _ => { }, d => SceneButtons.Find(d.Hud.welcome!, "ContinueButton").Click(),
             "pause=0 welcome=0 over=0 cell=0 score=0"),
@@ -111,10 +112,10 @@ public class HudTests
         var d = StartWithSound(true);
         int resets() => d.World.Log.Infos.Count(l => l == "Reload Game");
         int before = resets();
-        d.Hud.OnPauseReplayButton();
-        d.Step(10);
-        d.Hud.OnPauseReplayButton();
-        d.Step(JustAfter - 10);
+        d.ReplayFromPause();
+        d.Step(9);
+        d.ReplayFromPause();
+        d.Step(JustAfter - 11);
         Assert.Equal(before + 1, resets());
         d.Step(10);
         Assert.Equal(before + 2, resets());
@@ -127,7 +128,7 @@ public class HudTests
         ["pause"] = d => d.Hud.OnPauseButton(),
         ["pause continue"] = d => d.Hud.OnPauseContinueButton(),
         ["pause home"] = d => d.Hud.OnPauseHomeButton(),
-        ["pause replay"] = d => d.Hud.OnPauseReplayButton(),
+        ["pause replay"] = d => d.Hud.OnPauseReplayButton(),   // the click comes with the question
         ["pause music"] = d => d.Hud.OnPauseMusicButton(),
         ["welcome new"] = d => d.Hud.OnNewWelComeButton(),
         ["welcome continue"] = d => d.Hud.OnContinueWelcomeButton(),
@@ -257,7 +258,7 @@ public class HudTests
         int Delta(Action a) { int n = ads.InterRequests; a(); return ads.InterRequests - n; }
 
         Assert.Equal(onPause, Delta(d.Hud.OnPauseButton));
-        Assert.Equal(onPauseReplay, Delta(d.Hud.OnPauseReplayButton));
+        Assert.Equal(onPauseReplay, Delta(d.ReplayFromPause));
         d.Wait(0.6f);
         Assert.Equal(onBoard, Delta(() => { d.Hud.ShowGameOver(10, 20); d.Wait(2.1f); }));
         Assert.Equal(onOverNew, Delta(d.Hud.OnOverNewButton));

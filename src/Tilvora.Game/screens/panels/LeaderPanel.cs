@@ -58,7 +58,7 @@ public static class LeaderPanel
         spinner.gameObject.AddComponent<Rotate>().speed = 6;
         loading.SetActive(false);
         lm.panelLoading = loading;
-        lm.textEmpty = UiBuilder.Text("Empty", viewport.transform, "No rankings yet", 0, 0, 32, UiBuilder.SoftInk).gameObject;
+        lm.textEmpty = UiBuilder.Text("Empty", viewport.transform, LeaderManager.NoRankingsText, 0, 0, 28, UiBuilder.SoftInk).gameObject;
         lm.textEmpty.SetActive(false);
 
         panel.SetActive(false);
