@@ -221,6 +221,45 @@ public class HomeScreenTests
         Assert.Equal("HomeScene", Engine.ActiveSceneName);
     }
 
+    /// <summary>
+    /// Whenever the home screen opens, the focus ring starts on PLAY: at the first key, even one
+    /// pressed while the card is still growing, and when the keyboard brought the player home
+    /// from the game; Enter then plays rather than quits.
+    /// </summary>
+    [Theory]
+    [InlineData("first key at once")]
+    [InlineData("first key after the card grew")]
+    [InlineData("home from the pause panel by keys")]
+    public void TheFocusRingOpensOnPlay(string how)
+    {
+        var d = HomeSceneDriver.Start();
+        if (how == "first key after the card grew") d.Wait(1);
+        if (how == "home from the pause panel by keys")
+        {
+            d.Press("PlayButton");
+            d.Step(2);
+            Assert.Equal("GameScene", Engine.ActiveSceneName);
+            UIManager.Instance.DisplayPause(true);
+            d.Step();
+            d.Key(Key.Down);   // the ring shows on CONTINUE
+            for (int i = 0; Ui.Focused?.name != "HomeButton"; i++)
+            {
+                if (i > 10) throw new InvalidOperationException("the ring never reaches HOME");
+                d.Key(Key.Down);
+            }
+            d.Key(Key.Enter);
+            d.Wait(0.6f);
+            Assert.Equal("HomeScene", Engine.ActiveSceneName);
+        }
+        else d.Key(Key.Tab);
+        d.Wait(1);
+        Assert.Equal("PlayButton", Ui.Focused?.name);
+        d.Key(Key.Enter);
+        d.Step(2);
+        Assert.Equal("GameScene", Engine.ActiveSceneName);
+        Assert.False(Engine.QuitRequested);
+    }
+
     /// <summary>Esc and the power button ask the same question; only a yes quits, a no leaves home as it was.</summary>
     [Theory]
     [InlineData("esc", true)]

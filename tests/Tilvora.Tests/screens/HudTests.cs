@@ -106,6 +106,28 @@ public class HudTests
         Assert.Equal(saved, d.Prefs.GetString(DataManager.KEY_GAME));
     }
 
+    /// <summary>REPLAY throws the running game away, so it asks; only a yes replays (and brings the interstitial).</summary>
+    [Theory]
+    [InlineData(true, "pause=0 welcome=0 over=0 cell=-1 score=0", 1)]
+    [InlineData(false, "pause=1 welcome=0 over=0 cell=0 score=50", 0)]
+    public void ReplayFromPauseAsksAndOnlyAYesThrowsTheGameAway(bool yes, string after, int interstitials)
+    {
+        var dialog = RecordingDialog.Install();
+        var d = StartWithSound(true);
+        VantorExecute.Instance.adsReplay = 1;
+        Occupy(d);
+        d.Hud.DisplayPause(true);
+        int before = VantorAdsManager.Instance.InterRequests;
+        SceneButtons.Find(d.Hud.pause!, "ReplayButton").Click();
+        Assert.Equal(["Show(Tilvora," + UIManager.ReplayQuestion + ",OKCancel)"], dialog.Calls);
+        d.Wait(1);
+        Assert.Equal("pause=1 welcome=0 over=0 cell=0 score=50", State(d));
+        d.Answer(yes);
+        d.Wait(0.6f);
+        Assert.Equal(after, State(d));
+        Assert.Equal(interstitials, VantorAdsManager.Instance.InterRequests - before);
+    }
+
     [Fact]
     public void AButtonPressedTwiceWithinItsWaitRunsItsActionTwice()
     {

@@ -217,7 +217,7 @@ public static partial class Scenes
         var replay = UiBuilder.Button("ReplayButton", b, "button_green", 0, 0, 380, 110, over.ReplayClick, "PLAY AGAIN", 38);
         replay.focusFirst = true;
         rows.Row(110, replay);
-        var reward = UiBuilder.Button("RewardButton", b, "icon_reward", 204, 0, 104, 104, over.RewardClick).Labelled("Video for coins", above: true);
+        var reward = UiBuilder.Button("RewardButton", b, "icon_reward", 204, 0, 104, 104, over.RewardClick).Labelled("Free coins", above: true);
         over.rewardTimer = RewardCountdown(reward);
         rows.Gap(21).Row(104,
             UiBuilder.Button("HomeButton", b, "icon_home", -204, 0, 104, 104, over.HomeClick).Labelled("Home", above: true),
