@@ -6,7 +6,7 @@ namespace Tilvora.Desktop;
 public sealed class HostOptions
 {
     public const string Usage =
-        "usage: Tilvora [--data-dir DIR] [--seed N] [--script FILE | --capture PATH] [--window WxH] [--scene NAME] [--stats] [--autoplay GAMES] [--trace-saves] [--debug-log]";
+        "usage: Tilvora [--data-dir DIR] [--seed N] [--script FILE | --capture PATH] [--window WxH] [--scene NAME] [--open SCENARIO] [--stats] [--autoplay GAMES] [--trace-saves] [--debug-log]";
 
     public string DataDir { get; private set; } = "";
     public int? Seed { get; private set; }
@@ -24,6 +24,8 @@ public sealed class HostOptions
     public bool DebugLog { get; private set; }
     /// <summary>A scene to open in place of the splash and home screens; none for a normal start.</summary>
     public string? Scene { get; private set; }
+    /// <summary>A scenario (a name under scenarios/ or a scenario folder) to start the game in.</summary>
+    public string? Open { get; private set; }
 
     public static string DefaultDataDir =>
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify), "Tilvora");
@@ -75,6 +77,7 @@ public sealed class HostOptions
                         throw new ArgumentException("--scene takes one of " + string.Join(", ", sceneNames) + ", not '" + scene + "'");
                     o.Scene = scene;
                     break;
+                case "--open": o.Open = Value(); break;
                 default: throw new ArgumentException("unknown option '" + a + "'");
             }
         }
@@ -82,6 +85,11 @@ public sealed class HostOptions
             throw new ArgumentException("--script and --capture cannot be combined");
         if (o.Autoplay != null && (o.ScriptFile != null || o.CapturePath != null))
             throw new ArgumentException("--autoplay plays by itself: no --script or --capture");
+        if (o.Autoplay != null && o.Open != null)
+            throw new ArgumentException("--autoplay plays by itself: no --open");
+        // A scenario never lands in the player's own folder unless asked to by --data-dir.
+        if (o.Open != null && string.IsNullOrEmpty(dataDir))
+            dataDir = Path.Combine(Path.GetTempPath(), "tilvora-" + Path.GetFileName(Path.TrimEndingDirectorySeparator(o.Open)) + "-" + Guid.NewGuid().ToString("N")[..8]);
         o.DataDir = Path.GetFullPath(!string.IsNullOrEmpty(dataDir) ? dataDir
             : !string.IsNullOrEmpty(dataDirFromEnv) ? dataDirFromEnv : DefaultDataDir);
         return o;

@@ -12,20 +12,47 @@ catch (ArgumentException e)
     return 2;
 }
 
-// The script is read before anything else so a bad one never opens a window.
-ScriptPlayer? script = null;
+// A scenario's steps come first; a script or capture goes on from its screen, and without either
+// the player takes over there.
+Scenario? scenario = null;
 try
 {
-    if (options.ScriptFile != null) script = new ScriptPlayer(File.ReadAllLines(options.ScriptFile));
-    else if (options.CapturePath != null) script = new ScriptPlayer(["wait 1", "capture " + options.CapturePath, "quit"]);
+    if (options.Open != null)
+    {
+        scenario = Scenario.Find(options.Open, Path.Combine(AppContext.BaseDirectory, "scenarios"));
+        if (scenario.Scene != null && !Scenes.Openable.Contains(scenario.Scene))
+            throw new ArgumentException("scenario " + scenario.Name + " names no scene to open: '" + scenario.Scene + "'");
+    }
+}
+catch (ArgumentException e)
+{
+    Console.Error.WriteLine("Error: " + e.Message);
+    return 2;
+}
+string? scene = options.Scene ?? scenario?.Scene;
+int? seed = options.Seed ?? scenario?.Seed;
+
+// The script is read before anything else so a bad one never opens a window.
+ScriptPlayer? script = null;
+bool handOver = false;
+try
+{
+    var steps = scenario?.Steps ?? [];
+    if (options.ScriptFile != null) script = new ScriptPlayer([.. steps, .. File.ReadAllLines(options.ScriptFile)]);
+    else if (options.CapturePath != null)
+        script = new ScriptPlayer(scenario != null ? [.. steps, "capture " + options.CapturePath, "quit"] : ["wait 1", "capture " + options.CapturePath, "quit"]);
+    else if (scenario != null) { script = new ScriptPlayer(steps); handOver = true; }
 }
 catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
 {
     Console.Error.WriteLine("Error: bad script " + options.ScriptFile + ": " + e.Message);
     return 2;
 }
+// Whether the run is played by a script to its end: then links are logged and dialogs answered by it.
+bool scripted = script != null && !handOver;
 
 Directory.CreateDirectory(options.DataDir);
+scenario?.CopyData(options.DataDir);
 using var log = new FileLog(Path.Combine(options.DataDir, "Player.log"));
 Platform.PersistentDataPath = options.DataDir;
 Platform.Log = log;
@@ -34,11 +61,11 @@ using var prefs = new FilePreferenceStore(Path.Combine(options.DataDir, "prefs.j
 Platform.Prefs = prefs;
 prefs.TraceSaves = options.TraceSaves;
 var stats = options.Stats ? new FrameStats() : null;
-Platform.Urls = script != null || options.Autoplay != null ? new LoggedUrls() : new ShellUrlOpener();
-Platform.Scripted = script != null;
+Platform.Urls = scripted || options.Autoplay != null ? new LoggedUrls() : new ShellUrlOpener();
+Platform.Scripted = scripted;
 Platform.Network = new OsNetworkReachability();
 // A scripted run leaves the player's clipboard alone.
-Platform.Clipboard = script != null ? new MemoryClipboard() : new SdlClipboard();
+Platform.Clipboard = scripted ? new MemoryClipboard() : new SdlClipboard();
 var analytics = new JsonlAnalytics(Path.Combine(options.DataDir, "analytics.jsonl"));
 Platform.Analytics = analytics;
 Platform.Http = new SocketsHttpHandler
@@ -48,27 +75,40 @@ Platform.Http = new SocketsHttpHandler
     MaxAutomaticRedirections = 3,
 };
 VantorGame.VantorConfigs.Load(Path.Combine(options.DataDir, "settings.json"));
+if (scenario != null)
+{
+    try { scenario.SeedDatabase(options.DataDir, VantorGame.VantorConfigs.LEADER_TABLE); }
+    catch (Exception e) when (e is InvalidDataException or System.Text.Json.JsonException or IOException or Microsoft.Data.Sqlite.SqliteException)
+    {
+        Console.Error.WriteLine("Error: scenario " + scenario.Name + ": " + e.Message);
+        return 2;
+    }
+    Tilvora.Platform.Runtime.Debug.Log("Scenario " + scenario.Name + " (" + scenario.About + ") in " + options.DataDir);
+}
 // No phone advertising SDK runs here: the game draws test advertisements of its own.
 var adSettings = VantorGame.AdSettings.FromConfigs();
 Platform.Ads = new VantorGame.DesktopAdNetwork(adSettings);
 Platform.VideoAds = new VantorGame.DesktopVideoNetwork(adSettings);
 // The social network's device login when the deployment names an app; a local profile otherwise.
 Platform.Social = (ISocialNetwork?)VantorGame.DeviceLoginNetwork.FromSettings() ?? new VantorGame.LocalProfileNetwork(options.DataDir);
-if (options.Seed is int seed) GameRandom.Seed(seed);
+if (seed is int fixedSeed) GameRandom.Seed(fixedSeed);
 
 string assets = Path.Combine(AppContext.BaseDirectory, "assets");
 try
 {
-    var autoplay = options.Autoplay is int games ? new AutoPlayer(games, options.Seed ?? Environment.TickCount) : null;
-    using var game = new TilvoraGame(assets, script, options.WindowSize, Path.Combine(options.DataDir, WindowSettings.FileName), autoplay) { Stats = stats };
+    var autoplay = options.Autoplay is int games ? new AutoPlayer(games, seed ?? Environment.TickCount) : null;
+    using var game = new TilvoraGame(assets, script, options.WindowSize, Path.Combine(options.DataDir, WindowSettings.FileName), autoplay)
+    {
+        Stats = stats, HandOverAfterScript = handOver,
+    };
     // A script answers boxes itself; a player gets the native box over the game window.
-    Platform.Dialog = script != null ? new ScriptedDialog(script.Answers)
+    Platform.Dialog = script != null && scripted ? new ScriptedDialog(script.Answers)
         : autoplay != null ? new LoggedDialog() : new SdlMessageBox(() => game.Window.Handle);
     Platform.Audio = MonoGameAudio.CreateOrSilent(Path.Combine(assets, "sounds"));
     using var pictures = new MonoGamePictures(() => game.GraphicsDevice, assets);
     Platform.Pictures = pictures;
     game.Activity = analytics.NoteActivity;
-    GameBoot.Start(autoplay != null ? "GameScene" : options.Scene);
+    GameBoot.Start(autoplay != null ? "GameScene" : scene);
     game.Run();
     Engine.NotifyApplicationQuit();
 }

@@ -16,7 +16,7 @@ public sealed class TilvoraGame : Game
 
     readonly GraphicsDeviceManager graphics;
     readonly string assetDir;
-    readonly ScriptPlayer? script;
+    ScriptPlayer? script;
     SceneRenderer? renderer;
     SpriteBatch? blit;
     string? pendingCapture;
@@ -28,6 +28,9 @@ public sealed class TilvoraGame : Game
     int drawnSignature, pendingSignature;
     bool forceDraw = true;
     long lastDrawTicks;
+
+    /// <summary>Live input takes over once the script has played (a scenario's steps), instead of the program ending.</summary>
+    public bool HandOverAfterScript { get; init; }
 
     /// <summary>Frame statistics, when asked for.</summary>
     public FrameStats? Stats { get; init; }
@@ -129,6 +132,11 @@ public sealed class TilvoraGame : Game
         if (pendingCapture != null) return;
         if (Engine.TargetFrameRate > 0 && Engine.TargetFrameRate != frameRate) SetFrameRate(Engine.TargetFrameRate);
 
+        if (HandOverAfterScript && script is { Finished: true, QuitRequested: false })
+        {
+            script = null;
+            forceDraw = true;
+        }
         float dt;
         if (autoplay != null)
         {

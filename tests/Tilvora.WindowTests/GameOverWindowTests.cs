@@ -14,18 +14,19 @@ public sealed class GameOverWindowTests(XServer x)
 {
     readonly GameProgram program = new(x);
 
-    const string LayLastPiece = ContinueSavedGame + "capture board.png\n" + LayDotFromSlot0On50 + "\n";
-
     // Window pixels of the score board's buttons and of the full-screen advertisement's close button.
     const string PlayAgain = "270 429", RewardBox = "423 525", CloseAd = "487 41";
 
-    GameRun Play(string afterLastPiece, IReadOnlyDictionary<string, string>? settings = null, bool throughHome = false)
+    /// <summary>Opens the last-move scenario, captures its board, lays its last fitting piece and plays on.</summary>
+    GameRun Play(string afterLastPiece, IReadOnlyDictionary<string, string>? settings = null)
     {
-        var data = GameProgram.DataDirWithSavedGame(NearlyFull, best: 500, current: 420);
-        if (settings != null) GameProgram.WriteSettings(data, settings);
-        // The home screen sets the advertising up; opened directly, the game scene has only what its turns request.
-        string script = (throughHome ? "wait 1\nclick 236 538\n" : "") + LayLastPiece + afterLastPiece + "quit\n";
-        var run = throughHome ? program.Run(script, data, 3, scene: null, debugLog: true) : program.Run(script, data, 3, debugLog: true);
+        string? data = null;
+        if (settings != null)
+        {
+            data = GameProgram.NewTempDir("data");
+            GameProgram.WriteSettings(data, settings);
+        }
+        var run = program.Open("last-move", "capture board.png\n" + LayDotFromSlot0On50 + "\n" + afterLastPiece + "quit\n", data, debugLog: true);
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.DoesNotContain("Error", run.Log);
         Assert.True(Dealt(run).FirstOrDefault() == (0, 1), "seed 3 no longer deals a single cell to the left slot:\n" + run.Log);
@@ -83,7 +84,7 @@ public sealed class GameOverWindowTests(XServer x)
         Assert.Equal([("GAME_OVER", "mirvale_ios"), ("OVER_REPLAY", "mirvale_ios")], Events(run));
     }
 
-    static readonly Dictionary<string, string> QuickAds = new() { ["ADS_LOAD_SECONDS"] = "0.5", ["ADS_VIDEO_SECONDS"] = "3", ["ADS_CLOSE_SECONDS"] = "2" };
+    static readonly Dictionary<string, string> QuickAds = new() { ["GEO_URL"] = "", ["ADS_LOAD_SECONDS"] = "0.5", ["ADS_VIDEO_SECONDS"] = "3", ["ADS_CLOSE_SECONDS"] = "2" };
 
     // With the compiled advertising defaults a full-screen advertisement comes up with the score
     // board at 1.75 s; its close button appears 2 s later.
@@ -144,11 +145,15 @@ public sealed class GameOverWindowTests(XServer x)
     [WindowFact]
     public void TheScoreBoardOpensUnderAnInterstitialThatClosesOntoTheBoardAboveTheRectangle()
     {
-        var run = Play($"wait 2.5\ncapture ad.png\nclick {PlayAgain}\nwait 1.5\nclick {CloseAd}\nwait 0.5\ncapture board.png\n" +
-            $"click {PlayAgain}\nwait 1\ncapture fresh.png\n", QuickAds, throughHome: true);
-        var ad = Png.Read(run.Captures[1]);
-        var board = Png.Read(run.Captures[2]);
-        var fresh = Png.Read(run.Captures[3]);
+        var data = GameProgram.NewTempDir("data");
+        GameProgram.WriteSettings(data, QuickAds);
+        var run = program.Open("interstitial", $"capture ad.png\nclick {PlayAgain}\nwait 1.5\nclick {CloseAd}\nwait 0.5\ncapture board.png\n" +
+            $"click {PlayAgain}\nwait 1\ncapture fresh.png\nquit\n", data);
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.DoesNotContain("Error", run.Log);
+        var ad = Png.Read(run.Captures[0]);
+        var board = Png.Read(run.Captures[1]);
+        var fresh = Png.Read(run.Captures[2]);
         Assert.True(AdTagShare(ad) > 0.4, $"no full-screen advertisement when the board opened ({AdTagShare(ad):P0} of its tag)");
         Assert.Equal(["Test ad shown: interstitial"], Shown(run));
         Assert.Single(run.LogLines, l => l == "Test ad closed: interstitial");

@@ -57,17 +57,40 @@ public sealed class GameProgram(XServer x)
         dataDir ??= NewTempDir("data");
         var scriptFile = Path.Combine(work, "script.txt");
         File.WriteAllText(scriptFile, script);
-        var captures = script.Split('\n')
-            .Select(l => l.Trim())
-            .Where(l => l.StartsWith("capture ", StringComparison.Ordinal))
-            .Select(l => Path.GetFullPath(Path.Combine(work, l["capture ".Length..].Trim())))
-            .ToList();
+        var captures = Captures(script, work);
         string[] args = ["--data-dir", dataDir, "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture),
             "--script", scriptFile];
         if (scene != null) args = [.. args, "--scene", scene];
         if (debugLog) args = [.. args, "--debug-log"];
         return Start(args, work, dataDir, captures, env, wrapper);
     }
+
+    /// <summary>
+    /// Opens the scenario <paramref name="scenario"/> (its data, seed and steps) and plays
+    /// <paramref name="script"/> from its screen. A <paramref name="dataDir"/> given keeps the files
+    /// already in it (a test's own settings, say) over the scenario's.
+    /// </summary>
+    public GameRun Open(string scenario, string script, string? dataDir = null, IReadOnlyDictionary<string, string?>? env = null, bool debugLog = false)
+    {
+        var work = NewTempDir("work");
+        dataDir ??= NewTempDir("data");
+        var scriptFile = Path.Combine(work, "script.txt");
+        File.WriteAllText(scriptFile, script);
+        string[] args = ["--open", scenario, "--data-dir", dataDir, "--script", scriptFile];
+        if (debugLog) args = [.. args, "--debug-log"];
+        return Start(args, work, dataDir, Captures(script, work), env, ownSettings: false);
+    }
+
+    /// <summary>The scenarios the program opens by name.</summary>
+    public static IReadOnlyList<string> ScenarioNames => Scenario.Names(ScenariosRoot);
+
+    public static string ScenariosRoot => Path.Combine(Path.GetDirectoryName(ProgramPath)!, "scenarios");
+
+    static List<string> Captures(string script, string work) => script.Split('\n')
+        .Select(l => l.Trim())
+        .Where(l => l.StartsWith("capture ", StringComparison.Ordinal))
+        .Select(l => Path.GetFullPath(Path.Combine(work, l["capture ".Length..].Trim())))
+        .ToList();
 
     /// <summary>
     /// A fresh data dir holding a game in progress: <paramref name="board"/> has 100 cells, index
@@ -102,13 +125,13 @@ public sealed class GameProgram(XServer x)
     /// <paramref name="executable"/> runs a published build's own launcher in place of the built program.
     public GameRun Start(IEnumerable<string> args, string workDir, string dataDir,
         IReadOnlyList<string>? captures = null, IReadOnlyDictionary<string, string?>? env = null,
-        IReadOnlyList<string>? wrapper = null, string? executable = null)
+        IReadOnlyList<string>? wrapper = null, string? executable = null, bool ownSettings = true, TimeSpan? timeout = null)
     {
         // A test run never asks an outside service: the country lookup is switched off unless a
-        // test wrote settings of its own.
+        // test wrote settings of its own (a scenario's switch it off themselves).
         Directory.CreateDirectory(dataDir);
         string settings = Path.Combine(dataDir, "settings.json");
-        if (!File.Exists(settings)) File.WriteAllText(settings, "{\"GEO_URL\":\"\"}");
+        if (ownSettings && !File.Exists(settings)) File.WriteAllText(settings, "{\"GEO_URL\":\"\"}");
         string program = executable ?? "dotnet";
         var psi = new ProcessStartInfo(wrapper is { Count: > 0 } ? wrapper[0] : program)
         {
@@ -135,11 +158,12 @@ public sealed class GameProgram(XServer x)
         p.Start();
         p.StandardInput.Close();
         p.BeginErrorReadLine(); p.BeginOutputReadLine();
-        if (!p.WaitForExit(Timeout))
+        var limit = timeout ?? Timeout;
+        if (!p.WaitForExit(limit))
         {
             p.Kill(entireProcessTree: true);
             p.WaitForExit();
-            throw new TimeoutException($"program still running after {Timeout.TotalSeconds} s\n{err}");
+            throw new TimeoutException($"program still running after {limit.TotalSeconds} s\n{err}");
         }
         p.WaitForExit(); // drains the redirected streams
         return new GameRun(p.ExitCode, err.ToString(), dataDir, workDir, captures ?? []);

@@ -1,6 +1,5 @@
 using System.Text.Json;
 using Xunit;
-using static Tilvora.WindowTests.BoardView;
 
 namespace Tilvora.WindowTests;
 
@@ -32,9 +31,7 @@ public sealed class LeaderboardPanelWindowTests(XServer x)
     [WindowFact]
     public void AfterAGameThePlayerLogsInByNameAndSeesTheOwnRowAndTheRankingWithTheScore()
     {
-        var data = GameProgram.DataDirWithSavedGame(NearlyFull, best: 400, current: 420);
-        string script = ContinueSavedGame + LayDotFromSlot0On50 + "\n" +
-            "wait 3\n" +
+        string script =
             $"click {At(68, -60)}\n" +               // the score board's leaderboard button
             "wait 1\ncapture before.png\n" +
             $"click {At(0, 296)}\n" +                // LOG IN
@@ -42,7 +39,7 @@ public sealed class LeaderboardPanelWindowTests(XServer x)
             $"click {At(140, -20)}\n" +              // OK
             // The login's lookup, upload and reloaded ranking are answered by the time the requests fall quiet.
             "settle\nwait 0.5\ncapture after.png\nquit\n";
-        var run = program.Run(script, data, 3);
+        var run = program.Open("scoreboard-new-best", script);
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.DoesNotContain("Error", run.Log);
 

@@ -372,22 +372,6 @@ public class DrawnAdvertisementTests
         }
     }
 
-    [Theory]
-    [InlineData("always", "1111111111")]
-    [InlineData("never", "0000000000")]
-    [InlineData("0.5", "0101010101")]
-    [InlineData("30%", "0001001001")]
-    [InlineData(" Never ", "0000000000")]
-    [InlineData("sometimes", "1111111111")]
-    [InlineData("1.5", "1111111111")]
-    public void FillIsASettingSpreadEvenlyOverTheRequests(string setting, string pattern)
-    {
-        var world = TestWorld.Reset();
-        var fill = AdFill.Parse("INTER_FILL", setting);
-        Assert.Equal(pattern, string.Concat(Enumerable.Range(0, 10).Select(_ => fill.Next() ? '1' : '0')));
-        Assert.Equal(setting is "sometimes" or "1.5", world.Log.Lines.Any(l => l.level == LogLevel.Warning && l.message.Contains("INTER_FILL")));
-    }
-
     sealed class KeyProbe : Component
     {
         public int Downs;

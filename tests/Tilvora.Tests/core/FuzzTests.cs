@@ -19,7 +19,6 @@ public sealed class FuzzTests : IDisposable
 
     public void Dispose()
     {
-        VantorConfigs.RestoreDefaults();
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 
@@ -103,7 +102,6 @@ public sealed class FuzzTests : IDisposable
         FuzzInputs.FileBytes.Sample(bytes =>
         {
             TestWorld.Reset();
-            VantorConfigs.RestoreDefaults();
             File.WriteAllBytes(path, bytes);
             VantorConfigs.Load(path);
             foreach (var p in settings) Assert.NotNull(p.GetValue(null));

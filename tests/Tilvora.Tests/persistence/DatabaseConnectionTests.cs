@@ -27,7 +27,6 @@ public sealed class DatabaseConnectionTests : IDisposable
         (Tilvora.Platform.Platform.Http as IDisposable)?.Dispose();
         Tilvora.Platform.Platform.Http = new OfflineHttpHandler();
         Tilvora.Platform.Platform.PersistentDataPath = savedPath;
-        VantorConfigs.RestoreDefaults();
         SqliteConnection.ClearAllPools();
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }

@@ -17,7 +17,6 @@ public sealed class HostFacilityTests : IDisposable
 
     public void Dispose()
     {
-        VantorConfigs.RestoreDefaults();
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 

@@ -311,6 +311,27 @@ public class HomeScreenTests
     }
 
     [Fact]
+    public void TheGiftsWaitCountsFromTheSetTimeWhenNoConfigurationArrives()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "tilvora-gift-" + Guid.NewGuid().ToString("N")[..8]);
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var d = HomeSceneDriver.Start(facilities: () =>
+            {
+                File.WriteAllText(Path.Combine(dir, "settings.json"), "{\"TIME_ADS\":75,\"GEO_URL\":\"\"}");
+                VantorConfigs.Load(Path.Combine(dir, "settings.json"));
+            });
+            var wait = HomeSceneDriver.Button("GiftButton").transform.Find("Wait")!.gameObject;
+            TestWorld.StepUntil(() => VantorExecute.Instance.Time_Ads == 75, "the set defaults after the offline fetch");
+            d.Home.GiftClick();
+            d.Step();
+            Assert.Equal("01:15", wait.GetComponent<TextRenderer>()!.text);
+        }
+        finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
+    }
+
+    [Fact]
     public void TheCoinBalanceFollowsTheStore()
     {
         var d = HomeSceneDriver.Start(store: p => p.SetInt(DataManager.KEY_COIN, 1250));

@@ -11,7 +11,6 @@ public sealed class BootstrapAcrossScenesTests : IDisposable
 
     public void Dispose()
     {
-        VantorConfigs.RestoreDefaults();
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 
@@ -36,9 +35,9 @@ public sealed class BootstrapAcrossScenesTests : IDisposable
     {
         Directory.CreateDirectory(dir);
         File.WriteAllText(Path.Combine(dir, "settings.json"), "{\"FIREBASE_URL\":\"http://db.test\",\"GEO_URL\":\"\"}");
-        VantorConfigs.Load(Path.Combine(dir, "settings.json"));
         var d = HomeSceneDriver.Start(scene: scene, facilities: () =>
         {
+            VantorConfigs.Load(Path.Combine(dir, "settings.json"));
             Tilvora.Platform.Platform.PersistentDataPath = dir;
             Tilvora.Platform.Platform.Http = new SlowDatabase();
         });

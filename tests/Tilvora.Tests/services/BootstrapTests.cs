@@ -27,7 +27,6 @@ public sealed class BootstrapTests : IDisposable
 
     public void Dispose()
     {
-        VantorConfigs.RestoreDefaults();
         server.Dispose();
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }
@@ -82,6 +81,20 @@ public sealed class BootstrapTests : IDisposable
         Assert.Equal(apps, string.Join(" ", exec.listApp.Select(a => a.appPackage)));
         Assert.All(exec.listApp, a => Assert.NotNull(a.appName));
         Assert.Equal(apps.Length > 0 ? body : "", DataManager.GetOtherApp());
+    }
+
+    [Fact]
+    public void ADeploymentSetsTheDefaultsThatStandInForTheDocument()
+    {
+        string path = Path.Combine(dir, "settings.json");
+        File.WriteAllText(path, "{\"GEO_URL\":\"" + server.BaseUrl + "\",\"ADMOB_ADS\":4,\"VIDEO_ADS\":\"0\",\"PAUSE_ADS\":1,"
+            + "\"OVER_ADS\":0,\"REPLAY_ADS\":0,\"TIME_ADS\":45}");
+        VantorConfigs.Load(path);
+        config = new LoopbackServer.Reply(500, "{}");
+
+        var exec = Boot();
+
+        Assert.Equal("4 0 1 0 0 45", $"{exec.Admob_Ads} {exec.Video_Ads} {exec.adsPause} {exec.adsOver} {exec.adsReplay} {exec.Time_Ads}");
     }
 
     [Fact]
