@@ -52,11 +52,29 @@ catch (Exception e) when (e is IOException or UnauthorizedAccessException or For
 bool scripted = script != null && !handOver;
 
 Directory.CreateDirectory(options.DataDir);
+// One running copy per data directory: two would each rewrite the store from their own memory.
+// Claimed before the log is opened, so a second start leaves the first copy's log alone.
+var claim = DataDirectoryLock.Take(options.DataDir);
+if (claim.HeldElsewhere)
+{
+    string running = "Tilvora is already running with the data directory " + Path.GetFullPath(options.DataDir);
+    Console.Error.WriteLine(running);
+    // A player who double-clicked gets a box; a scripted or self-playing run only the line.
+    if (!scripted && options.Autoplay == null && HasDisplay())
+    {
+        Platform.Log = new ConsoleLog();
+        SdlMessageBox.ShowAlone("Tilvora", running);
+    }
+    return 0;
+}
+using var dataLock = claim.Lock;
+// Only once the directory is this copy's: a scenario's files must not land under a running game.
 scenario?.CopyData(options.DataDir);
 using var log = new FileLog(Path.Combine(options.DataDir, "Player.log"));
 Platform.PersistentDataPath = options.DataDir;
 Platform.Log = log;
 Platform.DebugLog = options.DebugLog;
+if (claim.Problem != null) Tilvora.Platform.Runtime.Debug.LogWarning("Data directory not claimed for this copy alone (" + claim.Problem + ")");
 using var prefs = new FilePreferenceStore(Path.Combine(options.DataDir, "prefs.json"));
 Platform.Prefs = prefs;
 prefs.TraceSaves = options.TraceSaves;
@@ -124,3 +142,7 @@ if (stats != null)
     Console.Out.Flush();
 }
 return 0;
+
+static bool HasDisplay() => !OperatingSystem.IsLinux()
+    || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+    || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));

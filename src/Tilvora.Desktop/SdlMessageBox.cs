@@ -28,6 +28,28 @@ public sealed class SdlMessageBox(Func<IntPtr> parentWindow) : IDialogInterface
         else Debug.Log("Dialog: " + title + " | " + message); // no box: it stays unanswered
     }
 
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    delegate int InitFn(uint flags);
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    delegate void QuitFn();
+    const uint VideoSubsystem = 0x20;
+
+    /// <summary>
+    /// A box with no game window behind it, for a program about to leave: SDL's video is brought
+    /// up for it (without it SDL finds no way to draw the box) and shut down after.
+    /// </summary>
+    public static void ShowAlone(string title, string message)
+    {
+        var init = SdlLibrary.Function<InitFn>("SDL_Init");
+        if (init == null || init(VideoSubsystem) != 0)
+        {
+            Debug.LogError("Message box could not be shown: no display");
+            return;
+        }
+        try { new SdlMessageBox(() => IntPtr.Zero).Show(title, message, PlatformDialog.Type.SubmitOnly); }
+        finally { SdlLibrary.Function<QuitFn>("SDL_Quit")?.Invoke(); }
+    }
+
     public void SetButtonLabel(string positive) => positiveLabel = positive;
 
     public void SetButtonLabel(string positive, string negative)

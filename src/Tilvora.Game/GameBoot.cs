@@ -37,13 +37,15 @@ public static class GameBoot
     {
         WebRequest.Timeout = TimeSpan.FromSeconds(VantorConfigs.HTTP_TIMEOUT_SECONDS);
         if (VantorConfigs.FIREBASE_URL.Length > 0) return;
-        var database = OpenDatabase(Path.Combine(Tilvora.Platform.Platform.PersistentDataPath, DatabaseFile));
+        string file = Path.Combine(Tilvora.Platform.Platform.PersistentDataPath, DatabaseFile);
+        // Opened on a worker: the check at open reads the whole file, which the first frame need not wait for.
+        var database = Task.Run(() => OpenDatabase(file));
         // Installed even without a database: its address must never reach a name server.
         Tilvora.Platform.Platform.Http = new EmbeddedDatabaseHandler(database, Tilvora.Platform.Platform.Http);
     }
 
-    // A file that is no database is moved aside and a new one made, as with the preference store:
-    // a damaged leaderboard copy must not keep the game offline for good.
+    // A file that is no database, is another program's or is damaged is moved aside and a new one
+    // made, as with the preference store: a bad leaderboard copy must not keep the game offline for good.
     static EmbeddedDatabase? OpenDatabase(string file)
     {
         try

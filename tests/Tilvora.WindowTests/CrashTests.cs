@@ -60,6 +60,47 @@ public sealed class CrashTests(XServer x)
     }
 
     /// <summary>
+    /// A second start on a data directory in use says the game is running and leaves at once,
+    /// touching nothing: the first copy's log and saves stand. Killed, the first copy frees the
+    /// directory, so the next start plays on from its last save.
+    /// </summary>
+    [WindowFact]
+    public void ASecondCopyOnADataDirectoryInUseLeavesAndAKilledFirstCopyLocksNobodyOut()
+    {
+        var data = GameProgram.NewTempDir("two-copies");
+        var work = GameProgram.NewTempDir("work");
+        File.WriteAllText(Path.Combine(data, "settings.json"), "{\"GEO_URL\":\"\"}");
+        var logPath = Path.Combine(data, "Player.log");
+        var program = new GameProgram(x);
+
+        using var first = Launch(data, work, seed: 5);
+        var saved = WaitForMove(first, logPath, StoredState.Fresh);
+        var second = program.Run("wait 0.3\nquit\n", dataDir: data);
+        string firstLog = ReadShared(logPath);
+
+        Assert.True(second.ExitCode == 0, second.ToString());
+        Assert.Contains("Tilvora is already running with the data directory", second.StdErr);
+        Assert.False(first.HasExited, "the first copy ended when the second started\n" + firstLog);
+        Assert.Contains("Saved preferences #1:", firstLog);   // the second start did not truncate it
+        Assert.DoesNotContain("already running", firstLog);
+
+        // The first copy keeps saving after the second left; then it dies without a word.
+        WaitForMove(first, logPath, saved);
+        first.Kill();
+        first.WaitForExit();
+        var last = StoredState.LastTraced(ReadShared(logPath).Split('\n').Select(l => l.TrimEnd('\r')))!;
+        var onDisk = StoredState.FromFile(Path.Combine(data, "prefs.json"));
+        Assert.True(last.LeadsTo(onDisk), $"on disk: {onDisk}\nlast logged by the first copy: {last}");
+
+        var third = program.Run("wait 0.3\nquit\n", dataDir: data, scene: null);
+        Assert.True(third.ExitCode == 0, third.ToString());
+        Assert.DoesNotContain("already running", third.StdErr);
+        Assert.True(File.Exists(third.LogPath) && !third.Log.Contains("Saved preferences #", StringComparison.Ordinal),
+            "the new start did not take the log over\n" + third);
+        Assert.Equal(onDisk.Best, StoredState.FromFile(Path.Combine(data, "prefs.json")).Best);
+    }
+
+    /// <summary>
     /// Starts the program playing by itself, kills it after <paramref name="afterMs"/>, returns its log.
     /// With <paramref name="movedFrom"/>, the time counts from its first save of another state.
     /// </summary>
@@ -68,6 +109,34 @@ public sealed class CrashTests(XServer x)
         var logPath = Path.Combine(data, "Player.log");
         // The last run's log must not pass for this one's before the program truncates it.
         File.Delete(logPath);
+        using var p = Launch(data, work, seed);
+        if (movedFrom != null) WaitForMove(p, logPath, movedFrom);
+        Thread.Sleep(afterMs);
+        Assert.False(p.HasExited, $"the program ended on its own (exit {(p.HasExited ? p.ExitCode : 0)})");
+        p.Kill();   // SIGKILL: no handler, no flush, no exit code of its own
+        p.WaitForExit();
+        return ReadShared(logPath);
+    }
+
+    /// <summary>Waits until the running program has logged a save of another state than <paramref name="from"/>; returns that save.</summary>
+    static StoredState WaitForMove(Process p, string logPath, StoredState from)
+    {
+        var deadline = DateTime.UtcNow + GameProgram.Timeout;
+        while (!Moved(logPath, from))
+        {
+            if (p.HasExited || DateTime.UtcNow > deadline)
+            {
+                if (!p.HasExited) { p.Kill(); p.WaitForExit(); }
+                throw new TimeoutException("the program saved no move (exit " + (p.HasExited ? p.ExitCode : 0) + ")\n" + ReadShared(logPath));
+            }
+            Thread.Sleep(20);
+        }
+        return StoredState.LastTraced(ReadShared(logPath).Split('\n').Select(l => l.TrimEnd('\r')))!;
+    }
+
+    /// <summary>Starts the program playing by itself on <paramref name="data"/>, saves traced, and returns at once.</summary>
+    Process Launch(string data, string work, int seed)
+    {
         var psi = new ProcessStartInfo("dotnet")
         {
             WorkingDirectory = work, UseShellExecute = false,
@@ -78,30 +147,13 @@ public sealed class CrashTests(XServer x)
             psi.ArgumentList.Add(a);
         psi.Environment.Remove("TILVORA_DATA_DIR");
         if (x.Display != null) psi.Environment["DISPLAY"] = x.Display;
-        using var p = new Process { StartInfo = psi };
+        var p = new Process { StartInfo = psi };
         p.ErrorDataReceived += (_, _) => { };
         p.OutputDataReceived += (_, _) => { };
         p.Start();
         p.StandardInput.Close();
         p.BeginErrorReadLine(); p.BeginOutputReadLine();
-        if (movedFrom != null)
-        {
-            var deadline = DateTime.UtcNow + GameProgram.Timeout;
-            while (!Moved(logPath, movedFrom))
-            {
-                if (p.HasExited || DateTime.UtcNow > deadline)
-                {
-                    if (!p.HasExited) { p.Kill(); p.WaitForExit(); }
-                    throw new TimeoutException("the program saved no move (exit " + (p.HasExited ? p.ExitCode : 0) + ")\n" + ReadShared(logPath));
-                }
-                Thread.Sleep(20);
-            }
-        }
-        Thread.Sleep(afterMs);
-        Assert.False(p.HasExited, $"the program ended on its own (exit {(p.HasExited ? p.ExitCode : 0)})");
-        p.Kill();   // SIGKILL: no handler, no flush, no exit code of its own
-        p.WaitForExit();
-        return ReadShared(logPath);
+        return p;
     }
 
     // Read while the program may still be writing it.

@@ -12,6 +12,13 @@ public sealed class LeaderManager : Component
     public const string MessageTitle = "Message";
     /// <summary>Longest display name written into the shared leaderboard.</summary>
     public const int NameMaxLength = 48;
+    /// <summary>
+    /// The highest leaderboard score a login takes as the local best. A move scores at most 150
+    /// (nine cells and six lines), so this is over 66,000 moves in one game each scoring the most,
+    /// more than a day of unbroken play at a move every two seconds (a real game averages about 40
+    /// a move). The database takes any whole number from anyone, and a best only rises.
+    /// </summary>
+    public const int MaxAdoptedScore = 10_000_000;
 
     public Template? rowTemplate;
     public GameObject? panelLoading;
@@ -248,6 +255,18 @@ public sealed class LeaderManager : Component
         if (!string.IsNullOrEmpty(error)) ShowMessage(error);
     }
 
+    /// <summary>
+    /// Why a leaderboard score above the local best must not become it, or none when it may: it
+    /// can only be the player's when the account is also used elsewhere, and only when play can
+    /// reach it (points come in tens, up to <see cref="MaxAdoptedScore"/>).
+    /// </summary>
+    public static string? AdoptionRefused(int score)
+    {
+        if (!Platform.Social.RoamingAccounts) return "every score of this profile was made on this machine";
+        if (score % 10 != 0 || score > MaxAdoptedScore) return "no game reaches it";
+        return null;
+    }
+
     static void ShowMessage(string text) => PlatformDialog.Show(MessageTitle, text, PlatformDialog.Type.SubmitOnly, () => { });
 
     public void ProcessFinishLogin(GraphResult result)
@@ -272,6 +291,11 @@ public sealed class LeaderManager : Component
             {
                 bool raise = entry.Score < bestScore;
                 if (raise) entry.Score = bestScore;
+                else if (entry.Score > bestScore && AdoptionRefused(entry.Score) is { } why)
+                {
+                    Debug.LogWarning("Leaderboard score " + entry.Score + " under this id not taken as the best score: " + why);
+                    entry.Score = bestScore;
+                }
                 else DataManager.SetBest(entry.Score);
                 DataManager.SetMeLeader(entry);
                 ShowOwn(entry);

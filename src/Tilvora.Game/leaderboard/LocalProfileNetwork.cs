@@ -37,6 +37,8 @@ public sealed class LocalProfileNetwork : ISocialNetwork
 
     readonly string path;
     ProfileFile? file;
+    // Set when the file could be neither read nor moved aside: then nothing may be written over it.
+    bool unreadable;
 
     public LocalProfileNetwork(string dataDir) => path = Path.Combine(dataDir, FileName);
 
@@ -47,6 +49,8 @@ public sealed class LocalProfileNetwork : ISocialNetwork
     ProfileFile Profiles => file ??= Read();
     Profile? Current => Profiles.profiles.Find(p => p.id == Profiles.current);
 
+    /// <summary>Every score under these ids was made here, so the local best already holds it.</summary>
+    public bool RoamingAccounts => false;
     public bool IsLoggedIn => Current != null;
     public string? AccessTokenUserId => Current?.id;
 
@@ -63,6 +67,7 @@ public sealed class LocalProfileNetwork : ISocialNetwork
         var valid = NameEntryPanel.Validate(name);
         if (valid == null) return LoginResult.Failure("A name has 1 to " + NameEntryPanel.MaxLength + " characters.");
         var f = Profiles;
+        if (unreadable) return LoginResult.Failure("Your profiles could not be read.");
         var profile = f.profiles.Find(p => string.Equals(p.name, valid, StringComparison.CurrentCultureIgnoreCase));
         if (profile == null)
         {
@@ -138,29 +143,120 @@ public sealed class LocalProfileNetwork : ISocialNetwork
             () => callback?.Invoke(new AppInviteResult(null, false)));
     }
 
+    // A file that is not wholly readable is moved aside before anything is written over it, and
+    // the profiles that could be read are written back at once: every id keeps its entry, and the
+    // original stays for whoever wants what could not be read.
     ProfileFile Read()
     {
+        byte[] bytes;
         try
         {
             if (!File.Exists(path)) return new ProfileFile();
-            var f = JsonSerializer.Deserialize<ProfileFile>(File.ReadAllText(path)) ?? new ProfileFile();
-            // Keep only entries a database can be keyed by and a row can show.
-            f.profiles = (f.profiles ?? new()).Where(p => p != null && DatabaseKey.IsValid(p.id) && NameEntryPanel.Validate(p.name ?? "") != null).ToList();
-            f.current ??= "";
-            return f;
+            bytes = File.ReadAllBytes(path);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Debug.LogWarning("Profiles unreadable, starting without: " + e.Message);
+            // Not known to be damaged: nothing may be written over it, so this run has no profiles.
+            Debug.LogWarning("Profiles could not be read, logging in is off for this run: " + e.Message);
+            unreadable = true;
             return new ProfileFile();
         }
+        var f = Salvage(bytes, out bool whole);
+        if (whole) return f;
+        string aside = path + ".unreadable-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+        try
+        {
+            File.Move(path, aside, true);
+            Write(f);
+            Debug.LogError("Profiles file was partly unreadable; moved to " + aside + ", keeping the " + f.profiles.Count + " profiles that could be read");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError("Profiles file is partly unreadable and could not be moved aside (" + e.Message + "); logging in is off for this run");
+            unreadable = true;
+        }
+        return f;
     }
 
+    /// <summary>
+    /// Reads every profile that is whole and valid, up to the point where a cut or damaged file
+    /// stops; <paramref name="whole"/> tells whether the file held nothing else.
+    /// </summary>
+    static ProfileFile Salvage(byte[] bytes, out bool whole)
+    {
+        var f = new ProfileFile();
+        whole = true;
+        var span = bytes.AsSpan();
+        if (span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) span = span[3..];
+        var reader = new Utf8JsonReader(span);
+        try
+        {
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject) { whole = false; return f; }
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+            {
+                string member = reader.GetString()!;
+                reader.Read();
+                if (member == "current" && reader.TokenType == JsonTokenType.String) f.current = reader.GetString()!;
+                else if (member == "profiles" && reader.TokenType == JsonTokenType.StartArray)
+                {
+                    while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+                    {
+                        var p = ReadProfile(ref reader);
+                        if (p != null && !f.profiles.Exists(o => o.id == p.id)) f.profiles.Add(p);
+                        else whole = false;
+                    }
+                }
+                else { whole = false; reader.Skip(); }
+            }
+            if (reader.TokenType != JsonTokenType.EndObject || reader.Read()) whole = false;
+        }
+        // A cut or damaged file ends the reading; what came before it stands.
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
+        {
+            whole = false;
+        }
+        if (f.current.Length > 0 && !f.profiles.Exists(p => p.id == f.current)) { f.current = ""; whole = false; }
+        return f;
+    }
+
+    // One profile: an object of two texts, an id a database can be keyed by and a name a row can show.
+    static Profile? ReadProfile(ref Utf8JsonReader reader)
+    {
+        if (reader.TokenType != JsonTokenType.StartObject) { reader.Skip(); return null; }
+        string? id = null, name = null;
+        bool extra = false;
+        while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+        {
+            string member = reader.GetString()!;
+            reader.Read();
+            if (member == "id" && reader.TokenType == JsonTokenType.String) id = Text(ref reader);
+            else if (member == "name" && reader.TokenType == JsonTokenType.String) name = Text(ref reader);
+            else { extra = true; reader.Skip(); }
+        }
+        if (reader.TokenType != JsonTokenType.EndObject) throw new JsonException("profile cut off");
+        if (extra || !DatabaseKey.IsValid(id) || name == null || NameEntryPanel.Validate(name) == null) return null;
+        return new Profile { id = id!, name = name };
+    }
+
+    // A text escaping half a surrogate pair cannot be read; the reading goes on after it.
+    static string? Text(ref Utf8JsonReader reader)
+    {
+        try { return reader.GetString(); }
+        catch (InvalidOperationException) { return null; }
+    }
+
+    // Durable before the login answers: synced, renamed over the old file, the directory synced.
     void Write(ProfileFile f)
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        string dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        Directory.CreateDirectory(dir);
         string tmp = path + ".tmp";
-        File.WriteAllText(tmp, JsonSerializer.Serialize(f));
+        using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+        {
+            JsonSerializer.Serialize(fs, f);
+            fs.Flush(true);
+        }
         File.Move(tmp, path, overwrite: true);
+        DirectorySync.Sync(dir);
     }
 }

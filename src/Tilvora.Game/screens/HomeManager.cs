@@ -5,7 +5,7 @@ using VantorGame;
 
 /// <summary>
 /// The home screen: sets advertising up, keeps the music going, grows the mode panel and
-/// answers the home buttons (play, music, rate, invite, gift, exit).
+/// answers the home buttons (play, music, rate, invite, gift, themes, exit).
 /// </summary>
 public sealed class HomeManager : Component
 {
@@ -18,6 +18,8 @@ public sealed class HomeManager : Component
     public GameObject? btnRate;
     /// <summary>The gift's countdown to the next video.</summary>
     public RewardTimer? giftTimer;
+    /// <summary>The theme panel, opened by the palette button.</summary>
+    public ThemeManager? themes;
 
     protected override void Start()
     {
@@ -55,7 +57,7 @@ public sealed class HomeManager : Component
         if (img != null) img.sprite = sprite;
     }
 
-    static void Click()
+    internal static void Click()
     {
         var sound = SoundManager.Instance;
         if (sound.IsSoundOn) sound.PlaySound("click");
@@ -112,6 +114,8 @@ public sealed class HomeManager : Component
         RewardTimer.Request(giftTimer);
     }
 
+    public void ThemeClick() => themes?.Open();
+
     /// <summary>The power button asks first, as Esc does: one slip of the mouse must not end the game.</summary>
     public void onExitClick()
     {
@@ -119,9 +123,10 @@ public sealed class HomeManager : Component
         AskQuit();
     }
 
-    /// <summary>Esc closes the leaderboard when it is open; otherwise it asks whether to quit.</summary>
+    /// <summary>Esc closes the theme panel or the leaderboard when one is open; otherwise it asks whether to quit.</summary>
     public void OnEscape()
     {
+        if (themes != null && themes.IsOpen) { themes.Close(); return; }
         var mode = PanelMode.Instance;
         if (mode.IsLeaderOpen) { mode.CloseLeader(); return; }
         AskQuit();

@@ -94,6 +94,82 @@ public sealed class FuzzTests : IDisposable
         }, iter: FuzzInputs.Iter(300), threads: 1);
     }
 
+    /// <summary>A profiles file cut anywhere keeps every profile written whole before the cut, and the next login loses none.</summary>
+    [Fact]
+    public void AProfilesFileCutAnywhereKeepsEveryProfileBeforeTheCut()
+    {
+        var profiles = Enumerable.Range(0, 5).Select(i => $$"""{"id":"local-{{i}}","name":"Player {{i}}"}""").ToArray();
+        string text = """{"current":"local-0","profiles":[""" + string.Join(",", profiles) + "]}";
+        int n = 0;
+        Gen.Int[0, text.Length].Sample(cut =>
+        {
+            var world = TestWorld.Reset();
+            var sub = Path.Combine(dir, "profiles" + n++);
+            Directory.CreateDirectory(sub);
+            File.WriteAllText(Path.Combine(sub, LocalProfileNetwork.FileName), text[..cut]);
+            var whole = profiles.Select((p, i) => (id: "local-" + i, end: text.IndexOf(p, StringComparison.Ordinal) + p.Length))
+                .Where(p => p.end <= cut).Select(p => p.id).ToList();
+
+            var network = new LocalProfileNetwork(sub);
+            Assert.True(network.LogIn("Someone new").LoggedIn);
+            var again = new LocalProfileNetwork(sub);
+            foreach (var id in whole) Assert.True(again.LogIn("Player " + id["local-".Length..]).LoggedIn && again.AccessTokenUserId == id, "lost " + id + " cut at " + cut);
+            Assert.Equal(cut < text.Length, Directory.GetFiles(sub, LocalProfileNetwork.FileName + ".unreadable-*").Length == 1);
+            Directory.Delete(sub, true);
+        }, iter: FuzzInputs.Iter(150), threads: 1);
+    }
+
+    /// <summary>
+    /// Damage anywhere in a database file: the game's database opens it or moves it aside, and
+    /// either way serves reads and writes; nothing answers "malformed" start after start.
+    /// </summary>
+    [Fact]
+    public void ADatabaseFileDamagedAnywhereOpensOrIsMovedAsideAndServes()
+    {
+        string template = Path.Combine(dir, "template.sqlite");
+        using (var db = new Tilvora.Database.EmbeddedDatabase(template, "Leaderboard"))
+        {
+            var board = string.Join(",", Enumerable.Range(0, 300).Select(i => $$"""
+                "p{{i}}":{"CountryCode":"US","FbId":"p{{i}}","Score":{{i * 10}},"UserName":"Player {{i}}"}
+                """));
+            Assert.Equal(200, db.Handle("PUT", "/Leaderboard.json", "", System.Text.Encoding.UTF8.GetBytes("{" + board + "}")).Status);
+        }
+        byte[] good = File.ReadAllBytes(template);
+        string savedPath = Tilvora.Platform.Platform.PersistentDataPath;
+        int n = 0;
+        Gen.Select(Gen.Int[0, good.Length - 1], Gen.Int[1, 4096], Gen.Byte).Sample(t =>
+        {
+            var (offset, length, value) = t;
+            var world = TestWorld.Reset();
+            var sub = Path.Combine(dir, "db" + n++);
+            Directory.CreateDirectory(sub);
+            var bytes = (byte[])good.Clone();
+            Array.Fill(bytes, value, offset, Math.Min(length, bytes.Length - offset));
+            File.WriteAllBytes(Path.Combine(sub, GameBoot.DatabaseFile), bytes);
+            Tilvora.Platform.Platform.PersistentDataPath = sub;
+            try
+            {
+                GameBoot.ConnectOnline();
+                string at = $" after {length} bytes of {value} at {offset}";
+                var put = Tilvora.Platform.IO.WebRequest.Put(Tilvora.Database.EmbeddedDatabaseHandler.BaseUrl + "/Leaderboard/fuzz.json",
+                    System.Text.Encoding.UTF8.GetBytes("""{"CountryCode":"US","FbId":"fuzz","Score":10,"UserName":"F"}""")).Wait();
+                Assert.True(put.Succeeded, put.StatusCode + " " + put.Error + at);
+                var top = Tilvora.Platform.IO.WebRequest.Get(Tilvora.Database.EmbeddedDatabaseHandler.BaseUrl + "/Leaderboard.json?orderBy=%22Score%22&limitToLast=5").Wait();
+                Assert.True(top.Succeeded, top.StatusCode + " " + top.Error + at);
+                var own = Tilvora.Platform.IO.WebRequest.Get(Tilvora.Database.EmbeddedDatabaseHandler.BaseUrl + "/Leaderboard.json?orderBy=%22FbId%22&equalTo=%22fuzz%22").Wait();
+                Assert.True(own.Succeeded && own.Text.Contains("\"fuzz\"", StringComparison.Ordinal), own.StatusCode + " " + own.Text + at);
+            }
+            finally
+            {
+                (Tilvora.Platform.Platform.Http as IDisposable)?.Dispose();
+                Tilvora.Platform.Platform.Http = new OfflineHttpHandler();
+                Tilvora.Platform.Platform.PersistentDataPath = savedPath;
+                Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            }
+            Directory.Delete(sub, true);
+        }, iter: FuzzInputs.Iter(60), threads: 1);
+    }
+
     [Fact]
     public void AnySettingsFileKeepsEverySettingReadable()
     {

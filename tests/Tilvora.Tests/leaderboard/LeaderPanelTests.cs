@@ -154,6 +154,37 @@ public sealed class LeaderPanelTests : IDisposable
         Assert.Equal(UIManager.FormatScore(1500), panel.leaderMe!.textScore!.text);
     }
 
+    /// <summary>
+    /// Anyone may write any entry, so a stored score becomes the local best only where it can be
+    /// the player's: an account also used elsewhere, and a score play can reach. Otherwise the
+    /// local best stands, in the store and on the own row, and nothing is uploaded over the entry.
+    /// </summary>
+    [Theory]
+    [InlineData(true, LeaderManager.MaxAdoptedScore, LeaderManager.MaxAdoptedScore)]
+    [InlineData(true, LeaderManager.MaxAdoptedScore + 10, 1000)]
+    [InlineData(true, int.MaxValue, 1000)]
+    [InlineData(true, 1505, 1000)]
+    [InlineData(false, 1500, 1000)]
+    [InlineData(false, 1000, 1000)]
+    public void AStoredScoreIsAdoptedOnlyWhereItCanBeThePlayers(bool roaming, int stored, int best)
+    {
+        social.RoamingAccounts = roaming;
+        DataManager.SetBest(1000);
+        Put(Me, stored);
+        OpenAndWait();
+        LogInAndWait();
+
+        Assert.Equal(best, DataManager.GetBest());
+        Assert.Equal(best, Stored()!.Score);
+        Assert.Equal(UIManager.FormatScore(best), panel.leaderMe!.textScore!.text);
+        Assert.Equal(0, Requests("PUT"));
+        Assert.Equal(best != stored, world.Log.Lines.Any(l => l.level == LogLevel.Warning && l.message.Contains("not taken as the best score", StringComparison.Ordinal)));
+
+        // A later opening shows the same: the refused score did not slip in through the stored entry.
+        panel.StartLeader();
+        Assert.Equal(UIManager.FormatScore(best), panel.leaderMe.textScore!.text);
+    }
+
     [Theory]
     [InlineData("VN", "VN")]
     [InlineData("", "US")]

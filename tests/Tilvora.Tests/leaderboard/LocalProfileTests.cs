@@ -137,18 +137,55 @@ public sealed class LocalProfileTests : IDisposable
         Assert.Equal("Д", LocalProfileNetwork.Initials("дмитрий"));
     }
 
+    const string Ann = """{"id":"local-a","name":"Ann"}""", Bo = """{"id":"local-b","name":"Bo"}""";
+
+    /// <summary>
+    /// A file that is not wholly readable goes aside untouched and the profiles that could be read
+    /// are written back at once, so no id (and no leaderboard entry tied to it) is lost at the next login.
+    /// </summary>
     [Theory]
-    [InlineData("not json")]
-    [InlineData("""{"current":"x","profiles":[{"id":"a/b","name":"Evil"},{"id":"ok-1","name":""}]}""")]
-    [InlineData("null")]
-    public void AnUnreadableOrHostileProfileFileStartsWithoutProfiles(string content)
+    [InlineData("""{"current":"local-a","profiles":[""" + Ann + "," + Bo + "]}", "local-a", "local-a,local-b", false)]
+    [InlineData("not json", "", "", true)]
+    [InlineData("null", "", "", true)]
+    [InlineData("""{"current":"x","profiles":[{"id":"a/b","name":"Evil"},{"id":"ok-1","name":""}]}""", "", "", true)]
+    [InlineData("""{"current":"local-a","profiles":[""" + Ann + """,{"id":5,"name":"Cy"},""" + Bo + "]}", "local-a", "local-a,local-b", true)]
+    [InlineData("""{"current":"local-b","profiles":[""" + Ann + """,{"id":"local-c","name":"\udc00x"},""" + Bo + "]}", "local-b", "local-a,local-b", true)]
+    [InlineData("""{"current":"local-a","profiles":[""" + Ann + "," + Bo + """,{"id":"local-c","na""", "local-a", "local-a,local-b", true)]
+    [InlineData("""{"current":"local-a","profiles":[""" + Ann + "," + Ann + "]}", "local-a", "local-a", true)]
+    [InlineData("""{"current":"local-z","profiles":[""" + Ann + "]}", "", "local-a", true)]
+    public void AProfileFileNotWhollyReadableGoesAsideAndItsReadableProfilesStay(string content, string current, string kept, bool aside)
     {
         Directory.CreateDirectory(dir);
-        File.WriteAllText(Path.Combine(dir, LocalProfileNetwork.FileName), content);
+        string file = Path.Combine(dir, LocalProfileNetwork.FileName);
+        File.WriteAllText(file, content);
+        string[] keptIds = kept.Split(',', StringSplitOptions.RemoveEmptyEntries);
+
         var s = new LocalProfileNetwork(dir);
-        Assert.False(s.IsLoggedIn);
-        Assert.True(s.LogIn("Ann").LoggedIn);
-        Assert.Empty(world.Log.Errors);
+        Assert.Equal(current, s.AccessTokenUserId ?? "");
+        Assert.Equal(keptIds, StoredIds());
+        var asideFiles = Directory.GetFiles(dir, LocalProfileNetwork.FileName + ".unreadable-*");
+        if (aside)
+        {
+            Assert.Equal(content, File.ReadAllText(Assert.Single(asideFiles)));
+            Assert.Contains(world.Log.Errors, e => e.Contains("moved to", StringComparison.Ordinal));
+        }
+        else
+        {
+            Assert.Empty(asideFiles);
+            Assert.Empty(world.Log.Errors);
+        }
+
+        // The next login adds its profile to the kept ones; the next launch sees them all.
+        Assert.True(s.LogIn("Dee").LoggedIn);
+        Assert.Equal(keptIds.Length + 1, StoredIds().Length);
+        Assert.Equal(keptIds, StoredIds()[..keptIds.Length]);
+        Assert.Equal(s.AccessTokenUserId, new LocalProfileNetwork(dir).AccessTokenUserId);
+
+        string[] StoredIds()
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(file));
+            return doc.RootElement.GetProperty("profiles").EnumerateArray().Select(p => p.GetProperty("id").GetString()!).ToArray();
+        }
     }
 
     [Fact]

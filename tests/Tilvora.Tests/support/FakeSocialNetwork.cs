@@ -17,6 +17,7 @@ public sealed class FakeSocialNetwork : ISocialNetwork
     public LoginResult LoginAnswer { get; set; } = LoginResult.Cancel();
     public string? UserIdOnLogin { get; set; }
 
+    public bool RoamingAccounts { get; set; } = true;
     public bool IsInitialized { get; private set; }
     public bool IsLoggedIn { get; private set; }
     public string? AccessTokenUserId { get; private set; }

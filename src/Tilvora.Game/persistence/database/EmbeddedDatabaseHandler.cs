@@ -14,12 +14,24 @@ public sealed class EmbeddedDatabaseHandler : DelegatingHandler
     public const string Host = "database.tilvora.invalid";
     public const string BaseUrl = "http://" + Host;
 
-    /// <summary>The database answering; none when it could not be opened, and its address then answers 503.</summary>
-    public EmbeddedDatabase? Database { get; }
+    readonly Task<EmbeddedDatabase?> opening;
+
+    /// <summary>
+    /// The database answering, once it is open; none when it could not be opened, and its address
+    /// then answers 503.
+    /// </summary>
+    public EmbeddedDatabase? Database => opening.GetAwaiter().GetResult();
 
     public EmbeddedDatabaseHandler(EmbeddedDatabase? database, HttpMessageHandler? network = null)
+        : this(Task.FromResult(database), network) { }
+
+    /// <summary>
+    /// With a database still opening (its check reads the whole file): the first requests wait
+    /// for it on their workers, and the frame does not.
+    /// </summary>
+    public EmbeddedDatabaseHandler(Task<EmbeddedDatabase?> opening, HttpMessageHandler? network = null)
     {
-        Database = database;
+        this.opening = opening;
         InnerHandler = network ?? new Tilvora.Platform.Facilities.OfflineHttpHandler();
     }
 

@@ -17,6 +17,12 @@ public interface ISocialNetwork
     void Init(Action onInitComplete, Action<bool> onHideUnity) => Init(onInitComplete);
     void ActivateApp();
 
+    /// <summary>
+    /// True when an id is an account the player also uses on other machines, so the leaderboard
+    /// may hold a score the player made elsewhere; false for profiles of this machine alone.
+    /// </summary>
+    bool RoamingAccounts => true;
+
     bool IsLoggedIn { get; }
     /// <summary>The user id of the current access token; none while nobody is logged in. The token itself never leaves the provider.</summary>
     string? AccessTokenUserId { get; }
