@@ -203,9 +203,17 @@ public class UIManager : VantorSingleton<UIManager>
         Run.After(ButtonDelay, LoadHome, this);
     }
 
+    public const string ReplayQuestion = "Do you want to start a new game? The game you are playing will be lost.";
+
+    /// <summary>Replay throws the running game away, so it asks first; only a yes replays.</summary>
     public void OnPauseReplayButton()
     {
         Click();
+        PlatformDialog.Show("Tilvora", ReplayQuestion, PlatformDialog.Type.OKCancel, Replay);
+    }
+
+    void Replay()
+    {
         Run.After(ButtonDelay, () => { DisplayPause(false); GameManager.Instance.ResetGame(); }, this);
         var ads = VantorAdsManager.Instance;
         if (ads.GetAdsReplay() > 0) ads.ShowInter();
@@ -269,7 +277,7 @@ public class UIManager : VantorSingleton<UIManager>
     public void OnOverWatchButton()
     {
         Click();
-        VantorAdsManager.Instance.ShowVideoReward();
+        RewardTimer.Request(null);
     }
 
     public void OnHighScoreButton()

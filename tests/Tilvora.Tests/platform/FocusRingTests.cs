@@ -103,6 +103,7 @@ public sealed class FocusRingTests
         Press(d, key);
         Assert.Equal(clicks + 1, d.Played("click"));
         Assert.True(d.Hud.pause!.activeSelf);
+        d.Answer(true); // REPLAY asks before it throws the game away
         d.Wait(0.45f);
         Assert.True(d.Hud.pause.activeSelf);
         d.Wait(0.1f);

@@ -118,9 +118,13 @@ public static partial class Scenes
         var pauseButton = UiBuilder.Button("PauseButton", root, "icon_pause", -290, 560, 96, 96, ui.OnPauseButton);
         pauseButton.focusable = false;
         pauseButton.shortcut = Key.Pause;
-        UiBuilder.Image("Crown", root, "crown", 100, 566, 48, 48);
-        ui.textBestScore = ThemeTint.On(UiBuilder.Text("BestScore", root, "0", 132, 562, 40, UiBuilder.Gold, TextAlign.Left), ThemeTint.Role.Accent);
-        FitNumber(ui.textBestScore, 344 - 132);
+        // The best score is a labelled badge, so it never reads as the score itself.
+        var best = UiBuilder.Node("Best", root, 222, 560).transform;
+        UiBuilder.Image("Pill", best, "pill", 0, 0, 240, 84);
+        UiBuilder.Image("Crown", best, "crown", -82, 2, 44, 44);
+        ThemeTint.On(UiBuilder.Text("BestLabel", best, "BEST", -54, 18, 20, new Rgba(0.75f, 0.78f, 1f, 0.8f), TextAlign.Left), ThemeTint.Role.SoftText);
+        ui.textBestScore = ThemeTint.On(UiBuilder.Text("BestScore", best, "0", -54, -14, 32, UiBuilder.Gold, TextAlign.Left), ThemeTint.Role.Accent);
+        FitNumber(ui.textBestScore, 104 - -54);
         ThemeTint.On(UiBuilder.Text("ScoreLabel", root, "SCORE", 0, 560, 26, new Rgba(0.75f, 0.78f, 1f, 0.8f)), ThemeTint.Role.SoftText);
         ui.textScore = ThemeTint.On(UiBuilder.Text("Score", root, "0", 0, 470, 100), ThemeTint.Role.Text);
         FitNumber(ui.textScore, 640);
@@ -160,6 +164,11 @@ public static partial class Scenes
     /// </summary>
     public const float AdRectTop = -140;
     const float RaisedPanel = 180;
+    /// <summary>
+    /// How far a panel card's bottom edge stays above the large rectangle: with the card's padding,
+    /// at least one button height lies between its lowest button and the advertisement.
+    /// </summary>
+    const float AdClearance = 80;
 
     static GameObject BuildPause(Transform root, UIManager ui)
     {
@@ -178,7 +187,7 @@ public static partial class Scenes
         // The promotion tiles take the card's last row, still above the large rectangle.
         ui.adsOther = PromotionTiles(t, 0, 72, 96);
         rows.Gap(6).Row(72, ui.adsOther);
-        rows.PlaceBottom(AdRectTop - RaisedPanel);
+        rows.PlaceBottom(AdRectTop + AdClearance - RaisedPanel);
         return panel;
     }
 
@@ -210,25 +219,39 @@ public static partial class Scenes
         var replay = UiBuilder.Button("ReplayButton", b, "button_green", 0, 0, 380, 110, over.ReplayClick, "PLAY AGAIN", 38);
         replay.focusFirst = true;
         rows.Row(110, replay);
+        var reward = UiBuilder.Button("RewardButton", b, "icon_reward", 204, 0, 104, 104, over.RewardClick).Labelled("Free coins", above: true);
+        over.rewardTimer = RewardCountdown(reward);
         rows.Gap(21).Row(104,
-            UiBuilder.Button("HomeButton", b, "icon_home", -204, 0, 104, 104, over.HomeClick),
-            UiBuilder.Button("RateButton", b, "icon_rate", -68, 0, 104, 104, over.RateClick),
-            UiBuilder.Button("LeaderButton", b, "icon_leader", 68, 0, 104, 104, over.HighScoreClick),
-            UiBuilder.Button("RewardButton", b, "icon_reward", 204, 0, 104, 104, over.RewardClick));
-        rows.PlaceBottom(AdRectTop - RaisedPanel);
+            UiBuilder.Button("HomeButton", b, "icon_home", -204, 0, 104, 104, over.HomeClick).Labelled("Home", above: true),
+            UiBuilder.Button("RateButton", b, "icon_rate", -68, 0, 104, 104, over.RateClick).Labelled("Rate us", above: true),
+            UiBuilder.Button("LeaderButton", b, "icon_leader", 68, 0, 104, 104, over.HighScoreClick).Labelled("Leaderboard", above: true),
+            reward);
+        rows.PlaceBottom(AdRectTop + AdClearance - RaisedPanel);
         over.objBoard = board;
         board.SetActive(false);
         sign.SetActive(false);
         return panel;
     }
 
+    /// <summary>The wait before the next video, as a badge over the lower edge of a watch-video button.</summary>
+    static RewardTimer RewardCountdown(Button button)
+    {
+        var timer = button.gameObject.AddComponent<RewardTimer>();
+        var badge = UiBuilder.Node("Wait", button.transform, 0, -40);
+        UiBuilder.Image("Back", badge.transform, "pill", 0, 0, 100, 36);
+        timer.text = UiBuilder.Text("Time", badge.transform, "00:00", 0, 1, 24, UiBuilder.Gold);
+        timer.badge = badge;
+        badge.SetActive(false);
+        return timer;
+    }
+
     /// <summary>The player's coins, as the home screen shows them: the coin and the stored count, kept up to date.</summary>
     internal static CoinBalance BuildCoinBalance(Transform parent, float x, float y)
     {
         var row = UiBuilder.Node("Coins", parent, x, y).transform;
-        UiBuilder.Image("Pill", row, "white", 0, 0, 220, 58, Rgba.Hex(0xF1EEE2));
+        UiBuilder.Image("Pill", row, "pill", 0, 0, 220, 62);
         UiBuilder.Image("Coin", row, "coin", -66, 0, 44, 44);
-        var text = UiBuilder.Text("Count", row, "0", 18, -2, 40, Rgba.Hex(0xB57A06));
+        var text = UiBuilder.Text("Count", row, "0", 18, -2, 40, UiBuilder.Gold);
         var balance = row.gameObject.AddComponent<CoinBalance>();
         balance.text = text;
         return balance;

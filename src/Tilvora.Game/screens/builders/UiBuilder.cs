@@ -71,6 +71,23 @@ public static class UiBuilder
     }
 
     /// <summary>
+    /// Names an icon-only button: a small tag under it (over it with <paramref name="above"/>)
+    /// that shows while the pointer rests on the button or the focus ring is on it.
+    /// </summary>
+    public static Button Labelled(this Button button, string name, bool above = false)
+    {
+        var t = button.transform;
+        float h = button.image?.Size.Y ?? 96;
+        var tag = Node("Label", t, 0, (above ? 1 : -1) * (h / 2 + 28));
+        const float size = 24;
+        Image("Back", tag.transform, "pill", 0, 0, name.Length * size * 0.6f + 32, 44).Layer = Layers.Focus;
+        Text("Text", tag.transform, name, 0, 1, size).Layer = Layers.Focus;
+        tag.SetActive(false);
+        button.gameObject.AddComponent<ButtonLabel>().label = tag;
+        return button;
+    }
+
+    /// <summary>
     /// A card of a panel, 600 wide, with its title in ink as its first row; the card takes presses
     /// so they stay on the panel. Its height comes from the rows laid on the returned stack.
     /// </summary>
