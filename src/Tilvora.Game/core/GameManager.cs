@@ -106,6 +106,7 @@ public partial class GameManager : VantorSingleton<GameManager>
         UIManager.Instance.SetBestScore(bestScore);
         DataManager.SaveGame("");
         DataManager.SetCurrentScore(0);
+        BeginBestWatch();
     }
 
     /// <summary>
@@ -197,6 +198,7 @@ public partial class GameManager : VantorSingleton<GameManager>
         listBlockQueue.Clear();
         currSelectionBlock = null;
         heldBy = Holder.None;
+        feedback?.Clear();
         if (followSequence != null) { StopCoroutine(followSequence); followSequence = null; }
     }
 
