@@ -58,6 +58,9 @@ public sealed class ClearEffects : Component
             sparks[i] = Sprite("Spark", root, Layers.Effects + 1);
         bonus = Text("Bonus", root);
         praise = Text("Praise", root);
+        // The longest word stays on the board: drawn smaller, never cut.
+        praise.MaxWidth = Config.CELL_SIZE * (Size - 0.5f);
+        praise.ShrinkToFit = true;
     }
 
     static SpriteRenderer Sprite(string name, Transform parent, int layer)

@@ -31,7 +31,7 @@ public static partial class Scenes
         UiBuilder.Image("Pill", coins.transform, "pill", 0, 0, 220, 72);
         UiBuilder.Image("Coin", coins.transform, "coin", -74, 0, 58, 58);
         var balance = coins.AddComponent<CoinBalance>();
-        balance.text = UiBuilder.Text("Balance", coins.transform, "0", -36, 0, 36, UiBuilder.Gold, TextAlign.Left);
+        balance.text = UiBuilder.Fit(UiBuilder.Text("Balance", coins.transform, UIManager.FormatScore(DataManager.GetCoin()), -36, 0, 36, UiBuilder.Gold, TextAlign.Left), 132, number: true);
         home.btnMusic = UiBuilder.Button("MusicButton", root, home.s_music_on, 190, FromTop(62), 92, 92, home.MusicButtonClick);
         UiBuilder.Button("ExitButton", root, "icon_exit", 292, FromTop(62), 92, 92, home.onExitClick);
 
@@ -82,23 +82,25 @@ public static partial class Scenes
         spinner.gameObject.SetActive(false);
         mode.playerLoading = spinner.gameObject;
         UiBuilder.Image("Crown", p, "crown", -252, 40, 40, 40);
-        item.textName = UiBuilder.Text("Name", p, "No best player yet", -160, 18, 32, UiBuilder.Ink, TextAlign.Left);
-        item.textRank = UiBuilder.Text("Score", p, "Top the leaderboard!", -160, -22, 24, UiBuilder.SoftInk, TextAlign.Left);
+        // Name and score stop short of the flag and the country name beside them.
+        item.textName = UiBuilder.Fit(UiBuilder.Text("Name", p, "No best player yet", -160, 18, 32, UiBuilder.Ink, TextAlign.Left), 354);
+        item.textRank = UiBuilder.Fit(UiBuilder.Text("Score", p, "Top the leaderboard!", -160, -22, 24, UiBuilder.SoftInk, TextAlign.Left), 314);
         mode.playerTop = player;
         var country = UiBuilder.Node("CountryTop", c, 236, Local(488));
         var flagOf = country.AddComponent<CountryItem>();
         // No picture until a flag is known: an unknown code shows no flag rather than a blank box.
         flagOf.imageCountry = UiBuilder.Image("Flag", country.transform, "white", 0, 12, 60, 40);
         flagOf.imageCountry.sprite = null;
-        flagOf.textCountry = UiBuilder.Text("Country", country.transform, "", 0, -28, 18, UiBuilder.SoftInk);
+        flagOf.textCountry = UiBuilder.Fit(UiBuilder.Text("Country", country.transform, "", 0, -28, 18, UiBuilder.SoftInk), 148);
         country.SetActive(false);
         mode.countryTop = country;
 
         // The player's own best under the champion's, so the card is never only a placeholder.
         var own = UiBuilder.Node("OwnBest", c, 0, Local(556));
         UiBuilder.Image("Crown", own.transform, "crown", -96, 2, 30, 30);
-        UiBuilder.Text("Label", own.transform, "YOUR BEST", -74, 0, 22, UiBuilder.SoftInk, TextAlign.Left);
-        UiBuilder.Text("Best", own.transform, UIManager.FormatScore(DataManager.GetBest()), 52, 0, 26, Rgba.Hex(0xE0A21B), TextAlign.Left);
+        // The label ends short of the number at any window size, so the space between them stays.
+        UiBuilder.Fit(UiBuilder.Text("Label", own.transform, "YOUR BEST", -74, 0, 22, UiBuilder.SoftInk, TextAlign.Left), 124);
+        UiBuilder.Fit(UiBuilder.Text("Best", own.transform, UIManager.FormatScore(DataManager.GetBest()), 60, 0, 26, Rgba.Hex(0xE0A21B), TextAlign.Left), 236, number: true);
         mode.tilesCaption = UiBuilder.Text("MoreGames", c, "MORE\nGAMES", 214, Local(616), 20, UiBuilder.SoftInk).gameObject;
         mode.tilesCaption.SetActive(false);
         mode.adsOther = PromotionTiles(c, Local(616), 84, 104, -30);

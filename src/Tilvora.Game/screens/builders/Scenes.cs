@@ -52,7 +52,7 @@ public static partial class Scenes
         // the splash is gone at the end of its first frame.
         WorldSprite("Background", null, "bg", Vector3.Zero, Camera.WorldWidth, Camera.WorldHeight + 0.1f, Layers.Background);
         var canvas = UiBuilder.Canvas();
-        UiBuilder.Text("Title", canvas.transform, "TILVORA", 0, 40, 104);
+        SplashPicture.Build(canvas.transform);
         canvas.AddComponent<SplashManager>();
     }
 
@@ -117,11 +117,10 @@ public static partial class Scenes
         pauseButton.focusable = false;
         pauseButton.shortcut = Key.Pause;
         UiBuilder.Image("Crown", root, "crown", 100, 566, 48, 48);
-        ui.textBestScore = UiBuilder.Text("BestScore", root, "0", 132, 562, 40, UiBuilder.Gold, TextAlign.Left);
-        FitNumber(ui.textBestScore, 344 - 132);
+        // Built showing the stored values, so the first frame has no placeholder.
+        ui.textBestScore = UiBuilder.Fit(UiBuilder.Text("BestScore", root, UIManager.FormatScore(DataManager.GetBest()), 132, 562, 40, UiBuilder.Gold, TextAlign.Left), 344 - 132, number: true);
         UiBuilder.Text("ScoreLabel", root, "SCORE", 0, 560, 26, new Rgba(0.75f, 0.78f, 1f, 0.8f));
-        ui.textScore = UiBuilder.Text("Score", root, "0", 0, 470, 100);
-        FitNumber(ui.textScore, 640);
+        ui.textScore = UiBuilder.Fit(UiBuilder.Text("Score", root, UIManager.FormatScore(0), 0, 470, 100), 640, number: true);
         ui.textAddScore = UiBuilder.Text("AddScore", root, "+10", 0, 40, 110);
         ui.textAddScore.gameObject.SetActive(false);
 
@@ -130,13 +129,6 @@ public static partial class Scenes
         ui.gameOver = BuildGameOver(root, ui);
         ui.panelLeader = LeaderPanel.Build(root);
         return ui;
-    }
-
-    // Scores up to 10 digits stay inside their place: drawn smaller, never cut or past the edge.
-    static void FitNumber(TextRenderer t, float width)
-    {
-        t.MaxWidth = width;
-        t.ShrinkToFit = true;
     }
 
     static GameObject BuildWelcome(Transform root, UIManager ui)
@@ -162,7 +154,7 @@ public static partial class Scenes
         var panel = UiBuilder.Overlay("Pause", root);
         var t = UiBuilder.Node("Content", panel.transform, 0, RaisedPanel).transform;
         // The promotion tiles take the card's last row, still above the large rectangle.
-        UiBuilder.Card(t, "panel", 20, 680, "PAUSED", 300, 60);
+        UiBuilder.Card(t, "panel", 30, 700, "PAUSED", 300, 60);
         ui.btnSound = UiBuilder.Button("SoundButton", t, ui.s_sound_on, -90, 190, 110, 110, ui.OnPauseSoundButton);
         ui.btnMusic = UiBuilder.Button("MusicButton", t, ui.s_music_on, 90, 190, 110, 110, ui.OnPauseMusicButton);
         var resume = UiBuilder.Button("ContinueButton", t, "button_green", 0, 70, 380, 104, ui.OnPauseContinueButton, "CONTINUE");
@@ -189,14 +181,14 @@ public static partial class Scenes
 
         var board = UiBuilder.Node("ScoreBoard", t, 0, RaisedPanel);
         var b = board.transform;
-        UiBuilder.Card(b, "panel", 10, 660, "GAME OVER", 285, 58);
+        UiBuilder.Card(b, "panel", 20, 680, "GAME OVER", 285, 58);
         UiBuilder.Text("ScoreLabel", b, "SCORE", 0, 222, 28, UiBuilder.SoftInk);
         over.textScore = UiBuilder.Text("Score", b, "0", 0, 160, 96, UiBuilder.Ink);
-        FitNumber(over.textScore, 520);
+        UiBuilder.Fit(over.textScore, 520, number: true);
         UiBuilder.Image("Crown", b, "crown", -70, 92, 40, 40);
         UiBuilder.Text("BestLabel", b, "BEST", 10, 90, 28, UiBuilder.SoftInk);
         over.textBest = UiBuilder.Text("Best", b, "0", 0, 42, 52, Rgba.Hex(0xE0A21B));
-        FitNumber(over.textBest, 520);
+        UiBuilder.Fit(over.textBest, 520, number: true);
         BuildCoinBalance(b, 0, -22);
         UiBuilder.Button("ReplayButton", b, "button_green", 0, -112, 380, 110, over.ReplayClick, "PLAY AGAIN", 38).focusFirst = true;
         UiBuilder.Button("HomeButton", b, "icon_home", -204, -240, 104, 104, over.HomeClick);
@@ -215,7 +207,7 @@ public static partial class Scenes
         var row = UiBuilder.Node("Coins", parent, x, y).transform;
         UiBuilder.Image("Pill", row, "white", 0, 0, 220, 58, Rgba.Hex(0xF1EEE2));
         UiBuilder.Image("Coin", row, "coin", -66, 0, 44, 44);
-        var text = UiBuilder.Text("Count", row, "0", 18, -2, 40, Rgba.Hex(0xB57A06));
+        var text = UiBuilder.Fit(UiBuilder.Text("Count", row, UIManager.FormatScore(DataManager.GetCoin()), 18, -2, 40, Rgba.Hex(0xB57A06)), 164, number: true);
         row.gameObject.AddComponent<CoinBalance>().text = text;
     }
 
