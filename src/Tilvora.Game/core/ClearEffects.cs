@@ -12,7 +12,9 @@ public sealed class ClearEffects : Component
 {
     const int Size = GameManager.SIZE;
     const int SparkCount = 160;
-    const float FlashTime = 0.35f, SparkTime = 0.65f, RiseTime = 0.9f, PraiseTime = 1.1f;
+    const float FlashTime = 0.35f, SparkTime = 0.6f, RiseTime = 0.9f, PraiseTime = 1.1f;
+    // Where the HUD shows its "+N" (world y of the middle of the board).
+    const float HudPopupY = 0.27f;
 
     readonly SpriteRenderer[] flashes = new SpriteRenderer[2 * Size];
     readonly float[] flashAge = new float[2 * Size];
@@ -135,8 +137,9 @@ public sealed class ClearEffects : Component
             praise.text = word;
             praiseSize = lines >= 4 ? 0.78f : lines >= 3 ? 0.68f : 0.58f;
             praiseColour = lines >= 3 ? EffectColours.BigPraiseText : EffectColours.PraiseText;
-            // Above the lines, kept on the board.
-            praise.transform.position = new Vector3(0, Math.Clamp(centre.Y + 0.75f, -1.2f, 1.9f), 0);
+            // On the half of the board away from the lines, clear of the rising bonus and of the
+            // HUD's own pop-up in the middle of the board.
+            praise.transform.position = new Vector3(0, centre.Y < HudPopupY ? 1.3f : -0.8f, 0);
             praise.gameObject.SetActive(true);
             praiseAge = 0;
             StepPraise();
@@ -170,8 +173,8 @@ public sealed class ClearEffects : Component
         var s = sparks[i];
         // A spread from the cell's place, different for each spark but the same in every run.
         float angle = (i * 2.399963f) + k * 1.3f;
-        float speed = 1.3f + (i * 37 % 11) * 0.12f;
-        sparkVelocity[i] = new Vector2(MathF.Cos(angle) * speed, MathF.Sin(angle) * speed + 1.1f);
+        float speed = 0.8f + (i * 37 % 11) * 0.08f;
+        sparkVelocity[i] = new Vector2(MathF.Cos(angle) * speed, MathF.Sin(angle) * speed + 0.8f);
         sparkSize[i] = Config.CELL_SIZE * (0.28f + (i * 13 % 5) * 0.04f);
         s.transform.position = at;
         s.transform.localScale = Vector3.One;
@@ -205,7 +208,7 @@ public sealed class ClearEffects : Component
             sparkAge[i] += dt;
             float p = sparkAge[i] / SparkTime;
             if (p >= 1) { s.gameObject.SetActive(false); continue; }
-            sparkVelocity[i] += new Vector2(0, -6f * dt);
+            sparkVelocity[i] += new Vector2(0, -4f * dt);
             var v = sparkVelocity[i];
             s.transform.position += new Vector3(v.X * dt, v.Y * dt, 0);
             float k = 1 - p;
@@ -220,7 +223,7 @@ public sealed class ClearEffects : Component
             else
             {
                 float rise = 1 - (1 - p) * (1 - p);
-                bonus.transform.position = bonusFrom + new Vector3(0, 0.7f * rise, 0);
+                bonus.transform.position = bonusFrom + new Vector3(0, 0.6f * rise, 0);
                 float pop = p < 0.15f ? 0.7f + 2.6f * p : 1.09f - 0.09f * MathF.Min(1, (p - 0.15f) / 0.2f);
                 bonus.FontSize = bonusSize * pop;
                 bonus.color = EffectColours.BonusText.WithAlpha(p < 0.6f ? 1 : 1 - (p - 0.6f) / 0.4f);
