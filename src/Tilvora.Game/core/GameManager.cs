@@ -47,6 +47,9 @@ public partial class GameManager : VantorSingleton<GameManager>
 
     protected override void Start()
     {
+        // Made with the scene, so the first drag and the first clear allocate nothing for them.
+        _ = Feedback;
+        _ = Effects;
         if (DataManager.GetGame().Length == 0)
         {
             if (tutorial != null)
