@@ -12,7 +12,8 @@ public sealed class ClearEffects : Component
 {
     const int Size = GameManager.SIZE;
     const int SparkCount = 160;
-    const float FlashTime = 0.35f, SparkTime = 0.6f, RiseTime = 0.9f, PraiseTime = 1.1f;
+    // All over within the clear's own half second and a little: the board then reads as it is.
+    const float FlashTime = 0.35f, SparkTime = 0.5f, RiseTime = 0.6f, PraiseTime = 0.62f;
     // Where the HUD shows its "+N" (world y of the middle of the board).
     const float HudPopupY = 0.27f;
 
