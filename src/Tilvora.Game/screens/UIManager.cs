@@ -99,6 +99,18 @@ public class UIManager : VantorSingleton<UIManager>
         }
     }
 
+    NewBestBanner? newBest;
+
+    /// <summary>"New best!" under the score for a moment; the board calls it once a game.</summary>
+    public void ShowNewBest()
+    {
+        if (newBest == null || newBest.IsDestroyed) newBest = NewBestBanner.Create(transform, 0, 392);
+        newBest.Show();
+    }
+
+    /// <summary>True while "New best!" shows.</summary>
+    public bool NewBestShowing => newBest != null && !newBest.IsDestroyed && newBest.Showing;
+
     public void DisplayWelcome(bool isShown) => Show(welcome, isShown);
     public void DisplayGameOver(bool isShown) => Show(gameOver, isShown);
 

@@ -38,7 +38,7 @@ public static partial class Scenes
         UiBuilder.Image("Pill", coins.transform, "pill", 0, 0, 220, 72);
         UiBuilder.Image("Coin", coins.transform, "coin", -74, 0, 58, 58);
         var balance = coins.AddComponent<CoinBalance>();
-        balance.text = UiBuilder.Text("Balance", coins.transform, "0", -36, 0, 36, UiBuilder.Gold, TextAlign.Left);
+        balance.text = UiBuilder.Fit(UiBuilder.Text("Balance", coins.transform, UIManager.FormatScore(DataManager.GetCoin()), -36, 0, 36, UiBuilder.Gold, TextAlign.Left), 132, number: true);
         home.btnMusic = UiBuilder.Button("MusicButton", root, home.s_music_on, 190, FromTop(54), 92, 92, home.MusicButtonClick).Labelled("Music");
         UiBuilder.Button("ExitButton", root, "icon_exit", 292, FromTop(54), 92, 92, home.onExitClick).Labelled("Quit");
 
@@ -89,17 +89,16 @@ public static partial class Scenes
         mode.playerLoading = spinner.gameObject;
         UiBuilder.Image("Crown", p, "crown", -252, 40, 40, 40);
         UiBuilder.Text("BestLabel", p, "BEST PLAYER", -160, 32, 20, UiBuilder.SoftInk, TextAlign.Left);
-        item.textName = UiBuilder.Text("Name", p, "No best player yet", -160, 2, 30, UiBuilder.Ink, TextAlign.Left);
-        // A long name ends in an ellipsis before the flag rather than running off the card.
-        item.textName.MaxWidth = 350;
-        item.textRank = UiBuilder.Text("Score", p, "Top the leaderboard!", -160, -32, 22, UiBuilder.SoftInk, TextAlign.Left);
+        // Name and score stop short of the flag and the country name beside them.
+        item.textName = UiBuilder.Fit(UiBuilder.Text("Name", p, "No best player yet", -160, 2, 30, UiBuilder.Ink, TextAlign.Left), 350);
+        item.textRank = UiBuilder.Fit(UiBuilder.Text("Score", p, "Top the leaderboard!", -160, -32, 22, UiBuilder.SoftInk, TextAlign.Left), 314);
         mode.playerTop = player;
         var country = UiBuilder.Node("CountryTop", c, 236, 0);
         var flagOf = country.AddComponent<CountryItem>();
         // No picture until a flag is known: an unknown code shows no flag rather than a blank box.
         flagOf.imageCountry = UiBuilder.Image("Flag", country.transform, "white", 0, 12, 60, 40);
         flagOf.imageCountry.sprite = null;
-        flagOf.textCountry = UiBuilder.Text("Country", country.transform, "", 0, -28, 18, UiBuilder.SoftInk);
+        flagOf.textCountry = UiBuilder.Fit(UiBuilder.Text("Country", country.transform, "", 0, -28, 18, UiBuilder.SoftInk), 148);
         country.SetActive(false);
         mode.countryTop = country;
         rows.Row(92, player, country);
@@ -107,8 +106,9 @@ public static partial class Scenes
         // The player's own best under the champion's, so the card is never only a placeholder.
         var own = UiBuilder.Node("OwnBest", c);
         UiBuilder.Image("Crown", own.transform, "crown", -96, 2, 30, 30);
-        UiBuilder.Text("Label", own.transform, "YOUR BEST", -74, 0, 22, UiBuilder.SoftInk, TextAlign.Left);
-        UiBuilder.Text("Best", own.transform, UIManager.FormatScore(DataManager.GetBest()), 52, 0, 26, Rgba.Hex(0xE0A21B), TextAlign.Left);
+        // The label ends short of the number at any window size, so the space between them stays.
+        UiBuilder.Fit(UiBuilder.Text("Label", own.transform, "YOUR BEST", -74, 0, 22, UiBuilder.SoftInk, TextAlign.Left), 124);
+        UiBuilder.Fit(UiBuilder.Text("Best", own.transform, UIManager.FormatScore(DataManager.GetBest()), 60, 0, 26, Rgba.Hex(0xE0A21B), TextAlign.Left), 236, number: true);
         rows.Gap(8).Row(30, own);
         // The tiles take room only once there are apps to show in them.
         var caption = UiBuilder.Text("MoreGames", c, "MORE\nGAMES", 200, 0, 20, UiBuilder.SoftInk);

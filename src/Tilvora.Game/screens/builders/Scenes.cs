@@ -53,7 +53,7 @@ public static partial class Scenes
         Themes.ApplyStored();
         WorldSprite("Background", null, "bg", Vector3.Zero, Camera.WorldWidth, Camera.WorldHeight + 0.1f, Layers.Background);
         var canvas = UiBuilder.Canvas();
-        ThemeTint.On(UiBuilder.Text("Title", canvas.transform, "TILVORA", 0, 40, 104), ThemeTint.Role.Text);
+        SplashPicture.Build(canvas.transform);
         canvas.AddComponent<SplashManager>();
     }
 
@@ -123,11 +123,10 @@ public static partial class Scenes
         UiBuilder.Image("Pill", best, "pill", 0, 0, 240, 84);
         UiBuilder.Image("Crown", best, "crown", -82, 2, 44, 44);
         ThemeTint.On(UiBuilder.Text("BestLabel", best, "BEST", -54, 18, 20, new Rgba(0.75f, 0.78f, 1f, 0.8f), TextAlign.Left), ThemeTint.Role.SoftText);
-        ui.textBestScore = ThemeTint.On(UiBuilder.Text("BestScore", best, "0", -54, -14, 32, UiBuilder.Gold, TextAlign.Left), ThemeTint.Role.Accent);
-        FitNumber(ui.textBestScore, 104 - -54);
+        // Built showing the stored values, so the first frame has no placeholder.
+        ui.textBestScore = ThemeTint.On(UiBuilder.Fit(UiBuilder.Text("BestScore", best, UIManager.FormatScore(DataManager.GetBest()), -54, -14, 32, UiBuilder.Gold, TextAlign.Left), 104 - -54, number: true), ThemeTint.Role.Accent);
         ThemeTint.On(UiBuilder.Text("ScoreLabel", root, "SCORE", 0, 560, 26, new Rgba(0.75f, 0.78f, 1f, 0.8f)), ThemeTint.Role.SoftText);
-        ui.textScore = ThemeTint.On(UiBuilder.Text("Score", root, "0", 0, 470, 100), ThemeTint.Role.Text);
-        FitNumber(ui.textScore, 640);
+        ui.textScore = ThemeTint.On(UiBuilder.Fit(UiBuilder.Text("Score", root, UIManager.FormatScore(0), 0, 470, 100), 640, number: true), ThemeTint.Role.Text);
         ui.textAddScore = ThemeTint.On(UiBuilder.Text("AddScore", root, "+10", 0, 40, 110), ThemeTint.Role.Text);
         ui.textAddScore.gameObject.SetActive(false);
 
@@ -136,13 +135,6 @@ public static partial class Scenes
         ui.gameOver = BuildGameOver(root, ui);
         ui.panelLeader = LeaderPanel.Build(root);
         return ui;
-    }
-
-    // Scores up to 10 digits stay inside their place: drawn smaller, never cut or past the edge.
-    static void FitNumber(TextRenderer t, float width)
-    {
-        t.MaxWidth = width;
-        t.ShrinkToFit = true;
     }
 
     static GameObject BuildWelcome(Transform root, UIManager ui)
@@ -174,7 +166,7 @@ public static partial class Scenes
     {
         var panel = UiBuilder.Overlay("Pause", root);
         var t = UiBuilder.Node("Content", panel.transform, 0, RaisedPanel).transform;
-        var rows = UiBuilder.Card(t, "panel", "PAUSED", 60, spacing: 12, padTop: 30, padBottom: 28);
+        var rows = UiBuilder.Card(t, "panel", "PAUSED", 60, spacing: 12, padTop: 50, padBottom: 28);
         ui.btnSound = UiBuilder.Button("SoundButton", t, ui.s_sound_on, -90, 0, 110, 110, ui.OnPauseSoundButton);
         ui.btnMusic = UiBuilder.Button("MusicButton", t, ui.s_music_on, 90, 0, 110, 110, ui.OnPauseMusicButton);
         rows.Gap(25).Row(110, ui.btnSound, ui.btnMusic);
@@ -206,14 +198,14 @@ public static partial class Scenes
 
         var board = UiBuilder.Node("ScoreBoard", t, 0, RaisedPanel);
         var b = board.transform;
-        var rows = UiBuilder.Card(b, "panel", "GAME OVER", 58, spacing: 6, padTop: 26, padBottom: 28);
+        var rows = UiBuilder.Card(b, "panel", "GAME OVER", 58, spacing: 6, padTop: 46, padBottom: 28);
         rows.Gap(20).Row(28, UiBuilder.Text("ScoreLabel", b, "SCORE", 0, 0, 28, UiBuilder.SoftInk));
         over.textScore = UiBuilder.Text("Score", b, "0", 0, 0, 96, UiBuilder.Ink);
-        FitNumber(over.textScore, 520);
+        UiBuilder.Fit(over.textScore, 520, number: true);
         rows.Gap(0).Row(96, over.textScore);
         rows.Gap(0).Row(40, UiBuilder.Image("Crown", b, "crown", -70, 0, 40, 40), UiBuilder.Text("BestLabel", b, "BEST", 10, -2, 28, UiBuilder.SoftInk));
         over.textBest = UiBuilder.Text("Best", b, "0", 0, 0, 52, Rgba.Hex(0xE0A21B));
-        FitNumber(over.textBest, 520);
+        UiBuilder.Fit(over.textBest, 520, number: true);
         rows.Gap(4).Row(52, over.textBest);
         rows.Gap(9).Row(58, BuildCoinBalance(b, 0, 0));
         var replay = UiBuilder.Button("ReplayButton", b, "button_green", 0, 0, 380, 110, over.ReplayClick, "PLAY AGAIN", 38);
@@ -251,7 +243,7 @@ public static partial class Scenes
         var row = UiBuilder.Node("Coins", parent, x, y).transform;
         UiBuilder.Image("Pill", row, "pill", 0, 0, 220, 62);
         UiBuilder.Image("Coin", row, "coin", -66, 0, 44, 44);
-        var text = UiBuilder.Text("Count", row, "0", 18, -2, 40, UiBuilder.Gold);
+        var text = UiBuilder.Fit(UiBuilder.Text("Count", row, UIManager.FormatScore(DataManager.GetCoin()), 18, -2, 40, UiBuilder.Gold), 164, number: true);
         var balance = row.gameObject.AddComponent<CoinBalance>();
         balance.text = text;
         return balance;

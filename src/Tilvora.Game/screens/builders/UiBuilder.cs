@@ -59,6 +59,17 @@ public static class UiBuilder
         return t;
     }
 
+    /// <summary>
+    /// Gives a text its room: wider texts are drawn smaller and, past three quarters of their size,
+    /// cut with an ellipsis; a <paramref name="number"/> only shrinks, so it always shows whole.
+    /// </summary>
+    public static TextRenderer Fit(TextRenderer t, float width, bool number = false)
+    {
+        t.MaxWidth = width;
+        t.ShrinkToFit = number;
+        return t;
+    }
+
     /// <summary>A pressable picture with an optional white caption centred on it.</summary>
     public static Button Button(string name, Transform parent, string sprite, float x, float y, float w, float h,
         Action onClick, string? caption = null, float captionSize = 36)
