@@ -67,6 +67,10 @@ public class DamageTrackerTests
             d => d.Game.listBlockQueue[2].gameObject.SetActive(false)),
         ["a piece turned"] = (d => d.Game.listBlockQueue[0].listSprite.First(s => s != null)!,
             d => d.Game.listBlockQueue[0].transform.localRotationZ = 30),
+        // The sprite's name stays; the picture drawn for it is another one.
+        ["a theme's swap"] = (d => d.Game.listBlockQueue[0].listSprite.First(s => s != null)!,
+            d => SpriteSkin.Use(new Dictionary<string, string> { [d.Game.listBlockQueue[0].listSprite.First(s => s != null)!.sprite!] = "brick_0" })),
+        ["a text's smallest size"] = (d => d.Hud.textScore!, d => { Assert.True(d.Hud.textScore!.MaxWidth > 0); d.Hud.textScore!.MinScale = 0.5f; }),
     };
 
     public static TheoryData<string> ChangeNames => new(Changes.Keys);

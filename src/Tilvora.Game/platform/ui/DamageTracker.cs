@@ -19,7 +19,7 @@ public sealed class DamageTracker
     readonly record struct Look(
         Vector3 Position, Vector3 Scale, float Rotation, Rgba Color, Vector2 Size,
         string? Sprite, Picture? Picture, bool PictureGone, string? Text, float FontSize, TextAlign Align,
-        bool Bold, float MaxWidth, bool Shrink, Graphic? ClipTo, Vector3 ClipPosition, Vector2 ClipSize, int ClipOrder)
+        bool Bold, float MaxWidth, float MinScale, Graphic? ClipTo, Vector3 ClipPosition, Vector2 ClipSize, int ClipOrder)
     {
         public static Look Of(Graphic g)
         {
@@ -28,8 +28,8 @@ public sealed class DamageTracker
             var x = g as TextRenderer;
             var clip = g.ClipTo;
             return new Look(t.position, t.lossyScale, t.rotationZ, g.color, g.Size,
-                s?.sprite, s?.picture, s?.picture?.IsDisposed ?? false,
-                x?.text, x?.FontSize ?? 0, x?.Align ?? default, x?.Bold ?? false, x?.MaxWidth ?? 0, x?.ShrinkToFit ?? false,
+                s == null ? null : SpriteSkin.Resolve(s), s?.picture, s?.picture?.IsDisposed ?? false,
+                x?.text, x?.FontSize ?? 0, x?.Align ?? default, x?.Bold ?? false, x?.MaxWidth ?? 0, x?.MinScale ?? 0,
                 clip, clip?.transform.position ?? default, clip?.WorldSize ?? default, g.ClipOrder);
         }
     }
