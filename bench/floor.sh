@@ -79,11 +79,22 @@ rest_cpu() {
 play() {
   local prog=$1 out="$work/play-$1.txt"
   if [ "$prog" = floor ]; then
-    "$(binary floor)" --frames 1800 --stats > "$out" 2>/dev/null
+    "$(binary floor)" --frames 1800 --stats > "$out" 2>/dev/null &
   else
     # shellcheck disable=SC2046
-    "$(binary "$prog")" --data-dir "$(fresh_data)" --autoplay "$games" --seed 11 --stats $(extra "$prog") > "$out" 2>/dev/null
+    "$(binary "$prog")" --data-dir "$(fresh_data)" --autoplay "$games" --seed 11 --stats $(extra "$prog") > "$out" 2>/dev/null &
   fi
+  # CPU of the whole process while it plays: from 3 s after start (past start-up) to its last sample.
+  local pid=$! a b t0 t1 s
+  sleep 3
+  a=$(awk '{ print $14 + $15 }' "/proc/$pid/stat" 2>/dev/null) || a=""
+  t0=$(date +%s.%N) b=$a t1=$t0
+  while s=$(awk '{ print $3, $14 + $15 }' "/proc/$pid/stat" 2>/dev/null) && [ "${s%% *}" != Z ]; do
+    b=${s#* } t1=$(date +%s.%N)
+    sleep 0.25
+  done
+  wait "$pid" || true
+  [ -n "$a" ] && record "$prog" playcpu "$(awk -v a="$a" -v b="$b" -v hz="$hz" -v t0="$t0" -v t1="$t1" 'BEGIN { if (t1 - t0 > 1) printf "%.1f", (b - a) / hz / (t1 - t0) * 100 }')"
   record "$prog" first "$(sed -n 's/.*first frame *\([0-9.]*\) s.*/\1/p' "$out")"
   record "$prog" memory "$(sed -n 's/.*peak working set \([0-9.]*\) MB.*/\1/p' "$out")"
   read -r med p99 max < <(sed -n 's/^  update+draw *median \([0-9.]*\) ms, p99 \([0-9.]*\) ms, max \([0-9.]*\) ms.*/\1 \2 \3/p' "$out") || true
@@ -124,9 +135,10 @@ awk -v programs="$programs" -v runs="$runs" -v games="$games" '
   }
   END {
     np = split(programs, P, " ");
-    split("first memory home scene median p99 max steadymax alloc gc intmed intp1 intp99", F, " ");
+    split("first memory home scene playcpu median p99 max steadymax alloc gc intmed intp1 intp99", F, " ");
     name["first"] = "start to first frame (s)"; name["memory"] = "peak resident memory (MB)";
     name["home"] = "CPU, home screen at rest (% of a core)"; name["scene"] = "CPU, game scene at rest (% of a core)";
+    name["playcpu"] = "CPU during play (% of a core)";
     name["median"] = "update+draw in play, median (ms)"; name["p99"] = "update+draw in play, p99 (ms)";
     name["max"] = "update+draw in play, max (ms)"; name["steadymax"] = "  max after the first second (ms)";
     name["alloc"] = "bytes allocated a frame in play"; name["gc"] = "collections in the play run (all generations)";

@@ -30,6 +30,9 @@ public sealed class SceneRenderer : IDisposable
     // The last frame, kept so a frame that changes a little redraws only that.
     RenderTarget2D? kept;
     readonly DamageTracker damage = new();
+    readonly RedrawChooser chooser = new();
+    // The window was drawn without the kept picture since it was last whole.
+    bool keptBehind = true;
     readonly Func<Graphic, System.Drawing.Rectangle> measure;
     readonly Texture2D white;
 
@@ -109,15 +112,22 @@ public sealed class SceneRenderer : IDisposable
         return (boldSystem, regular == bold ? boldSystem : Load(regular));
     }
 
-    /// <summary>Draws the whole frame into whatever render target is set.</summary>
+    /// <summary>Draws the whole frame into whatever render target is set; the kept picture falls behind it.</summary>
     public void Draw()
     {
-        device.Clear(BarColour);
         drawList.Clear();
         RenderList.Collect(drawList);
+        DrawWhole();
+        drawList.Clear();
+        keptBehind = true;
+        damage.Drawn();
+    }
+
+    void DrawWhole()
+    {
+        device.Clear(BarColour);
         var view = View();
         if (view.Width > 0 && view.Height > 0) DrawList(view, null);
-        drawList.Clear();
     }
 
     /// <summary>
@@ -129,29 +139,53 @@ public sealed class SceneRenderer : IDisposable
         drawList.Clear();
         RenderList.Collect(drawList);
         var pp = device.PresentationParameters;
-        if (kept == null || kept.Width != pp.BackBufferWidth || kept.Height != pp.BackBufferHeight)
+        if (kept != null && (kept.Width != pp.BackBufferWidth || kept.Height != pp.BackBufferHeight))
         {
-            kept?.Dispose();
-            kept = new RenderTarget2D(device, pp.BackBufferWidth, pp.BackBufferHeight, false, SurfaceFormat.Color,
-                DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
+            kept.Dispose();
+            kept = null;
             damage.Invalidate();
         }
         var view = View();
         damage.Compare(drawList, new System.Drawing.Rectangle(view.X, view.Y, view.Width, view.Height), Camera.PixelsPerUnit, measure);
+        long changed = 0;
+        var changedRegions = damage.Regions;
+        for (int i = 0; i < changedRegions.Count; i++) changed += (long)changedRegions[i].Width * changedRegions[i].Height;
+        chooser.Choose(damage.Whole, changed, (long)view.Width * view.Height, Input.AnythingHeld);
         return damage.Changed;
     }
 
-    /// <summary>Redraws the prepared changes into the kept picture, then shows it in the target that is set.</summary>
+    /// <summary>The prepared frame goes through the kept picture (else <see cref="DrawChanges"/> draws it whole, straight to the target).</summary>
+    public bool KeepsPicture => chooser.Keep;
+
+    /// <summary>
+    /// Draws the prepared frame into the target that is set: while the changes are small, redraws
+    /// them into the kept picture and shows that; else draws the frame whole, straight to the target.
+    /// </summary>
     public void DrawChanges()
     {
-        if (kept == null) return;
+        if (!chooser.Keep)
+        {
+            DrawWhole();
+            keptBehind = true;
+            damage.Drawn();
+            return;
+        }
+        if (kept == null)
+        {
+            // Made when first kept: a window that never rests holds no second frame.
+            var pp = device.PresentationParameters;
+            kept = new RenderTarget2D(device, pp.BackBufferWidth, pp.BackBufferHeight, false, SurfaceFormat.Color,
+                DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
+            keptBehind = true;
+        }
         var shown = device.GetRenderTargets();
         device.SetRenderTarget(kept);
         var view = View();
-        if (damage.Whole)
+        if (damage.Whole || keptBehind)
         {
             device.Clear(BarColour);
             if (view.Width > 0 && view.Height > 0) DrawList(view, null);
+            keptBehind = false;
         }
         else
         {
@@ -172,7 +206,7 @@ public sealed class SceneRenderer : IDisposable
         batch.End();
     }
 
-    /// <summary>The kept picture, the frame last shown by <see cref="DrawChanges"/>.</summary>
+    /// <summary>The kept picture: the frame last shown by <see cref="DrawChanges"/> when <see cref="KeepsPicture"/>.</summary>
     public Texture2D? Kept => kept;
 
     Rectangle View()

@@ -287,7 +287,8 @@ public sealed class TilvoraGame : Game
         drawnSignature = pendingSignature;
         forceDraw = false;
         lastDrawTicks = Stopwatch.GetTimestamp();
-        if (!FullRedraw)
+        // A frame drawn whole is captured from a picture of its own; a kept one from the kept picture.
+        if (!FullRedraw && (pendingCapture == null || renderer.KeepsPicture))
         {
             renderer.DrawChanges();
             if (pendingCapture != null) Save(renderer.Kept, pendingCapture);

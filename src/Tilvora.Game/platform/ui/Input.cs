@@ -25,7 +25,10 @@ public static class Input
     public static bool PressCapturedByUi { get; internal set; }
     /// <summary>The window lost focus since the last frame: a held press ended without a release.</summary>
     public static bool FocusLost { get; private set; }
-    static bool downThisFrame, upThisFrame, held;
+    static bool downThisFrame, upThisFrame, held, keyHeld;
+
+    /// <summary>The pointer, a key or a pad button is held this frame: the player is acting on the scene.</summary>
+    public static bool AnythingHeld => held || keyHeld;
 
     static readonly int keyCount = Enum.GetValues<Key>().Length;
     static readonly StringBuilder rawText = new();
@@ -141,6 +144,7 @@ public static class Input
         bool lostNow = FocusLost = focusLostPending;
         focusLostPending = false;
         float dt = Time.unscaledDeltaTime;
+        keyHeld = false;
         for (int k = 0; k < keyCount; k++)
         {
             bool now = focused && Raw(k);
@@ -148,6 +152,7 @@ public static class Input
             keysDown[k] = now && !keysHeld[k];
             keysUp[k] = !now && keysHeld[k];
             keysHeld[k] = now;
+            keyHeld |= now;
             keysRepeat[k] = keysDown[k];
             if (keysDown[k]) { heldFor[k] = 0; nextRepeat[k] = RepeatDelay; }
             else if (now)
