@@ -21,9 +21,23 @@ public class FrameStatsTests
         Assert.Contains("frames drawn 100 (102 updates)", r);
         Assert.Contains("update       median 0.520 ms, p99 1.000 ms, max 1.500 ms", r);
         Assert.Contains("update+draw  median 0.620 ms, p99 1.100 ms, max 1.600 ms", r);
-        Assert.Contains("allocated    120 bytes a frame on average, 120 at most, 12000 in all", r);
+        Assert.Contains("allocated    120 bytes a frame on average, 120 at most, 12000 in all (2000 of it in draw)", r);
         Assert.Contains("durable saves 7", r);
         Assert.Contains("peak working set 50.0 MB", r);
+    }
+
+    [Fact]
+    public void SteadyAllocationLeavesOutTheFirstSecondAndCountsTheFramesThatAllocateNothing()
+    {
+        // The first second builds the scene (1000 bytes a frame); after it, one frame in four allocates 400.
+        var s = new FrameStats(capacity: 200);
+        for (int i = 0; i < FrameStats.WarmUpFrames + 40; i++)
+        {
+            s.RecordUpdate(0.1, i < FrameStats.WarmUpFrames ? 1000 : i % 4 == 0 ? 300 : 0);
+            s.RecordDraw(0.1, i >= FrameStats.WarmUpFrames && i % 4 == 0 ? 100 : 0);
+        }
+        string r = s.Report(durableSaves: 0, peakWorkingSetBytes: 0);
+        Assert.Contains("steady     100 bytes a frame on average, 75.0 % of frames allocate nothing", r);
     }
 
     [Fact]

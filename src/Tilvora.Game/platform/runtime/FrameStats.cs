@@ -12,7 +12,7 @@ public sealed class FrameStats
     readonly float[] update, draw, both;
     readonly long[] allocated;
     int count, updates;
-    long allocatedTotal;
+    long allocatedTotal, drawAllocatedTotal;
 
     public FrameStats(int capacity = 60 * 60 * 30)
     {
@@ -60,6 +60,7 @@ public sealed class FrameStats
     public void RecordDraw(double ms, long bytes)
     {
         pendingAlloc += bytes;
+        drawAllocatedTotal += bytes;
         allocatedTotal += pendingAlloc;
         if (count < update.Length)
         {
@@ -107,10 +108,22 @@ public sealed class FrameStats
             float At(double q) => gaps[Math.Clamp((int)Math.Ceiling(gaps.Length * q) - 1, 0, gaps.Length - 1)];
             sb.AppendLine(string.Format(inv, "  interval     median {0:0.000} ms, p1 {1:0.000} ms, p99 {2:0.000} ms   (after the first second)", gaps[gaps.Length / 2], At(0.01), At(0.99)));
         }
-        long maxAlloc = 0;
-        for (int i = 0; i < count; i++) maxAlloc = Math.Max(maxAlloc, allocated[i]);
-        sb.AppendLine(string.Format(inv, "  allocated    {0:0} bytes a frame on average, {1} at most, {2} in all",
-            count == 0 ? 0 : (double)allocatedTotal / count, maxAlloc, allocatedTotal));
+        long maxAlloc = 0, steadyAlloc = 0;
+        for (int i = 0; i < count; i++)
+        {
+            maxAlloc = Math.Max(maxAlloc, allocated[i]);
+            if (i >= WarmUpFrames) steadyAlloc += allocated[i];
+        }
+        sb.AppendLine(string.Format(inv, "  allocated    {0:0} bytes a frame on average, {1} at most, {2} in all ({3} of it in draw)",
+            count == 0 ? 0 : (double)allocatedTotal / count, maxAlloc, allocatedTotal, drawAllocatedTotal));
+        if (count > WarmUpFrames)
+        {
+            // Most frames allocate nothing; the average is the moves' (a deal, a save, a new score text).
+            int still = 0;
+            for (int i = WarmUpFrames; i < count; i++) if (allocated[i] == 0) still++;
+            sb.AppendLine(string.Format(inv, "    steady     {0:0} bytes a frame on average, {1:0.0} % of frames allocate nothing   (after the first 60 frames)",
+                (double)steadyAlloc / (count - WarmUpFrames), 100.0 * still / (count - WarmUpFrames)));
+        }
         sb.AppendLine(string.Format(inv, "  collections  gen0 {0}, gen1 {1}, gen2 {2}", GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2)));
         var calls = Spread(drawCalls, count);
         sb.AppendLine(string.Format(inv, "  draw calls   median {0:0}, p99 {1:0}, max {2:0} a frame", calls.median, calls.p99, calls.max));
