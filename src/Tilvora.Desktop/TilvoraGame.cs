@@ -16,6 +16,8 @@ public sealed class TilvoraGame : Game
 
     readonly GraphicsDeviceManager graphics;
     readonly string assetDir;
+    // Decoding since before the window opened.
+    readonly Task<SceneRenderer.DecodedAtlas>[] atlases;
     ScriptPlayer? script;
     SceneRenderer? renderer;
     SpriteBatch? blit;
@@ -53,6 +55,7 @@ public sealed class TilvoraGame : Game
     public TilvoraGame(string assetDir, ScriptPlayer? script, (int Width, int Height)? size = null, string? windowFile = null, AutoPlayer? autoplay = null)
     {
         this.assetDir = assetDir;
+        atlases = SceneRenderer.StartReading(assetDir);
         this.script = script;
         this.autoplay = autoplay;
         graphics = new GraphicsDeviceManager(this)
@@ -128,7 +131,7 @@ public sealed class TilvoraGame : Game
     {
         var pp = GraphicsDevice.PresentationParameters;
         Camera.SetWindow(pp.BackBufferWidth, pp.BackBufferHeight);
-        renderer = new SceneRenderer(GraphicsDevice, assetDir);
+        renderer = new SceneRenderer(GraphicsDevice, assetDir, atlases);
         blit = new SpriteBatch(GraphicsDevice);
         Input.touchSupported = TouchPanel.GetCapabilities().IsConnected;
     }
@@ -140,8 +143,13 @@ public sealed class TilvoraGame : Game
         // The frame with a capture has to be drawn before anything moves on.
         if (pendingCapture != null) return;
         // The splash is drawn once before its first step, which already opens the home screen:
-        // the player sees it while that scene is built and first drawn.
-        if (!splashShown && Engine.ActiveSceneName == Scenes.Splash) { splashShown = true; return; }
+        // the player sees it while that scene is built and first drawn. Nothing steps until that
+        // draw (the framework runs one update before its loop, and that one draws nothing).
+        if (!splashShown && Engine.ActiveSceneName == Scenes.Splash)
+        {
+            if (!FullRedraw) renderer?.Prepare();
+            return;
+        }
         if (Engine.TargetFrameRate > 0 && Engine.TargetFrameRate != frameRate) SetFrameRate(Engine.TargetFrameRate);
 
         if (HandOverAfterScript && script is { Finished: true, QuitRequested: false })
@@ -286,6 +294,7 @@ public sealed class TilvoraGame : Game
         clock.Restart();
         drawnSignature = pendingSignature;
         forceDraw = false;
+        splashShown = true;
         lastDrawTicks = Stopwatch.GetTimestamp();
         // A frame drawn whole is captured from a picture of its own; a kept one from the kept picture.
         if (!FullRedraw && (pendingCapture == null || renderer.KeepsPicture))
