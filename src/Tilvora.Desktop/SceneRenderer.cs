@@ -477,6 +477,13 @@ public sealed class SceneRenderer : IDisposable
     {
         var f = fitted.GetOrCreateValue(t);
         if (f.Px == px && f.MaxWidth == t.MaxWidth && f.MinScale == t.MinScale && ReferenceEquals(f.Source, t.text)) return (f.Result, f.ResultPx);
+        return Refit(t, f, system, cache, font, px);
+    }
+
+    // Apart from Fit: the measuring closure captures the font, and a captured parameter costs its
+    // method an object on every call, a steady frame's too.
+    (string, int) Refit(TextRenderer t, FittedText f, FontSystem system, Dictionary<int, DynamicSpriteFont> cache, DynamicSpriteFont font, int px)
+    {
         float maxPx = t.MaxWidth * MathF.Abs(t.transform.lossyScale.X) * Camera.PixelsPerUnit;
         f.Source = t.text;
         f.Px = px;

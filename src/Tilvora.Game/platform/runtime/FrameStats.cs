@@ -11,7 +11,9 @@ public sealed class FrameStats
 {
     readonly float[] update, draw, both;
     readonly long[] allocated;
-    int count, updates;
+    int count, updates, collectionsWarm = -1;
+
+    static int Collections() => GC.CollectionCount(0) + GC.CollectionCount(1) + GC.CollectionCount(2);
     long allocatedTotal, drawAllocatedTotal;
 
     public FrameStats(int capacity = 60 * 60 * 30)
@@ -70,6 +72,7 @@ public sealed class FrameStats
             allocated[count] = pendingAlloc;
             drawCalls[count] = pendingCalls;
             count++;
+            if (count == WarmUpFrames) collectionsWarm = Collections();
         }
         pendingUpdate = 0;
         pendingAlloc = 0;
@@ -124,7 +127,8 @@ public sealed class FrameStats
             sb.AppendLine(string.Format(inv, "    steady     {0:0} bytes a frame on average, {1:0.0} % of frames allocate nothing   (after the first 60 frames)",
                 (double)steadyAlloc / (count - WarmUpFrames), 100.0 * still / (count - WarmUpFrames)));
         }
-        sb.AppendLine(string.Format(inv, "  collections  gen0 {0}, gen1 {1}, gen2 {2}", GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2)));
+        sb.AppendLine(string.Format(inv, "  collections  gen0 {0}, gen1 {1}, gen2 {2}{3}", GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2),
+            collectionsWarm < 0 ? "" : string.Format(inv, "   ({0} after the first second)", Collections() - collectionsWarm)));
         var calls = Spread(drawCalls, count);
         sb.AppendLine(string.Format(inv, "  draw calls   median {0:0}, p99 {1:0}, max {2:0} a frame", calls.median, calls.p99, calls.max));
         sb.AppendLine(string.Format(inv, "  durable saves {0}", durableSaves));
