@@ -102,6 +102,8 @@ play() {
   read -r smax < <(sed -n 's/^ *steady *median [0-9.]* ms, p99 [0-9.]* ms, max \([0-9.]*\) ms.*/\1/p' "$out") || true
   record "$prog" steadymax "${smax:-}"
   record "$prog" alloc "$(sed -n 's/.*allocated *\([0-9.]*\) bytes a frame.*/\1/p' "$out")"
+  read -r salloc still < <(sed -n 's/^ *steady *\([0-9.]*\) bytes a frame on average, \([0-9.]*\) % of frames allocate nothing.*/\1 \2/p' "$out") || true
+  record "$prog" steadyalloc "${salloc:-}"; record "$prog" still "${still:-}"
   read -r g0 g1 g2 < <(sed -n 's/.*collections *gen0 \([0-9]*\), gen1 \([0-9]*\), gen2 \([0-9]*\).*/\1 \2 \3/p' "$out") || true
   [ -z "${g0:-}" ] || record "$prog" gc "$((g0 + g1 + g2))"
   read -r imed ip1 ip99 < <(sed -n 's/.*interval *median \([0-9.]*\) ms, p1 \([0-9.]*\) ms, p99 \([0-9.]*\) ms.*/\1 \2 \3/p' "$out") || true
@@ -135,13 +137,14 @@ awk -v programs="$programs" -v runs="$runs" -v games="$games" '
   }
   END {
     np = split(programs, P, " ");
-    split("first memory home scene playcpu median p99 max steadymax alloc gc intmed intp1 intp99", F, " ");
+    split("first memory home scene playcpu median p99 max steadymax alloc steadyalloc still gc intmed intp1 intp99", F, " ");
     name["first"] = "start to first frame (s)"; name["memory"] = "peak resident memory (MB)";
     name["home"] = "CPU, home screen at rest (% of a core)"; name["scene"] = "CPU, game scene at rest (% of a core)";
     name["playcpu"] = "CPU during play (% of a core)";
     name["median"] = "update+draw in play, median (ms)"; name["p99"] = "update+draw in play, p99 (ms)";
     name["max"] = "update+draw in play, max (ms)"; name["steadymax"] = "  max after the first second (ms)";
-    name["alloc"] = "bytes allocated a frame in play"; name["gc"] = "collections in the play run (all generations)";
+    name["alloc"] = "bytes allocated a frame in play";
+    name["steadyalloc"] = "  after the first second"; name["still"] = "  frames that allocate nothing (%)"; name["gc"] = "collections in the play run (all generations)";
     name["intmed"] = "frame interval in play, median (ms)"; name["intp1"] = "frame interval in play, p1 (ms)";
     name["intp99"] = "frame interval in play, p99 (ms)";
     printf "%d runs each, alternating; play: --autoplay %d --seed 11 (the floor: 1800 frames)\n\n", runs, games;
