@@ -235,4 +235,17 @@ public sealed class FuzzTests : IDisposable
             Assert.NotNull(JsonHelper.FromJson<LeaderConfig>(text));
         }, iter: FuzzInputs.Iter(1000), threads: 1);
     }
+
+    [Fact]
+    public void AnyGraphAnswerReadsAsMembersOrAnErrorWithEveryTextValid()
+    {
+        FuzzInputs.FileBytes.Sample(bytes =>
+        {
+            var r = DeviceLoginNetwork.ReadAnswer(bytes);
+            Assert.True(r.Error != null || r.ResultDictionary != null);
+            // Every text read is valid UTF-16: it can be shown, stored and sent on.
+            foreach (var text in r.ResultDictionary.Values.OfType<string>().Append(r.Error ?? ""))
+                Assert.Equal(text, System.Text.Encoding.UTF8.GetString(System.Text.Encoding.UTF8.GetBytes(text)));
+        }, iter: FuzzInputs.Iter(1000), threads: 1);
+    }
 }
