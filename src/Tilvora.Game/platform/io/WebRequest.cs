@@ -115,9 +115,11 @@ public sealed class WebRequest
         {
             Error = "Request timeout: no answer within " + timeout.TotalSeconds + " seconds";
         }
-        catch (Exception e) when (e is HttpRequestException or IOException or InvalidOperationException or OperationCanceledException)
+        // Whatever a handler throws, the exchange ends with a reason to log: never an empty one.
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
-            Error = "Cannot complete the request: " + Printable(e.Message, 300);
+            string why = Printable(e.Message, 300);
+            Error = "Cannot complete the request: " + (why.Trim().Length > 0 ? why : e.GetType().Name);
         }
     }
 
