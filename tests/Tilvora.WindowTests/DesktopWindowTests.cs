@@ -117,4 +117,17 @@ public sealed class DesktopWindowTests(XServer x)
         Assert.Equal((ex, ey), (w["x"].GetInt32(), w["y"].GetInt32()));
         Assert.Equal((540, 960), Png.ReadSize(run.Captures[0]));
     }
+
+    /// <summary>A window remembered from a far larger screen opens, and is saved again, no larger than this one.</summary>
+    [WindowFact]
+    public void AHugeRememberedWindowOpensLimitedToTheScreen()
+    {
+        var data = GameProgram.NewTempDir("data");
+        File.WriteAllText(Path.Combine(data, "window.json"), "{\"x\":0,\"y\":0,\"width\":16384,\"height\":16384,\"fullScreen\":false}");
+        var run = program.Run("wait 0.3\ncapture shot.png\nquit\n", data);
+        Ok(run);
+        Assert.Equal((ScreenWidth, ScreenWidth), Png.ReadSize(run.Captures[0]));
+        var w = WindowFile(data);
+        Assert.Equal((ScreenWidth, ScreenWidth), (w["width"].GetInt32(), w["height"].GetInt32()));
+    }
 }
