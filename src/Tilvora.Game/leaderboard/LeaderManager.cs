@@ -29,6 +29,10 @@ public sealed class LeaderManager : Component
     public ScrollList? list;
     /// <summary>Shown while the panel has no rows and nothing is loading.</summary>
     public GameObject? textEmpty;
+    /// <summary>Says the leaderboard cannot be reached, and whether the player's score waits to be sent.</summary>
+    public TextRenderer? textOffline;
+    public const string OfflineText = "Leaderboard offline";
+    public const string UnsentText = "Leaderboard offline: your score is sent later";
     /// <summary>Tab pictures: the chosen one is lit.</summary>
     public SpriteRenderer? tabAll, tabLocal;
     public TYPE_LEADER type = TYPE_LEADER.ALL;
@@ -49,12 +53,24 @@ public sealed class LeaderManager : Component
         RefreshEmpty();
     }
 
-    void RefreshEmpty() => Show(textEmpty, parentLeader != null && parentLeader.childCount == 0 && panelLoading is { activeSelf: false });
+    void RefreshEmpty() => Show(textEmpty, parentLeader != null && parentLeader.childCount == 0 && panelLoading is { activeSelf: false }
+        && textOffline is not { gameObject.activeSelf: true });
+
+    void ShowOffline(bool offline)
+    {
+        if (textOffline == null) return;
+        textOffline.text = GameFirebaseConfig.HasUnsent ? UnsentText : OfflineText;
+        textOffline.gameObject.SetActive(offline);
+        RefreshEmpty();
+    }
 
     public void StartLeader()
     {
         closing = false;
         ShowTab(type);
+        ShowOffline(GameFirebaseConfig.HasUnsent);
+        // An upload that could not be sent before goes now; the panel says how it went.
+        GameFirebaseConfig.Instance.SendUnsent(status => { if (isActiveAndEnabled) ShowOffline(status == 0); });
         string stored = DataManager.GetFbId();
         if (stored.Length == 0)
         {
@@ -108,6 +124,7 @@ public sealed class LeaderManager : Component
         // An answer that arrives after the panel was taken down has nothing to fill.
         if (!isActiveAndEnabled || parentLeader == null) return;
         Show(panelLoading, false);
+        if (error <= 0) ShowOffline(true);
         for (int i = parentLeader.childCount - 1; i >= 0; i--)
         {
             var row = parentLeader.GetChild(i).gameObject;
@@ -154,8 +171,8 @@ public sealed class LeaderManager : Component
         GameFirebaseConfig.Instance.SaveScore(leader, status =>
         {
             Show(panelLoading, false);
+            ShowOffline(status == 0);
             if (status > 0) SendGetList();
-            else RefreshEmpty();
         });
     }
 
@@ -184,6 +201,18 @@ public sealed class LeaderManager : Component
     }
 
     /// <summary>
+    /// The name cut to <see cref="NameMaxLength"/> UTF-16 units, the measure the cloud rules use, so
+    /// an entry with a long or astral name is never refused; a pair of surrogates is never split.
+    /// </summary>
+    public static string FitName(string name)
+    {
+        if (name.Length <= NameMaxLength) return name;
+        int n = NameMaxLength - 1;
+        if (char.IsHighSurrogate(name[n - 1])) n--;
+        return name[..n] + "…";
+    }
+
+    /// <summary>
     /// Why a leaderboard score above the local best must not become it, or none when it may: it
     /// can only be the player's when the account is also used elsewhere, and only when play can
     /// reach it (points come in tens, up to <see cref="MaxAdoptedScore"/>).
@@ -207,7 +236,7 @@ public sealed class LeaderManager : Component
             return;
         }
         int bestScore = DataManager.GetBest();
-        string name = SafeText.Clean(result.Text("name"), NameMaxLength);
+        string name = FitName(SafeText.Clean(result.Text("name"), NameMaxLength));
         string id = fbId;
         GameFirebaseConfig.Instance.GetLeaderMe(id, (error, entry) =>
         {

@@ -80,7 +80,7 @@ public class UIManager : VantorSingleton<UIManager>
         float alpha = 0;
         while (true)
         {
-            t.color = Rgba.White.WithAlpha(alpha);
+            t.color = t.color.WithAlpha(alpha);
             yield return null;
             alpha += Time.deltaTime;
             if (alpha > 1) yield break;
@@ -92,7 +92,7 @@ public class UIManager : VantorSingleton<UIManager>
         float alpha = 1;
         while (true)
         {
-            t.color = Rgba.White.WithAlpha(alpha);
+            t.color = t.color.WithAlpha(alpha);
             yield return null;
             alpha -= Time.deltaTime;
             if (alpha < 0) { t.gameObject.SetActive(false); yield break; }

@@ -279,7 +279,7 @@ public class HomeScreenTests
     public void TheCoinBalanceFollowsTheStore()
     {
         var d = HomeSceneDriver.Start(store: p => p.SetInt(DataManager.KEY_COIN, 1250));
-        var text = Assert.Single(Engine.AllComponents.OfType<CoinBalance>()).text!;
+        var text = Assert.Single(Engine.AllComponents.OfType<CoinBalance>(), c => c.isActiveAndEnabled).text!;
         Assert.Equal(UIManager.FormatScore(1250), text.text);
         DataManager.SetCoin(1270);
         d.Step();

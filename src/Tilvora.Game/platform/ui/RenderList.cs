@@ -29,6 +29,7 @@ public static class RenderList
         signatureList.Clear();
         Collect(signatureList);
         var h = new HashCode();
+        h.Add(SpriteSkin.Version);
         foreach (var g in signatureList)
         {
             var t = g.transform;

@@ -20,6 +20,7 @@ public static partial class Scenes
     static void BuildHomeScene()
     {
         EnsureRunObjects();
+        Themes.ApplyStored();
         WorldSprite("Background", null, "bg", Vector3.Zero, Camera.WorldWidth, Camera.WorldHeight + 0.1f, Layers.Background);
 
         var canvas = UiBuilder.Canvas();
@@ -36,23 +37,25 @@ public static partial class Scenes
         UiBuilder.Button("ExitButton", root, "icon_exit", 292, FromTop(62), 92, 92, home.onExitClick);
 
         // Title, with a row of pieces that bobs gently under it.
-        UiBuilder.Text("Title", root, "TILVORA", 0, FromTop(152), 104);
+        ThemeTint.On(UiBuilder.Text("Title", root, "TILVORA", 0, FromTop(152), 104), ThemeTint.Role.Text);
         var bricks = UiBuilder.Node("TitleBricks", root, 0, FromTop(228));
         string[] colours = ["brick1", "brick2", "brick3", "brick5", "brick6"];
         for (int i = 0; i < colours.Length; i++)
             UiBuilder.Image("Brick", bricks.transform, colours[i], (i - 2) * 46, 0, 42, 42);
         bricks.AddComponent<AutoMovement>().distant = 8 / UiBuilder.PixelsPerUnit;
 
-        // The home buttons: rate, invite, gift (with the wait before the next video).
-        home.btnRate = UiBuilder.Button("RateButton", root, "icon_rate", -150, FromTop(302), 100, 100, home.onRateClick).gameObject;
-        UiBuilder.Button("InviteButton", root, "icon_invite", 0, FromTop(302), 100, 100, home.FbClick);
-        var gift = UiBuilder.Button("GiftButton", root, "icon_gift", 150, FromTop(302), 100, 100, home.GiftClick);
+        // The home buttons: rate, invite, gift (with the wait before the next video), themes.
+        home.btnRate = UiBuilder.Button("RateButton", root, "icon_rate", -225, FromTop(302), 100, 100, home.onRateClick).gameObject;
+        UiBuilder.Button("InviteButton", root, "icon_invite", -75, FromTop(302), 100, 100, home.FbClick);
+        var gift = UiBuilder.Button("GiftButton", root, "icon_gift", 75, FromTop(302), 100, 100, home.GiftClick);
+        UiBuilder.Button("ThemeButton", root, "icon_theme", 225, FromTop(302), 100, 100, home.ThemeClick);
         var timer = gift.gameObject.AddComponent<RewardTimer>();
-        timer.text = UiBuilder.Text("Wait", gift.transform, "00:00", 0, -64, 24, UiBuilder.Gold);
+        timer.text = ThemeTint.On(UiBuilder.Text("Wait", gift.transform, "00:00", 0, -64, 24, UiBuilder.Gold), ThemeTint.Role.Accent);
         timer.text.gameObject.SetActive(false);
 
         home.panelMode = BuildModePanel(root, out var mode);
         mode.leaderPanel = BuildHomeLeaderPanel(root, mode);
+        home.themes = ThemePanel.Build(root);
 
         canvas.AddComponent<EscapeKey>().onEscape = home.OnEscape;
     }

@@ -50,15 +50,17 @@ public static partial class Scenes
     {
         // Nothing run-long is made here: the bootstrap's first requests run on scene objects, and
         // the splash is gone at the end of its first frame.
+        Themes.ApplyStored();
         WorldSprite("Background", null, "bg", Vector3.Zero, Camera.WorldWidth, Camera.WorldHeight + 0.1f, Layers.Background);
         var canvas = UiBuilder.Canvas();
-        UiBuilder.Text("Title", canvas.transform, "TILVORA", 0, 40, 104);
+        ThemeTint.On(UiBuilder.Text("Title", canvas.transform, "TILVORA", 0, 40, 104), ThemeTint.Role.Text);
         canvas.AddComponent<SplashManager>();
     }
 
     static void BuildGameScene()
     {
         EnsureRunObjects();
+        Themes.ApplyStored();
         new GameObject("GPSManager").AddComponent<GPSManager>();
 
         var hud = BuildHud();
@@ -117,12 +119,12 @@ public static partial class Scenes
         pauseButton.focusable = false;
         pauseButton.shortcut = Key.Pause;
         UiBuilder.Image("Crown", root, "crown", 100, 566, 48, 48);
-        ui.textBestScore = UiBuilder.Text("BestScore", root, "0", 132, 562, 40, UiBuilder.Gold, TextAlign.Left);
+        ui.textBestScore = ThemeTint.On(UiBuilder.Text("BestScore", root, "0", 132, 562, 40, UiBuilder.Gold, TextAlign.Left), ThemeTint.Role.Accent);
         FitNumber(ui.textBestScore, 344 - 132);
-        UiBuilder.Text("ScoreLabel", root, "SCORE", 0, 560, 26, new Rgba(0.75f, 0.78f, 1f, 0.8f));
-        ui.textScore = UiBuilder.Text("Score", root, "0", 0, 470, 100);
+        ThemeTint.On(UiBuilder.Text("ScoreLabel", root, "SCORE", 0, 560, 26, new Rgba(0.75f, 0.78f, 1f, 0.8f)), ThemeTint.Role.SoftText);
+        ui.textScore = ThemeTint.On(UiBuilder.Text("Score", root, "0", 0, 470, 100), ThemeTint.Role.Text);
         FitNumber(ui.textScore, 640);
-        ui.textAddScore = UiBuilder.Text("AddScore", root, "+10", 0, 40, 110);
+        ui.textAddScore = ThemeTint.On(UiBuilder.Text("AddScore", root, "+10", 0, 40, 110), ThemeTint.Role.Text);
         ui.textAddScore.gameObject.SetActive(false);
 
         ui.welcome = BuildWelcome(root, ui);
@@ -221,7 +223,7 @@ public static partial class Scenes
     }
 
     /// <summary>The player's coins, as the home screen shows them: the coin and the stored count, kept up to date.</summary>
-    static CoinBalance BuildCoinBalance(Transform parent, float x, float y)
+    internal static CoinBalance BuildCoinBalance(Transform parent, float x, float y)
     {
         var row = UiBuilder.Node("Coins", parent, x, y).transform;
         UiBuilder.Image("Pill", row, "white", 0, 0, 220, 58, Rgba.Hex(0xF1EEE2));
