@@ -27,6 +27,7 @@ public sealed class DeviceLoginNetwork : ISocialNetwork
     volatile string? userToken;
     string? userId;
     CancellationTokenSource? polling;
+    readonly HashSet<string> pictureFailures = new(StringComparer.Ordinal);   // main thread only
 
     /// <param name="handler">The HTTP stack; the host's (<see cref="Platform.Http"/>, taken at first use) when none is given.</param>
     /// <param name="delay">Waits between polls; tests shorten them.</param>
@@ -153,7 +154,10 @@ public sealed class DeviceLoginNetwork : ISocialNetwork
             }
             MainThread.Post(() =>
             {
-                if (result.Error != null) Debug.LogWarning("Social request failed: " + (cause ?? result.Error));
+                // A ranking asks for fifty pictures at once: the same picture failure is said once.
+                bool picture = query.Contains("/picture?", StringComparison.Ordinal);
+                string line = "Social request failed: " + (cause ?? result.Error);
+                if (result.Error != null && (!picture || pictureFailures.Add(line))) Debug.LogWarning(line);
                 callback(result);
             });
         });
