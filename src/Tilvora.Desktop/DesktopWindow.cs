@@ -38,6 +38,8 @@ public sealed class DesktopWindow(GameWindow window, GraphicsDeviceManager graph
             graphics.PreferredBackBufferWidth = w;
             graphics.PreferredBackBufferHeight = h;
             graphics.ApplyChanges();
+            // The content was laid out for the size the window had before: fit it to this one.
+            FitCamera();
         }
         window.Position = new Point(x, y);
         // Switched at the first frame: a switch before the window is shown does not hold.
