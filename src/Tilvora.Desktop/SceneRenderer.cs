@@ -63,8 +63,8 @@ public sealed class SceneRenderer : IDisposable
     sealed class FittedText
     {
         public string Source = "", Result = "";
-        public int Px;
-        public float MaxWidth;
+        public int Px, ResultPx;
+        public float MaxWidth, MinScale = -1;
     }
 
     /// <summary>
@@ -222,18 +222,11 @@ public sealed class SceneRenderer : IDisposable
         int px = (int)MathF.Round(t.FontSize * MathF.Abs(t.transform.lossyScale.Y) * Camera.PixelsPerUnit);
         if (px <= 0) return;
         var cache = t.Bold ? boldBySize : regularBySize;
-        if (!cache.TryGetValue(px, out var font)) cache[px] = font = system.GetFont(px);
-        if (t.ShrinkToFit && t.MaxWidth > 0)
-        {
-            float maxPx = t.MaxWidth * MathF.Abs(t.transform.lossyScale.X) * Camera.PixelsPerUnit;
-            float w = font.MeasureString(t.text).X;
-            if (w > maxPx)
-            {
-                px = Math.Max(1, (int)(px * maxPx / w));
-                if (!cache.TryGetValue(px, out font)) cache[px] = font = system.GetFont(px);
-            }
-        }
-        try { DrawLine(t, font, px); }
+        var font = Font(system, cache, px);
+        string text = t.text;
+        if (t.MaxWidth > 0) (text, px) = Fit(t, system, cache, font, px);
+        if (px != font.FontSize) font = Font(system, cache, px);
+        try { DrawLine(t, font, text); }
         catch (Exception e) when (e is ArgumentException or IndexOutOfRangeException or InvalidOperationException)
         {
             // A text the font cannot lay out is skipped, never the frame.
@@ -241,10 +234,14 @@ public sealed class SceneRenderer : IDisposable
         }
     }
 
-    void DrawLine(TextRenderer t, DynamicSpriteFont font, int px)
+    static DynamicSpriteFont Font(FontSystem system, Dictionary<int, DynamicSpriteFont> cache, int px)
     {
-        string text = t.text;
-        if (t.MaxWidth > 0 && !t.ShrinkToFit) text = Fit(t, font, px);
+        if (!cache.TryGetValue(px, out var font)) cache[px] = font = system.GetFont(px);
+        return font;
+    }
+
+    void DrawLine(TextRenderer t, DynamicSpriteFont font, string text)
+    {
         var measured = font.MeasureString(text);
         int lines = 1;
         foreach (char ch in text) if (ch == '\n') lines++;
@@ -255,16 +252,27 @@ public sealed class SceneRenderer : IDisposable
             -MathHelper.ToRadians(t.transform.rotationZ), origin);
     }
 
-    string Fit(TextRenderer t, DynamicSpriteFont font, int px)
+    /// <summary>
+    /// The fitted form of a width-limited text (<see cref="TextFit"/>) at its pixel size, measured
+    /// with the font it is drawn in; kept until the text, size or limit changes.
+    /// </summary>
+    (string, int) Fit(TextRenderer t, FontSystem system, Dictionary<int, DynamicSpriteFont> cache, DynamicSpriteFont font, int px)
     {
         var f = fitted.GetOrCreateValue(t);
-        if (f.Px == px && f.MaxWidth == t.MaxWidth && ReferenceEquals(f.Source, t.text)) return f.Result;
+        if (f.Px == px && f.MaxWidth == t.MaxWidth && f.MinScale == t.MinScale && ReferenceEquals(f.Source, t.text)) return (f.Result, f.ResultPx);
         float maxPx = t.MaxWidth * MathF.Abs(t.transform.lossyScale.X) * Camera.PixelsPerUnit;
         f.Source = t.text;
         f.Px = px;
         f.MaxWidth = t.MaxWidth;
-        f.Result = SafeText.Fit(t.text, maxPx, s => font.MeasureString(s).X);
-        return f.Result;
+        f.MinScale = t.MinScale;
+        var (text, scale) = TextFit.Fit(t.text, maxPx, t.MinScale, s => font.MeasureString(s).X);
+        int drawPx = scale >= 1 ? px : Math.Max(1, (int)(px * scale));
+        // Glyphs do not scale exactly with the size: a size down until the line is inside its room.
+        var drawFont = Font(system, cache, drawPx);
+        while (drawPx > 1 && drawFont.MeasureString(text).X > maxPx) drawFont = Font(system, cache, --drawPx);
+        f.Result = text;
+        f.ResultPx = drawPx;
+        return (text, drawPx);
     }
 
     public void Dispose()

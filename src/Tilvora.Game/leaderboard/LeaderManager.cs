@@ -38,7 +38,15 @@ public sealed class LeaderManager : Component
     public TYPE_LEADER type = TYPE_LEADER.ALL;
     public string fbId = "";
 
+    /// <summary>The LOCAL tab's message when the player's country is not known.</summary>
+    public const string NoCountryText = "Your country is not known yet,\nso there is no local ranking.";
+    public const string NoRankingsText = "No rankings yet";
+    /// <summary>The own row's position until a ranking tells the true one.</summary>
+    public const string PositionUnknown = "-";
+
     bool closing;
+    // The ranking the rows show (a copy), against which the own row's position is told.
+    List<LeaderConfig>? shownRanking;
 
     static void Show(GameObject? g, bool shown) => g?.SetActive(shown);
     static void Click()
@@ -64,6 +72,50 @@ public sealed class LeaderManager : Component
         RefreshEmpty();
     }
 
+    void SetEmptyText(string text)
+    {
+        var t = textEmpty?.GetComponent<TextRenderer>();
+        if (t != null) t.text = text;
+    }
+
+    /// <summary>The country the LOCAL tab ranks: the one found at start, else the own entry's; empty when neither is known.</summary>
+    public static string LocalCountry()
+    {
+        string found = VantorExecute.Instance.CountyCode ?? "";
+        if (found.Length > 0) return found;
+        return DataManager.GetMeLeader()?.CountryCode ?? "";
+    }
+
+    /// <summary>
+    /// Where the player stands in a ranking: their place when they are in it; otherwise the place
+    /// after everyone listed with at least their score, or, when a full ranking holds that many,
+    /// "50+". Never a place above a better player.
+    /// </summary>
+    public static string OwnPosition(IReadOnlyList<LeaderConfig> ranking, LeaderConfig me)
+    {
+        for (int i = 0; i < ranking.Count; i++)
+            if (ranking[i].FbId == me.FbId) return (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        int ahead = ranking.Count(e => e.Score >= me.Score);
+        int length = GameFirebaseConfig.NUMBER_PLAYER;
+        if (ranking.Count >= length && ahead >= length) return length.ToString(System.Globalization.CultureInfo.InvariantCulture) + "+";
+        return (ahead + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Shows the own entry on its row, at its position in the ranking shown (unknown until there is one).</summary>
+    void ShowOwn(LeaderConfig entry)
+    {
+        leaderMe?.SetLeader(PositionUnknown, entry);
+        RefreshOwnPosition();
+    }
+
+    void RefreshOwnPosition()
+    {
+        if (leaderMe?.Entry is not { } me || leaderMe.textPosition == null) return;
+        // A country's ranking tells nothing of a player of another country.
+        bool comparable = shownRanking != null && (type == TYPE_LEADER.ALL || me.CountryCode == LocalCountry());
+        leaderMe.textPosition.text = comparable ? OwnPosition(shownRanking!, me) : PositionUnknown;
+    }
+
     public void StartLeader()
     {
         closing = false;
@@ -86,7 +138,7 @@ public sealed class LeaderManager : Component
         {
             Show(leaderMe?.gameObject, true);
             me.Score = DataManager.GetBest();
-            leaderMe?.SetLeader(1, me);
+            ShowOwn(me);
             SendGetList();
         }
         else
@@ -96,10 +148,29 @@ public sealed class LeaderManager : Component
         }
     }
 
+    /// <summary>Asks for the chosen tab's ranking: everyone, or the best of the player's country.</summary>
     public void SendGetList()
     {
+        var tab = type;
+        if (tab == TYPE_LEADER.LOCAL)
+        {
+            string country = LocalCountry();
+            if (country.Length == 0)
+            {
+                // Nothing failed: there is just no country to rank, so the offline line stays away.
+                ProcessData(1, []);
+                SetEmptyText(NoCountryText);
+                return;
+            }
+            SetEmptyText(NoRankingsText);
+            ShowLoading(true);
+            // An answer for a tab no longer chosen draws nothing: the last tab pressed is the one shown.
+            GameFirebaseConfig.Instance.GetRankByCountry(country, (e, list) => { if (type == tab) ProcessData(e, list); });
+            return;
+        }
+        SetEmptyText(NoRankingsText);
         ShowLoading(true);
-        GameFirebaseConfig.Instance.GetRankByScore(ProcessData);
+        GameFirebaseConfig.Instance.GetRankByScore((e, list) => { if (type == tab) ProcessData(e, list); });
     }
 
     public void OnButtonAll() => OnTab(TYPE_LEADER.ALL);
@@ -133,6 +204,8 @@ public sealed class LeaderManager : Component
             row.SetActive(false);
             GameObject.Destroy(row);
         }
+        shownRanking = error > 0 && obj != null ? obj.ToList() : null;
+        RefreshOwnPosition();
         if (error > 0 && obj != null && rowTemplate != null)
         {
             for (int i = 0; i < obj.Count; i++)
@@ -255,13 +328,13 @@ public sealed class LeaderManager : Component
                 }
                 else DataManager.SetBest(entry.Score);
                 DataManager.SetMeLeader(entry);
-                leaderMe?.SetLeader(1, entry);
+                ShowOwn(entry);
                 if (raise) SendScore(entry);
                 return;
             }
             var created = new LeaderConfig(id, name, VantorExecute.Instance.CountyCode) { Score = bestScore };
             DataManager.SetMeLeader(created);
-            leaderMe?.SetLeader(1, created);
+            ShowOwn(created);
             SendScore(created);
         });
     }

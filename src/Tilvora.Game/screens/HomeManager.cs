@@ -16,6 +16,8 @@ public sealed class HomeManager : Component
     public Button? btnMusic;
     public GameObject? panelMode;
     public GameObject? btnRate;
+    /// <summary>The gift's countdown to the next video.</summary>
+    public RewardTimer? giftTimer;
     /// <summary>The theme panel, opened by the palette button.</summary>
     public ThemeManager? themes;
 
@@ -109,15 +111,16 @@ public sealed class HomeManager : Component
     public void GiftClick()
     {
         Click();
-        VantorAdsManager.Instance.ShowVideoReward();
+        RewardTimer.Request(giftTimer);
     }
 
     public void ThemeClick() => themes?.Open();
 
+    /// <summary>The power button asks first, as Esc does: one slip of the mouse must not end the game.</summary>
     public void onExitClick()
     {
         Click();
-        Engine.Quit();
+        AskQuit();
     }
 
     /// <summary>Esc closes the theme panel or the leaderboard when one is open; otherwise it asks whether to quit.</summary>
@@ -126,8 +129,11 @@ public sealed class HomeManager : Component
         if (themes != null && themes.IsOpen) { themes.Close(); return; }
         var mode = PanelMode.Instance;
         if (mode.IsLeaderOpen) { mode.CloseLeader(); return; }
-        PlatformDialog.Show("Tilvora", QuitQuestion, PlatformDialog.Type.OKCancel, onExitClick);
+        AskQuit();
     }
+
+    static void AskQuit() =>
+        PlatformDialog.Show("Tilvora", QuitQuestion, PlatformDialog.Type.OKCancel, Engine.Quit);
 
     public const string QuitQuestion = "Do you want to quit the game?";
 

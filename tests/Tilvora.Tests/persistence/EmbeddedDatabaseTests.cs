@@ -241,7 +241,7 @@ public sealed class EmbeddedDatabaseTests : IDisposable
     [Fact]
     public void RulesAreKeptBesideTheDataAndDecideWhichQueriesMayRun()
     {
-        Assert.Equal("{\"rules\":{\"Leaderboard\":{\".indexOn\":[\"Score\",\"FbId\"]}}}", Get("/.settings/rules.json"));
+        Assert.Equal("{\"rules\":{\"Leaderboard\":{\".indexOn\":[\"Score\",\"FbId\",\"CountryScore\"]}}}", Get("/.settings/rules.json"));
         Put("/Scores/x.json", "{\"v\":1}");
         Put("/Scores/y.json", "{\"v\":2}");
         Assert.Equal(400, Send("GET", "/Scores.json?orderBy=%22v%22&limitToLast=1").status);
@@ -253,6 +253,19 @@ public sealed class EmbeddedDatabaseTests : IDisposable
         Assert.Equal("b c", Keys(Get("/Numbers.json?orderBy=%22$value%22&limitToFirst=2")));
         // The rules outlive the connection.
         Assert.Contains("$any", Get("/.settings/rules.json", Client()));
+    }
+
+    /// <summary>
+    /// A database made before the country ranking, still on the default rules of then, is given
+    /// today's at its next opening, so the LOCAL query runs on it; rules an operator wrote stay.
+    /// </summary>
+    [Theory]
+    [InlineData("{\"rules\":{\"Leaderboard\":{\".indexOn\":[\"Score\",\"FbId\"]}}}", "{\"rules\":{\"Leaderboard\":{\".indexOn\":[\"Score\",\"FbId\",\"CountryScore\"]}}}")]
+    [InlineData("{\"rules\":{\"Leaderboard\":{\".indexOn\":[\"FbId\",\"Score\"]}}}", "{\"rules\":{\"Leaderboard\":{\".indexOn\":[\"FbId\",\"Score\"]}}}")]
+    public void TheEarlierDefaultRulesAreBroughtUpToDateAndAnOperatorsAreKept(string stored, string reopened)
+    {
+        Put("/.settings/rules.json", stored);
+        Assert.Equal(reopened, Get("/.settings/rules.json", Client()));
     }
 
     [Fact]

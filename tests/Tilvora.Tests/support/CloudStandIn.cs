@@ -64,7 +64,7 @@ public sealed class CloudStandIn : IDisposable
     }
 
     public static string Entry(string id, int score, string name = "Ann") =>
-        JsonSerializer.Serialize(new Dictionary<string, object> { ["CountryCode"] = "US", ["FbId"] = id, ["Score"] = score, ["UserName"] = name });
+        JsonSerializer.Serialize(new Dictionary<string, object> { ["CountryCode"] = "US", ["FbId"] = id, ["Score"] = score, ["UserName"] = name, ["CountryScore"] = LeaderUpload.CountryKey("US", score) });
 
     public static int ScoreOf(string entry) => JsonDocument.Parse(entry).RootElement.GetProperty("Score").GetInt32();
 

@@ -14,10 +14,21 @@ sealed class DatabaseRules
 
     DatabaseRules(JsonObject rules) { this.rules = rules; }
 
-    /// <summary>Rules that index the leaderboard node on the children its queries order by.</summary>
-    public static string DefaultText(string leaderTable)
+    /// <summary>
+    /// Rules that index the leaderboard node on the children its queries order by: the score (the
+    /// ranking), the id (the own entry) and the country with the score (a country's ranking).
+    /// </summary>
+    public static string DefaultText(string leaderTable) => Text(leaderTable, "Score", "FbId", "CountryScore");
+
+    /// <summary>
+    /// The default rules of databases made before the country ranking; such a database is given
+    /// the new default, while rules an operator wrote stay as they are.
+    /// </summary>
+    public static string EarlierDefaultText(string leaderTable) => Text(leaderTable, "Score", "FbId");
+
+    static string Text(string leaderTable, params string[] indexed)
     {
-        JsonNode node = new JsonObject { [".indexOn"] = new JsonArray("Score", "FbId") };
+        JsonNode node = new JsonObject { [".indexOn"] = new JsonArray(indexed.Select(i => (JsonNode)i).ToArray()) };
         var segments = leaderTable.Split('/', StringSplitOptions.RemoveEmptyEntries);
         for (int i = segments.Length - 1; i >= 0; i--) node = new JsonObject { [segments[i]] = node };
         return new JsonObject { ["rules"] = node }.ToJsonString();

@@ -25,7 +25,8 @@ public sealed class EmbeddedDatabase : IDisposable
 
     /// <summary>
     /// Opens (or creates) the database file. A new database is empty and has rules that index
-    /// <paramref name="leaderTable"/> on "Score" and "FbId". Throws <see cref="SqliteException"/>
+    /// <paramref name="leaderTable"/> on "Score", "FbId" and "CountryScore" (a database still on
+    /// the earlier default rules is given these). Throws <see cref="SqliteException"/>
     /// when the file cannot be opened as a database; with the error code <see cref="Damaged"/>
     /// when it is a database of another shape or, with <paramref name="checkIntegrity"/>, when a
     /// check of every page finds damage: such a file would fail every request start after start.
@@ -73,6 +74,8 @@ public sealed class EmbeddedDatabase : IDisposable
                 CREATE TABLE IF NOT EXISTS meta(key TEXT PRIMARY KEY NOT NULL, value TEXT NOT NULL);
                 """, tx);
             Execute("INSERT OR IGNORE INTO meta(key, value) VALUES('rules', $rules);", tx, ("$rules", DatabaseRules.DefaultText(leaderTable)));
+            Execute("UPDATE meta SET value = $rules WHERE key = 'rules' AND value = $earlier;", tx,
+                ("$rules", DatabaseRules.DefaultText(leaderTable)), ("$earlier", DatabaseRules.EarlierDefaultText(leaderTable)));
             tx.Commit();
         }
         catch
