@@ -217,7 +217,8 @@ public sealed class EmbeddedDatabaseTests : IDisposable
         Put("/Leaderboard/q.json", "{\"FbId\":\"a\\\"&b\",\"Score\":1}");
         string quoted = Uri.EscapeDataString(JsonSerializer.Serialize("a\"&b"));
         Assert.Equal("{\"q\":{\"FbId\":\"a\\\"&b\",\"Score\":1}}", Get("/Leaderboard.json?orderBy=%22FbId%22&equalTo=" + quoted));
-        Assert.Equal("{\"b\":{\"FbId\":\"b\",\"Score\":500}}", Get("/Leaderboard.json?orderBy=%22FbId%22&equalTo=%22b%22&print=pretty"));
+        Assert.Equal("{\"b\":{\"FbId\":\"b\",\"Score\":500}}", Get("/Leaderboard.json?orderBy=%22FbId%22&equalTo=%22b%22"));
+        Assert.Equal("{\n  \"b\": {\n    \"FbId\": \"b\",\n    \"Score\": 500\n  }\n}", Get("/Leaderboard.json?orderBy=%22FbId%22&equalTo=%22b%22&print=pretty"));
     }
 
     [Theory]
@@ -253,6 +254,112 @@ public sealed class EmbeddedDatabaseTests : IDisposable
         Assert.Equal("b c", Keys(Get("/Numbers.json?orderBy=%22$value%22&limitToFirst=2")));
         // The rules outlive the connection.
         Assert.Contains("$any", Get("/.settings/rules.json", Client()));
+    }
+
+    [Theory]
+    // The rules found at open, the leaderboard node, and the rules the game leaves (null: as found).
+    [InlineData(null, "Weekly/Top", "{\"rules\":{\"Weekly\":{\"Top\":{\".indexOn\":[\"Score\",\"FbId\"]}}}}")]
+    [InlineData("{\"rules\":{\"Leaderboard\":{\".indexOn\":[\"Score\",\"FbId\"]}}}", "Weekly",
+        "{\"rules\":{\"Leaderboard\":{\".indexOn\":[\"Score\",\"FbId\"]},\"Weekly\":{\".indexOn\":[\"Score\",\"FbId\"]}}}")]
+    [InlineData("{\"rules\":{\".read\":true,\"Weekly\":{\".indexOn\":\"Score\",\"$id\":{\".write\":true}}}}", "Weekly",
+        "{\"rules\":{\".read\":true,\"Weekly\":{\".indexOn\":[\"Score\",\"FbId\"],\"$id\":{\".write\":true}}}}")]
+    [InlineData("{\"rules\":{\"Weekly\":{\".indexOn\":[\"FbId\",\"UserName\",\"Score\"]}}}", "Weekly", null)]
+    [InlineData("{\"rules\":{\"$any\":{\".indexOn\":[\"Score\",\"FbId\"]}}}", "Weekly", null)]
+    public void AtOpenTheLeaderboardNodeIsIndexedWhateverItIsCalledAndOtherRulesStay(string? found, string table, string? left)
+    {
+        if (found != null) Put("/.settings/rules.json", found);
+        foreach (var d in open) d.Dispose();
+        open.Clear();
+        if (found == null) System.IO.File.Delete(File);
+        using var db = new EmbeddedDatabase(File, table);
+        Assert.Equal(left ?? found, db.Handle("GET", "/.settings/rules.json", "", null).Body);
+        db.Handle("PUT", "/" + table + "/p1.json", "", Encoding.UTF8.GetBytes("{\"FbId\":\"p1\",\"Score\":5}"));
+        foreach (var order in new[] { "orderBy=%22Score%22&limitToLast=5", "orderBy=%22FbId%22&equalTo=%22p1%22" })
+            Assert.Equal((200, "{\"p1\":{\"FbId\":\"p1\",\"Score\":5}}"), Tuple(db.Handle("GET", "/" + table + ".json", order, null)));
+    }
+
+    static (int, string) Tuple(DatabaseAnswer a) => (a.Status, a.Body);
+
+    [Fact]
+    public void TheOperatorToolReadsTheLeaderboardNodeFromTheGamesSettings()
+    {
+        foreach (var d in open) d.Dispose();
+        open.Clear();
+        System.IO.File.Delete(File);
+        System.IO.File.WriteAllText(Path.Combine(dir, "settings.json"), "{\"LEADER_TABLE\":\"Weekly\"}");
+        // The environment is not the game's setting and must not win over the file.
+        var (code, output, _) = RunTool(("LEADER_TABLE", "Elsewhere"), "GET", "/.settings/rules.json");
+        Assert.Equal(0, code);
+        Assert.Equal("{\"rules\":{\"Weekly\":{\".indexOn\":[\"Score\",\"FbId\"]}}}", output.Trim());
+        (code, output, _) = RunTool(null, "PUT", "/Weekly/p1.json", "{\"FbId\":\"p1\",\"Score\":5}");
+        Assert.Equal(0, code);
+        (code, output, _) = RunTool(null, "GET", "/Weekly.json?orderBy=%22Score%22&limitToLast=5&print=silent");
+        Assert.Equal((0, ""), (code, output));
+        (code, output, _) = RunTool(null, "GET", "/Weekly.json?orderBy=%22Score%22&limitToLast=5");
+        Assert.Equal((0, "{\"p1\":{\"FbId\":\"p1\",\"Score\":5}}"), (code, output.Trim()));
+    }
+
+    (int code, string output, string errors) RunTool((string, string)? env, params string[] args)
+    {
+        var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add(ToolPath);
+        psi.ArgumentList.Add(dir);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        if (env is var (name, value)) psi.Environment[name] = value;
+        using var p = System.Diagnostics.Process.Start(psi) ?? throw new InvalidOperationException("the tool did not start");
+        string output = p.StandardOutput.ReadToEnd(), errors = p.StandardError.ReadToEnd();
+        Assert.True(p.WaitForExit(60_000), "the tool did not finish");
+        return (p.ExitCode, output, errors);
+    }
+
+    [Theory]
+    // Shallow: an object's children cut to true, a leaf as it is; no ordering beside it.
+    [InlineData("GET", "/Leaderboard.json?shallow=true", null, 200, "{\"a\":true,\"b\":true,\"g\":true}")]
+    [InlineData("GET", "/.json?shallow=true", null, 200, "{\"Leaderboard\":true}")]
+    [InlineData("GET", "/Leaderboard/g.json?shallow=true", null, 200, "7")]
+    [InlineData("GET", "/Leaderboard/a/Nothing.json?shallow=true", null, 200, "null")]
+    [InlineData("GET", "/Leaderboard.json?shallow=false", null, 200,
+        "{\"a\":{\"FbId\":\"a\",\"Score\":300,\"Stats\":{\"Lines\":9}},\"b\":{\"FbId\":\"b\",\"Score\":500,\"Stats\":{\"Lines\":2}},\"g\":7}")]
+    [InlineData("GET", "/Leaderboard.json?shallow=true&orderBy=%22$key%22", null, 400, null)]
+    [InlineData("GET", "/Leaderboard.json?shallow=yes", null, 400, null)]
+    // Silent: a success is 204 with no body, for reads and writes; a failure still says why.
+    [InlineData("GET", "/Leaderboard/a.json?print=silent", null, 204, "")]
+    [InlineData("PUT", "/Leaderboard/c.json?print=silent", "{\"Score\":1}", 204, "")]
+    [InlineData("PATCH", "/Leaderboard/a.json?print=silent", "{\"Score\":1}", 204, "")]
+    [InlineData("DELETE", "/Leaderboard/a.json?print=silent", null, 204, "")]
+    [InlineData("PUT", "/Leaderboard/c.json?print=silent", "{bad", 400, null)]
+    [InlineData("GET", "/Leaderboard/a/Stats.json?print=pretty", null, 200, "{\n  \"Lines\": 9\n}")]
+    [InlineData("GET", "/Leaderboard.json?print=loud", null, 400, null)]
+    // A child path below the children, with its own index rule; children without it come first.
+    [InlineData("GET", "/Leaderboard.json?orderBy=%22Stats/Lines%22&limitToLast=1", null, 200,
+        "{\"a\":{\"FbId\":\"a\",\"Score\":300,\"Stats\":{\"Lines\":9}}}")]
+    [InlineData("GET", "/Leaderboard.json?orderBy=%22Stats/Lines%22&limitToFirst=2", null, 200,
+        "{\"b\":{\"FbId\":\"b\",\"Score\":500,\"Stats\":{\"Lines\":2}},\"g\":7}")]
+    [InlineData("GET", "/Leaderboard.json?orderBy=%22Stats/Lines%22&startAt=3", null, 200,
+        "{\"a\":{\"FbId\":\"a\",\"Score\":300,\"Stats\":{\"Lines\":9}}}")]
+    [InlineData("GET", "/Leaderboard.json?orderBy=%22Stats/Lines%22&equalTo=null", null, 200, "{\"g\":7}")]
+    [InlineData("GET", "/Leaderboard.json?orderBy=%22Stats/Games%22", null, 400, null)]
+    [InlineData("GET", "/Leaderboard.json?orderBy=%22Stats//%22", null, 400, null)]
+    // One ordering per query.
+    [InlineData("GET", "/Leaderboard.json?orderBy=%22Score%22&orderBy=%22FbId%22&limitToLast=1", null, 400, null)]
+    // No child carries a priority: all tie at the lowest, and go by key.
+    [InlineData("GET", "/Leaderboard.json?orderBy=%22$priority%22&limitToFirst=1", null, 200,
+        "{\"a\":{\"FbId\":\"a\",\"Score\":300,\"Stats\":{\"Lines\":9}}}")]
+    [InlineData("GET", "/Leaderboard.json?orderBy=%22$priority%22&limitToLast=1", null, 200, "{\"g\":7}")]
+    [InlineData("GET", "/Leaderboard.json?orderBy=%22$priority%22&startAt=1", null, 200, "{}")]
+    [InlineData("GET", "/Leaderboard.json?orderBy=%22$priority%22&equalTo=null&limitToFirst=1", null, 200,
+        "{\"a\":{\"FbId\":\"a\",\"Score\":300,\"Stats\":{\"Lines\":9}}}")]
+    public void TheRestInterfacesOtherQueryOptionsAnswerAsTheServiceDoes(string method, string address, string? body, int status, string? answer)
+    {
+        Put("/.settings/rules.json", "{\"rules\":{\"Leaderboard\":{\".indexOn\":[\"Score\",\"FbId\",\"Stats/Lines\"]}}}");
+        Put("/Leaderboard.json", "{\"a\":{\"FbId\":\"a\",\"Score\":300,\"Stats\":{\"Lines\":9}},\"b\":{\"FbId\":\"b\",\"Score\":500,\"Stats\":{\"Lines\":2}},\"g\":7}");
+        string before = Get("/.json");
+        var (got, text) = Send(method, address, body);
+        Assert.True(got == status, $"{method} {address}: {got} {text}");
+        if (answer != null) Assert.Equal(answer, text);
+        else Assert.False(string.IsNullOrEmpty(JsonDocument.Parse(text).RootElement.GetProperty("error").GetString()));
+        if (status != 200 && status != 204) Assert.Equal(before, Get("/.json"));
+        if (status == 204 && method != "GET") Assert.NotEqual(before, Get("/.json"));
     }
 
     [Fact]

@@ -14,13 +14,39 @@ sealed class DatabaseRules
 
     DatabaseRules(JsonObject rules) { this.rules = rules; }
 
+    /// <summary>The children of a leaderboard entry that the game's queries order by.</summary>
+    public static readonly IReadOnlyList<string> LeaderIndex = ["Score", "FbId"];
+
     /// <summary>Rules that index the leaderboard node on the children its queries order by.</summary>
-    public static string DefaultText(string leaderTable)
+    public static string DefaultText(string leaderTable) => WithLeaderIndex("{\"rules\":{}}", leaderTable)!;
+
+    /// <summary>
+    /// The rules text with every child of <see cref="LeaderIndex"/> indexed at the leaderboard
+    /// node, other rules kept as written; null when nothing is missing (or the text is no rules
+    /// document, which the game does not rewrite).
+    /// </summary>
+    public static string? WithLeaderIndex(string text, string leaderTable)
     {
-        JsonNode node = new JsonObject { [".indexOn"] = new JsonArray("Score", "FbId") };
+        var parsed = Parse(text, out _);
         var segments = leaderTable.Split('/', StringSplitOptions.RemoveEmptyEntries);
-        for (int i = segments.Length - 1; i >= 0; i--) node = new JsonObject { [segments[i]] = node };
-        return new JsonObject { ["rules"] = node }.ToJsonString();
+        if (parsed == null || LeaderIndex.All(c => parsed.IsIndexed(segments, c))) return null;
+        var doc = (JsonObject)JsonNode.Parse(text)!;
+        var at = (JsonObject)doc["rules"]!;
+        foreach (var segment in segments)
+        {
+            if (at[segment] is not JsonObject next) at[segment] = next = new JsonObject();
+            at = next;
+        }
+        var list = at[".indexOn"] switch
+        {
+            JsonArray a => (JsonArray)a.DeepClone(),
+            JsonValue v => new JsonArray(v.DeepClone()),
+            _ => new JsonArray(),
+        };
+        foreach (var child in LeaderIndex)
+            if (!list.Any(n => n is JsonValue v && v.TryGetValue(out string? s) && s == child)) list.Add(child);
+        at[".indexOn"] = list;
+        return doc.ToJsonString();
     }
 
     /// <summary>The rules of a document text, or null with the reason when it is not one.</summary>
