@@ -128,6 +128,19 @@ public sealed class EmbeddedDatabaseTests : IDisposable
     }
 
     [Theory]
+    // Each member of a PATCH replaces its node whole: an object given is not merged into the one stored.
+    [InlineData("/P.json", "{\"a\":{\"x\":1}}", "{\"a\":{\"x\":1},\"b\":{\"y\":2}}")]
+    [InlineData("/.json", "{\"P/a\":{\"x\":1}}", "{\"a\":{\"x\":1},\"b\":{\"y\":2}}")]
+    [InlineData("/P.json", "{\"a/y\":3}", "{\"a\":{\"x\":0,\"y\":3,\"z\":{\"deep\":1}},\"b\":{\"y\":2}}")]
+    [InlineData("/P.json", "{\"a\":5}", "{\"a\":5,\"b\":{\"y\":2}}")]
+    public void PatchReplacesEachNamedNodeAndLeavesTheRest(string address, string patch, string after)
+    {
+        Put("/P.json", "{\"a\":{\"x\":0,\"y\":1,\"z\":{\"deep\":1}},\"b\":{\"y\":2}}");
+        Assert.Equal(200, Send("PATCH", address, patch).status);
+        Assert.Equal(after, Get("/P.json"));
+    }
+
+    [Theory]
     [InlineData("PUT", "/a.json", "{not json")]
     [InlineData("PUT", "/a.json", "")]
     [InlineData("PUT", "/a.json", "{\"b.c\":1}")]
@@ -208,6 +221,32 @@ public sealed class EmbeddedDatabaseTests : IDisposable
         SeedBoard();
         string body = Get("/Leaderboard.json?" + query);
         Assert.Equal(keys, string.Join(" ", Keys(body).Split(' ', StringSplitOptions.RemoveEmptyEntries).Order(NodeOrderForTests.Keys)));
+    }
+
+    [Theory]
+    // Keys that read as integers come first, by number; the rest by text.
+    [InlineData("/Keys.json?orderBy=%22$key%22&limitToFirst=2", "-1 9")]
+    [InlineData("/Keys.json?orderBy=%22$key%22&limitToLast=2", "a b")]
+    [InlineData("/Keys.json?orderBy=%22$key%22&startAt=%229%22&limitToFirst=3", "9 10 100")]
+    [InlineData("/Keys.json?orderBy=%22$key%22&endAt=%2210%22", "-1 9 10")]
+    [InlineData("/Keys.json?orderBy=%22$value%22&limitToFirst=3", "-1 9 10")]
+    // Values: false before true, both before numbers, texts, then objects.
+    [InlineData("/Values.json?orderBy=%22$value%22&limitToFirst=1", "no")]
+    [InlineData("/Values.json?orderBy=%22$value%22&limitToFirst=2", "no yes")]
+    [InlineData("/Values.json?orderBy=%22$value%22&startAt=true&limitToFirst=2", "yes zero")]
+    [InlineData("/Values.json?orderBy=%22$value%22&endAt=false", "no")]
+    [InlineData("/Values.json?orderBy=%22$value%22&equalTo=false", "no")]
+    [InlineData("/Values.json?orderBy=%22$value%22&limitToLast=2", "obj text")]
+    [InlineData("/Rows.json?orderBy=%22v%22&limitToFirst=2", "n1 n2")]
+    [InlineData("/Rows.json?orderBy=%22v%22&limitToLast=1", "n3")]
+    [InlineData("/Rows.json?orderBy=%22v%22&endAt=false", "n1")]
+    public void KeysAndValuesSortInTheServicesOrder(string address, string keys)
+    {
+        Put("/.settings/rules.json", "{\"rules\":{\"$any\":{\".indexOn\":[\".value\",\"v\"]}}}");
+        Put("/Keys.json", "{\"b\":6,\"10\":3,\"9\":2,\"100\":4,\"a\":5,\"-1\":1}");
+        Put("/Values.json", "{\"yes\":true,\"no\":false,\"zero\":0,\"text\":\"t\",\"obj\":{\"x\":1}}");
+        Put("/Rows.json", "{\"n2\":{\"v\":true},\"n1\":{\"v\":false},\"n3\":{\"v\":1}}");
+        Assert.Equal(keys, string.Join(" ", Keys(Get(address)).Split(' ').Order(NodeOrderForTests.Keys)));
     }
 
     [Fact]
