@@ -22,15 +22,16 @@ sealed class DatabaseRules
 
     /// <summary>
     /// The rules text with every child of <see cref="LeaderIndex"/> indexed at the leaderboard
-    /// node, other rules kept as written; null when nothing is missing (or the text is no rules
-    /// document, which the game does not rewrite).
+    /// node, other rules kept as written (a text that is no rules document gives the default
+    /// rules); null when nothing is missing.
     /// </summary>
     public static string? WithLeaderIndex(string text, string leaderTable)
     {
         var parsed = Parse(text, out _);
         var segments = leaderTable.Split('/', StringSplitOptions.RemoveEmptyEntries);
-        if (parsed == null || LeaderIndex.All(c => parsed.IsIndexed(segments, c))) return null;
-        var doc = (JsonObject)JsonNode.Parse(text)!;
+        if (parsed == null) return text == "{\"rules\":{}}" ? null : WithLeaderIndex("{\"rules\":{}}", leaderTable);
+        if (LeaderIndex.All(c => parsed.IsIndexed(segments, c))) return null;
+        var doc = (JsonObject)JsonNode.Parse(text, null, Strict)!;
         var at = (JsonObject)doc["rules"]!;
         foreach (var segment in segments)
         {
@@ -49,18 +50,30 @@ sealed class DatabaseRules
         return doc.ToJsonString();
     }
 
+    // A key given twice has no one meaning: such rules are refused.
+    static readonly JsonDocumentOptions Strict = new() { AllowDuplicateProperties = false };
+
     /// <summary>The rules of a document text, or null with the reason when it is not one.</summary>
     public static DatabaseRules? Parse(string text, out string? problem)
     {
         problem = null;
         try
         {
-            if (JsonNode.Parse(text) is JsonObject doc && doc["rules"] is JsonObject rules)
+            if (JsonNode.Parse(text, null, Strict) is JsonObject doc && doc["rules"] is JsonObject rules)
+            {
+                // Written back whole when the leaderboard's index is added: it must write.
+                _ = doc.ToJsonString();
                 return new DatabaseRules(rules);
+            }
             problem = "Rules must be a JSON object with the member \"rules\", itself an object.";
         }
         catch (JsonException e)
         {
+            problem = "Rules could not be parsed: " + e.Message;
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+        {
+            // A text escaping half a surrogate pair.
             problem = "Rules could not be parsed: " + e.Message;
         }
         return null;

@@ -89,10 +89,16 @@ public sealed class EmbeddedDatabase : IDisposable
         string? text = Scalar("SELECT value FROM meta WHERE key = 'rules';", tx) as string;
         string? rules = text == null ? DatabaseRules.DefaultText(leaderTable) : DatabaseRules.WithLeaderIndex(text, leaderTable);
         if (rules == null) return;
-        Execute("INSERT INTO meta(key, value) VALUES('rules', $v) ON CONFLICT(key) DO UPDATE SET value = excluded.value;", tx, ("$v", rules));
-        if (text != null)
+        if (text != null && DatabaseRules.Parse(text, out string? problem) == null)
+        {
+            // Only an older build or a hand edit stores such a text; kept beside, as nothing reads it.
+            Execute("INSERT INTO meta(key, value) VALUES('rules.unreadable', $v) ON CONFLICT(key) DO UPDATE SET value = excluded.value;", tx, ("$v", text));
+            Debug.LogWarning("Database rules are unreadable (" + problem + "); kept as \"rules.unreadable\" and replaced by the default rules");
+        }
+        else if (text != null)
             Debug.LogWarning("Database rules had no index for " + leaderTable + "; added \".indexOn\": "
                 + string.Join(", ", DatabaseRules.LeaderIndex));
+        Execute("INSERT INTO meta(key, value) VALUES('rules', $v) ON CONFLICT(key) DO UPDATE SET value = excluded.value;", tx, ("$v", rules));
     }
 
     /// <summary>SQLite's own code for a damaged file, given to a file of the wrong shape as well.</summary>
