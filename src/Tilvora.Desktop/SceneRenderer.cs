@@ -8,15 +8,15 @@ using Camera = Tilvora.Platform.UI.Camera;
 
 namespace Tilvora.Desktop;
 
-/// <summary>Draws the runtime's render list with one sprite batch: atlas sprites and text.</summary>
+/// <summary>Draws the runtime's render list with one sprite batch: atlas sprites (the main atlas and the themes' page) and text.</summary>
 public sealed class SceneRenderer : IDisposable
 {
     static readonly Color BarColour = new(0x0B, 0x0F, 0x24);
 
     readonly GraphicsDevice device;
     readonly SpriteBatch batch;
-    readonly Texture2D? atlas;
-    readonly Dictionary<string, Rectangle> regions = new(StringComparer.Ordinal);
+    readonly List<Texture2D> pages = new();
+    readonly Dictionary<string, (Texture2D page, Rectangle src)> regions = new(StringComparer.Ordinal);
     readonly HashSet<string> reportedMissing = new(StringComparer.Ordinal);
     readonly FontSystem? boldFonts, regularFonts;
     readonly Dictionary<int, DynamicSpriteFont> boldBySize = new(), regularBySize = new();
@@ -32,37 +32,39 @@ public sealed class SceneRenderer : IDisposable
     {
         this.device = device;
         batch = new SpriteBatch(device);
-        atlas = LoadAtlas(device, assetDir, regions);
+        LoadAtlas(device, assetDir, required: true);
+        // The themes' pictures, named "theme/sprite"; without them every theme draws the classic look.
+        LoadAtlas(device, Path.Combine(assetDir, "themes"), required: false);
         (boldFonts, regularFonts) = LoadFonts(Path.Combine(assetDir, "fonts"));
     }
 
-    static Texture2D? LoadAtlas(GraphicsDevice device, string dir, Dictionary<string, Rectangle> regions)
+    void LoadAtlas(GraphicsDevice device, string dir, bool required)
     {
         string png = Path.Combine(dir, "atlas.png"), json = Path.Combine(dir, "atlas.json");
         if (!File.Exists(png) || !File.Exists(json))
         {
-            Debug.LogWarning("Sprite atlas missing in " + dir + "; sprites will not be drawn");
-            return null;
+            Debug.LogWarning("Sprite atlas missing in " + dir + (required ? "; sprites will not be drawn" : "; its sprites will not be drawn"));
+            return;
         }
-        using (var doc = JsonDocument.Parse(File.ReadAllBytes(json)))
+        Texture2D page;
+        using (var stream = File.OpenRead(png))
+            // The file has straight alpha; the batch blends premultiplied.
+            page = Texture2D.FromStream(device, stream, DefaultColorProcessors.PremultiplyAlpha);
+        pages.Add(page);
+        using var doc = JsonDocument.Parse(File.ReadAllBytes(json));
+        foreach (var s in doc.RootElement.GetProperty("sprites").EnumerateObject())
         {
-            foreach (var s in doc.RootElement.GetProperty("sprites").EnumerateObject())
-            {
-                var v = s.Value;
-                regions[s.Name] = new Rectangle(v.GetProperty("x").GetInt32(), v.GetProperty("y").GetInt32(),
-                    v.GetProperty("w").GetInt32(), v.GetProperty("h").GetInt32());
-            }
+            var v = s.Value;
+            regions[s.Name] = (page, new Rectangle(v.GetProperty("x").GetInt32(), v.GetProperty("y").GetInt32(),
+                v.GetProperty("w").GetInt32(), v.GetProperty("h").GetInt32()));
         }
-        using var stream = File.OpenRead(png);
-        // The file has straight alpha; the batch blends premultiplied.
-        return Texture2D.FromStream(device, stream, DefaultColorProcessors.PremultiplyAlpha);
     }
 
     sealed class FittedText
     {
         public string Source = "", Result = "";
-        public int Px;
-        public float MaxWidth;
+        public int Px, ResultPx;
+        public float MaxWidth, MinScale = -1;
     }
 
     /// <summary>
@@ -189,12 +191,15 @@ public sealed class SceneRenderer : IDisposable
     void DrawSprite(SpriteRenderer s)
     {
         if (s.picture != null) { DrawPicture(s, s.picture); return; }
-        if (s.sprite == null || atlas == null) return;
-        if (!regions.TryGetValue(s.sprite, out var src))
+        string? name = SpriteSkin.Resolve(s);
+        if (name == null) return;
+        if (!regions.TryGetValue(name, out var region))
         {
-            if (reportedMissing.Add(s.sprite)) Debug.LogWarning("Sprite not in atlas: " + s.sprite + " (on " + s.gameObject.name + ")");
-            return;
+            if (reportedMissing.Add(name)) Debug.LogWarning("Sprite not in atlas: " + name + " (on " + s.gameObject.name + ")");
+            // A theme's picture that is missing falls back to the sprite as named.
+            if (ReferenceEquals(name, s.sprite) || !regions.TryGetValue(s.sprite!, out region)) return;
         }
+        var src = region.src;
         float ppu = Camera.PixelsPerUnit;
         var size = s.WorldSize * ppu;
         if (size.X <= 0 || size.Y <= 0 || src.Width <= 0 || src.Height <= 0) return;
@@ -204,7 +209,7 @@ public sealed class SceneRenderer : IDisposable
         if (size.Y > src.Height * 4 && src.Height > 2) src.Inflate(0, -1);
         var t = s.transform;
         var p = Camera.WorldToScreenPoint(t.position);
-        batch.Draw(atlas, new Vector2(p.X, p.Y), src, Premultiplied(s.color), -MathHelper.ToRadians(t.rotationZ),
+        batch.Draw(region.page, new Vector2(p.X, p.Y), src, Premultiplied(s.color), -MathHelper.ToRadians(t.rotationZ),
             new Vector2(src.Width / 2f, src.Height / 2f), new Vector2(size.X / src.Width, size.Y / src.Height),
             SpriteEffects.None, 0f);
     }
@@ -217,18 +222,11 @@ public sealed class SceneRenderer : IDisposable
         int px = (int)MathF.Round(t.FontSize * MathF.Abs(t.transform.lossyScale.Y) * Camera.PixelsPerUnit);
         if (px <= 0) return;
         var cache = t.Bold ? boldBySize : regularBySize;
-        if (!cache.TryGetValue(px, out var font)) cache[px] = font = system.GetFont(px);
-        if (t.ShrinkToFit && t.MaxWidth > 0)
-        {
-            float maxPx = t.MaxWidth * MathF.Abs(t.transform.lossyScale.X) * Camera.PixelsPerUnit;
-            float w = font.MeasureString(t.text).X;
-            if (w > maxPx)
-            {
-                px = Math.Max(1, (int)(px * maxPx / w));
-                if (!cache.TryGetValue(px, out font)) cache[px] = font = system.GetFont(px);
-            }
-        }
-        try { DrawLine(t, font, px); }
+        var font = Font(system, cache, px);
+        string text = t.text;
+        if (t.MaxWidth > 0) (text, px) = Fit(t, system, cache, font, px);
+        if (px != font.FontSize) font = Font(system, cache, px);
+        try { DrawLine(t, font, text); }
         catch (Exception e) when (e is ArgumentException or IndexOutOfRangeException or InvalidOperationException)
         {
             // A text the font cannot lay out is skipped, never the frame.
@@ -236,10 +234,14 @@ public sealed class SceneRenderer : IDisposable
         }
     }
 
-    void DrawLine(TextRenderer t, DynamicSpriteFont font, int px)
+    static DynamicSpriteFont Font(FontSystem system, Dictionary<int, DynamicSpriteFont> cache, int px)
     {
-        string text = t.text;
-        if (t.MaxWidth > 0 && !t.ShrinkToFit) text = Fit(t, font, px);
+        if (!cache.TryGetValue(px, out var font)) cache[px] = font = system.GetFont(px);
+        return font;
+    }
+
+    void DrawLine(TextRenderer t, DynamicSpriteFont font, string text)
+    {
         var measured = font.MeasureString(text);
         int lines = 1;
         foreach (char ch in text) if (ch == '\n') lines++;
@@ -250,22 +252,33 @@ public sealed class SceneRenderer : IDisposable
             -MathHelper.ToRadians(t.transform.rotationZ), origin);
     }
 
-    string Fit(TextRenderer t, DynamicSpriteFont font, int px)
+    /// <summary>
+    /// The fitted form of a width-limited text (<see cref="TextFit"/>) at its pixel size, measured
+    /// with the font it is drawn in; kept until the text, size or limit changes.
+    /// </summary>
+    (string, int) Fit(TextRenderer t, FontSystem system, Dictionary<int, DynamicSpriteFont> cache, DynamicSpriteFont font, int px)
     {
         var f = fitted.GetOrCreateValue(t);
-        if (f.Px == px && f.MaxWidth == t.MaxWidth && ReferenceEquals(f.Source, t.text)) return f.Result;
+        if (f.Px == px && f.MaxWidth == t.MaxWidth && f.MinScale == t.MinScale && ReferenceEquals(f.Source, t.text)) return (f.Result, f.ResultPx);
         float maxPx = t.MaxWidth * MathF.Abs(t.transform.lossyScale.X) * Camera.PixelsPerUnit;
         f.Source = t.text;
         f.Px = px;
         f.MaxWidth = t.MaxWidth;
-        f.Result = SafeText.Fit(t.text, maxPx, s => font.MeasureString(s).X);
-        return f.Result;
+        f.MinScale = t.MinScale;
+        var (text, scale) = TextFit.Fit(t.text, maxPx, t.MinScale, s => font.MeasureString(s).X);
+        int drawPx = scale >= 1 ? px : Math.Max(1, (int)(px * scale));
+        // Glyphs do not scale exactly with the size: a size down until the line is inside its room.
+        var drawFont = Font(system, cache, drawPx);
+        while (drawPx > 1 && drawFont.MeasureString(text).X > maxPx) drawFont = Font(system, cache, --drawPx);
+        f.Result = text;
+        f.ResultPx = drawPx;
+        return (text, drawPx);
     }
 
     public void Dispose()
     {
         batch.Dispose();
-        atlas?.Dispose();
+        foreach (var page in pages) page.Dispose();
         boldFonts?.Dispose();
         if (regularFonts != boldFonts) regularFonts?.Dispose();
         clipToView.Dispose();

@@ -27,6 +27,7 @@ public sealed class TilvoraGame : Game
     // Redraw only when the picture would change; a draw a second anyway, in case the window was uncovered.
     int drawnSignature, pendingSignature;
     bool forceDraw = true;
+    bool splashShown;
     long lastDrawTicks;
 
     /// <summary>Live input takes over once the script has played (a scenario's steps), instead of the program ending.</summary>
@@ -130,6 +131,9 @@ public sealed class TilvoraGame : Game
     {
         // The frame with a capture has to be drawn before anything moves on.
         if (pendingCapture != null) return;
+        // The splash is drawn once before its first step, which already opens the home screen:
+        // the player sees it while that scene is built and first drawn.
+        if (!splashShown && Engine.ActiveSceneName == Scenes.Splash) { splashShown = true; return; }
         if (Engine.TargetFrameRate > 0 && Engine.TargetFrameRate != frameRate) SetFrameRate(Engine.TargetFrameRate);
 
         if (HandOverAfterScript && script is { Finished: true, QuitRequested: false })

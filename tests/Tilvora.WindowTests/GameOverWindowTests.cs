@@ -15,7 +15,7 @@ public sealed class GameOverWindowTests(XServer x)
     readonly GameProgram program = new(x);
 
     // Window pixels of the score board's buttons and of the full-screen advertisement's close button.
-    const string PlayAgain = "270 429", RewardBox = "423 525", CloseAd = "487 41";
+    const string PlayAgain = "270 369", RewardBox = "423 465", CloseAd = "487 41";
 
     /// <summary>Opens the last-move scenario, captures its board, lays its last fitting piece and plays on.</summary>
     GameRun Play(string afterLastPiece, IReadOnlyDictionary<string, string>? settings = null)
@@ -53,7 +53,7 @@ public sealed class GameOverWindowTests(XServer x)
 
     // The sign's ribbon spans the middle band of the board; the score board's card most of the board.
     static double SignShare(Png p) => Share(p, 100, 440, 440, 500, Reddish);
-    static double CardShare(Png p) => Share(p, 80, 130, 460, 560, Whitish);
+    static double CardShare(Png p) => Share(p, 80, 70, 460, 500, Whitish);
     // A full-screen advertisement carries its "TEST AD" or "TEST VIDEO" tag in gold or teal at the top left.
     static double AdTagShare(Png p) => Share(p, 24, 26, 156, 56, c =>
         (c.r > 220 && c.g > 170 && c.b < 120) || (c.r < 120 && c.g > 180 && c.b > 150));
@@ -94,18 +94,18 @@ public sealed class GameOverWindowTests(XServer x)
 
     /// <summary>
     /// The reward box asks first. Confirmed, a video plays with a visible countdown, reports the
-    /// reward and offers close; the 20 diamonds are saved at once and shown on the board. Declined,
+    /// reward and offers close; the 20 coins are saved at once and shown on the board. Declined,
     /// nothing plays and nothing is paid. Either way the finished game stays finished.
     /// </summary>
     [WindowTheory]
     [InlineData("positive", 120)]
     [InlineData("negative", 100)]
-    public void TheRewardBoxPlaysAVideoAndPaysTwentyDiamondsOnlyWhenConfirmedAndWatched(string answer, int coins)
+    public void TheRewardBoxPlaysAVideoAndPaysTwentyCoinsOnlyWhenConfirmedAndWatched(string answer, int coins)
     {
         var run = Play(CloseBoardAd + $"capture over.png\nclick {RewardBox}\nanswer {answer}\nwait 1\ncapture countdown.png\n" +
             $"wait 2.5\ncapture watched.png\nclick {CloseAd}\nwait 0.5\ncapture after.png\n", QuickAds);
 
-        const string Ask = "Dialog: Tilvora | Do you really want to watch video to been reward 20 diamonds?";
+        string Ask = "Dialog: Tilvora | " + OverLayer.RewardOffer;
         Assert.Single(run.LogLines, l => l == Ask);
         bool watched = answer == "positive";
         var rewarded = Shown(run).Where(l => l.Contains("rewarded video")).ToList();
@@ -124,9 +124,9 @@ public sealed class GameOverWindowTests(XServer x)
         Assert.True(CardShare(board) > 0.6, $"no score board before the reward box ({CardShare(board):P0} white)");
         Assert.Equal(watched, AdTagShare(countdown) > 0.4);
         Assert.True(CardShare(after) > 0.6, "the score board is not back after the video");
-        // The diamonds pill on the board shows the new count once the video is closed.
-        int changed = Differing(board, after, 235, 345, 345, 378);
-        Assert.True(watched ? changed > 100 : changed < 20, $"{changed} pixels of the diamonds count changed");
+        // The coins pill on the board shows the new count once the video is closed.
+        int changed = Differing(board, after, 235, 285, 345, 318);
+        Assert.True(watched ? changed > 100 : changed < 20, $"{changed} pixels of the coin count changed");
 
         var prefs = run.Prefs();
         Assert.Equal(coins, prefs.TryGetValue("coin", out var c) ? c.GetInt32() : 100);
@@ -188,7 +188,7 @@ public sealed class GameOverWindowTests(XServer x)
         // The home screen's tiles draw one number from the seeded source, so here the single cell comes third.
         const string LayDotFromSlot2On50 = "down 405 801\nmove 370 780\nmove 330 750\nmove 296 724\nmove 296 724\nwait 0.1\nup\n";
         // The configuration is in before the game starts, however slowly the database opens.
-        string script = "wait 1\nsettle\nclick 236 538\n" + ContinueSavedGame + "capture board.png\n" + LayDotFromSlot2On50 +
+        string script = "wait 1\nsettle\nclick 270 460\n" + ContinueSavedGame + "capture board.png\n" + LayDotFromSlot2On50 +
             $"wait 2.5\ncapture over.png\nclick {PlayAgain}\nwait 1\ncapture ad.png\nclick 270 400\nwait 1.5\n" +
             $"click {CloseAd}\nwait 0.5\ncapture fresh.png\nquit\n";
         var run = program.Run(script, data, 3, scene: null, debugLog: true);
@@ -213,11 +213,11 @@ public sealed class GameOverWindowTests(XServer x)
     [WindowFact]
     public void HomeFromTheScoreBoardOpensTheHomeScreenAndTheNextGameIsNew()
     {
-        var run = Play("wait 2.5\nclick 117 525\nwait 0.8\ncapture home.png\nclick 236 538\nwait 0.6\ncapture next.png\n");
+        var run = Play("wait 2.5\nclick 117 465\nwait 0.8\ncapture home.png\nclick 270 460\nwait 0.6\ncapture next.png\n");
         var board = Png.Read(run.Captures[0]);
         var home = Png.Read(run.Captures[1]);
         var next = Png.Read(run.Captures[2]);
-        Assert.True(Share(home, 140, 520, 330, 556, c => c.g > 150 && c.g - c.r > 50 && c.g - c.b > 50) > 0.7, "no home screen after the board's home button");
+        Assert.True(Share(home, 160, 440, 380, 466, c => c.g > 150 && c.g - c.r > 50 && c.g - c.b > 50) > 0.7, "no home screen after the board's home button");
         var emptySlot = board[Pixel(0, 0).x, Pixel(0, 0).y];
         Assert.Equal("{}", Show(DrawnFilled(next, emptySlot)));
         Assert.Equal("", run.Prefs()["savegame"].GetString());

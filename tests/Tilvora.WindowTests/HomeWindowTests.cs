@@ -10,8 +10,8 @@ public sealed class HomeWindowTests(XServer x)
     readonly GameProgram program = new(x);
 
     // Default-window pixels of the home screen's play button and of the pause panel's home button.
-    const string PressPlay = "click 236 538";
-    const string PauseThenHome = "click 52 60\nwait 0.8\nclick 270 467\n";
+    const string PressPlay = "click 270 460";
+    const string PauseThenHome = "click 52 60\nwait 0.8\nclick 270 407\n";
 
     static bool Greenish((byte r, byte g, byte b, byte a) c) => c.g > 150 && c.g - c.r > 50 && c.g - c.b > 50;
 
@@ -19,8 +19,8 @@ public sealed class HomeWindowTests(XServer x)
     static double PlayButtonGreen(Png shot)
     {
         int hit = 0, all = 0;
-        for (int y = 520; y < 556; y += 3)
-            for (int x = 140; x < 330; x += 3) { all++; if (Greenish(shot[x, y])) hit++; }
+        for (int y = 440; y < 466; y += 3)
+            for (int x = 160; x < 380; x += 3) { all++; if (Greenish(shot[x, y])) hit++; }
         return (double)hit / all;
     }
 
@@ -59,13 +59,18 @@ public sealed class HomeWindowTests(XServer x)
         Assert.True(Greenish(welcome[165, 525]), $"no CONTINUE button after coming back: {welcome[165, 525]}");
     }
 
-    /// <summary>Esc on the home screen asks in a native box; yes ends the program at once, no keeps it running.</summary>
+    /// <summary>
+    /// Esc and the power button on the home screen ask in a native box; yes ends the program at
+    /// once, no keeps it running.
+    /// </summary>
     [WindowTheory]
-    [InlineData("positive", false)]
-    [InlineData("negative", true)]
-    public void EscOnTheHomeScreenAsksBeforeQuitting(string answer, bool stillRunning)
+    [InlineData("key Escape", "positive", false)]
+    [InlineData("key Escape", "negative", true)]
+    [InlineData("click 489 41", "positive", false)]
+    [InlineData("click 489 41", "negative", true)]
+    public void QuittingFromTheHomeScreenAsksFirst(string how, string answer, bool stillRunning)
     {
-        var run = program.Run($"wait 1\nkey Escape\nanswer {answer}\nwait 0.5\ncapture after.png\nquit\n", scene: null);
+        var run = program.Run($"wait 1\n{how}\nanswer {answer}\nwait 0.5\ncapture after.png\nquit\n", scene: null);
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.Single(run.LogLines, l => l == "Dialog: Tilvora | Do you want to quit the game?");
         Assert.Equal(stillRunning, File.Exists(run.Captures[0]));

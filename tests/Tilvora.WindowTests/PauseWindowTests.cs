@@ -9,7 +9,7 @@ public sealed class PauseWindowTests(XServer x)
 {
     readonly GameProgram program = new(x);
 
-    static readonly (int x, int y) SoundSwitch = (202, 203), MusicSwitch = (337, 203);
+    static readonly (int x, int y) SoundSwitch = (202, 143), MusicSwitch = (337, 143);
 
     /// <summary>
     /// Both switches turned off are saved as 0 and drawn as off; after CONTINUE the panel is gone
@@ -28,7 +28,7 @@ public sealed class PauseWindowTests(XServer x)
             click {MusicSwitch.x} {MusicSwitch.y}
             wait 0.3
             capture switched.png
-            click 270 293
+            click 270 233
             wait 0.6
             capture resumed.png
             {LayBarFromSlot2On70}

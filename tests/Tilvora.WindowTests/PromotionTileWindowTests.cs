@@ -13,8 +13,8 @@ public sealed class PromotionTileWindowTests(XServer x)
     readonly GameProgram program = new(x);
 
     // Default-window pixels at the centres of the three tiles.
-    static readonly int[] TileX = [170, 248, 326];
-    const int TileY = 462;
+    static readonly int[] TileX = [178, 248, 316];
+    const int TileY = 399;
 
     static byte[] Square((byte r, byte g, byte b) c)
     {

@@ -62,8 +62,8 @@ public sealed class ScenarioWindowTests(XServer x)
     /// <summary>The score board, with the score's digits and the best's at their sizes: the best's as wide as the score's only when they are the same number.</summary>
     static void ShowsScoreBoard(GameRun run, Png shot, bool newBest)
     {
-        Assert.True(Share(shot, 80, 130, 460, 560, Whitish) > 0.6, "no score board card");
-        int score = DrawnWidth(shot, 185, 255, Ink), best = DrawnWidth(shot, 292, 334, Gold);
+        Assert.True(Share(shot, 80, 70, 460, 500, Whitish) > 0.6, "no score board card");
+        int score = DrawnWidth(shot, 125, 195, Ink), best = DrawnWidth(shot, 232, 274, Gold);
         Assert.True(score > 0 && best > 0, $"score or best not drawn ({score}, {best} px)");
         // The best is drawn at 52 of the score's 96 points.
         double ratio = (double)score / best;
@@ -76,9 +76,9 @@ public sealed class ScenarioWindowTests(XServer x)
     {
         ["home-best-player"] = (run, shot) =>
         {
-            Assert.True(Share(shot, 140, 520, 330, 556, Green) > 0.7, "no green PLAY: not the home screen");
+            Assert.True(Share(shot, 160, 440, 380, 466, Green) > 0.7, "no green PLAY: not the home screen");
             // The champion's flag (Viet Nam, red) beside the name comes only with the database's answer.
-            Assert.True(Share(shot, 428, 345, 466, 370, Red) > 0.6, "no best player's flag on the card");
+            Assert.True(Share(shot, 428, 312, 466, 337, Red) > 0.6, "no best player's flag on the card");
         },
         ["saved-game"] = (run, shot) =>
         {

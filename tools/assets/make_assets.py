@@ -15,6 +15,7 @@ from assetgen.fonts import copy_fonts
 from assetgen.icon import build_icon
 from assetgen.paths import OUT
 from assetgen.sounds import build_sounds
+from assetgen.themes import build_theme_sprites, write_theme_atlas
 
 
 def main():
@@ -23,6 +24,8 @@ def main():
     if "atlas" in what:
         w, h = write_atlas(build_sprites())
         print("atlas %dx%d" % (w, h))
+        w, h = write_theme_atlas(build_theme_sprites())
+        print("theme atlas %dx%d" % (w, h))
     if "sounds" in what:
         build_sounds()
         print("sounds written")

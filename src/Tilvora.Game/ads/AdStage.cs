@@ -258,6 +258,8 @@ public sealed class AdStage : Component, IKeyHandler
         readonly SpriteRenderer? progress;
         float elapsed;
         bool watched;
+        // Esc came before closing was allowed: the advertisement closes the moment it may.
+        bool closeWanted;
         int shownSecond = -1;
 
         public FullScreen(AdStage stage, Kind kind, VantorApp? app, AdSettings settings, Action? onReward, Action<bool> onClose, Action? onLeave)
@@ -335,10 +337,18 @@ public sealed class AdStage : Component, IKeyHandler
                 watched = true;
                 onReward?.Invoke();
             }
+            if (closeWanted && CanClose) { Close(); return; }
             Refresh();
         }
 
-        public void Escape() { if (CanClose) Close(); }
+        /// <summary>Closes now when closing is allowed, otherwise as soon as it is.</summary>
+        public void Escape()
+        {
+            if (CanClose) { Close(); return; }
+            closeWanted = true;
+            shownSecond = -1;
+            Refresh();
+        }
 
         void Close()
         {
@@ -354,7 +364,7 @@ public sealed class AdStage : Component, IKeyHandler
             if (left == shownSecond && !watched) { UpdateProgress(); return; }
             shownSecond = left;
             string secs = left.ToString(CultureInfo.InvariantCulture);
-            if (!video) countdown.text = CanClose ? "" : "Close in " + secs;
+            if (!video) countdown.text = CanClose ? "" : (closeWanted ? "Closing in " : "Close in ") + secs;
             else if (watched) countdown.text = "";
             else countdown.text = (rewarded ? "Reward in " : "Video ends in ") + secs;
             status.text = watched ? (rewarded ? "Reward earned!" : "Video finished") : "";

@@ -31,6 +31,8 @@ public sealed class VantorAdsManager : VantorSingleton<VantorAdsManager>
     public bool beRewardedAM;
     // A rewarded placement of the video network is running and has not reported yet.
     bool videoRewardPending;
+    // What the rewarded turn under way has done so far: started a video, or told the player.
+    bool turnShowed, turnTold;
 
     /// <summary>Times an interstitial turn was asked for, served or not.</summary>
     public int InterRequests { get; private set; }
@@ -183,14 +185,31 @@ public sealed class VantorAdsManager : VantorSingleton<VantorAdsManager>
         }
     }
 
-    /// <summary>One rewarded-video turn of the budget, on its own counter and timer.</summary>
-    public void ShowVideoReward()
+    /// <summary>
+    /// Seconds until a rewarded turn is no longer dropped by the clock; 0 when one may run now
+    /// (the first turn of a cycle never waits).
+    /// </summary>
+    public float RewardWait
+    {
+        get
+        {
+            var budget = Budget;
+            return currentReward > 0 ? Math.Max(0, budget.Time_Ads - budget.TimeReward) : 0;
+        }
+    }
+
+    /// <summary>
+    /// One rewarded-video turn of the budget, on its own counter and timer. Says what came of it,
+    /// so a button whose press showed nothing can tell the player why.
+    /// </summary>
+    public RewardTurn ShowVideoReward()
     {
         RewardRequests++;
         var budget = Budget;
-        if (currentReward > 0 && budget.TimeReward < budget.Time_Ads) return;
+        if (currentReward > 0 && budget.TimeReward < budget.Time_Ads) return RewardTurn.TooSoon;
         currentReward++;
         budget.TimeReward = 0;
+        turnShowed = turnTold = false;
         if (currentReward <= budget.Admob_Ads)
         {
             typeAds = ADMOB;
@@ -204,7 +223,9 @@ public sealed class VantorAdsManager : VantorSingleton<VantorAdsManager>
         else
         {
             currentReward = 0;
+            return RewardTurn.CycleClosed;
         }
+        return turnShowed ? RewardTurn.Showing : turnTold ? RewardTurn.Told : RewardTurn.NothingReady;
     }
 
     /// <summary>The full network's rewarded video; without one, the video network on its own turn, else the notice.</summary>
@@ -212,6 +233,7 @@ public sealed class VantorAdsManager : VantorSingleton<VantorAdsManager>
     {
         if (rewardBasedVideoAM != null && rewardBasedVideoAM.IsLoaded())
         {
+            turnShowed = true;
             rewardBasedVideoAM.Show();
             return;
         }
@@ -225,6 +247,7 @@ public sealed class VantorAdsManager : VantorSingleton<VantorAdsManager>
     {
         if (!Video.IsReady(RewardedPlacement)) return;
         videoRewardPending = true;
+        turnShowed = true;
         StopMusicForFullScreen();
         Video.Show(RewardedPlacement, HandleShowResult);
     }
@@ -262,7 +285,14 @@ public sealed class VantorAdsManager : VantorSingleton<VantorAdsManager>
         Video.Show(null, _ => ResumeMusicAfterFullScreen());
     }
 
-    static void ShowNoVideoDialog() =>
+    void ShowNoVideoDialog()
+    {
+        turnTold = true;
+        ShowNoVideoNotice();
+    }
+
+    /// <summary>The notice that no rewarded video can be shown now.</summary>
+    public static void ShowNoVideoNotice() =>
         PlatformDialog.Show(NoVideoTitle, NoVideoText, PlatformDialog.Type.SubmitOnly, () => { }, null);
 
     // ---- handlers of the full network's full-screen advertisements ----

@@ -169,6 +169,13 @@ public class Block : Component
 
     public bool CheckPointIn(Vector3 point) => bounds.Contains(new Vector3(point.X, point.Y, 0));
 
+    /// <summary>Half the width and height of a queue slot: the three slots tile the queue's row.</summary>
+    public const float SlotHalfWidth = 0.6f, SlotHalfHeight = 0.7f;
+
+    /// <summary>True for a point anywhere in this piece's queue slot, however small the piece.</summary>
+    public bool InSlot(Vector3 point) =>
+        MathF.Abs(point.X - originCenterBlockPos.X) <= SlotHalfWidth && MathF.Abs(point.Y - originCenterBlockPos.Y) <= SlotHalfHeight;
+
     public void TagToPos(Vector3 pos) => StartCoroutine(HandOver());
 
     IEnumerator HandOver()

@@ -5,6 +5,10 @@ public partial class GameManager
 {
     // ---- drag and drop ----
 
+    BoardFeedback? feedback;
+    /// <summary>The preview, ghost backing and no-fit cue of the held piece.</summary>
+    public BoardFeedback Feedback => feedback != null && !feedback.IsDestroyed ? feedback : feedback = BoardFeedback.Create(this);
+
     public Vector3 GetTouchPos() => heldBy == Holder.Keys ? keyFinger : Camera.ScreenToWorldPoint(Input.mousePosition);
 
     public void OnTouchDown()
@@ -14,6 +18,10 @@ public partial class GameManager
         Block? touched = null;
         foreach (var b in listBlockQueue)
             if (b.CheckPointIn(p)) { touched = b; break; }
+        // A small piece is hard to hit: a press anywhere in its slot takes it too.
+        if (touched == null)
+            foreach (var b in listBlockQueue)
+                if (b.InSlot(p)) { touched = b; break; }
         if (touched == null) return;
         Pick(touched, Holder.Pointer);
     }
@@ -21,13 +29,12 @@ public partial class GameManager
     void Pick(Block b, Holder by)
     {
         SoundManager.Instance.PlaySound("tap_object");
+        if (tutorial != null) tutorial.Hold(true);
         heldBy = by;
         currSelectionBlock = b;
         b.SetSelection(GetTouchPos());
         followSequence = StartCoroutine(UpdateBlockSelection());
     }
-
-
 
     /// <summary>The held piece goes back to its slot, as after a drop where it does not fit.</summary>
     public void ReturnHeldPiece()
@@ -37,8 +44,10 @@ public partial class GameManager
         if (followSequence != null) { StopCoroutine(followSequence); followSequence = null; }
         heldBy = Holder.None;
         resetGhost();
+        Feedback.Clear();
         held.SetUnSelection();
         currSelectionBlock = null;
+        if (tutorial != null) tutorial.Hold(false);
     }
 
     public IEnumerator UpdateBlockSelection()
@@ -72,13 +81,20 @@ public partial class GameManager
     {
         var held = currSelectionBlock;
         if (held == null) return;
-        if (Snap(held.transform.position, out int x0, out int y0) && Fits(held.array, x0, y0))
+        bool over = Snap(held.transform.position, out int x0, out int y0);
+        if (over && Fits(held.array, x0, y0))
         {
             held.xTag = x0;
             held.yTag = y0;
             setGhost();
+            Feedback.ShowFit(held, boardData);
         }
-        else resetGhost();
+        else
+        {
+            resetGhost();
+            if (over) Feedback.ShowBlocked(held);
+            else Feedback.Clear();
+        }
     }
 
     public void setGhost()
@@ -134,6 +150,8 @@ public partial class GameManager
             if (bestScore < score) { bestScore = score; UIManager.Instance.SetBestScore(bestScore); }
             UIManager.Instance.SetScore(score);
             heldBy = Holder.None;
+            Feedback.Clear();
+            NoteBest();
             StoreMoveOutcome(held);
         }
         else ReturnHeldPiece();

@@ -6,6 +6,28 @@ public partial class GameManager
 {
     // ---- placement, lines and the end of a game ----
 
+    // The stored best when this game began, and whether the game has passed it: said once a game.
+    int bestAtGameStart;
+    bool newBestShown;
+
+    /// <summary>True once this game's score has passed the best stored before it (and that best was above 0).</summary>
+    public bool NewBestThisGame => newBestShown;
+
+    void BeginBestWatch()
+    {
+        bestAtGameStart = DataManager.GetBest();
+        // A continued game that already holds the record celebrated it before it was left.
+        newBestShown = bestAtGameStart > 0 && score >= bestAtGameStart;
+    }
+
+    /// <summary>The first score of a game above the earlier record says so, once.</summary>
+    void NoteBest()
+    {
+        if (newBestShown || bestAtGameStart <= 0 || score <= bestAtGameStart) return;
+        newBestShown = true;
+        UIManager.Instance.ShowNewBest();
+    }
+
     /// <summary>Scores stop at the largest int instead of wrapping to a negative number.</summary>
     public static int AddScore(int score, int points) =>
         points > 0 && score > int.MaxValue - points ? int.MaxValue : score + points;
@@ -127,8 +149,11 @@ public partial class GameManager
         score = AddScore(score, 10 * n);
         if (bestScore < score) { bestScore = score; UIManager.Instance.SetBestScore(bestScore); }
         UIManager.Instance.SetScore(score);
+        NoteBest();
         UIManager.Instance.ShowAddScore(n < BonusTexts.Length ? BonusTexts[n] : string.Format(CultureInfo.CurrentCulture, "+{0}", 10 * n));
-        SoundManager.Instance.PlaySound(PraiseSound(listRow.Count, listCol.Count));
+        string praise = PraiseSound(listRow.Count, listCol.Count);
+        SoundManager.Instance.PlaySound(praise);
+        Effects.Play(listRow, listCol, cells, praise, n < BonusTexts.Length ? BonusTexts[n] : string.Format(CultureInfo.CurrentCulture, "+{0}", 10 * n));
 
         foreach (var (x, y) in cells) clearing[x, y] = true;
         float p = 0;
@@ -153,6 +178,10 @@ public partial class GameManager
         }
         ReCreateNewListBlockQueue();
     }
+
+    ClearEffects? effects;
+    /// <summary>The flash, burst, rising bonus and praise word of a clear, at the lines.</summary>
+    public ClearEffects Effects => effects != null && !effects.IsDestroyed ? effects : effects = ClearEffects.Create(this);
 
     public void ReCreateNewListBlockQueue()
     {

@@ -47,6 +47,9 @@ public partial class GameManager : VantorSingleton<GameManager>
 
     protected override void Start()
     {
+        // Made with the scene, so the first drag and the first clear allocate nothing for them.
+        _ = Feedback;
+        _ = Effects;
         if (DataManager.GetGame().Length == 0)
         {
             if (tutorial != null)
@@ -106,6 +109,7 @@ public partial class GameManager : VantorSingleton<GameManager>
         UIManager.Instance.SetBestScore(bestScore);
         DataManager.SaveGame("");
         DataManager.SetCurrentScore(0);
+        BeginBestWatch();
     }
 
     /// <summary>
@@ -197,6 +201,7 @@ public partial class GameManager : VantorSingleton<GameManager>
         listBlockQueue.Clear();
         currSelectionBlock = null;
         heldBy = Holder.None;
+        feedback?.Clear();
         if (followSequence != null) { StopCoroutine(followSequence); followSequence = null; }
     }
 

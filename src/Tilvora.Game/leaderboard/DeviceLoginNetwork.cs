@@ -23,7 +23,8 @@ public sealed class DeviceLoginNetwork : ISocialNetwork
     readonly HttpMessageHandler? handler;
     HttpClient? client;
     readonly Func<TimeSpan, CancellationToken, Task> delay;
-    string? userToken;
+    // Set on the main thread, read by the cloud sign-in on a worker.
+    volatile string? userToken;
     string? userId;
     CancellationTokenSource? polling;
 
@@ -123,6 +124,13 @@ public sealed class DeviceLoginNetwork : ISocialNetwork
             MainThread.Post(() => { userToken = token; userId = id; });
             return LoginResult.Success();
         }
+    }
+
+    /// <summary>Signs the logged-in user in to the cloud project with the network's token, which goes to the sign-in service only.</summary>
+    public Task<CloudSignInResult> SignInToCloud(CloudSignIn service)
+    {
+        string? token = userToken;
+        return token == null ? Task.FromResult(CloudSignInResult.Failure("Not logged in")) : service.SignInWithIdp(token);
     }
 
     public void API(string query, HttpMethod method, Action<GraphResult> callback)

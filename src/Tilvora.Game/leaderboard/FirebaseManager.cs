@@ -43,6 +43,8 @@ public sealed class FirebaseManager : VantorSingleton<FirebaseManager>
 
     public FirebaseManager OrderBy(string element) => Append("orderBy", Quoted(element));
     public FirebaseManager EqualTo(string element) => Append("equalTo", Quoted(element));
+    public FirebaseManager StartAt(string element) => Append("startAt", Quoted(element));
+    public FirebaseManager EndAt(string element) => Append("endAt", Quoted(element));
     public FirebaseManager LimitToFirst(int value) => Append("limitToFirst", value.ToString(CultureInfo.InvariantCulture));
     public FirebaseManager LimitToLast(int value) => Append("limitToLast", value.ToString(CultureInfo.InvariantCulture));
 
@@ -53,7 +55,10 @@ public sealed class FirebaseManager : VantorSingleton<FirebaseManager>
     public Coroutine StartBuild(Action<int, string>? callback) => StartCoroutine(Build(callback));
 
     /// <summary>One GET of the query built so far: 1 and the body, or 0 and the error text.</summary>
-    public IEnumerator Build(Action<int, string>? callback)
+    public IEnumerator Build(Action<int, string>? callback) => Build(callback, null);
+
+    /// <param name="budget">Time left, when this query is one step of a longer exchange.</param>
+    internal IEnumerator Build(Action<int, string>? callback, TimeSpan? budget)
     {
         string? refusal = _refusal;
         if (refusal != null)
@@ -62,17 +67,17 @@ public sealed class FirebaseManager : VantorSingleton<FirebaseManager>
             callback?.Invoke(0, refusal);
             yield break;
         }
-        var request = WebRequest.Get(_url.Trim());
-        while (!request.IsDone) yield return null;
-        if (!request.Succeeded)
+        var exchange = new SignedExchange(_url.Trim(), null, write: false, budget);
+        while (!exchange.Step()) yield return null;
+        if (!exchange.Succeeded)
         {
-            Debug.LogWarning(request.Error);
-            callback?.Invoke(0, request.Error);
+            Debug.LogWarning(exchange.Error);
+            callback?.Invoke(0, exchange.Error);
         }
         else
         {
             Debug.Log("GetCompleat complete!");
-            callback?.Invoke(1, request.Text);
+            callback?.Invoke(1, exchange.Text);
         }
     }
 
@@ -80,20 +85,23 @@ public sealed class FirebaseManager : VantorSingleton<FirebaseManager>
     public Coroutine SaveData<T>(T data, string table, string id, Action<int>? callback) =>
         StartCoroutine(Save(data, table, id, callback));
 
-    public IEnumerator Save<T>(T data, string table, string id, Action<int>? callback)
+    public IEnumerator Save<T>(T data, string table, string id, Action<int>? callback) => Save(data, table, id, callback, quiet: false);
+
+    internal IEnumerator Save<T>(T data, string table, string id, Action<int>? callback, bool quiet, TimeSpan? budget = null)
     {
         string? refusal = Refusal(id);
         if (refusal != null)
         {
-            Debug.LogWarning(refusal);
+            if (!quiet) Debug.LogWarning(refusal);
             callback?.Invoke(0);
             yield break;
         }
-        var request = WebRequest.Put(RecordUrl(table, id), Encoding.UTF8.GetBytes(JsonUtils.ToJsonString(data)));
-        while (!request.IsDone) yield return null;
-        if (!request.Succeeded)
+        var exchange = new SignedExchange(RecordUrl(table, id), Encoding.UTF8.GetBytes(JsonUtils.ToJsonString(data)), write: true, budget);
+        while (!exchange.Step()) yield return null;
+        if (quiet) yield break;
+        if (!exchange.Succeeded)
         {
-            Debug.LogWarning(request.Error);
+            Debug.LogWarning(exchange.Error);
             callback?.Invoke(0);
         }
         else
@@ -111,7 +119,13 @@ public sealed class FirebaseManager : VantorSingleton<FirebaseManager>
     {
         string? refusal = Refusal(id);
         if (refusal != null) { Debug.LogWarning(refusal); return; }
-        _ = WebRequest.Put(RecordUrl(table, id), Encoding.UTF8.GetBytes(JsonUtils.ToJsonString(data)));
+        if (CloudAccount.Current == null)
+        {
+            _ = WebRequest.Put(RecordUrl(table, id), Encoding.UTF8.GetBytes(JsonUtils.ToJsonString(data)));
+            return;
+        }
+        // A signed write may first wait for the sign-in: it runs on the run-long host, not on this object.
+        RunHost.Instance.StartCoroutine(Save(data, table, id, null, quiet: true));
     }
 
     string RecordUrl(string table, string id) => FirebaseUrl + "/" + PathOf(table) + "/" + Uri.EscapeDataString(id) + ".json";

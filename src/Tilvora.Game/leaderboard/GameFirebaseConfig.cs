@@ -1,3 +1,4 @@
+using System.Collections;
 using Tilvora.Platform;
 
 namespace VantorGame;
@@ -17,6 +18,8 @@ public sealed class GameFirebaseConfig : VantorSingleton<GameFirebaseConfig>
     public string Table = VantorConfigs.LEADER_TABLE;
 
     readonly List<LeaderConfig> _listRankByScore = new();
+    readonly List<LeaderConfig> _listCountry = new();
+    string _cachedCountry = "";
     LeaderConfig? topPlayerLeader;
 
     static FirebaseManager Client => FirebaseManager.Instance;
@@ -77,17 +80,23 @@ public sealed class GameFirebaseConfig : VantorSingleton<GameFirebaseConfig>
     void MergeOwnEntry()
     {
         var me = DataManager.GetMeLeader();
-        if (me == null) return;
-        var mine = _listRankByScore.Find(e => e.FbId == me.FbId);
+        if (me != null) Merge(_listRankByScore, me);
+    }
+
+    static void Merge(List<LeaderConfig> ranking, LeaderConfig me)
+    {
+        var mine = ranking.Find(e => e.FbId == me.FbId);
         if (mine != null)
         {
             if (me.Score > mine.Score) mine.Score = me.Score;
         }
         else
         {
-            _listRankByScore.Add(me);
+            ranking.Add(me);
         }
-        Replace(Cut(LeaderAnswer.Ordered(_listRankByScore)));
+        var merged = Cut(LeaderAnswer.Ordered(ranking));
+        ranking.Clear();
+        ranking.AddRange(merged);
     }
 
     // A ranking never grows past its length, whatever a stored copy or an answer holds.
@@ -101,6 +110,37 @@ public sealed class GameFirebaseConfig : VantorSingleton<GameFirebaseConfig>
     {
         _listRankByScore.Clear();
         _listRankByScore.AddRange(entries);
+    }
+
+    /// <summary>
+    /// The best players of one country, best first, at most <see cref="NUMBER_PLAYER"/>: one query
+    /// on the indexed child that combines country and score, so the database reads no more than
+    /// that however many players the country has. A cached answer for the same country is merged
+    /// with the stored own entry when it is of that country; the cache is emptied with the ranking's.
+    /// </summary>
+    public void GetRankByCountry(string country, Action<int, List<LeaderConfig>?>? callback)
+    {
+        if (_listCountry.Count > 0 && _cachedCountry == country)
+        {
+            var me = DataManager.GetMeLeader();
+            if (me != null && me.CountryCode == country) Merge(_listCountry, me);
+            callback?.Invoke(1, _listCountry);
+            return;
+        }
+        var client = Client;
+        client.StartCoroutine(client.GetAllData(Table).OrderBy(LeaderUpload.CountryScoreChild)
+            .StartAt(LeaderUpload.CountryKey(country, 0)).EndAt(LeaderUpload.CountryKey(country, int.MaxValue))
+            .LimitToLast(NUMBER_PLAYER).Build((error, body) =>
+        {
+            var entries = error == 1 && !string.IsNullOrEmpty(body) ? LeaderAnswer.Read(body) : null;
+            if (entries == null) { callback?.Invoke(0, null); return; }
+            // A server that ignores the bounds must not fill a country's list with other countries.
+            var ordered = Cut(LeaderAnswer.Ordered(entries.Where(e => e.CountryCode == country).ToList()));
+            _listCountry.Clear();
+            _listCountry.AddRange(ordered);
+            _cachedCountry = country;
+            callback?.Invoke(1, _listCountry);
+        }));
     }
 
     /// <summary>The entry whose id is <paramref name="fbId"/>; always asks the database.</summary>
@@ -123,7 +163,8 @@ public sealed class GameFirebaseConfig : VantorSingleton<GameFirebaseConfig>
     {
         string id = DataManager.GetFbId();
         if (id.Length == 0) return;
-        Client.SaveData(score, Table, id, callback);
+        if (CloudAccount.Current is { } account) Client.StartCoroutine(SignedUpload(account, score, callback));
+        else Client.SaveData(LeaderUpload.Of(score), Table, id, callback);
     }
 
     /// <summary>Uploads the entry under the stored social id without waiting; without an id nothing is sent.</summary>
@@ -131,11 +172,76 @@ public sealed class GameFirebaseConfig : VantorSingleton<GameFirebaseConfig>
     {
         string id = DataManager.GetFbId();
         if (id.Length == 0) return;
-        Client.SendData(score, Table, id);
+        // A signed upload may wait for the sign-in first, so it runs on the run-long host: leaving
+        // the scene does not lose it.
+        if (CloudAccount.Current is { } account) RunHost.Instance.StartCoroutine(SignedUpload(account, score, null));
+        else Client.SendData(LeaderUpload.Of(score), Table, id);
+    }
+
+    // The own entry that could not be sent (the sign-in failed, the service was away), sent at the
+    // next chance: the next upload or the next opening of the leaderboard.
+    static LeaderConfig? unsent;
+
+    /// <summary>Whether an upload of the player's entry waits for the next chance.</summary>
+    public static bool HasUnsent => unsent != null;
+
+    /// <summary>Sends the entry that waits, if one does; reports 1 or 0, and nothing when none waits.</summary>
+    public void SendUnsent(Action<int>? callback)
+    {
+        var entry = unsent;
+        if (entry == null || CloudAccount.Current == null) return;
+        SaveScore(entry, callback);
+    }
+
+    internal static void ForgetUnsent() => unsent = null;
+
+    IEnumerator SignedUpload(CloudAccount account, LeaderConfig score, Action<int>? callback)
+    {
+        // A newer upload of the own entry supersedes one that waits, keeping the higher score.
+        if (unsent != null && !ReferenceEquals(unsent, score) && unsent.Score > score.Score) score.Score = unsent.Score;
+        unsent = null;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var ready = account.Prepare(write: true);
+        while (!ready.IsDone && clock.Elapsed < WebRequest.Timeout) yield return null;
+        if (!ready.IsDone || ready.Error != null)
+        {
+            Debug.LogWarning("Upload waits for the next chance: not signed in (" + TokenMask.Apply(ready.Error ?? "no answer in time") + ")");
+            unsent = score;
+            callback?.Invoke(0);
+            yield break;
+        }
+        string id = DataManager.GetFbId();
+        if (id.Length == 0) yield break;
+        if (ready.MovedFrom is { } old)
+        {
+            if (score.FbId == old) score.FbId = id;
+            yield return CarryScore(old, score, WebRequest.Timeout - clock.Elapsed);
+        }
+        int status = 0;
+        yield return Client.Save(LeaderUpload.Of(score), Table, id, s => status = s, quiet: false, WebRequest.Timeout - clock.Elapsed);
+        if (status == 0) unsent = score;
+        callback?.Invoke(status);
+    }
+
+    // The entry moves to the new key with its score: the one under the old key, when it can be
+    // this machine's (no higher than the best played here; the old key was open to anyone).
+    IEnumerator CarryScore(string oldId, LeaderConfig score, TimeSpan budget)
+    {
+        int best = DataManager.GetBest();
+        var client = Client;
+        yield return client.GetAllData(Table).OrderBy("FbId").EqualTo(oldId).Build((error, body) =>
+        {
+            var entry = error == 1 && !string.IsNullOrEmpty(body) ? LeaderAnswer.Read(body)?.Find(e => e.FbId == oldId) : null;
+            if (entry != null && entry.Score <= best && entry.Score > score.Score) score.Score = entry.Score;
+        }, budget);
     }
 
     /// <summary>Empties the cached ranking, so the next request asks the database again.</summary>
-    public void ResetList() => _listRankByScore.Clear();
+    public void ResetList()
+    {
+        _listRankByScore.Clear();
+        _listCountry.Clear();
+    }
 
     /// <summary>
     /// The remote configuration document: 1 and its text, or 0 and the error text. The request's

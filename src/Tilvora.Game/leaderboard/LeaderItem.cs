@@ -17,12 +17,15 @@ public sealed class LeaderItem : Component
     /// <summary>The entry shown; shared with the caches that handed it over.</summary>
     public LeaderConfig? Entry { get; private set; }
 
-    public void SetLeader(int position, LeaderConfig _item)
+    public void SetLeader(int position, LeaderConfig _item) => SetLeader(position.ToString(CultureInfo.InvariantCulture), _item);
+
+    /// <summary>Shows an entry with its position as a text: a place, "50+" or "-" for one not known.</summary>
+    public void SetLeader(string position, LeaderConfig _item)
     {
         Entry = _item;
         // Written into the shared entry, so every other holder sees the same country.
         if (string.IsNullOrEmpty(_item.CountryCode)) _item.CountryCode = CountryItem.DefaultCode;
-        if (textPosition != null) textPosition.text = position.ToString(CultureInfo.InvariantCulture);
+        if (textPosition != null) textPosition.text = position;
         if (textName != null) textName.text = SafeText.Visual(SafeText.Clean(_item.UserName));
         if (textScore != null) textScore.text = string.Format(CultureInfo.CurrentCulture, "{0:n0}", _item.Score);
         if (imageCountry != null) imageCountry.picture = CountryItem.LoadFlag(_item.CountryCode);

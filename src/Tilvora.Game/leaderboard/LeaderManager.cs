@@ -29,12 +29,24 @@ public sealed class LeaderManager : Component
     public ScrollList? list;
     /// <summary>Shown while the panel has no rows and nothing is loading.</summary>
     public GameObject? textEmpty;
+    /// <summary>Says the leaderboard cannot be reached, and whether the player's score waits to be sent.</summary>
+    public TextRenderer? textOffline;
+    public const string OfflineText = "Leaderboard offline";
+    public const string UnsentText = "Leaderboard offline: your score is sent later";
     /// <summary>Tab pictures: the chosen one is lit.</summary>
     public SpriteRenderer? tabAll, tabLocal;
     public TYPE_LEADER type = TYPE_LEADER.ALL;
     public string fbId = "";
 
+    /// <summary>The LOCAL tab's message when the player's country is not known.</summary>
+    public const string NoCountryText = "Your country is not known yet,\nso there is no local ranking.";
+    public const string NoRankingsText = "No rankings yet";
+    /// <summary>The own row's position until a ranking tells the true one.</summary>
+    public const string PositionUnknown = "-";
+
     bool closing;
+    // The ranking the rows show (a copy), against which the own row's position is told.
+    List<LeaderConfig>? shownRanking;
 
     static void Show(GameObject? g, bool shown) => g?.SetActive(shown);
     static void Click()
@@ -49,12 +61,68 @@ public sealed class LeaderManager : Component
         RefreshEmpty();
     }
 
-    void RefreshEmpty() => Show(textEmpty, parentLeader != null && parentLeader.childCount == 0 && panelLoading is { activeSelf: false });
+    void RefreshEmpty() => Show(textEmpty, parentLeader != null && parentLeader.childCount == 0 && panelLoading is { activeSelf: false }
+        && textOffline is not { gameObject.activeSelf: true });
+
+    void ShowOffline(bool offline)
+    {
+        if (textOffline == null) return;
+        textOffline.text = GameFirebaseConfig.HasUnsent ? UnsentText : OfflineText;
+        textOffline.gameObject.SetActive(offline);
+        RefreshEmpty();
+    }
+
+    void SetEmptyText(string text)
+    {
+        var t = textEmpty?.GetComponent<TextRenderer>();
+        if (t != null) t.text = text;
+    }
+
+    /// <summary>The country the LOCAL tab ranks: the one found at start, else the own entry's; empty when neither is known.</summary>
+    public static string LocalCountry()
+    {
+        string found = VantorExecute.Instance.CountyCode ?? "";
+        if (found.Length > 0) return found;
+        return DataManager.GetMeLeader()?.CountryCode ?? "";
+    }
+
+    /// <summary>
+    /// Where the player stands in a ranking: their place when they are in it; otherwise the place
+    /// after everyone listed with at least their score, or, when a full ranking holds that many,
+    /// "50+". Never a place above a better player.
+    /// </summary>
+    public static string OwnPosition(IReadOnlyList<LeaderConfig> ranking, LeaderConfig me)
+    {
+        for (int i = 0; i < ranking.Count; i++)
+            if (ranking[i].FbId == me.FbId) return (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        int ahead = ranking.Count(e => e.Score >= me.Score);
+        int length = GameFirebaseConfig.NUMBER_PLAYER;
+        if (ranking.Count >= length && ahead >= length) return length.ToString(System.Globalization.CultureInfo.InvariantCulture) + "+";
+        return (ahead + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Shows the own entry on its row, at its position in the ranking shown (unknown until there is one).</summary>
+    void ShowOwn(LeaderConfig entry)
+    {
+        leaderMe?.SetLeader(PositionUnknown, entry);
+        RefreshOwnPosition();
+    }
+
+    void RefreshOwnPosition()
+    {
+        if (leaderMe?.Entry is not { } me || leaderMe.textPosition == null) return;
+        // A country's ranking tells nothing of a player of another country.
+        bool comparable = shownRanking != null && (type == TYPE_LEADER.ALL || me.CountryCode == LocalCountry());
+        leaderMe.textPosition.text = comparable ? OwnPosition(shownRanking!, me) : PositionUnknown;
+    }
 
     public void StartLeader()
     {
         closing = false;
         ShowTab(type);
+        ShowOffline(GameFirebaseConfig.HasUnsent);
+        // An upload that could not be sent before goes now; the panel says how it went.
+        GameFirebaseConfig.Instance.SendUnsent(status => { if (isActiveAndEnabled) ShowOffline(status == 0); });
         string stored = DataManager.GetFbId();
         if (stored.Length == 0)
         {
@@ -70,7 +138,7 @@ public sealed class LeaderManager : Component
         {
             Show(leaderMe?.gameObject, true);
             me.Score = DataManager.GetBest();
-            leaderMe?.SetLeader(1, me);
+            ShowOwn(me);
             SendGetList();
         }
         else
@@ -80,10 +148,29 @@ public sealed class LeaderManager : Component
         }
     }
 
+    /// <summary>Asks for the chosen tab's ranking: everyone, or the best of the player's country.</summary>
     public void SendGetList()
     {
+        var tab = type;
+        if (tab == TYPE_LEADER.LOCAL)
+        {
+            string country = LocalCountry();
+            if (country.Length == 0)
+            {
+                // Nothing failed: there is just no country to rank, so the offline line stays away.
+                ProcessData(1, []);
+                SetEmptyText(NoCountryText);
+                return;
+            }
+            SetEmptyText(NoRankingsText);
+            ShowLoading(true);
+            // An answer for a tab no longer chosen draws nothing: the last tab pressed is the one shown.
+            GameFirebaseConfig.Instance.GetRankByCountry(country, (e, list) => { if (type == tab) ProcessData(e, list); });
+            return;
+        }
+        SetEmptyText(NoRankingsText);
         ShowLoading(true);
-        GameFirebaseConfig.Instance.GetRankByScore(ProcessData);
+        GameFirebaseConfig.Instance.GetRankByScore((e, list) => { if (type == tab) ProcessData(e, list); });
     }
 
     public void OnButtonAll() => OnTab(TYPE_LEADER.ALL);
@@ -108,6 +195,7 @@ public sealed class LeaderManager : Component
         // An answer that arrives after the panel was taken down has nothing to fill.
         if (!isActiveAndEnabled || parentLeader == null) return;
         Show(panelLoading, false);
+        if (error <= 0) ShowOffline(true);
         for (int i = parentLeader.childCount - 1; i >= 0; i--)
         {
             var row = parentLeader.GetChild(i).gameObject;
@@ -116,6 +204,8 @@ public sealed class LeaderManager : Component
             row.SetActive(false);
             GameObject.Destroy(row);
         }
+        shownRanking = error > 0 && obj != null ? obj.ToList() : null;
+        RefreshOwnPosition();
         if (error > 0 && obj != null && rowTemplate != null)
         {
             for (int i = 0; i < obj.Count; i++)
@@ -154,8 +244,8 @@ public sealed class LeaderManager : Component
         GameFirebaseConfig.Instance.SaveScore(leader, status =>
         {
             Show(panelLoading, false);
+            ShowOffline(status == 0);
             if (status > 0) SendGetList();
-            else RefreshEmpty();
         });
     }
 
@@ -184,6 +274,18 @@ public sealed class LeaderManager : Component
     }
 
     /// <summary>
+    /// The name cut to <see cref="NameMaxLength"/> UTF-16 units, the measure the cloud rules use, so
+    /// an entry with a long or astral name is never refused; a pair of surrogates is never split.
+    /// </summary>
+    public static string FitName(string name)
+    {
+        if (name.Length <= NameMaxLength) return name;
+        int n = NameMaxLength - 1;
+        if (char.IsHighSurrogate(name[n - 1])) n--;
+        return name[..n] + "…";
+    }
+
+    /// <summary>
     /// Why a leaderboard score above the local best must not become it, or none when it may: it
     /// can only be the player's when the account is also used elsewhere, and only when play can
     /// reach it (points come in tens, up to <see cref="MaxAdoptedScore"/>).
@@ -207,7 +309,7 @@ public sealed class LeaderManager : Component
             return;
         }
         int bestScore = DataManager.GetBest();
-        string name = SafeText.Clean(result.Text("name"), NameMaxLength);
+        string name = FitName(SafeText.Clean(result.Text("name"), NameMaxLength));
         string id = fbId;
         GameFirebaseConfig.Instance.GetLeaderMe(id, (error, entry) =>
         {
@@ -226,13 +328,13 @@ public sealed class LeaderManager : Component
                 }
                 else DataManager.SetBest(entry.Score);
                 DataManager.SetMeLeader(entry);
-                leaderMe?.SetLeader(1, entry);
+                ShowOwn(entry);
                 if (raise) SendScore(entry);
                 return;
             }
             var created = new LeaderConfig(id, name, VantorExecute.Instance.CountyCode) { Score = bestScore };
             DataManager.SetMeLeader(created);
-            leaderMe?.SetLeader(1, created);
+            ShowOwn(created);
             SendScore(created);
         });
     }

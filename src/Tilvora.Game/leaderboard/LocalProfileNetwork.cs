@@ -84,6 +84,28 @@ public sealed class LocalProfileNetwork : ISocialNetwork
         return LoginResult.Success();
     }
 
+    /// <summary>
+    /// Gives the profile keyed <paramref name="oldId"/> the id of its cloud account, so its entry is
+    /// written under a key the database ties to the account; false when the file could not be saved.
+    /// </summary>
+    public bool AdoptAccount(string oldId, string newId)
+    {
+        var f = Profiles;
+        var profile = f.profiles.Find(p => p.id == oldId);
+        if (unreadable || profile == null || !DatabaseKey.IsValid(newId)) return false;
+        profile.id = newId;
+        if (f.current == oldId) f.current = newId;
+        try { Write(f); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError("Profile could not be saved: " + e.Message);
+            profile.id = oldId;
+            if (f.current == newId) f.current = oldId;
+            return false;
+        }
+        return true;
+    }
+
     public void API(string query, HttpMethod method, Action<GraphResult> callback)
     {
         var answer = Answer(query, method);

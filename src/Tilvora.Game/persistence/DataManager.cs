@@ -28,6 +28,8 @@ public static class DataManager
     public const string KEY_LEADER_ME = "leader_me";
     public const string KEY_LEADER_BEST = "leader_best";
     public const string KEY_HIGH_USER = "listbest_user";
+    public const string KEY_THEME = "theme";
+    public const string KEY_THEMES_OWNED = "themes_owned";
 
     static IPreferenceStore Store => Platform.Prefs;
 
@@ -108,6 +110,16 @@ public static class DataManager
 
     public static string GetHighUser() => Store.GetString(KEY_HIGH_USER, "");
     public static void SetHighUser(string value) => WriteString(KEY_HIGH_USER, value);
+
+    /// <summary>The chosen board theme's id: empty when none was chosen, null when the key holds no text.</summary>
+    public static string? GetTheme() => ReadText(KEY_THEME);
+    public static void SetTheme(string id) => WriteString(KEY_THEME, id);
+
+    /// <summary>The bought themes' ids, comma-separated: empty when none, null when the key holds no text.</summary>
+    public static string? GetOwnedThemes() => ReadText(KEY_THEMES_OWNED);
+    public static void SetOwnedThemes(string ids) => WriteString(KEY_THEMES_OWNED, ids);
+
+    static string? ReadText(string key) => Store.HasKey(key) ? Store.GetString(key, null!) : "";
 
     // An empty text is no entry; a text that does not parse is logged and also counts as none,
     // so a damaged copy never stops the game.

@@ -5,7 +5,7 @@ using VantorGame;
 
 /// <summary>
 /// The home screen: sets advertising up, keeps the music going, grows the mode panel and
-/// answers the home buttons (play, music, rate, invite, gift, exit).
+/// answers the home buttons (play, music, rate, invite, gift, themes, exit).
 /// </summary>
 public sealed class HomeManager : Component
 {
@@ -16,6 +16,10 @@ public sealed class HomeManager : Component
     public Button? btnMusic;
     public GameObject? panelMode;
     public GameObject? btnRate;
+    /// <summary>The gift's countdown to the next video.</summary>
+    public RewardTimer? giftTimer;
+    /// <summary>The theme panel, opened by the palette button.</summary>
+    public ThemeManager? themes;
 
     protected override void Start()
     {
@@ -53,7 +57,7 @@ public sealed class HomeManager : Component
         if (img != null) img.sprite = sprite;
     }
 
-    static void Click()
+    internal static void Click()
     {
         var sound = SoundManager.Instance;
         if (sound.IsSoundOn) sound.PlaySound("click");
@@ -107,22 +111,29 @@ public sealed class HomeManager : Component
     public void GiftClick()
     {
         Click();
-        VantorAdsManager.Instance.ShowVideoReward();
+        RewardTimer.Request(giftTimer);
     }
 
+    public void ThemeClick() => themes?.Open();
+
+    /// <summary>The power button asks first, as Esc does: one slip of the mouse must not end the game.</summary>
     public void onExitClick()
     {
         Click();
-        Engine.Quit();
+        AskQuit();
     }
 
-    /// <summary>Esc closes the leaderboard when it is open; otherwise it asks whether to quit.</summary>
+    /// <summary>Esc closes the theme panel or the leaderboard when one is open; otherwise it asks whether to quit.</summary>
     public void OnEscape()
     {
+        if (themes != null && themes.IsOpen) { themes.Close(); return; }
         var mode = PanelMode.Instance;
         if (mode.IsLeaderOpen) { mode.CloseLeader(); return; }
-        PlatformDialog.Show("Tilvora", QuitQuestion, PlatformDialog.Type.OKCancel, onExitClick);
+        AskQuit();
     }
+
+    static void AskQuit() =>
+        PlatformDialog.Show("Tilvora", QuitQuestion, PlatformDialog.Type.OKCancel, Engine.Quit);
 
     public const string QuitQuestion = "Do you want to quit the game?";
 

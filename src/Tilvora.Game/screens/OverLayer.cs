@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using System.Numerics;
 using Tilvora.Platform;
 using VantorGame;
@@ -17,6 +18,8 @@ public class OverLayer : VantorSingleton<OverLayer>
     public GameObject? objBoard;
     public TextRenderer? textScore;
     public TextRenderer? textBest;
+    /// <summary>The reward button's countdown to the next video.</summary>
+    public RewardTimer? rewardTimer;
     public int score;
     public int best;
 
@@ -97,11 +100,21 @@ public class OverLayer : VantorSingleton<OverLayer>
         After(0.25f, DisplayBoard);
     }
 
+    RecordCelebration? record;
+
+    /// <summary>The score board's celebration of a game that set a new best, made the first time one ends so.</summary>
+    public RecordCelebration? Record => record;
+
     public void DisplayBoard()
     {
         objBoard?.SetActive(true);
         if (textScore != null) textScore.text = UIManager.FormatScore(score);
         if (textBest != null) textBest.text = UIManager.FormatScore(best);
+        bool newBest = GameManager.Instance.NewBestThisGame;
+        if (newBest && record == null && objBoard != null && textScore != null)
+            record = RecordCelebration.Create(objBoard.transform, textScore, textBest != null ? textBest.transform.localPosition.Y + 48 : 92);
+        if (newBest) record?.Show();
+        else record?.Hide();
     }
 
     public void ReplayClick()
@@ -135,11 +148,24 @@ public class OverLayer : VantorSingleton<OverLayer>
         UIManager.OpenStorePage();
     }
 
+    /// <summary>The offer names what a watched video pays, with the number that pays it.</summary>
+    public static string RewardOffer =>
+        "Do you really want to watch a video to earn " + VantorConstant.COIN_REWARD.ToString(CultureInfo.InvariantCulture) + " coins?";
+
+    /// <summary>
+    /// Offers a video for coins; during the wait before the next one the countdown on the button
+    /// answers instead of an offer that could only come to nothing.
+    /// </summary>
     public void RewardClick()
     {
         SoundManager.Instance.PlaySound("click");
-        PlatformDialog.Show("Tilvora", "Do you really want to watch video to been reward " + VantorConstant.COIN_REWARD + " diamonds?",
-            PlatformDialog.Type.OKCancel, () => VantorAdsManager.Instance.ShowVideoReward(), null);
+        if (RewardTimer.Waiting)
+        {
+            if (rewardTimer != null) rewardTimer.Nudge();
+            else VantorAdsManager.ShowNoVideoNotice();
+            return;
+        }
+        PlatformDialog.Show("Tilvora", RewardOffer, PlatformDialog.Type.OKCancel, () => RewardTimer.Request(rewardTimer), null);
     }
 
     public void HighScoreClick() => UIManager.Instance.ShowHighScore();

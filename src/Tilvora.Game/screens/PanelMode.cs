@@ -20,6 +20,8 @@ public sealed class PanelMode : VantorSingleton<PanelMode>
     public GameObject? tilesCaption;
     /// <summary>Turns on the best-player card while its answer is awaited.</summary>
     public GameObject? playerLoading;
+    /// <summary>Lays the card again when the tiles come or go, so it holds no empty band.</summary>
+    public Action? onTilesChanged;
 
     public void LoadData()
     {
@@ -45,6 +47,7 @@ public sealed class PanelMode : VantorSingleton<PanelMode>
     {
         bool filled = AdsOther.FillTiles(adsOther, isShown);
         if (filled) tilesCaption?.SetActive(isShown);
+        onTilesChanged?.Invoke();
         if (isShown) VantorAdsManager.Instance.ShowBannerRect();
         else VantorAdsManager.Instance.ShowBanner();
     }

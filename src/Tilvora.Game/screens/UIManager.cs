@@ -80,7 +80,7 @@ public class UIManager : VantorSingleton<UIManager>
         float alpha = 0;
         while (true)
         {
-            t.color = Rgba.White.WithAlpha(alpha);
+            t.color = t.color.WithAlpha(alpha);
             yield return null;
             alpha += Time.deltaTime;
             if (alpha > 1) yield break;
@@ -92,12 +92,24 @@ public class UIManager : VantorSingleton<UIManager>
         float alpha = 1;
         while (true)
         {
-            t.color = Rgba.White.WithAlpha(alpha);
+            t.color = t.color.WithAlpha(alpha);
             yield return null;
             alpha -= Time.deltaTime;
             if (alpha < 0) { t.gameObject.SetActive(false); yield break; }
         }
     }
+
+    NewBestBanner? newBest;
+
+    /// <summary>"New best!" under the score for a moment; the board calls it once a game.</summary>
+    public void ShowNewBest()
+    {
+        if (newBest == null || newBest.IsDestroyed) newBest = NewBestBanner.Create(transform, 0, 392);
+        newBest.Show();
+    }
+
+    /// <summary>True while "New best!" shows.</summary>
+    public bool NewBestShowing => newBest != null && !newBest.IsDestroyed && newBest.Showing;
 
     public void DisplayWelcome(bool isShown) => Show(welcome, isShown);
     public void DisplayGameOver(bool isShown) => Show(gameOver, isShown);
@@ -203,9 +215,17 @@ public class UIManager : VantorSingleton<UIManager>
         Run.After(ButtonDelay, LoadHome, this);
     }
 
+    public const string ReplayQuestion = "Do you want to start a new game? The game you are playing will be lost.";
+
+    /// <summary>Replay throws the running game away, so it asks first; only a yes replays.</summary>
     public void OnPauseReplayButton()
     {
         Click();
+        PlatformDialog.Show("Tilvora", ReplayQuestion, PlatformDialog.Type.OKCancel, Replay);
+    }
+
+    void Replay()
+    {
         Run.After(ButtonDelay, () => { DisplayPause(false); GameManager.Instance.ResetGame(); }, this);
         var ads = VantorAdsManager.Instance;
         if (ads.GetAdsReplay() > 0) ads.ShowInter();
@@ -269,7 +289,7 @@ public class UIManager : VantorSingleton<UIManager>
     public void OnOverWatchButton()
     {
         Click();
-        VantorAdsManager.Instance.ShowVideoReward();
+        RewardTimer.Request(null);
     }
 
     public void OnHighScoreButton()

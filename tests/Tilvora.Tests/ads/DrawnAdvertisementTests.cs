@@ -122,7 +122,9 @@ public class DrawnAdvertisementTests
 
         // Under it the game takes nothing: not the pause button, not a key.
         d.Tap(GameSceneDriver.UiPixel(-290, 560));
-        PressEscape(d);
+        Input.SetKey(Key.Pause, true);
+        d.Step();
+        Input.SetKey(Key.Pause, false);
         d.Wait(0.6f);
         Assert.False(d.Hud.pause!.activeSelf);
         Assert.True(AdStage.Get().ShowingFullScreen);
@@ -139,6 +141,32 @@ public class DrawnAdvertisementTests
         d.Tap(GameSceneDriver.UiPixel(-290, 560));
         d.Wait(0.6f);
         Assert.True(d.Hud.pause!.activeSelf);
+    }
+
+    /// <summary>
+    /// Esc during the countdown is not forgotten: the advertisement says so and closes the moment
+    /// closing is allowed, never before; the game sees neither Esc.
+    /// </summary>
+    [Theory]
+    [InlineData(0.2f)]
+    [InlineData(1.5f)]
+    [InlineData(2.9f)]
+    public void EscBeforeTheCloseButtonClosesTheInterstitialAsSoonAsItMay(float escAt)
+    {
+        var d = Ready(Quick);
+        var escapes = new GameObject("EscapeProbe").AddComponent<KeyProbe>();
+        VantorAdsManager.Instance.ShowInter();
+        d.Step();
+        float shownAt = Time.time;
+        d.Wait(escAt - 2 * GameSceneDriver.Dt);
+        PressEscape(d);
+        Assert.True(AdStage.Get().ShowingFullScreen, "closed before closing was allowed");
+        Assert.StartsWith("Closing in ", Text("Countdown"));
+        TestWorld.StepUntil(() => !AdStage.Get().ShowingFullScreen, "the advertisement to close");
+        float closedAfter = Time.time - shownAt;
+        Assert.InRange(closedAfter, Quick.CloseSeconds - 0.05f, Quick.CloseSeconds + 0.05f);
+        Assert.False(d.Hud.pause!.activeSelf);
+        Assert.Equal(0, escapes.Downs);
     }
 
     [Fact]

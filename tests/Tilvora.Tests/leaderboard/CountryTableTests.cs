@@ -10,15 +10,7 @@ public sealed class CountryTableTests
 {
     readonly TestWorld world = TestWorld.Reset();
 
-    static string RepoFile(params string[] parts)
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-        {
-            string p = Path.Combine([d.FullName, .. parts]);
-            if (File.Exists(p)) return p;
-        }
-        throw new FileNotFoundException("not found above the test binaries: " + Path.Combine(parts));
-    }
+    static string RepoFile(params string[] parts) => RepoFiles.Find(parts);
 
     static CountryItem MakeItem(bool withText = true, bool withImage = true)
     {

@@ -203,7 +203,7 @@ public sealed class LeaderPanelTests : IDisposable
     }
 
     [Fact]
-    public void ReopeningWithAStoredEntryShowsTheLocalBestAtPositionOne()
+    public void ReopeningWithAStoredEntryShowsTheLocalBestBelowABetterPlayer()
     {
         DataManager.SetFbId(Me);
         DataManager.SetMeLeader(new LeaderConfig(Me, "Zoë", "FR") { Score = 10 });
@@ -213,7 +213,7 @@ public sealed class LeaderPanelTests : IDisposable
 
         Assert.False(LoginShown);
         Assert.True(OwnRowShown);
-        Assert.Equal(("1", UIManager.FormatScore(777)), (panel.leaderMe!.textPosition!.text, panel.leaderMe.textScore!.text));
+        Assert.Equal(("2", UIManager.FormatScore(777)), (panel.leaderMe!.textPosition!.text, panel.leaderMe.textScore!.text));
         Assert.Equal(10, Stored()!.Score);      // shown, not stored back
         Assert.Equal(1, Requests("GET", "limitToLast"));
         Assert.DoesNotContain(LeaderManager.NamePath, social.Queries);

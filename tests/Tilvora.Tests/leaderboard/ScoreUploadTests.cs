@@ -62,7 +62,8 @@ public sealed class ScoreUploadTests : IDisposable
         PlayToTheEnd(fbId, Me, score, best);
         var r = db.Next();
         Assert.Equal(("PUT", path), (r.Method, r.RawUrl));
-        Assert.Equal($"{{\"CountryCode\":\"VN\",\"FbId\":\"42\",\"Score\":{score},\"UserName\":\"Ánh\"}}", r.Body);
+        // The entry's four fields, then country and score combined for the country ranking's query.
+        Assert.Equal($"{{\"CountryCode\":\"VN\",\"FbId\":\"42\",\"Score\":{score},\"UserName\":\"Ánh\",\"CountryScore\":\"VN_{score:D10}\"}}", r.Body);
         Assert.Empty(OthersThanMarker());
     }
 

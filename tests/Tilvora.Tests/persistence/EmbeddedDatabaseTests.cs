@@ -281,7 +281,7 @@ public sealed class EmbeddedDatabaseTests : IDisposable
     [Fact]
     public void RulesAreKeptBesideTheDataAndDecideWhichQueriesMayRun()
     {
-        Assert.Equal("{\"rules\":{\"Leaderboard\":{\".indexOn\":[\"Score\",\"FbId\"]}}}", Get("/.settings/rules.json"));
+        Assert.Equal("{\"rules\":{\"Leaderboard\":{\".indexOn\":[\"Score\",\"FbId\",\"CountryScore\"]}}}", Get("/.settings/rules.json"));
         Put("/Scores/x.json", "{\"v\":1}");
         Put("/Scores/y.json", "{\"v\":2}");
         Assert.Equal(400, Send("GET", "/Scores.json?orderBy=%22v%22&limitToLast=1").status);
@@ -297,13 +297,13 @@ public sealed class EmbeddedDatabaseTests : IDisposable
 
     [Theory]
     // The rules found at open, the leaderboard node, and the rules the game leaves (null: as found).
-    [InlineData(null, "Weekly/Top", "{\"rules\":{\"Weekly\":{\"Top\":{\".indexOn\":[\"Score\",\"FbId\"]}}}}")]
+    [InlineData(null, "Weekly/Top", "{\"rules\":{\"Weekly\":{\"Top\":{\".indexOn\":[\"Score\",\"FbId\",\"CountryScore\"]}}}}")]
     [InlineData("{\"rules\":{\"Leaderboard\":{\".indexOn\":[\"Score\",\"FbId\"]}}}", "Weekly",
-        "{\"rules\":{\"Leaderboard\":{\".indexOn\":[\"Score\",\"FbId\"]},\"Weekly\":{\".indexOn\":[\"Score\",\"FbId\"]}}}")]
+        "{\"rules\":{\"Leaderboard\":{\".indexOn\":[\"Score\",\"FbId\"]},\"Weekly\":{\".indexOn\":[\"Score\",\"FbId\",\"CountryScore\"]}}}")]
     [InlineData("{\"rules\":{\".read\":true,\"Weekly\":{\".indexOn\":\"Score\",\"$id\":{\".write\":true}}}}", "Weekly",
-        "{\"rules\":{\".read\":true,\"Weekly\":{\".indexOn\":[\"Score\",\"FbId\"],\"$id\":{\".write\":true}}}}")]
-    [InlineData("{\"rules\":{\"Weekly\":{\".indexOn\":[\"FbId\",\"UserName\",\"Score\"]}}}", "Weekly", null)]
-    [InlineData("{\"rules\":{\"$any\":{\".indexOn\":[\"Score\",\"FbId\"]}}}", "Weekly", null)]
+        "{\"rules\":{\".read\":true,\"Weekly\":{\".indexOn\":[\"Score\",\"FbId\",\"CountryScore\"],\"$id\":{\".write\":true}}}}")]
+    [InlineData("{\"rules\":{\"Weekly\":{\".indexOn\":[\"FbId\",\"UserName\",\"CountryScore\",\"Score\"]}}}", "Weekly", null)]
+    [InlineData("{\"rules\":{\"$any\":{\".indexOn\":[\"Score\",\"CountryScore\",\"FbId\"]}}}", "Weekly", null)]
     public void AtOpenTheLeaderboardNodeIsIndexedWhateverItIsCalledAndOtherRulesStay(string? found, string table, string? left)
     {
         if (found != null) Put("/.settings/rules.json", found);
@@ -329,7 +329,7 @@ public sealed class EmbeddedDatabaseTests : IDisposable
         // The environment is not the game's setting and must not win over the file.
         var (code, output, _) = RunTool(("LEADER_TABLE", "Elsewhere"), "GET", "/.settings/rules.json");
         Assert.Equal(0, code);
-        Assert.Equal("{\"rules\":{\"Weekly\":{\".indexOn\":[\"Score\",\"FbId\"]}}}", output.Trim());
+        Assert.Equal("{\"rules\":{\"Weekly\":{\".indexOn\":[\"Score\",\"FbId\",\"CountryScore\"]}}}", output.Trim());
         (code, output, _) = RunTool(null, "PUT", "/Weekly/p1.json", "{\"FbId\":\"p1\",\"Score\":5}");
         Assert.Equal(0, code);
         (code, output, _) = RunTool(null, "GET", "/Weekly.json?orderBy=%22Score%22&limitToLast=5&print=silent");
@@ -399,6 +399,19 @@ public sealed class EmbeddedDatabaseTests : IDisposable
         else Assert.False(string.IsNullOrEmpty(JsonDocument.Parse(text).RootElement.GetProperty("error").GetString()));
         if (status != 200 && status != 204) Assert.Equal(before, Get("/.json"));
         if (status == 204 && method != "GET") Assert.NotEqual(before, Get("/.json"));
+    }
+
+    /// <summary>
+    /// A database made before the country ranking, on the default rules of then or an operator's,
+    /// gains the country index at its next opening, so the LOCAL query runs on it; the rest stays.
+    /// </summary>
+    [Theory]
+    [InlineData("{\"rules\":{\"Leaderboard\":{\".indexOn\":[\"Score\",\"FbId\"]}}}", "{\"rules\":{\"Leaderboard\":{\".indexOn\":[\"Score\",\"FbId\",\"CountryScore\"]}}}")]
+    [InlineData("{\"rules\":{\"Leaderboard\":{\".indexOn\":[\"FbId\",\"Score\"]}}}", "{\"rules\":{\"Leaderboard\":{\".indexOn\":[\"FbId\",\"Score\",\"CountryScore\"]}}}")]
+    public void EarlierRulesGainTheCountryIndexAtTheNextOpening(string stored, string reopened)
+    {
+        Put("/.settings/rules.json", stored);
+        Assert.Equal(reopened, Get("/.settings/rules.json", Client()));
     }
 
     [Fact]

@@ -154,10 +154,10 @@ public class DrawingTests
     public static TheoryData<string, float, float, float, float> UiPlaces => new()
     {
         { "PauseButton", -290, 560, 96, 96 },
-        { "Pause/Content/SoundButton", -90, 370, 110, 110 },
-        { "Pause/Content/ContinueButton/Caption", 0, 254, 0, 36 },      // text: only its glyph height
-        { "GameOver/ScoreBoard/ReplayButton", 0, 68, 380, 110 },
-        { "GameOver/ScoreBoard/RewardButton", 204, -60, 104, 104 },
+        { "Pause/Content/SoundButton", -90, 450, 110, 110 },
+        { "Pause/Content/ContinueButton/Caption", 0, 334, 0, 36 },      // text: only its glyph height
+        { "GameOver/ScoreBoard/ReplayButton", 0, 148, 380, 110 },
+        { "GameOver/ScoreBoard/RewardButton", 204, 20, 104, 104 },
         { "PanelLeader/CloseButton", 262, 478, 88, 88 },
     };
 

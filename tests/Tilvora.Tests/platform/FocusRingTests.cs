@@ -103,6 +103,7 @@ public sealed class FocusRingTests
         Press(d, key);
         Assert.Equal(clicks + 1, d.Played("click"));
         Assert.True(d.Hud.pause!.activeSelf);
+        d.Answer(true); // REPLAY asks before it throws the game away
         d.Wait(0.45f);
         Assert.True(d.Hud.pause.activeSelf);
         d.Wait(0.1f);
@@ -126,8 +127,12 @@ public sealed class FocusRingTests
         Assert.Equal(clicks, d.Played("click"));
         Input.SetKey(Key.Enter, false);
         d.Step();
-        Assert.Equal(rest, resume.transform.localScale);
         Assert.Equal(clicks + 1, d.Played("click"));
+        // Clicked, it keeps its pressed look until its action (0.5 s later) has closed the panel.
+        Assert.True(resume.transform.localScale.X < rest.X, "the click shows until its action runs");
+        d.Wait(0.55f);
+        Assert.False(d.Hud.pause!.activeSelf);
+        Assert.Equal(rest, resume.transform.localScale);
     }
 
     [Theory]
@@ -239,7 +244,7 @@ public sealed class HomeFocusRingTests
         Assert.Equal("MusicButton", Ui.Focused!.gameObject.name);
         var down = new List<string>();
         foreach (var k in new[] { Key.Down, Key.Down, Key.Down }) { d.Key(k); down.Add(Ui.Focused!.gameObject.name); }
-        Assert.Equal("GiftButton LeaderButton LeaderButton", string.Join(" ", down));
+        Assert.Equal("ThemeButton LeaderButton LeaderButton", string.Join(" ", down));
         d.Key(Key.Left);
         Assert.Equal("PlayButton", Ui.Focused!.gameObject.name);
         d.Key(Key.Enter);

@@ -37,12 +37,12 @@ public class PointerRoutingTests
     static readonly Dictionary<string, (bool saved, Action<GameSceneDriver> arrange, float x, float y, string after, int clicks)> Buttons = new()
     {
         ["pause"] = (false, _ => { }, -290, 560, "pause=1 welcome=0 over=0 leader=0 sound=1 music=1", 1),
-        ["pause continue"] = (false, d => d.Hud.DisplayPause(true), 0, 225, "pause=0 welcome=0 over=0 leader=0 sound=1 music=1", 1),
-        ["pause sound switch"] = (false, d => d.Hud.DisplayPause(true), -90, 355, "pause=1 welcome=0 over=0 leader=0 sound=0 music=1", 1),
-        ["pause music switch"] = (false, d => d.Hud.DisplayPause(true), 90, 355, "pause=1 welcome=0 over=0 leader=0 sound=1 music=0", 1),
+        ["pause continue"] = (false, d => d.Hud.DisplayPause(true), 0, 305, "pause=0 welcome=0 over=0 leader=0 sound=1 music=1", 1),
+        ["pause sound switch"] = (false, d => d.Hud.DisplayPause(true), -90, 435, "pause=1 welcome=0 over=0 leader=0 sound=0 music=1", 1),
+        ["pause music switch"] = (false, d => d.Hud.DisplayPause(true), 90, 435, "pause=1 welcome=0 over=0 leader=0 sound=1 music=0", 1),
         ["welcome new game"] = (true, _ => { }, 140, -60, "pause=0 welcome=0 over=0 leader=0 sound=1 music=1", 1),
-        ["score board replay"] = (false, GameOverBoard, 0, 68, "pause=0 welcome=0 over=0 leader=0 sound=1 music=1", 1),
-        ["score board leaderboard"] = (false, GameOverBoard, 68, -60, "pause=0 welcome=0 over=1 leader=1 sound=1 music=1", 0),
+        ["score board replay"] = (false, GameOverBoard, 0, 148, "pause=0 welcome=0 over=0 leader=0 sound=1 music=1", 1),
+        ["score board leaderboard"] = (false, GameOverBoard, 68, 20, "pause=0 welcome=0 over=1 leader=1 sound=1 music=1", 0),
         ["leaderboard close"] = (false, d => d.Hud.ShowHighScore(), 262, 478, "pause=0 welcome=0 over=0 leader=0 sound=1 music=1", 1),
     };
 
@@ -132,7 +132,7 @@ public class PointerRoutingTests
         ["not interactable"] = (d => SceneButtons.Find(d.Hud.gameObject, "PauseButton").interactable = false, -290, 560),
         ["hidden itself"] = (d => SceneButtons.Find(d.Hud.gameObject, "PauseButton").gameObject.SetActive(false), -290, 560),
         ["in a closed panel"] = (_ => { }, 0, 225),   // the pause panel's continue button
-        ["score board not yet up"] = (d => { d.Hud.ShowGameOver(40, 90); d.Wait(0.5f); }, 0, 68),
+        ["score board not yet up"] = (d => { d.Hud.ShowGameOver(40, 90); d.Wait(0.5f); }, 0, 148),
     };
 
     public static TheoryData<string> UnreachableCases => new(Unreachable.Keys);

@@ -195,7 +195,7 @@ public class GameOverTests
         d.Hud.ShowGameOver(10, 20);
         Watch(d, End);
         SceneButtons.Find(OverLayer.Instance.objBoard!, "RewardButton").Click();
-        Assert.Contains("Show(Tilvora,Do you really want to watch video to been reward 20 diamonds?,OKCancel)", dialog.Calls);
+        Assert.Contains("Show(Tilvora," + OverLayer.RewardOffer + ",OKCancel)", dialog.Calls);
         Assert.Equal(1, d.Played("click"));
         Assert.Equal(0, VantorAdsManager.Instance.RewardRequests);
         DialogReports.Post(positive);
@@ -226,7 +226,7 @@ public class GameOverTests
         Assert.DoesNotContain(d.Audio.Of("background"), v => v.IsPlaying);
 
         if (how == "hud new game") d.Hud.OnOverNewButton();
-        else d.Tap(GameSceneDriver.UiPixel(0, 68));
+        else d.Tap(GameSceneDriver.UiPixel(0, 148));
         d.Wait(0.6f);
 
         Assert.False(d.Hud.gameOver!.activeSelf);

@@ -234,25 +234,81 @@ public class HomeScreenTests
         Assert.Equal([(new Uri(VantorConfigs.INVITE_LINK), (Uri?)null)], social.Invites);
         d.Press("GiftButton");
         Assert.Equal(1, d.Ads.RewardRequests);
-        Assert.False(Engine.QuitRequested);
         d.Press("ExitButton");
-        Assert.True(Engine.QuitRequested);
+        Assert.False(Engine.QuitRequested);
         Assert.Equal(4, d.Played("click"));
         Assert.Equal("HomeScene", Engine.ActiveSceneName);
     }
 
+    /// <summary>
+    /// Whenever the home screen opens, the focus ring starts on PLAY: at the first key, even one
+    /// pressed while the card is still growing, and when the keyboard brought the player home
+    /// from the game; Enter then plays rather than quits.
+    /// </summary>
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void EscOnTheHomeScreenAsksBeforeQuitting(bool quit)
+    [InlineData("first key at once")]
+    [InlineData("first key after the card grew")]
+    [InlineData("home from the pause panel by keys")]
+    public void TheFocusRingOpensOnPlay(string how)
     {
         var d = HomeSceneDriver.Start();
-        d.Key(Key.Escape);
+        if (how == "first key after the card grew") d.Wait(1);
+        if (how == "home from the pause panel by keys")
+        {
+            d.Press("PlayButton");
+            d.Step(2);
+            Assert.Equal("GameScene", Engine.ActiveSceneName);
+            UIManager.Instance.DisplayPause(true);
+            d.Step();
+            d.Key(Key.Down);   // the ring shows on CONTINUE
+            for (int i = 0; Ui.Focused?.name != "HomeButton"; i++)
+            {
+                if (i > 10) throw new InvalidOperationException("the ring never reaches HOME");
+                d.Key(Key.Down);
+            }
+            d.Key(Key.Enter);
+            d.Wait(0.6f);
+            Assert.Equal("HomeScene", Engine.ActiveSceneName);
+        }
+        else d.Key(Key.Tab);
+        d.Wait(1);
+        Assert.Equal("PlayButton", Ui.Focused?.name);
+        d.Key(Key.Enter);
+        d.Step(2);
+        Assert.Equal("GameScene", Engine.ActiveSceneName);
+        Assert.False(Engine.QuitRequested);
+    }
+
+    /// <summary>Esc and the power button ask the same question; only a yes quits, a no leaves home as it was.</summary>
+    [Theory]
+    [InlineData("esc", true)]
+    [InlineData("esc", false)]
+    [InlineData("power button", true)]
+    [InlineData("power button", false)]
+    [InlineData("power button by keys", true)]
+    [InlineData("power button by keys", false)]
+    public void QuittingFromHomeAsksFirst(string how, bool quit)
+    {
+        var d = HomeSceneDriver.Start();
+        d.Wait(1);
+        if (how == "esc") d.Key(Key.Escape);
+        else if (how == "power button") d.Press("ExitButton");
+        else
+        {
+            // The ring walked to the power button, then Enter: it must still only ask.
+            for (int i = 0; Ui.Focused?.name != "ExitButton"; i++)
+            {
+                if (i > 20) throw new InvalidOperationException("Tab never reaches the power button");
+                d.Key(Key.Tab);
+            }
+            d.Key(Key.Enter);
+        }
         Assert.Equal(["Show(Tilvora," + HomeManager.QuitQuestion + ",OKCancel)"], d.Dialog.Calls);
         Assert.False(Engine.QuitRequested);
         DialogReports.Post(quit);
         d.Step();
         Assert.Equal(quit, Engine.QuitRequested);
+        Assert.Equal("HomeScene", Engine.ActiveSceneName);
     }
 
     [Fact]
@@ -298,7 +354,7 @@ public class HomeScreenTests
     public void TheCoinBalanceFollowsTheStore()
     {
         var d = HomeSceneDriver.Start(store: p => p.SetInt(DataManager.KEY_COIN, 1250));
-        var text = Assert.Single(Engine.AllComponents.OfType<CoinBalance>()).text!;
+        var text = Assert.Single(Engine.AllComponents.OfType<CoinBalance>(), c => c.isActiveAndEnabled).text!;
         Assert.Equal(UIManager.FormatScore(1250), text.text);
         DataManager.SetCoin(1270);
         d.Step();

@@ -34,7 +34,8 @@ public class HudTests
             "pause=1 welcome=0 over=0 cell=-1 score=0"),
         ["pause close"] = (false, d => d.Hud.DisplayPause(true), d => SceneButtons.Find(d.Hud.pause!, "ContinueButton").Click(),
             "pause=0 welcome=0 over=0 cell=-1 score=0"),
-        ["pause replay"] = (false, d => { Occupy(d); d.Hud.DisplayPause(true); }, d => SceneButtons.Find(d.Hud.pause!, "ReplayButton").Click(),
+        // Counted from the answer to its question: only a yes replays.
+        ["pause replay"] = (false, d => { Occupy(d); d.Hud.DisplayPause(true); }, d => { SceneButtons.Find(d.Hud.pause!, "ReplayButton").Click(); d.Answer(true); },
             "pause=0 welcome=0 over=0 cell=-1 score=0"),
         ["welcome continue"] = (true, _ => { }, d => SceneButtons.Find(d.Hud.welcome!, "ContinueButton").Click(),
             "pause=0 welcome=0 over=0 cell=0 score=0"),
@@ -105,16 +106,38 @@ public class HudTests
         Assert.Equal(saved, d.Prefs.GetString(DataManager.KEY_GAME));
     }
 
+    /// <summary>REPLAY throws the running game away, so it asks; only a yes replays (and brings the interstitial).</summary>
+    [Theory]
+    [InlineData(true, "pause=0 welcome=0 over=0 cell=-1 score=0", 1)]
+    [InlineData(false, "pause=1 welcome=0 over=0 cell=0 score=50", 0)]
+    public void ReplayFromPauseAsksAndOnlyAYesThrowsTheGameAway(bool yes, string after, int interstitials)
+    {
+        var dialog = RecordingDialog.Install();
+        var d = StartWithSound(true);
+        VantorExecute.Instance.adsReplay = 1;
+        Occupy(d);
+        d.Hud.DisplayPause(true);
+        int before = VantorAdsManager.Instance.InterRequests;
+        SceneButtons.Find(d.Hud.pause!, "ReplayButton").Click();
+        Assert.Equal(["Show(Tilvora," + UIManager.ReplayQuestion + ",OKCancel)"], dialog.Calls);
+        d.Wait(1);
+        Assert.Equal("pause=1 welcome=0 over=0 cell=0 score=50", State(d));
+        d.Answer(yes);
+        d.Wait(0.6f);
+        Assert.Equal(after, State(d));
+        Assert.Equal(interstitials, VantorAdsManager.Instance.InterRequests - before);
+    }
+
     [Fact]
     public void AButtonPressedTwiceWithinItsWaitRunsItsActionTwice()
     {
         var d = StartWithSound(true);
         int resets() => d.World.Log.Infos.Count(l => l == "Reload Game");
         int before = resets();
-        d.Hud.OnPauseReplayButton();
-        d.Step(10);
-        d.Hud.OnPauseReplayButton();
-        d.Step(JustAfter - 10);
+        d.ReplayFromPause();
+        d.Step(9);
+        d.ReplayFromPause();
+        d.Step(JustAfter - 11);
         Assert.Equal(before + 1, resets());
         d.Step(10);
         Assert.Equal(before + 2, resets());
@@ -127,7 +150,7 @@ public class HudTests
         ["pause"] = d => d.Hud.OnPauseButton(),
         ["pause continue"] = d => d.Hud.OnPauseContinueButton(),
         ["pause home"] = d => d.Hud.OnPauseHomeButton(),
-        ["pause replay"] = d => d.Hud.OnPauseReplayButton(),
+        ["pause replay"] = d => d.Hud.OnPauseReplayButton(),   // the click comes with the question
         ["pause music"] = d => d.Hud.OnPauseMusicButton(),
         ["welcome new"] = d => d.Hud.OnNewWelComeButton(),
         ["welcome continue"] = d => d.Hud.OnContinueWelcomeButton(),
@@ -257,7 +280,7 @@ public class HudTests
         int Delta(Action a) { int n = ads.InterRequests; a(); return ads.InterRequests - n; }
 
         Assert.Equal(onPause, Delta(d.Hud.OnPauseButton));
-        Assert.Equal(onPauseReplay, Delta(d.Hud.OnPauseReplayButton));
+        Assert.Equal(onPauseReplay, Delta(d.ReplayFromPause));
         d.Wait(0.6f);
         Assert.Equal(onBoard, Delta(() => { d.Hud.ShowGameOver(10, 20); d.Wait(2.1f); }));
         Assert.Equal(onOverNew, Delta(d.Hud.OnOverNewButton));

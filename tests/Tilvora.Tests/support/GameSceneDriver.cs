@@ -74,6 +74,20 @@ public sealed class GameSceneDriver
     /// <summary>Runs frames until <paramref name="seconds"/> of game time have passed.</summary>
     public void Wait(float seconds) => Step((int)MathF.Ceiling(seconds / Dt) + 1);
 
+    /// <summary>Answers the native dialog now showing; the answer acts in the frame this steps.</summary>
+    public void Answer(bool positive)
+    {
+        DialogReports.Post(positive);
+        Step();
+    }
+
+    /// <summary>Pause's REPLAY as a player who confirms it: the press, then yes to its question.</summary>
+    public void ReplayFromPause()
+    {
+        Hud.OnPauseReplayButton();
+        Answer(true);
+    }
+
     public void Press(Vector2 world) { pointer = ToPixels(world); down = true; Step(); }
     public void MoveTo(Vector2 world, int frames = 1) { pointer = ToPixels(world); Step(frames); }
     public void Release() { down = false; Step(); }

@@ -31,6 +31,8 @@ public sealed class TestWorld
         VantorGame.LogUtils.ENABLE = false;
         VantorGame.VantorConfigs.RestoreDefaults();
         Tilvora.Platform.Platform.DebugLog = false;
+        VantorGame.CloudAccount.Reset();
+        VantorGame.GameFirebaseConfig.ForgetUnsent();
         return w;
     }
 

@@ -55,7 +55,9 @@ def pack(sprites, pad=2):
     return best
 
 
-def write_atlas(sprites):
+def write_atlas(sprites, folder=OUT):
+    """Packs the sprites into folder/atlas.png with their places in folder/atlas.json."""
+    os.makedirs(folder, exist_ok=True)
     width, height, pos = pack(sprites)
     rows = [bytearray(width * 4) for _ in range(height)]
     meta = {}
@@ -65,8 +67,8 @@ def write_atlas(sprites):
         for j, r in enumerate(cv.rows_rgba8()):
             rows[sy + j][sx * 4:(sx + cv.w) * 4] = r
         meta[name] = {"x": sx, "y": sy, "w": cv.w, "h": cv.h}
-    write_png(os.path.join(OUT, "atlas.png"), width, height, [bytes(r) for r in rows])
-    with open(os.path.join(OUT, "atlas.json"), "w") as fh:
+    write_png(os.path.join(folder, "atlas.png"), width, height, [bytes(r) for r in rows])
+    with open(os.path.join(folder, "atlas.json"), "w") as fh:
         json.dump({"sprites": meta}, fh, indent=1, sort_keys=True)
         fh.write("\n")
     return width, height

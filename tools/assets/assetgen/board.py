@@ -31,21 +31,22 @@ def make_brick(hexcol):
     return cv
 
 
-def make_empty():
+def make_empty(fill=("#c8ccff", 0.15), edge=("#dde0ff", 0.12)):
     cv = Canvas(96, 96)
-    cv.fill(rrect(1.5, 1.5, 94.5, 94.5, 14), hexc("#c8ccff", 0.15))
+    cv.fill(rrect(1.5, 1.5, 94.5, 94.5, 14), hexc(*fill))
     s = rrect(1.5, 1.5, 94.5, 94.5, 14)
-    cv.fill(Shape(lambda x, y: abs(s.f(x, y) + 1) - 1, s.box), hexc("#dde0ff", 0.12))
+    cv.fill(Shape(lambda x, y: abs(s.f(x, y) + 1) - 1, s.box), hexc(*edge))
     return cv
 
 
-def make_board():
+def make_board(top="#252b63", bot="#1c2152", rim=("#4a5299", 0.55), slot="#151a42", shadow=0.5,
+               lip_light=(0.6, 0.65, 1.0, 0.16)):
     cv = Canvas(512, 512)
     panel = rrect(1.5, 1.5, 510.5, 510.5, 22)
-    top, bot = hexc("#252b63"), hexc("#1c2152")
+    top, bot = hexc(top), hexc(bot)
     cv.fill(panel, lambda x, y, d: mix(top, bot, y / 512))
-    cv.fill(Shape(lambda x, y: abs(panel.f(x, y) + 1.2) - 1.2, panel.box), hexc("#4a5299", 0.55))
-    slot_fill = hexc("#151a42")
+    cv.fill(Shape(lambda x, y: abs(panel.f(x, y) + 1.2) - 1.2, panel.box), hexc(*rim))
+    slot_fill = hexc(slot)
     for j in range(10):
         for i in range(10):
             x0, y0 = 16 + 48 * i + 2, 16 + 48 * j + 2
@@ -56,7 +57,7 @@ def make_board():
             # inner shadow: darkest just inside the top edge, as if recessed
             def inner(x, y, d, sf=sf):
                 ds = sf(x, y - 3.5)
-                return (0, 0, 0, 0.5 * smooth(-4.5, 0.5, ds))
+                return (0, 0, 0, shadow * smooth(-4.5, 0.5, ds))
             cv.fill(slot, inner)
 
             # faint light lip along the bottom edge completes the inset look
@@ -64,20 +65,20 @@ def make_board():
                 if d < -1.6:
                     return (0, 0, 0, 0)
                 ny = normal_of(sf, x, y)[1]
-                return (0.6, 0.65, 1.0, 0.16 * max(0.0, ny))
+                return lip_light[:3] + (lip_light[3] * max(0.0, ny),)
             cv.fill(slot, lip)
     return cv
 
 
-def make_bg():
+def make_bg(top="#2b2f72", bot="#0b0f2e", blobs=("#8f8cff", "#6fc6ff", "#c48bff", "#ffffff"), glow=(0.035, 0.07)):
     w, h = 180, 320
     cv = Canvas(w, h)
-    top, bot = hexc("#2b2f72"), hexc("#0b0f2e")
+    top, bot = hexc(top), hexc(bot)
     cv.fill(rrect(0, 0, w, h, 0), lambda x, y, d: mix(top, bot, (y / h) ** 0.9))
     rnd = random.Random(7)
     for _ in range(9):
         r = rnd.uniform(14, 42)
-        col = hexc(rnd.choice(["#8f8cff", "#6fc6ff", "#c48bff", "#ffffff"]), rnd.uniform(0.035, 0.07))
+        col = hexc(rnd.choice(list(blobs)), rnd.uniform(*glow))
         cv.fill(circle(rnd.uniform(0, w), rnd.uniform(0, h), r), col, soft=r * 0.35)
     return cv
 

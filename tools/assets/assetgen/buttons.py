@@ -130,6 +130,15 @@ def sym_gift():
     return ((box | lid) - ribbon.grow(1.2)) | bows
 
 
+def sym_palette():
+    # a painter's palette: paint wells cut out, and the thumb hole near the lower right
+    board = ellipse(0, 1, 28, 23).rotate(-12, 0, 1)
+    wells = circle(-13, -8, 5) | circle(1, -13, 5) | circle(14, -6, 5) | circle(-14, 7, 5)
+    thumb = circle(11, 11, 6.5)
+    notch = ellipse(25, 16, 10, 7)
+    return board - wells - thumb - notch
+
+
 ICONS = {
     "icon_pause": ("#4a86f7", sym_pause),
     "icon_home": ("#4a86f7", sym_home),
@@ -147,6 +156,7 @@ ICONS = {
     "icon_exit": ("#ee4a52", sym_exit),
     "icon_invite": ("#3a63ee", sym_invite),
     "icon_gift": ("#f24fb9", sym_gift),
+    "icon_theme": ("#17b39c", sym_palette),
 }
 
 

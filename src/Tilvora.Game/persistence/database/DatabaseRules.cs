@@ -14,8 +14,11 @@ sealed class DatabaseRules
 
     DatabaseRules(JsonObject rules) { this.rules = rules; }
 
-    /// <summary>The children of a leaderboard entry that the game's queries order by.</summary>
-    public static readonly IReadOnlyList<string> LeaderIndex = ["Score", "FbId"];
+    /// <summary>
+    /// The children of a leaderboard entry that the game's queries order by: the score (the
+    /// ranking), the id (the own entry) and the country with the score (a country's ranking).
+    /// </summary>
+    public static readonly IReadOnlyList<string> LeaderIndex = ["Score", "FbId", "CountryScore"];
 
     /// <summary>Rules that index the leaderboard node on the children its queries order by.</summary>
     public static string DefaultText(string leaderTable) => WithLeaderIndex("{\"rules\":{}}", leaderTable)!;

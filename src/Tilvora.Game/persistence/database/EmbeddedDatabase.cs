@@ -25,7 +25,8 @@ public sealed class EmbeddedDatabase : IDisposable
 
     /// <summary>
     /// Opens (or creates) the database file. A new database is empty and has rules that index
-    /// <paramref name="leaderTable"/> on "Score" and "FbId". Throws <see cref="SqliteException"/>
+    /// <paramref name="leaderTable"/> on the children of <see cref="DatabaseRules.LeaderIndex"/>; in
+    /// rules found without them they are added. Throws <see cref="SqliteException"/>
     /// when the file cannot be opened as a database; with the error code <see cref="Damaged"/>
     /// when it is a database of another shape or, with <paramref name="checkIntegrity"/>, when a
     /// check of every page finds damage: such a file would fail every request start after start.

@@ -46,17 +46,18 @@ public sealed class WebRequest
     /// <summary>Why the exchange failed; empty on success.</summary>
     public string Error { get; private set; } = "";
 
-    WebRequest(HttpMethod method, string url, byte[]? body)
+    WebRequest(HttpMethod method, string url, byte[]? body, TimeSpan? timeout)
     {
         // Started here rather than on a worker: the stack goes asynchronous at its first wait, and
         // an exchange that fails at once (no network) is done by the next frame, every time.
         Interlocked.Increment(ref inFlight);
-        task = Exchange(method, url, body, Timeout);
+        task = Exchange(method, url, body, timeout is { } t && t < Timeout ? TimeSpan.FromTicks(Math.Max(t.Ticks, TimeSpan.TicksPerMillisecond)) : Timeout);
         task.ContinueWith(_ => Interlocked.Decrement(ref inFlight), TaskContinuationOptions.ExecuteSynchronously);
     }
 
-    public static WebRequest Get(string url) => new(HttpMethod.Get, url, null);
-    public static WebRequest Put(string url, byte[] body) => new(HttpMethod.Put, url, body);
+    /// <param name="timeout">A shorter deadline, for an exchange that is one step of a longer one.</param>
+    public static WebRequest Get(string url, TimeSpan? timeout = null) => new(HttpMethod.Get, url, null, timeout);
+    public static WebRequest Put(string url, byte[] body, TimeSpan? timeout = null) => new(HttpMethod.Put, url, body, timeout);
 
     /// <summary>Blocks until the exchange has ended; for tools and tests, never for a frame.</summary>
     public WebRequest Wait()

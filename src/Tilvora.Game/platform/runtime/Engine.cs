@@ -44,6 +44,7 @@ public static class Engine
         Time.Reset();
         Input.Reset();
         Ui.Reset();
+        SpriteSkin.Reset();
         DialogReports.Clear();
         SaveSchedule.Reset();
         MainThread.Clear();

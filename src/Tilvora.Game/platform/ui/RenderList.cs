@@ -29,6 +29,7 @@ public static class RenderList
         signatureList.Clear();
         Collect(signatureList);
         var h = new HashCode();
+        h.Add(SpriteSkin.Version);
         foreach (var g in signatureList)
         {
             var t = g.transform;
@@ -39,7 +40,7 @@ public static class RenderList
             h.Add(g.color);
             h.Add(g.Size);
             if (g is SpriteRenderer s) { h.Add(s.sprite); h.Add(s.picture); }
-            else if (g is TextRenderer x) { h.Add(x.text); h.Add(x.FontSize); h.Add(x.Align); h.Add(x.Bold); h.Add(x.MaxWidth); }
+            else if (g is TextRenderer x) { h.Add(x.text); h.Add(x.FontSize); h.Add(x.Align); h.Add(x.Bold); h.Add(x.MaxWidth); h.Add(x.MinScale); }
         }
         return h.ToHashCode();
     }

@@ -9,8 +9,18 @@ public sealed class TextRenderer : Graphic
     public float FontSize = 32;
     public TextAlign Align = TextAlign.Center;
     public bool Bold = true;
-    /// <summary>Widest the drawn line may be, in local units; a longer text ends in an ellipsis. 0: no limit.</summary>
+    /// <summary>
+    /// Widest the drawn line may be, in local units; a longer text is fitted by <see cref="TextFit"/>:
+    /// drawn smaller down to <see cref="MinScale"/>, then cut with an ellipsis. 0: no limit.
+    /// </summary>
     public float MaxWidth;
-    /// <summary>With <see cref="MaxWidth"/>: a longer text is drawn smaller instead of cut, for numbers that must show whole.</summary>
-    public bool ShrinkToFit;
+    /// <summary>The smallest a text too wide for <see cref="MaxWidth"/> is drawn, as a share of its size.</summary>
+    public float MinScale = DefaultMinScale;
+    public const float DefaultMinScale = 0.75f;
+    /// <summary>With <see cref="MaxWidth"/>: shrinks as far as it takes and is never cut, for numbers that must show whole.</summary>
+    public bool ShrinkToFit
+    {
+        get => MinScale <= 0;
+        set => MinScale = value ? 0 : DefaultMinScale;
+    }
 }

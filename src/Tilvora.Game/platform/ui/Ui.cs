@@ -14,6 +14,9 @@ public static class Ui
     static readonly List<Button> candidates = new();
 
     static Button? focused;
+    // The ring went where its panel starts it, not where the player moved it: a panel's first
+    // button that becomes reachable later (one still growing open) takes the ring over.
+    static bool focusedByDefault;
     // The ring shows once keys navigate and hides at the next pointer press.
     static bool keyboardMode;
     static Button? keyPressed;
@@ -30,7 +33,7 @@ public static class Ui
 
     internal static void Reset()
     {
-        pressedButton = null; focused = null; keyPressed = null; keyboardMode = false;
+        pressedButton = null; focused = null; keyPressed = null; keyboardMode = false; focusedByDefault = false;
         FocusRing.Reset();
     }
 
@@ -158,15 +161,23 @@ public static class Ui
             if (first && !navigating && !confirming) { FocusRing.Hide(); return; }
             keyboardMode = true;
             focused = DefaultCandidate();
+            focusedByDefault = true;
             if (first) UseNavigationKeys();
         }
         else if (navigating)
         {
             focused = Navigate(focused);
+            focusedByDefault = false;
             UseNavigationKeys();
+        }
+        else if (focusedByDefault && !focused.focusFirst && DefaultCandidate() is { focusFirst: true } opened)
+        {
+            focused = opened;
+            if (confirming) UseNavigationKeys();
         }
         else if (confirming)
         {
+            focusedByDefault = false;
             var key = Input.GetKeyDown(Key.Enter) ? Key.Enter : Key.Space;
             Input.UseKey(Key.Enter);
             Input.UseKey(Key.Space);

@@ -15,11 +15,18 @@ public static partial class Scenes
     /// <summary>Everything the mode panel and the home buttons own stays above this line.</summary>
     public const float HomeButtonsBottom = 780;
 
+    /// <summary>
+    /// The middle of the home card, between the home buttons' row (and the gift's countdown under
+    /// it) and a button height above the large rectangle, with or without its promotion tiles.
+    /// </summary>
+    const float HomeCardMiddle = 514;
+
     public const int HomeTileCount = 3;
 
     static void BuildHomeScene()
     {
         EnsureRunObjects();
+        Themes.ApplyStored();
         WorldSprite("Background", null, "bg", Vector3.Zero, Camera.WorldWidth, Camera.WorldHeight + 0.1f, Layers.Background);
 
         var canvas = UiBuilder.Canvas();
@@ -27,32 +34,35 @@ public static partial class Scenes
         var home = canvas.AddComponent<HomeManager>();
 
         // Top bar: the coin balance on the left, music and exit on the right.
-        var coins = UiBuilder.Node("Coins", root, -220, FromTop(62));
+        var coins = UiBuilder.Node("Coins", root, -220, FromTop(54));
         UiBuilder.Image("Pill", coins.transform, "pill", 0, 0, 220, 72);
         UiBuilder.Image("Coin", coins.transform, "coin", -74, 0, 58, 58);
         var balance = coins.AddComponent<CoinBalance>();
-        balance.text = UiBuilder.Text("Balance", coins.transform, "0", -36, 0, 36, UiBuilder.Gold, TextAlign.Left);
-        home.btnMusic = UiBuilder.Button("MusicButton", root, home.s_music_on, 190, FromTop(62), 92, 92, home.MusicButtonClick);
-        UiBuilder.Button("ExitButton", root, "icon_exit", 292, FromTop(62), 92, 92, home.onExitClick);
+        balance.text = UiBuilder.Fit(UiBuilder.Text("Balance", coins.transform, UIManager.FormatScore(DataManager.GetCoin()), -36, 0, 36, UiBuilder.Gold, TextAlign.Left), 132, number: true);
+        home.btnMusic = UiBuilder.Button("MusicButton", root, home.s_music_on, 190, FromTop(54), 92, 92, home.MusicButtonClick).Labelled("Music");
+        UiBuilder.Button("ExitButton", root, "icon_exit", 292, FromTop(54), 92, 92, home.onExitClick).Labelled("Quit");
 
         // Title, with a row of pieces that bobs gently under it.
-        UiBuilder.Text("Title", root, "TILVORA", 0, FromTop(152), 104);
-        var bricks = UiBuilder.Node("TitleBricks", root, 0, FromTop(228));
+        ThemeTint.On(UiBuilder.Text("Title", root, "TILVORA", 0, FromTop(128), 96), ThemeTint.Role.Text);
+        var bricks = UiBuilder.Node("TitleBricks", root, 0, FromTop(192));
         string[] colours = ["brick1", "brick2", "brick3", "brick5", "brick6"];
         for (int i = 0; i < colours.Length; i++)
-            UiBuilder.Image("Brick", bricks.transform, colours[i], (i - 2) * 46, 0, 42, 42);
+            UiBuilder.Image("Brick", bricks.transform, colours[i], (i - 2) * 44, 0, 40, 40);
         bricks.AddComponent<AutoMovement>().distant = 8 / UiBuilder.PixelsPerUnit;
 
-        // The home buttons: rate, invite, gift (with the wait before the next video).
-        home.btnRate = UiBuilder.Button("RateButton", root, "icon_rate", -150, FromTop(302), 100, 100, home.onRateClick).gameObject;
-        UiBuilder.Button("InviteButton", root, "icon_invite", 0, FromTop(302), 100, 100, home.FbClick);
-        var gift = UiBuilder.Button("GiftButton", root, "icon_gift", 150, FromTop(302), 100, 100, home.GiftClick);
+        // The home buttons: rate, invite, gift (with the wait before the next video), themes.
+        home.btnRate = UiBuilder.Button("RateButton", root, "icon_rate", -225, FromTop(258), 96, 96, home.onRateClick).Labelled("Rate us").gameObject;
+        UiBuilder.Button("InviteButton", root, "icon_invite", -75, FromTop(258), 96, 96, home.FbClick).Labelled("Invite friends");
+        var gift = UiBuilder.Button("GiftButton", root, "icon_gift", 75, FromTop(258), 96, 96, home.GiftClick).Labelled("Free coins");
+        UiBuilder.Button("ThemeButton", root, "icon_theme", 225, FromTop(258), 96, 96, home.ThemeClick).Labelled("Themes");
         var timer = gift.gameObject.AddComponent<RewardTimer>();
-        timer.text = UiBuilder.Text("Wait", gift.transform, "00:00", 0, -64, 24, UiBuilder.Gold);
+        timer.text = ThemeTint.On(UiBuilder.Text("Wait", gift.transform, "00:00", 0, -60, 24, UiBuilder.Gold), ThemeTint.Role.Accent);
         timer.text.gameObject.SetActive(false);
+        home.giftTimer = timer;
 
         home.panelMode = BuildModePanel(root, out var mode);
         mode.leaderPanel = BuildHomeLeaderPanel(root, mode);
+        home.themes = ThemePanel.Build(root);
 
         canvas.AddComponent<EscapeKey>().onEscape = home.OnEscape;
     }
@@ -60,15 +70,14 @@ public static partial class Scenes
     static GameObject BuildModePanel(Transform root, out PanelMode mode)
     {
         // The card grows from its middle when the panel opens, so its rows are laid about it.
-        var panel = UiBuilder.Node("PanelMode", root, 0, FromTop(584));
+        var panel = UiBuilder.Node("PanelMode", root, 0, FromTop(HomeCardMiddle));
         mode = panel.AddComponent<PanelMode>();
         var t = panel.transform;
         var content = UiBuilder.Node("ModePanel", t);
         mode.modePanel = content;
         var c = content.transform;
-        var rows = new Stack(UiBuilder.Image("Card", c, "panel_wide", 0, 0, 640, 0, raycast: true), spacing: 12, padTop: 32, padBottom: 10);
+        var rows = new Stack(UiBuilder.Image("Card", c, "panel_wide", 0, 0, 640, 0, raycast: true), spacing: 12, padTop: 20, padBottom: 14);
 
-        rows.Row(24, UiBuilder.Text("BestLabel", c, "BEST PLAYER", 0, 0, 24, UiBuilder.SoftInk));
         // Before (or without) an answer the card reads as a place still free to take.
         var player = UiBuilder.Node("PlayerTop", c);
         var p = player.transform;
@@ -79,43 +88,46 @@ public static partial class Scenes
         spinner.gameObject.SetActive(false);
         mode.playerLoading = spinner.gameObject;
         UiBuilder.Image("Crown", p, "crown", -252, 40, 40, 40);
-        item.textName = UiBuilder.Text("Name", p, "No best player yet", -160, 18, 32, UiBuilder.Ink, TextAlign.Left);
-        // A long name ends in an ellipsis before the flag rather than running off the card.
-        item.textName.MaxWidth = 350;
-        item.textRank = UiBuilder.Text("Score", p, "Top the leaderboard!", -160, -22, 24, UiBuilder.SoftInk, TextAlign.Left);
+        UiBuilder.Text("BestLabel", p, "BEST PLAYER", -160, 32, 20, UiBuilder.SoftInk, TextAlign.Left);
+        // Name and score stop short of the flag and the country name beside them.
+        item.textName = UiBuilder.Fit(UiBuilder.Text("Name", p, "No best player yet", -160, 2, 30, UiBuilder.Ink, TextAlign.Left), 350);
+        item.textRank = UiBuilder.Fit(UiBuilder.Text("Score", p, "Top the leaderboard!", -160, -32, 22, UiBuilder.SoftInk, TextAlign.Left), 314);
         mode.playerTop = player;
         var country = UiBuilder.Node("CountryTop", c, 236, 0);
         var flagOf = country.AddComponent<CountryItem>();
         // No picture until a flag is known: an unknown code shows no flag rather than a blank box.
         flagOf.imageCountry = UiBuilder.Image("Flag", country.transform, "white", 0, 12, 60, 40);
         flagOf.imageCountry.sprite = null;
-        flagOf.textCountry = UiBuilder.Text("Country", country.transform, "", 0, -28, 18, UiBuilder.SoftInk);
+        flagOf.textCountry = UiBuilder.Fit(UiBuilder.Text("Country", country.transform, "", 0, -28, 18, UiBuilder.SoftInk), 148);
         country.SetActive(false);
         mode.countryTop = country;
-        // The avatar reaches up beside the label.
-        rows.Gap(-6).Row(92, player, country);
+        rows.Row(92, player, country);
 
         // The player's own best under the champion's, so the card is never only a placeholder.
         var own = UiBuilder.Node("OwnBest", c);
         UiBuilder.Image("Crown", own.transform, "crown", -96, 2, 30, 30);
-        UiBuilder.Text("Label", own.transform, "YOUR BEST", -74, 0, 22, UiBuilder.SoftInk, TextAlign.Left);
-        UiBuilder.Text("Best", own.transform, UIManager.FormatScore(DataManager.GetBest()), 52, 0, 26, Rgba.Hex(0xE0A21B), TextAlign.Left);
-        rows.Gap(7).Row(30, own);
-        var caption = UiBuilder.Text("MoreGames", c, "MORE\nGAMES", 214, 0, 20, UiBuilder.SoftInk);
+        // The label ends short of the number at any window size, so the space between them stays.
+        UiBuilder.Fit(UiBuilder.Text("Label", own.transform, "YOUR BEST", -74, 0, 22, UiBuilder.SoftInk, TextAlign.Left), 124);
+        UiBuilder.Fit(UiBuilder.Text("Best", own.transform, UIManager.FormatScore(DataManager.GetBest()), 60, 0, 26, Rgba.Hex(0xE0A21B), TextAlign.Left), 236, number: true);
+        rows.Gap(8).Row(30, own);
+        // The tiles take room only once there are apps to show in them.
+        var caption = UiBuilder.Text("MoreGames", c, "MORE\nGAMES", 200, 0, 20, UiBuilder.SoftInk);
         mode.tilesCaption = caption.gameObject;
         mode.tilesCaption.SetActive(false);
-        mode.adsOther = PromotionTiles(c, 0, 84, 104, -30);
-        rows.Gap(3).Row(84, [caption, .. mode.adsOther]);
+        mode.adsOther = PromotionTiles(c, 0, 72, 92, -30);
+        rows.Gap(8).OptionalRow(72, [caption, .. mode.adsOther]);
 
         // The play button breathes so the eye finds it first.
-        var pulse = UiBuilder.Node("PlayPulse", c, -46, 0);
+        var pulse = UiBuilder.Node("PlayPulse", c, 0, 0);
         var pulser = pulse.AddComponent<AutoScale>();
         pulser.scaleTo = 0.94f;
         pulser.deltaTime = 0.8f;
-        // The keyboard starts on PLAY: Tab, then Enter, and the game is on.
+        // The keyboard starts on PLAY: Enter, and the game is on.
         UiBuilder.Button("PlayButton", pulse.transform, "button_green", 0, 0, 330, 96, mode.PlayClick, "PLAY", 44).focusFirst = true;
-        rows.Row(96, pulse, UiBuilder.Button("LeaderButton", c, "icon_leader", 232, 0, 96, 96, mode.HighScoreClick).gameObject);
+        var leader = UiBuilder.Button("LeaderButton", c, "icon_leader", 232, 0, 96, 96, mode.HighScoreClick).Labelled("Leaderboard");
+        rows.Row(96, pulse, leader.gameObject);
         rows.PlaceCentre(0);
+        mode.onTilesChanged = rows.Refit;
         return panel;
     }
 

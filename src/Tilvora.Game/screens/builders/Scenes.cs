@@ -50,15 +50,17 @@ public static partial class Scenes
     {
         // Nothing run-long is made here: the bootstrap's first requests run on scene objects, and
         // the splash is gone at the end of its first frame.
+        Themes.ApplyStored();
         WorldSprite("Background", null, "bg", Vector3.Zero, Camera.WorldWidth, Camera.WorldHeight + 0.1f, Layers.Background);
         var canvas = UiBuilder.Canvas();
-        UiBuilder.Text("Title", canvas.transform, "TILVORA", 0, 40, 104);
+        SplashPicture.Build(canvas.transform);
         canvas.AddComponent<SplashManager>();
     }
 
     static void BuildGameScene()
     {
         EnsureRunObjects();
+        Themes.ApplyStored();
         new GameObject("GPSManager").AddComponent<GPSManager>();
 
         var hud = BuildHud();
@@ -116,13 +118,16 @@ public static partial class Scenes
         var pauseButton = UiBuilder.Button("PauseButton", root, "icon_pause", -290, 560, 96, 96, ui.OnPauseButton);
         pauseButton.focusable = false;
         pauseButton.shortcut = Key.Pause;
-        UiBuilder.Image("Crown", root, "crown", 100, 566, 48, 48);
-        ui.textBestScore = UiBuilder.Text("BestScore", root, "0", 132, 562, 40, UiBuilder.Gold, TextAlign.Left);
-        FitNumber(ui.textBestScore, 344 - 132);
-        UiBuilder.Text("ScoreLabel", root, "SCORE", 0, 560, 26, new Rgba(0.75f, 0.78f, 1f, 0.8f));
-        ui.textScore = UiBuilder.Text("Score", root, "0", 0, 470, 100);
-        FitNumber(ui.textScore, 640);
-        ui.textAddScore = UiBuilder.Text("AddScore", root, "+10", 0, 40, 110);
+        // The best score is a labelled badge, so it never reads as the score itself.
+        var best = UiBuilder.Node("Best", root, 222, 560).transform;
+        UiBuilder.Image("Pill", best, "pill", 0, 0, 240, 84);
+        UiBuilder.Image("Crown", best, "crown", -82, 2, 44, 44);
+        ThemeTint.On(UiBuilder.Text("BestLabel", best, "BEST", -54, 18, 20, new Rgba(0.75f, 0.78f, 1f, 0.8f), TextAlign.Left), ThemeTint.Role.SoftText);
+        // Built showing the stored values, so the first frame has no placeholder.
+        ui.textBestScore = ThemeTint.On(UiBuilder.Fit(UiBuilder.Text("BestScore", best, UIManager.FormatScore(DataManager.GetBest()), -54, -14, 32, UiBuilder.Gold, TextAlign.Left), 104 - -54, number: true), ThemeTint.Role.Accent);
+        ThemeTint.On(UiBuilder.Text("ScoreLabel", root, "SCORE", 0, 560, 26, new Rgba(0.75f, 0.78f, 1f, 0.8f)), ThemeTint.Role.SoftText);
+        ui.textScore = ThemeTint.On(UiBuilder.Fit(UiBuilder.Text("Score", root, UIManager.FormatScore(0), 0, 470, 100), 640, number: true), ThemeTint.Role.Text);
+        ui.textAddScore = ThemeTint.On(UiBuilder.Text("AddScore", root, "+10", 0, 40, 110), ThemeTint.Role.Text);
         ui.textAddScore.gameObject.SetActive(false);
 
         ui.welcome = BuildWelcome(root, ui);
@@ -130,13 +135,6 @@ public static partial class Scenes
         ui.gameOver = BuildGameOver(root, ui);
         ui.panelLeader = LeaderPanel.Build(root);
         return ui;
-    }
-
-    // Scores up to 10 digits stay inside their place: drawn smaller, never cut or past the edge.
-    static void FitNumber(TextRenderer t, float width)
-    {
-        t.MaxWidth = width;
-        t.ShrinkToFit = true;
     }
 
     static GameObject BuildWelcome(Transform root, UIManager ui)
@@ -158,12 +156,17 @@ public static partial class Scenes
     /// </summary>
     public const float AdRectTop = -140;
     const float RaisedPanel = 180;
+    /// <summary>
+    /// How far a panel card's bottom edge stays above the large rectangle: with the card's padding,
+    /// at least one button height lies between its lowest button and the advertisement.
+    /// </summary>
+    const float AdClearance = 80;
 
     static GameObject BuildPause(Transform root, UIManager ui)
     {
         var panel = UiBuilder.Overlay("Pause", root);
         var t = UiBuilder.Node("Content", panel.transform, 0, RaisedPanel).transform;
-        var rows = UiBuilder.Card(t, "panel", "PAUSED", 60, spacing: 12, padTop: 30, padBottom: 28);
+        var rows = UiBuilder.Card(t, "panel", "PAUSED", 60, spacing: 12, padTop: 50, padBottom: 28);
         ui.btnSound = UiBuilder.Button("SoundButton", t, ui.s_sound_on, -90, 0, 110, 110, ui.OnPauseSoundButton);
         ui.btnMusic = UiBuilder.Button("MusicButton", t, ui.s_music_on, 90, 0, 110, 110, ui.OnPauseMusicButton);
         rows.Gap(25).Row(110, ui.btnSound, ui.btnMusic);
@@ -176,7 +179,7 @@ public static partial class Scenes
         // The promotion tiles take the card's last row, still above the large rectangle.
         ui.adsOther = PromotionTiles(t, 0, 72, 96);
         rows.Gap(6).Row(72, ui.adsOther);
-        rows.PlaceBottom(AdRectTop - RaisedPanel);
+        rows.PlaceBottom(AdRectTop + AdClearance - RaisedPanel);
         return panel;
     }
 
@@ -195,38 +198,52 @@ public static partial class Scenes
 
         var board = UiBuilder.Node("ScoreBoard", t, 0, RaisedPanel);
         var b = board.transform;
-        var rows = UiBuilder.Card(b, "panel", "GAME OVER", 58, spacing: 6, padTop: 26, padBottom: 28);
+        var rows = UiBuilder.Card(b, "panel", "GAME OVER", 58, spacing: 6, padTop: 46, padBottom: 28);
         rows.Gap(20).Row(28, UiBuilder.Text("ScoreLabel", b, "SCORE", 0, 0, 28, UiBuilder.SoftInk));
         over.textScore = UiBuilder.Text("Score", b, "0", 0, 0, 96, UiBuilder.Ink);
-        FitNumber(over.textScore, 520);
+        UiBuilder.Fit(over.textScore, 520, number: true);
         rows.Gap(0).Row(96, over.textScore);
         rows.Gap(0).Row(40, UiBuilder.Image("Crown", b, "crown", -70, 0, 40, 40), UiBuilder.Text("BestLabel", b, "BEST", 10, -2, 28, UiBuilder.SoftInk));
         over.textBest = UiBuilder.Text("Best", b, "0", 0, 0, 52, Rgba.Hex(0xE0A21B));
-        FitNumber(over.textBest, 520);
+        UiBuilder.Fit(over.textBest, 520, number: true);
         rows.Gap(4).Row(52, over.textBest);
         rows.Gap(9).Row(58, BuildCoinBalance(b, 0, 0));
         var replay = UiBuilder.Button("ReplayButton", b, "button_green", 0, 0, 380, 110, over.ReplayClick, "PLAY AGAIN", 38);
         replay.focusFirst = true;
         rows.Row(110, replay);
+        var reward = UiBuilder.Button("RewardButton", b, "icon_reward", 204, 0, 104, 104, over.RewardClick).Labelled("Free coins", above: true);
+        over.rewardTimer = RewardCountdown(reward);
         rows.Gap(21).Row(104,
-            UiBuilder.Button("HomeButton", b, "icon_home", -204, 0, 104, 104, over.HomeClick),
-            UiBuilder.Button("RateButton", b, "icon_rate", -68, 0, 104, 104, over.RateClick),
-            UiBuilder.Button("LeaderButton", b, "icon_leader", 68, 0, 104, 104, over.HighScoreClick),
-            UiBuilder.Button("RewardButton", b, "icon_reward", 204, 0, 104, 104, over.RewardClick));
-        rows.PlaceBottom(AdRectTop - RaisedPanel);
+            UiBuilder.Button("HomeButton", b, "icon_home", -204, 0, 104, 104, over.HomeClick).Labelled("Home", above: true),
+            UiBuilder.Button("RateButton", b, "icon_rate", -68, 0, 104, 104, over.RateClick).Labelled("Rate us", above: true),
+            UiBuilder.Button("LeaderButton", b, "icon_leader", 68, 0, 104, 104, over.HighScoreClick).Labelled("Leaderboard", above: true),
+            reward);
+        rows.PlaceBottom(AdRectTop + AdClearance - RaisedPanel);
         over.objBoard = board;
         board.SetActive(false);
         sign.SetActive(false);
         return panel;
     }
 
+    /// <summary>The wait before the next video, as a badge over the lower edge of a watch-video button.</summary>
+    static RewardTimer RewardCountdown(Button button)
+    {
+        var timer = button.gameObject.AddComponent<RewardTimer>();
+        var badge = UiBuilder.Node("Wait", button.transform, 0, -40);
+        UiBuilder.Image("Back", badge.transform, "pill", 0, 0, 100, 36);
+        timer.text = UiBuilder.Text("Time", badge.transform, "00:00", 0, 1, 24, UiBuilder.Gold);
+        timer.badge = badge;
+        badge.SetActive(false);
+        return timer;
+    }
+
     /// <summary>The player's coins, as the home screen shows them: the coin and the stored count, kept up to date.</summary>
-    static CoinBalance BuildCoinBalance(Transform parent, float x, float y)
+    internal static CoinBalance BuildCoinBalance(Transform parent, float x, float y)
     {
         var row = UiBuilder.Node("Coins", parent, x, y).transform;
-        UiBuilder.Image("Pill", row, "white", 0, 0, 220, 58, Rgba.Hex(0xF1EEE2));
+        UiBuilder.Image("Pill", row, "pill", 0, 0, 220, 62);
         UiBuilder.Image("Coin", row, "coin", -66, 0, 44, 44);
-        var text = UiBuilder.Text("Count", row, "0", 18, -2, 40, Rgba.Hex(0xB57A06));
+        var text = UiBuilder.Fit(UiBuilder.Text("Count", row, UIManager.FormatScore(DataManager.GetCoin()), 18, -2, 40, UiBuilder.Gold), 164, number: true);
         var balance = row.gameObject.AddComponent<CoinBalance>();
         balance.text = text;
         return balance;

@@ -59,6 +59,17 @@ public static class UiBuilder
         return t;
     }
 
+    /// <summary>
+    /// Gives a text its room: wider texts are drawn smaller and, past three quarters of their size,
+    /// cut with an ellipsis; a <paramref name="number"/> only shrinks, so it always shows whole.
+    /// </summary>
+    public static TextRenderer Fit(TextRenderer t, float width, bool number = false)
+    {
+        t.MaxWidth = width;
+        t.ShrinkToFit = number;
+        return t;
+    }
+
     /// <summary>A pressable picture with an optional white caption centred on it.</summary>
     public static Button Button(string name, Transform parent, string sprite, float x, float y, float w, float h,
         Action onClick, string? caption = null, float captionSize = 36)
@@ -68,6 +79,23 @@ public static class UiBuilder
         b.onClick = onClick;
         if (caption != null) Text("Caption", img.transform, caption, 0, 4, captionSize);
         return b;
+    }
+
+    /// <summary>
+    /// Names an icon-only button: a small tag under it (over it with <paramref name="above"/>)
+    /// that shows while the pointer rests on the button or the focus ring is on it.
+    /// </summary>
+    public static Button Labelled(this Button button, string name, bool above = false)
+    {
+        var t = button.transform;
+        float h = button.image?.Size.Y ?? 96;
+        var tag = Node("Label", t, 0, (above ? 1 : -1) * (h / 2 + 28));
+        const float size = 24;
+        Image("Back", tag.transform, "pill", 0, 0, name.Length * size * 0.6f + 32, 44).Layer = Layers.Focus;
+        Text("Text", tag.transform, name, 0, 1, size).Layer = Layers.Focus;
+        tag.SetActive(false);
+        button.gameObject.AddComponent<ButtonLabel>().label = tag;
+        return button;
     }
 
     /// <summary>

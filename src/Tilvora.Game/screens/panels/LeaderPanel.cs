@@ -15,6 +15,8 @@ public static class LeaderPanel
     public const float CloseX = 262, CloseY = 478;
     public const float TabY = 388, OwnRowY = 296;
     public const float ListTop = 240, ListBottom = -520;
+    /// <summary>The offline line, in the card's strip under the list.</summary>
+    public const float OfflineY = -545;
     public static float ListCentreY => (ListTop + ListBottom) / 2;
 
     static readonly Rgba RowColour = new(1, 1, 1, 0.9f);
@@ -58,8 +60,10 @@ public static class LeaderPanel
         spinner.gameObject.AddComponent<Rotate>().speed = 6;
         loading.SetActive(false);
         lm.panelLoading = loading;
-        lm.textEmpty = UiBuilder.Text("Empty", viewport.transform, "No rankings yet", 0, 0, 32, UiBuilder.SoftInk).gameObject;
+        lm.textEmpty = UiBuilder.Text("Empty", viewport.transform, LeaderManager.NoRankingsText, 0, 0, 28, UiBuilder.SoftInk).gameObject;
         lm.textEmpty.SetActive(false);
+        lm.textOffline = UiBuilder.Text("Offline", t, LeaderManager.OfflineText, 0, OfflineY, 24, UiBuilder.SoftInk);
+        lm.textOffline.gameObject.SetActive(false);
 
         panel.SetActive(false);
         return panel;

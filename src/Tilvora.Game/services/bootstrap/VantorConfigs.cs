@@ -35,6 +35,11 @@ public static class VantorConfigs
     static readonly TextSetting FacebookAppId = new("FACEBOOK_APP_ID", "");
     static readonly TextSetting FacebookClientToken = new("FACEBOOK_CLIENT_TOKEN", "");
     static readonly TextSetting FacebookGraphUrl = new("FACEBOOK_GRAPH_URL", "https://graph.facebook.com");
+    // The cloud project's public web key: with it and FIREBASE_URL set, players sign in before
+    // they write, so the database rules can hold each entry to its owner.
+    static readonly TextSetting FirebaseApiKey = new("FIREBASE_API_KEY", "");
+    static readonly TextSetting FirebaseAuthUrl = new("FIREBASE_AUTH_URL", "https://identitytoolkit.googleapis.com");
+    static readonly TextSetting FirebaseTokenUrl = new("FIREBASE_TOKEN_URL", "https://securetoken.googleapis.com");
 
     // The advertising budget when no remote configuration arrives.
     static readonly WholeSetting PauseAds = new("PAUSE_ADS", 0, 0, 1);
@@ -92,6 +97,12 @@ public static class VantorConfigs
     public static string FACEBOOK_CLIENT_TOKEN => Read(FacebookClientToken);
     /// <summary>Scheme and host of the social network's graph service, no trailing slash.</summary>
     public static string FACEBOOK_GRAPH_URL => Read(FacebookGraphUrl).TrimEnd('/');
+
+    public static string FIREBASE_API_KEY => Read(FirebaseApiKey).Trim();
+    /// <summary>Scheme and host of the sign-in service, no trailing slash.</summary>
+    public static string FIREBASE_AUTH_URL => Read(FirebaseAuthUrl).TrimEnd('/');
+    /// <summary>Scheme and host of the token refresh service, no trailing slash.</summary>
+    public static string FIREBASE_TOKEN_URL => Read(FirebaseTokenUrl).TrimEnd('/');
 
     public static int PAUSE_ADS => Read(PauseAds);
     public static int OVER_ADS => Read(OverAds);

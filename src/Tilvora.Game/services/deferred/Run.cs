@@ -30,12 +30,15 @@ public sealed class Run
     /// </summary>
     public static Run After(float aDelay, Action? aAction, Component? owner)
     {
-        var run = new Run { owner = owner };
+        // Scheduled by a button's click: the button looks pressed until this comes due.
+        var run = new Run { owner = owner, button = Button.Clicking };
+        run.button?.AwaitAction();
         run.action = PersistentSingleton<RunHost>.Instance.StartCoroutine(run.Wait(aDelay, aAction));
         return run;
     }
 
     Component? owner;
+    Button? button;
 
     /// <summary>Skips the action if it has not run yet; the wait still ends as scheduled.</summary>
     public void Abort() => abort = true;
@@ -44,6 +47,7 @@ public sealed class Run
     {
         isDone = false;
         yield return new WaitForSeconds(delay);
+        button?.ActionDue();
         // A throwing action ends this sequence only; the handle stays not done.
         if (!abort && aAction != null && (owner == null || !Engine.IsLeaving(owner))) aAction();
         isDone = true;

@@ -7,7 +7,8 @@ namespace Tilvora.Tests;
 /// <summary>
 /// Every screen and panel as a player meets it, with the test advertisements filling: no two live
 /// buttons overlap, every text stays inside its card (a button's caption inside its button, a text
-/// outside any card on the screen), and no live button reaches into a shown banner or rectangle.
+/// outside any card on the screen), and every live button keeps at least its own height from a
+/// shown banner or rectangle.
 /// The rules hold whatever the numbers are, so a moved row or a new one is checked as it is.
 /// </summary>
 public class LayoutInvariantTests
@@ -70,6 +71,14 @@ public class LayoutInvariantTests
             d.Mode.DisplayOtherAds(true);
             d.Wait(0.3f);
         }),
+        ["home with the power button's name shown"] = (ShownAd.Rectangle, () =>
+        {
+            var d = Home();
+            var exit = HomeSceneDriver.Button("ExitButton");
+            PointAt(exit);
+            d.Wait(ButtonLabel.RestSeconds + 0.1f);
+            Assert.True(exit.transform.Find("Label")!.gameObject.activeSelf, "the name does not show");
+        }),
         ["home leaderboard with 60 players"] = (ShownAd.None, () =>
         {
             var d = Home();
@@ -87,6 +96,19 @@ public class LayoutInvariantTests
         ["welcome back"] = (ShownAd.Banner, () => { var d = Game(); d.Hud.DisplayWelcome(true); d.Wait(0.5f); }),
         ["pause with promotion tiles"] = (ShownAd.Rectangle, () => { var d = Game(); d.Hud.DisplayPause(true); d.Wait(0.6f); }),
         ["score board"] = (ShownAd.Rectangle, () => { var d = Game(); d.Hud.ShowGameOver(1_234_567_890, 2_000_000_000); d.Wait(3); }),
+        ["score board with the reward button's name and countdown shown"] = (ShownAd.Rectangle, () =>
+        {
+            var d = Game();
+            d.Hud.ShowGameOver(10, 20);
+            d.Wait(3);
+            VantorAdsManager.Instance.currentReward = 1;
+            VantorExecute.Instance.TimeReward = 0;
+            var reward = SceneButtons.Find(OverLayer.Instance.objBoard!, "RewardButton");
+            d.MoveTo(new System.Numerics.Vector2(reward.transform.position.X, reward.transform.position.Y));
+            d.Wait(ButtonLabel.RestSeconds + 0.1f);
+            Assert.True(reward.transform.Find("Label")!.gameObject.activeSelf, "the name does not show");
+            Assert.True(reward.transform.Find("Wait")!.gameObject.activeSelf, "the countdown does not show");
+        }),
         ["score board with a new best"] = (ShownAd.Rectangle, () => { var d = Game(); d.Hud.ShowGameOver(2_000_000_000, 10); d.Wait(3); }),
         ["game leaderboard with 60 players"] = (ShownAd.None, () =>
         {
@@ -118,6 +140,14 @@ public class LayoutInvariantTests
 
     public static TheoryData<string> ScreenNames => new(Screens.Keys);
 
+    /// <summary>Rests the pointer (up) on a button's middle.</summary>
+    static void PointAt(Button b)
+    {
+        var p = b.transform.position;
+        var screen = Camera.WorldToScreenPoint(p);
+        Input.SetPointer(screen.X, screen.Y, false);
+    }
+
     [Theory]
     [MemberData(nameof(ScreenNames))]
     public void LiveButtonsDoNotOverlapTextsStayInTheirCardsAndNothingLiveIsUnderAnAdvertisement(string screen)
@@ -138,9 +168,15 @@ public class LayoutInvariantTests
             for (int j = i + 1; j < live.Count; j++)
                 if (Overlap(live[i].Rect, live[j].Rect))
                     faults.Add($"{PathOf(live[i].Button.transform)} overlaps {PathOf(live[j].Button.transform)}");
-        foreach (var (b, rect) in live)
+        // A slip of the mouse off a button must not land on an advertisement: at least the
+        // button's own height lies between them.
+        foreach (var (b, rect) in live.Where(l => !IsBelow(l.Button.transform, stage.transform)))
             foreach (var (name, adRect) in ads)
-                if (Overlap(rect, adRect)) faults.Add($"{PathOf(b.transform)} reaches into the {name}");
+            {
+                float h = rect.T - rect.B;
+                if (Overlap(rect with { B = rect.B - h, T = rect.T + h, L = rect.L - h, R = rect.R + h }, adRect))
+                    faults.Add($"{PathOf(b.transform)} {Show(rect)} is less than its height from the {name} {Show(adRect)}");
+            }
         foreach (var t in Texts(stage))
         {
             var rect = TextRect(t);

@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 
-namespace Tilvora.WindowTests;
+namespace Tilvora.Tests;
 
 /// <summary>Just enough PNG reading to check what the program captured: 8-bit RGB or RGBA.</summary>
 public sealed class Png

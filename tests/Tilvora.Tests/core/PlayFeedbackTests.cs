@@ -1,0 +1,243 @@
+using System.Numerics;
+using Tilvora.Platform;
+using Xunit;
+
+namespace Tilvora.Tests;
+
+/// <summary>
+/// What the board shows around a move: the lines a drop would clear, the no-fit cue, the whole
+/// slot as the grab area, the tutorial hand stepping aside, the effects of a clear and the new best.
+/// </summary>
+public sealed class PlayFeedbackTests
+{
+    // Boards for the preview: rows from the top, '.' empty.
+    static readonly string[] RowZeroBut9 =
+    [
+        "..........", "..........", "..........", "..........", "..........",
+        "..........", "..........", "..........", "..........", "111111111.",
+    ];
+    static readonly string[] RowAndColumnBut9 =
+    [
+        ".........1", ".........1", ".........1", ".........1", ".........1",
+        ".........1", ".........1", ".........1", ".........1", "111111111.",
+    ];
+    static readonly string[] TwoRowsBut01 =
+    [
+        "..........", "..........", "..........", "..........", "..........",
+        "..........", "..........", "..........", "..11111111", "..11111111",
+    ];
+    static readonly string[] TakenAt44 =
+    [
+        "..........", "..........", "..........", "..........", "..........",
+        "....1.....", "..........", "..........", "..........", "..........",
+    ];
+
+    public static readonly TheoryData<string, int, int, int, string, string, bool> Previews = new()
+    {
+        // board, piece, anchor x, y, rows marked, columns marked, fits
+        { "row", Config.TYPE_BLOCK_O_VUONG_1X1, 9, 0, "0", "", true },
+        { "row", Config.TYPE_BLOCK_O_VUONG_1X1, 8, 1, "", "", true },            // fits, completes nothing
+        { "row and column", Config.TYPE_BLOCK_O_VUONG_1X1, 9, 0, "0", "9", true },
+        { "two rows", Config.TYPE_BLOCK_O_VUONG_2X2, 0, 0, "0,1", "", true },
+        { "two rows", Config.TYPE_BLOCK_2_O_NGANG, 0, 0, "0", "", true },       // one of the two
+        { "taken", Config.TYPE_BLOCK_O_VUONG_2X2, 3, 3, "", "", false },        // over a laid cell
+        { "row", Config.TYPE_BLOCK_2_O_NGANG, 8, 0, "", "", false },            // over the last free cell's neighbour
+    };
+
+    static string[] BoardOf(string name) => name switch
+    {
+        "row" => RowZeroBut9,
+        "row and column" => RowAndColumnBut9,
+        "two rows" => TwoRowsBut01,
+        _ => TakenAt44,
+    };
+
+    static GameSceneDriver Setup(string board, int type)
+    {
+        var d = GameSceneDriver.Start();
+        d.SetBoard(GameSceneDriver.Picture(BoardOf(board)));
+        d.SetQueue(type, Config.TYPE_BLOCK_3_O_DOC, Config.TYPE_BLOCK_3_O_NGANG);
+        return d;
+    }
+
+    static string Lines(IEnumerable<int> lines) => string.Join(",", lines);
+
+    /// <summary>Cells whose glow shows, as "x:y", by looking at the glow objects themselves.</summary>
+    static HashSet<(int, int)> Glowing(GameSceneDriver d)
+    {
+        var root = d.Game.Feedback.transform;
+        var glows = root.Children.Where(c => c.gameObject.name == "LineGlow").ToList();
+        Assert.Equal(100, glows.Count);
+        var on = new HashSet<(int, int)>();
+        foreach (var g in glows.Where(g => g.gameObject.activeSelf))
+        {
+            var p = g.position;
+            on.Add(((int)MathF.Round((p.X + 1.98f) / Config.CELL_SIZE), (int)MathF.Round((p.Y + 1.75f) / Config.CELL_SIZE)));
+        }
+        return on;
+    }
+
+    static void CheckPreview(GameSceneDriver d, string rows, string cols, bool fits)
+    {
+        var f = d.Game.Feedback;
+        Assert.Equal(rows, Lines(f.MarkedRows));
+        Assert.Equal(cols, Lines(f.MarkedColumns));
+        var expected = new HashSet<(int, int)>();
+        foreach (int y in f.MarkedRows) for (int x = 0; x < 10; x++) expected.Add((x, y));
+        foreach (int x in f.MarkedColumns) for (int y = 0; y < 10; y++) expected.Add((x, y));
+        Assert.Equal(expected, Glowing(d));
+        var held = d.Game.currSelectionBlock!;
+        Assert.Equal(fits ? null : held, f.Blocked);
+        var tint = fits ? Rgba.White : EffectColours.NoFit;
+        Assert.All(held.listSprite.Where(s => s != null), s => Assert.Equal(tint, s!.color));
+    }
+
+    [Theory]
+    [MemberData(nameof(Previews))]
+    public void WhileAPieceIsDraggedThePreviewMarksExactlyTheLinesItsDropWouldClear(string board, int type, int x0, int y0, string rows, string cols, bool fits)
+    {
+        var d = Setup(board, type);
+        var piece = d.Piece(0);
+        d.Press(new Vector2(piece.originCenterBlockPos.X, piece.originCenterBlockPos.Y));
+        d.MoveTo(GameSceneDriver.TouchForAnchor(piece, x0, y0), 8);
+        CheckPreview(d, rows, cols, fits);
+
+        // Off the board every cue goes; back on, it returns.
+        d.MoveTo(new Vector2(0, -3.6f), 2);
+        CheckPreview(d, "", "", fits: true);
+        d.MoveTo(GameSceneDriver.TouchForAnchor(piece, x0, y0), 2);
+        CheckPreview(d, rows, cols, fits);
+
+        // Let go: nothing of the preview is left on the board, whether it was laid or sent back.
+        d.Release();
+        Assert.Empty(Glowing(d));
+        Assert.Null(d.Game.Feedback.Blocked);
+        Assert.All(piece.listSprite.Where(s => s != null && !s.IsDestroyed), s => Assert.Equal(Rgba.White, s!.color));
+    }
+
+    [Theory]
+    [MemberData(nameof(Previews))]
+    public void TheKeysShowTheSamePreview(string board, int type, int x0, int y0, string rows, string cols, bool fits)
+    {
+        var d = Setup(board, type);
+        d.AimByKeys(0, x0, y0);
+        d.Step(4);
+        CheckPreview(d, rows, cols, fits);
+        d.Key(Key.Escape);
+        Assert.Empty(Glowing(d));
+    }
+
+    public static readonly TheoryData<float, float, bool> SlotPresses = new()
+    {
+        // offset from the slot's centre, whether the piece is taken
+        { 0, 0, true },
+        { 0.3f, 0, true },      // beside the single cell, well inside its slot
+        { -0.55f, 0.6f, true }, // a corner of the slot
+        { 0, -0.65f, true },
+        { 0, 0.78f, false },    // above the slot, towards the board
+        { 0, -0.78f, false },   // below it
+    };
+
+    [Theory]
+    [MemberData(nameof(SlotPresses))]
+    public void APressAnywhereInAQueueSlotTakesThatSlotsPiece(float dx, float dy, bool taken)
+    {
+        var d = GameSceneDriver.Start();
+        d.SetQueue(Config.TYPE_BLOCK_3_O_NGANG, Config.TYPE_BLOCK_O_VUONG_1X1, Config.TYPE_BLOCK_3_O_DOC);
+        var piece = d.Piece(1);
+        var c = piece.originCenterBlockPos;
+        d.Press(new Vector2(c.X + dx, c.Y + dy));
+        Assert.Equal(taken ? piece : null, d.Game.currSelectionBlock);
+        Assert.Equal(taken ? 1 : 0, d.Played("tap_object"));
+    }
+
+    [Fact]
+    public void TheTutorialHandStepsAsideWhileAPieceIsHeldAndComesBackWhenItIsPutBack()
+    {
+        var d = GameSceneDriver.Start();
+        var tutorial = d.Game.tutorial!;
+        var hand = tutorial.fighter!.gameObject;
+        Assert.True(tutorial.gameObject.activeSelf && hand.activeInHierarchy, "a first game shows the hand");
+        var piece = d.Piece(0);
+
+        d.Press(new Vector2(piece.originCenterBlockPos.X, piece.originCenterBlockPos.Y));
+        for (int i = 0; i < 10; i++) { d.MoveTo(new Vector2(0, -1 + 0.1f * i)); Assert.False(hand.activeInHierarchy, "hidden while held"); }
+        d.MoveTo(new Vector2(0, -3.6f), 2);
+        d.Release();
+        Assert.True(hand.activeInHierarchy, "back when the piece went back");
+        var start = hand.transform.position;
+        d.Wait(0.5f);
+        Assert.NotEqual(start, hand.transform.position);   // gliding again
+
+        d.Lay(piece, 0, 0);
+        Assert.False(tutorial.gameObject.activeSelf);
+    }
+
+    public static readonly TheoryData<string, string, string?, int> Clears = new()
+    {
+        // board, lines, praise word, lines flashing
+        { "row", "+10", null, 1 },
+        { "row and column", "+20", "Nice!", 2 },
+        { "two rows", "+20", "Super!", 2 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Clears))]
+    public void AClearFlashesItsLinesRaisesItsBonusAndShowsThePraiseOfItsSound(string board, string bonus, string? word, int flashing)
+    {
+        var d = Setup(board, board == "two rows" ? Config.TYPE_BLOCK_O_VUONG_2X2 : Config.TYPE_BLOCK_O_VUONG_1X1);
+        int voices = d.Audio.Voices.Count;
+        d.Drag(d.Piece(0), board == "two rows" ? 0 : 9, 0);
+        d.Step();   // the hand-over frame: lines, sound and effects
+        var fx = d.Game.Effects;
+        Assert.Equal(bonus, fx.BonusShown);
+        Assert.Equal(word, fx.PraiseShown);
+        Assert.Equal(flashing, fx.FlashingLines);
+        var sound = d.PlayedSince(voices).Last();
+        Assert.Equal(word, ClearEffects.PraiseWord(sound));
+        Assert.Equal(bonus, d.Hud.textAddScore!.text);   // the HUD pop-up stays as it was
+
+        // The bonus rises from the lines.
+        var from = fx.transform.Children.Single(c => c.gameObject.name == "Bonus").position;
+        d.Step(10);
+        Assert.True(fx.transform.Children.Single(c => c.gameObject.name == "Bonus").position.Y > from.Y, "the bonus rises");
+        d.Wait(1.2f);
+        Assert.Null(fx.BonusShown);
+        Assert.Null(fx.PraiseShown);
+        Assert.Equal(0, fx.FlashingLines);
+    }
+
+    [Theory]
+    [InlineData(20, true)]
+    [InlineData(0, false)]     // the first game of all has no record to beat
+    [InlineData(10000, false)]
+    public void NewBestShowsOnceAGameTheMoveThatPassesTheStoredBestAndTheScoreBoardCelebratesIt(int storedBest, bool passes)
+    {
+        var d = GameSceneDriver.Start(store: p => p.SetInt(DataManager.KEY_BEST, storedBest));
+        d.SetQueue(Config.TYPE_BLOCK_O_VUONG_3X3, Config.TYPE_BLOCK_O_VUONG_1X1, Config.TYPE_BLOCK_2_O_NGANG);
+        Assert.False(d.Hud.NewBestShowing);
+
+        d.Drag(d.Piece(0), 0, 0);   // 90 points at the release
+        Assert.Equal(passes, d.Hud.NewBestShowing);
+        Assert.Equal(passes, d.Game.NewBestThisGame);
+        d.Wait(2f);
+        Assert.False(d.Hud.NewBestShowing);
+        d.Lay(d.Piece(1), 5, 5);    // passes the record again: no second word
+        Assert.False(d.Hud.NewBestShowing);
+
+        // The game ends: only a game that set a record gets the celebration on its board.
+        d.Hud.ShowGameOver(d.Game.score, d.Game.bestScore);
+        d.Wait(2.1f);
+        var over = OverLayer.Instance;
+        Assert.True(over.objBoard!.activeSelf);
+        Assert.Equal(passes, over.Record?.Showing ?? false);
+
+        // A replay that ends below the record shows none.
+        over.ReplayClick();
+        d.Wait(0.6f);
+        Assert.False(d.Game.NewBestThisGame);
+        d.Hud.ShowGameOver(0, d.Game.bestScore);
+        d.Wait(2.1f);
+        Assert.False(over.Record?.Showing ?? false);
+    }
+}

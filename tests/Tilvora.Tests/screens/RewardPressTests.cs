@@ -1,0 +1,105 @@
+using Xunit;
+
+namespace Tilvora.Tests;
+
+/// <summary>
+/// Every press of a watch-video button (the home screen's gift, the score board's TV) either
+/// shows a video or tells the player why not: the countdown jumps during the wait, and the
+/// notice says so when the turn closes a cycle or no network has a video. Played through the
+/// advertising cycle with the default budget (two turns of the first network, one of the video
+/// network, 30 s apart).
+/// </summary>
+public sealed class RewardPressTests
+{
+    const string NoVideo = "Show(Message," + VantorAdsManager.NoVideoText + ",SubmitOnly)";
+
+    /// <summary>One press: seconds since the last, what the networks hold, what the player sees.</summary>
+    public readonly record struct Press(float After, bool FirstLoaded, bool VideoReady, string Sees);
+
+    static readonly Press[] Cycle =
+    [
+        new(0, true, true, "video"),       // first turn of a cycle: never waits
+        new(10, true, true, "countdown"),  // too soon
+        new(21, true, true, "video"),      // 31 s after the first
+        new(31, true, true, "video"),      // the video network's turn
+        new(31, true, true, "notice"),     // the closing turn shows nothing
+        new(1, false, false, "notice"),    // a new cycle, with nothing loaded anywhere
+        new(12, true, true, "countdown"),  // that empty turn still started the clock
+        new(20, true, false, "video"),
+    ];
+
+    public static TheoryData<string> Buttons => new(["gift", "tv"]);
+
+    [Theory]
+    [MemberData(nameof(Buttons))]
+    public void EveryPressShowsAVideoOrTellsWhyNot(string button)
+    {
+        RecordingDialog dialog = null!;
+        Action step;
+        Action press;
+        Func<GameObject> countdown;
+        if (button == "gift")
+        {
+            var d = HomeSceneDriver.Start(scene: "HomeScene");
+            dialog = d.Dialog;
+            step = () => d.Step();
+            var gift = HomeSceneDriver.Button("GiftButton");
+            press = gift.Click;
+            countdown = () => gift.transform.Find("Wait")!.gameObject;
+        }
+        else
+        {
+            var d = GameSceneDriver.Start(store: _ => dialog = RecordingDialog.Install());
+            VantorAdsManager.Instance.setup();
+            d.Hud.ShowGameOver(10, 20);
+            d.Wait(2.1f);
+            step = () => d.Step();
+            var tv = SceneButtons.Find(OverLayer.Instance.objBoard!, "RewardButton");
+            press = () =>
+            {
+                int asked = dialog.Calls.Count;
+                tv.Click();
+                // The offer is made only when a turn may run; then the player takes it.
+                if (!RewardTimer.Waiting)
+                {
+                    Assert.Equal("Show(Tilvora," + OverLayer.RewardOffer + ",OKCancel)", dialog.Calls[asked]);
+                    d.Answer(true);
+                }
+                else Assert.Equal(asked, dialog.Calls.Count);
+            };
+            countdown = () => tv.transform.Find("Wait")!.gameObject;
+        }
+
+        var net = (HeadlessAdNetwork)Tilvora.Platform.Platform.Ads;
+        var video = (HeadlessVideoAdNetwork)Tilvora.Platform.Platform.VideoAds;
+        for (int i = 0; i < Cycle.Length; i++)
+        {
+            var p = Cycle[i];
+            TestWorld.Frames((int)MathF.Round(p.After / 0.5f), 0.5f);
+            step();
+            net.Video.Loaded = p.FirstLoaded;
+            video.Ready.Clear();
+            if (p.VideoReady) video.Ready.Add(VantorAdsManager.RewardedPlacement);
+            int dialogs = dialog.Calls.Count(c => c == NoVideo);
+            int shown = net.Shown.Count + video.Shown.Count;
+
+            press();
+            step();
+
+            string sees = net.Shown.Count + video.Shown.Count > shown ? "video"
+                : dialog.Calls.Count(c => c == NoVideo) > dialogs ? "notice"
+                : countdown().activeSelf && countdown().transform.localScale.X > 1.05f ? "countdown"
+                : "nothing";
+            Assert.True(p.Sees == sees, $"press {i + 1} ({button}): the player sees {sees}, not {p.Sees}");
+            if (net.Video.Showing) net.Video.Close();
+            if (video.Showing) video.End(ShowResult.Finished);
+        }
+    }
+
+    [Fact]
+    public void TheOfferNamesTheCoinsTheVideoPays()
+    {
+        Assert.Contains(" " + VantorConstant.COIN_REWARD + " coins", OverLayer.RewardOffer);
+        Assert.DoesNotContain("diamond", OverLayer.RewardOffer);
+    }
+}
