@@ -89,9 +89,23 @@ public sealed class FuzzTests : IDisposable
 
                 using var again = new FilePreferenceStore(path);
                 Assert.Equal((board, best, 31), (again.GetString("savegame", "none"), again.GetInt("bestscore", -5), again.GetInt("coin")));
+                // A value the game could not read is still in the file, of the same kind, after the save.
+                if (!movedAside) Assert.Equal(Kinds(bytes, "coin"), Kinds(File.ReadAllBytes(path), "coin"));
             }
             Directory.Delete(sub, true);
         }, iter: FuzzInputs.Iter(300), threads: 1);
+    }
+
+    /// <summary>Each top-level member's kind (the last one of a repeated name), all but <paramref name="except"/>.</summary>
+    static string Kinds(byte[] file, string except)
+    {
+        ReadOnlyMemory<byte> bytes = file;
+        if (bytes.Span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) bytes = bytes[3..];
+        using var doc = System.Text.Json.JsonDocument.Parse(bytes);
+        var kinds = new SortedDictionary<string, string>(StringComparer.Ordinal);
+        foreach (var m in doc.RootElement.EnumerateObject())
+            if (m.Name != except) kinds[m.Name] = m.Value.ValueKind.ToString();
+        return string.Join(" ", kinds.Select(k => k.Key + ":" + k.Value));
     }
 
     /// <summary>A profiles file cut anywhere keeps every profile written whole before the cut, and the next login loses none.</summary>
@@ -275,6 +289,19 @@ public sealed class FuzzTests : IDisposable
             var one = LeaderConfig.FromJson(text);
             if (one != null) Assert.True(one.UserName != null && one.FbId != null && one.CountryCode != null);
             Assert.NotNull(JsonHelper.FromJson<LeaderConfig>(text));
+        }, iter: FuzzInputs.Iter(1000), threads: 1);
+    }
+
+    [Fact]
+    public void AnyGraphAnswerReadsAsMembersOrAnErrorWithEveryTextValid()
+    {
+        FuzzInputs.FileBytes.Sample(bytes =>
+        {
+            var r = DeviceLoginNetwork.ReadAnswer(bytes);
+            Assert.True(r.Error != null || r.ResultDictionary != null);
+            // Every text read is valid UTF-16: it can be shown, stored and sent on.
+            foreach (var text in r.ResultDictionary.Values.OfType<string>().Append(r.Error ?? ""))
+                Assert.Equal(text, System.Text.Encoding.UTF8.GetString(System.Text.Encoding.UTF8.GetBytes(text)));
         }, iter: FuzzInputs.Iter(1000), threads: 1);
     }
 }
