@@ -184,6 +184,48 @@ public sealed class FuzzTests : IDisposable
         }, iter: FuzzInputs.Iter(60), threads: 1);
     }
 
+    static readonly string[] RuleKeys = ["Leaderboard", ".indexOn", "$id", "$any", ".read", ".write", "Score", "FbId", "Config", ".value"];
+
+    static Gen<string> Rule(int depth) => depth <= 0
+        ? Gen.OneOf(Gen.Const("true"), Gen.Const("\"Score\""), Gen.Const("[\"FbId\"]"), Gen.Const("[\"Score\",5,null]"), Gen.Const("3"), Gen.Const("{}"))
+        : Gen.Frequency(
+            (1, Rule(0)),
+            (3, Gen.Select(Gen.Int[0, RuleKeys.Length - 1].Select(i => RuleKeys[i]), Rule(depth - 1)).Array[0, 4]
+                .Select(ms => "{" + string.Join(",", ms.Select(m => "\"" + m.Item1 + "\":" + m.Item2)) + "}")));
+
+    /// <summary>
+    /// Any rules an operator may have put, under any leaderboard node: the interface takes them or
+    /// refuses them with 400, and at the next open the game's ranking and own-entry queries run.
+    /// </summary>
+    [Fact]
+    public void AnyRulesAnOperatorPutsLeaveTheGamesQueriesIndexedAtTheNextOpen()
+    {
+        int n = 0;
+        Gen.Select(Gen.Frequency((4, Rule(4).Select(r => "{\"rules\":" + r + "}")), (1, FuzzInputs.Json)),
+            Gen.OneOf(Gen.Const("Leaderboard"), Gen.Const("Weekly/Top"), Gen.Const("Score"))).Sample(t =>
+        {
+            var (rules, table) = t;
+            string file = Path.Combine(dir, "rules" + n++ + ".sqlite");
+            using (var db = new Tilvora.Database.EmbeddedDatabase(file, "Leaderboard", checkIntegrity: false))
+            {
+                int status = db.Handle("PUT", "/.settings/rules.json", "", System.Text.Encoding.UTF8.GetBytes(rules)).Status;
+                Assert.True(status is 200 or 400, status + " for " + rules);
+            }
+            using (var db = new Tilvora.Database.EmbeddedDatabase(file, table, checkIntegrity: false))
+            {
+                db.Handle("PUT", "/" + table + "/p.json", "", System.Text.Encoding.UTF8.GetBytes("{\"FbId\":\"p\",\"Score\":5}"));
+                foreach (var query in new[] { "orderBy=%22Score%22&limitToLast=5", "orderBy=%22FbId%22&equalTo=%22p%22" })
+                {
+                    var answer = db.Handle("GET", "/" + table + ".json", query, null);
+                    Assert.True(answer.Status == 200 && answer.Body.Contains("\"p\"", StringComparison.Ordinal),
+                        answer.Status + " " + answer.Body + " for " + query + " on " + table + " after the rules " + rules);
+                }
+            }
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            File.Delete(file);
+        }, iter: FuzzInputs.Iter(300), threads: 1);
+    }
+
     [Fact]
     public void AnySettingsFileKeepsEverySettingReadable()
     {

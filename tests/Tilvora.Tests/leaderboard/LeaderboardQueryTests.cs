@@ -74,6 +74,34 @@ public sealed class LeaderboardQueryTests : IDisposable
         Assert.Equal("b:500 a:500 c:300 d:100", Ids(JsonHelper.FromJson<LeaderConfig>(DataManager.GetHighUser())));
     }
 
+    [Fact]
+    public void TiesAmongFiftyEntriesKeepTheAnswersOrder()
+    {
+        // Five scores spread over fifty entries, so each score has ten ties far apart in the answer.
+        var entries = Enumerable.Range(0, 50).Select(i => ("p" + i, i * 7 % 5 * 100)).ToArray();
+        Reply(Answer(entries));
+        var expected = new List<string>();
+        for (int score = 400; score >= 0; score -= 100)
+            foreach (var (id, s) in entries) if (s == score) expected.Add(id + ":" + s);
+        Assert.Equal(string.Join(" ", expected), Ids(Ranking().list!));
+    }
+
+    [Theory]
+    // Ids differ in case only: another player's entry, never the own one.
+    [InlineData("Ab", "ab")]
+    [InlineData("ab", "AB")]
+    public void AnOwnEntryIsOnlyTheOneWithTheSameIdInTheSameCase(string mine, string other)
+    {
+        Reply(Answer((other, 700)));
+        Assert.Equal((0, (LeaderConfig?)null), Me(mine));
+
+        board.ResetList();
+        Reply(Answer((other, 700), ("p1", 300)));
+        Assert.Equal(1, Ranking().status);
+        DataManager.SetMeLeader(new LeaderConfig(mine, "Me", "VN") { Score = 900 });
+        Assert.Equal(mine + ":900 " + other + ":700 p1:300", Ids(Ranking().list!));
+    }
+
     static (string, int)[] Fifty() => Enumerable.Range(0, 50).Select(i => ("p" + i, 1000 - 10 * i)).ToArray(); // 1000 .. 510
 
     [Theory]

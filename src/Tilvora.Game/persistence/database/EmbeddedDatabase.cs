@@ -25,8 +25,8 @@ public sealed class EmbeddedDatabase : IDisposable
 
     /// <summary>
     /// Opens (or creates) the database file. A new database is empty and has rules that index
-    /// <paramref name="leaderTable"/> on "Score", "FbId" and "CountryScore" (a database still on
-    /// the earlier default rules is given these). Throws <see cref="SqliteException"/>
+    /// <paramref name="leaderTable"/> on the children of <see cref="DatabaseRules.LeaderIndex"/>; in
+    /// rules found without them they are added. Throws <see cref="SqliteException"/>
     /// when the file cannot be opened as a database; with the error code <see cref="Damaged"/>
     /// when it is a database of another shape or, with <paramref name="checkIntegrity"/>, when a
     /// check of every page finds damage: such a file would fail every request start after start.
@@ -73,9 +73,7 @@ public sealed class EmbeddedDatabase : IDisposable
                 CREATE INDEX IF NOT EXISTS node_by_child ON node(gparent, name, rank, v, pkc, pki, pname);
                 CREATE TABLE IF NOT EXISTS meta(key TEXT PRIMARY KEY NOT NULL, value TEXT NOT NULL);
                 """, tx);
-            Execute("INSERT OR IGNORE INTO meta(key, value) VALUES('rules', $rules);", tx, ("$rules", DatabaseRules.DefaultText(leaderTable)));
-            Execute("UPDATE meta SET value = $rules WHERE key = 'rules' AND value = $earlier;", tx,
-                ("$rules", DatabaseRules.DefaultText(leaderTable)), ("$earlier", DatabaseRules.EarlierDefaultText(leaderTable)));
+            IndexLeaderTable(leaderTable, tx);
             tx.Commit();
         }
         catch
@@ -83,6 +81,25 @@ public sealed class EmbeddedDatabase : IDisposable
             connection.Dispose();
             throw;
         }
+    }
+
+    // The game's queries need their index whatever the table is called, and whoever wrote the
+    // rules: an unindexed ranking is answered 400 and the game would live on stale copies.
+    void IndexLeaderTable(string leaderTable, SqliteTransaction tx)
+    {
+        string? text = Scalar("SELECT value FROM meta WHERE key = 'rules';", tx) as string;
+        string? rules = text == null ? DatabaseRules.DefaultText(leaderTable) : DatabaseRules.WithLeaderIndex(text, leaderTable);
+        if (rules == null) return;
+        if (text != null && DatabaseRules.Parse(text, out string? problem) == null)
+        {
+            // Only an older build or a hand edit stores such a text; kept beside, as nothing reads it.
+            Execute("INSERT INTO meta(key, value) VALUES('rules.unreadable', $v) ON CONFLICT(key) DO UPDATE SET value = excluded.value;", tx, ("$v", text));
+            Debug.LogWarning("Database rules are unreadable (" + problem + "); kept as \"rules.unreadable\" and replaced by the default rules");
+        }
+        else if (text != null)
+            Debug.LogWarning("Database rules had no index for " + leaderTable + "; added \".indexOn\": "
+                + string.Join(", ", DatabaseRules.LeaderIndex));
+        Execute("INSERT INTO meta(key, value) VALUES('rules', $v) ON CONFLICT(key) DO UPDATE SET value = excluded.value;", tx, ("$v", rules));
     }
 
     /// <summary>SQLite's own code for a damaged file, given to a file of the wrong shape as well.</summary>
@@ -170,6 +187,29 @@ public sealed class EmbeddedDatabase : IDisposable
             catch (UriFormatException) { return DatabaseAnswer.Fail(400, "Invalid path: bad escape"); }
             segments.Add(segment);
         }
+        // A write reads only the answer's form from its query; a read all of it.
+        var parameters = ParseQuery(rawQuery);
+        DatabaseQuery? query;
+        string? queryProblem;
+        try { query = DatabaseQuery.Parse(method == "GET" ? parameters : parameters.Where(p => p.Item1 == "print").ToList(), out queryProblem); }
+        catch (InvalidOperationException) { return DatabaseAnswer.Fail(400, "Invalid query; a text is not valid Unicode."); }
+        if (query == null) return DatabaseAnswer.Fail(400, queryProblem!);
+        return Shaped(query, HandleAt(method, segments, query, body));
+    }
+
+    // The service's print parameter: "silent" answers a success with 204 and no body, "pretty" indents.
+    static DatabaseAnswer Shaped(DatabaseQuery query, DatabaseAnswer answer)
+    {
+        if (answer.Status != 200 || query.Print == null) return answer;
+        if (query.Print == "silent") return new DatabaseAnswer(204, "");
+        using var doc = JsonDocument.Parse(answer.Body);
+        return DatabaseAnswer.Ok(JsonSerializer.Serialize(doc.RootElement, Pretty));
+    }
+
+    static readonly JsonSerializerOptions Pretty = new(JsonUtils.Compact) { WriteIndented = true, NewLine = "\n" };
+
+    DatabaseAnswer HandleAt(string method, List<string> segments, DatabaseQuery query, byte[]? body)
+    {
         if (segments.Count == 2 && segments[0] == ".settings" && segments[1] == "rules") return HandleRules(method, body);
         foreach (var s in segments)
         {
@@ -184,7 +224,7 @@ public sealed class EmbeddedDatabase : IDisposable
             {
                 return method switch
                 {
-                    "GET" => Get(segments, ParseQuery(rawQuery)),
+                    "GET" => Get(segments, query),
                     "PUT" => Put(segments, body),
                     "PATCH" => Patch(segments, body),
                     "DELETE" => Delete(segments),
@@ -222,15 +262,15 @@ public sealed class EmbeddedDatabase : IDisposable
 
     // ---- reads ----
 
-    DatabaseAnswer Get(List<string> segments, List<(string, string)> parameters)
+    DatabaseAnswer Get(List<string> segments, DatabaseQuery query)
     {
-        var query = DatabaseQuery.Parse(parameters, out string? problem);
-        if (query == null) return DatabaseAnswer.Fail(400, problem!);
         string path = string.Join('/', segments);
         using var tx = connection.BeginTransaction(deferred: true);
+        if (query.Shallow) return DatabaseAnswer.Ok(ReadShallow(path, tx)?.ToJson() ?? "null");
         if (query.OrderBy == null) return DatabaseAnswer.Ok(ReadSubtree(path, tx)?.ToJson() ?? "null");
 
-        string indexed = query.OrderBy switch { DatabaseQuery.ByKey => "", DatabaseQuery.ByValue => ".value", var k => k };
+        // Keys and priorities are always indexed; values and children only by a rule.
+        string indexed = query.OrderBy switch { DatabaseQuery.ByKey or DatabaseQuery.ByPriority => "", DatabaseQuery.ByValue => ".value", var k => k };
         if (indexed.Length > 0 && !Rules(tx).IsIndexed(segments, indexed))
             return DatabaseAnswer.Fail(400, "Index not defined, add \".indexOn\": \"" + indexed + "\", for path \"/" + path + "\", to the rules");
 
@@ -242,6 +282,8 @@ public sealed class EmbeddedDatabase : IDisposable
         {
             DatabaseQuery.ByKey => ByKey(path, query, tx),
             DatabaseQuery.ByValue => ByValue(path, query, tx),
+            DatabaseQuery.ByPriority => ByPriority(path, query, tx),
+            var child when child.Contains('/') => ByNestedChild(path, child, query, tx),
             var child => ByChild(path, child, query, tx),
         };
         if (path.Length == 0 && names.Count == 0 && !HasChildren("", tx)) return DatabaseAnswer.Ok("null");
@@ -320,6 +362,42 @@ public sealed class EmbeddedDatabase : IDisposable
         }
     }
 
+    // Nothing here carries a priority (the service's ".priority" is no key this database takes), so
+    // every child has the lowest one: a range that leaves out null holds nothing, and ties go by key.
+    List<string> ByPriority(string path, DatabaseQuery q, SqliteTransaction tx)
+    {
+        if (q.StartAt is { Rank: > NodeOrder.Missing }) return [];
+        var sql = new StringBuilder("SELECT name FROM node WHERE parent = $p");
+        return Names(sql, "kc, ki, name", q, [("$p", path)], tx, q.LimitToLast ?? q.LimitToFirst);
+    }
+
+    /// <summary>The value at a path with each child cut to true, or null when nothing is stored there.</summary>
+    TreeValue? ReadShallow(string path, SqliteTransaction tx)
+    {
+        if (path.Length > 0 && NodeRow(path, tx) is { } here && here.Rank != NodeOrder.Object)
+            return TreeValue.Leaf(here.Rank, 0L, here.Json ?? "null");
+        var children = new SortedDictionary<string, TreeValue>(NodeOrder.KeyComparer);
+        using var c = Command("SELECT name FROM node WHERE parent = $p;", tx, ("$p", path));
+        using var r = c.ExecuteReader();
+        while (r.Read()) children[r.GetString(0)] = TreeValue.Leaf(NodeOrder.True, 0L, "true");
+        return children.Count == 0 ? null : TreeValue.Object(children);
+    }
+
+    // A child path below the children is looked up child by child (no index keeps it in order);
+    // children without it sort first, as missing values do.
+    List<string> ByNestedChild(string path, string child, DatabaseQuery q, SqliteTransaction tx)
+    {
+        var sql = new StringBuilder("SELECT c.name FROM node AS c LEFT JOIN node AS k ON k.path = c.path || '/' || $k WHERE c.parent = $p");
+        var args = new List<(string, object)> { ("$p", path), ("$k", child) };
+        bool withMissing = q.StartAt is null or { Rank: NodeOrder.Missing };
+        bool withPresent = q.EndAt is not { Rank: NodeOrder.Missing };
+        var present = new StringBuilder();
+        AddValueBounds(present, args, q, "k.");
+        sql.Append(" AND (").Append(withMissing ? "k.rank IS NULL" : "0")
+            .Append(" OR (").Append(withPresent ? "k.rank IS NOT NULL" : "0").Append(present).Append("))");
+        return Names(sql, "k.rank, k.v, c.kc, c.ki, c.name", q, args, tx, q.LimitToLast ?? q.LimitToFirst);
+    }
+
     List<string> ByValue(string path, DatabaseQuery q, SqliteTransaction tx)
     {
         if (q.EndAt is { Rank: NodeOrder.Missing }) return [];
@@ -368,24 +446,25 @@ public sealed class EmbeddedDatabase : IDisposable
         return names;
     }
 
-    static void AddValueBounds(StringBuilder sql, List<(string, object)> args, DatabaseQuery q)
+    static void AddValueBounds(StringBuilder sql, List<(string, object)> args, DatabaseQuery q, string table = "")
     {
+        string rank = table + "rank", v = table + "v";
         if (q.StartAt is { } lo && q.EndAt is { } hi && lo == hi && lo.Rank != NodeOrder.Missing)
         {
-            sql.Append(" AND rank = $lr AND v = $lv");
+            sql.Append(" AND ").Append(rank).Append(" = $lr AND ").Append(v).Append(" = $lv");
             args.Add(("$lr", lo.Rank));
             args.Add(("$lv", lo.Sortable));
             return;
         }
         if (q.StartAt is { Rank: > NodeOrder.Missing } start)
         {
-            sql.Append(" AND (rank, v) >= ($lr, $lv)");
+            sql.Append(" AND (").Append(rank).Append(", ").Append(v).Append(") >= ($lr, $lv)");
             args.Add(("$lr", start.Rank));
             args.Add(("$lv", start.Sortable));
         }
         if (q.EndAt is { Rank: > NodeOrder.Missing } end)
         {
-            sql.Append(" AND (rank, v) <= ($ur, $uv)");
+            sql.Append(" AND (").Append(rank).Append(", ").Append(v).Append(") <= ($ur, $uv)");
             args.Add(("$ur", end.Rank));
             args.Add(("$uv", end.Sortable));
         }
