@@ -23,20 +23,23 @@ public sealed class DesktopWindow(GameWindow window, GraphicsDeviceManager graph
 
     /// <summary>
     /// Opens the window where the player left it: its size (unless one was asked for on the command
-    /// line), its place if that is still on a display (else centred), and full screen if it was.
+    /// line) no larger than the display, its place if that is still on a display (else centred),
+    /// and full screen if it was.
     /// </summary>
     public void Restore(WindowSettings? saved, bool sizeGiven)
     {
         if (saved == null) return; // first start: the default size, centred by SDL
-        int w = sizeGiven ? graphics.PreferredBackBufferWidth : saved.Width;
-        int h = sizeGiven ? graphics.PreferredBackBufferHeight : saved.Height;
-        var (x, y) = WindowPlacement.Place(new ScreenRect(saved.X, saved.Y, w, h), SdlDisplays.All());
-        windowed = new ScreenRect(x, y, w, h);
+        int asked = sizeGiven ? graphics.PreferredBackBufferWidth : saved.Width;
+        int askedHeight = sizeGiven ? graphics.PreferredBackBufferHeight : saved.Height;
+        windowed = WindowPlacement.Restore(new ScreenRect(saved.X, saved.Y, asked, askedHeight), SdlDisplays.All());
+        var (x, y, w, h) = windowed;
         if (graphics.PreferredBackBufferWidth != w || graphics.PreferredBackBufferHeight != h)
         {
             graphics.PreferredBackBufferWidth = w;
             graphics.PreferredBackBufferHeight = h;
             graphics.ApplyChanges();
+            // The content was laid out for the size the window had before: fit it to this one.
+            FitCamera();
         }
         window.Position = new Point(x, y);
         // Switched at the first frame: a switch before the window is shown does not hold.

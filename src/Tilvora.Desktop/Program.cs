@@ -86,12 +86,7 @@ Platform.Network = new OsNetworkReachability();
 Platform.Clipboard = scripted ? new MemoryClipboard() : new SdlClipboard();
 var analytics = new JsonlAnalytics(Path.Combine(options.DataDir, "analytics.jsonl"));
 Platform.Analytics = analytics;
-Platform.Http = new SocketsHttpHandler
-{
-    ConnectTimeout = TimeSpan.FromSeconds(10),
-    PooledConnectionLifetime = TimeSpan.FromMinutes(5),
-    MaxAutomaticRedirections = 3,
-};
+Platform.Http = SafeRedirects.NetworkStack();
 VantorGame.VantorConfigs.Load(Path.Combine(options.DataDir, "settings.json"));
 if (scenario != null)
 {

@@ -17,8 +17,10 @@ public sealed class LoopbackServer : IDisposable
 
     /// <summary>An answer: a status and body (text, or bytes of another type), or one of the misbehaviours.</summary>
     public sealed record Reply(int Status, string Body, bool CutShort = false, bool Hang = false, long PadBytes = 0,
-        byte[]? Bytes = null, string ContentType = "application/json; charset=utf-8")
+        byte[]? Bytes = null, string ContentType = "application/json; charset=utf-8", string? Location = null)
     {
+        /// <summary>A redirect to <paramref name="location"/> (none: the header is left out).</summary>
+        public static Reply Redirect(int status, string? location) => new(status, "", Location: location ?? "");
         public static Reply Json(string body, int status = 200) => new(status, body);
         public static Reply Binary(int status, string contentType, byte[] bytes) => new(status, "", Bytes: bytes, ContentType: contentType);
         public static Reply Error(int status, string error) => new(status, "{\"error\":\"" + error + "\"}");
@@ -99,6 +101,7 @@ public sealed class LoopbackServer : IDisposable
             var bytes = reply.Bytes ?? Encoding.UTF8.GetBytes(reply.Body);
             ctx.Response.StatusCode = reply.Status;
             ctx.Response.ContentType = reply.ContentType;
+            if (!string.IsNullOrEmpty(reply.Location)) ctx.Response.Headers["Location"] = reply.Location;
             if (reply.CutShort)
             {
                 ctx.Response.ContentLength64 = bytes.Length + 100;

@@ -7,8 +7,10 @@ namespace Tilvora.WindowTests;
 /// <summary>
 /// The real program killed with SIGKILL at random moments while it plays by itself, on one data
 /// directory, again and again: every kill must leave a store that parses, holds a legal board, and
-/// differs from the last save the program logged by at most the move in flight. Set
-/// TILVORA_CRASH_KILLS to make more kills (the README's long run).
+/// differs from the last save the program logged by at most the move in flight, and a database
+/// that opens clean. Every other run starts on a database damaged on purpose, which the program
+/// moves aside before it is killed, costing no saved game. Set TILVORA_CRASH_KILLS to make more
+/// kills (the README's long run).
 /// </summary>
 [Collection(WindowCollection.Name)]
 public sealed class CrashTests(XServer x)
@@ -25,16 +27,31 @@ public sealed class CrashTests(XServer x)
         var rng = new Random(Environment.TickCount);
         var known = StoredState.Fresh;
         int withMoves = 0;
+        var database = Path.Combine(data, Tilvora.GameBoot.DatabaseFile);
+        int damaged = 0;
         for (int kill = 0; kill < Kills; kill++)
         {
             int afterMs = rng.Next(700, 2500);
+            string? fault = kill % 2 == 1 ? Tilvora.Tests.DamagedDatabase.Faults[kill / 2 % Tilvora.Tests.DamagedDatabase.Faults.Count] : null;
+            if (fault != null) Tilvora.Tests.DamagedDatabase.Write(database, fault);
             // The first kill is timed from the first move's save, so a slow start cannot leave the
-            // whole test without a game played; the others fall anywhere from the start on.
-            bool fromMove = kill == 0;
+            // whole test without a game played; so is a damaged run's, which must see the file moved
+            // aside first. The others fall anywhere from the start on.
+            bool fromMove = kill == 0 || fault != null;
             if (fromMove) afterMs = rng.Next(0, 1800);
-            string log = KillAfter(data, work, seed: rng.Next(), afterMs, fromMove ? known : null);
-            string context = $"kill {kill + 1} of {Kills}, {afterMs} ms {(fromMove ? "after the first move" : "in")}\n--- Player.log ---\n{log}";
+            string log = KillAfter(data, work, seed: rng.Next(), afterMs, fromMove ? known : null,
+                fault == null ? null : "Database file is unreadable");
+            string context = $"kill {kill + 1} of {Kills}{(fault == null ? "" : " on " + fault)}, {afterMs} ms {(fromMove ? "after the first move" : "in")}\n--- Player.log ---\n{log}";
             var prefs = Path.Combine(data, "prefs.json");
+
+            if (fault != null) damaged++;
+            Assert.True(Directory.GetFiles(data, Tilvora.GameBoot.DatabaseFile + ".unreadable-*").Length == damaged,
+                "a damaged database was not moved aside, or a sound one was: " + string.Join(", ", Directory.GetFiles(data)) + "; " + context);
+            if (File.Exists(database))
+            {
+                try { using (new Tilvora.Database.EmbeddedDatabase(database, "Leaderboard")) { } }
+                catch (Microsoft.Data.Sqlite.SqliteException e) { throw new Xunit.Sdk.XunitException($"the database does not open clean ({e.Message}); {context}"); }
+            }
 
             var logged = StoredState.LastTraced(log.Split('\n').Select(l => l.TrimEnd('\r')));
             var expectedBase = logged ?? known;
@@ -104,13 +121,14 @@ public sealed class CrashTests(XServer x)
     /// Starts the program playing by itself, kills it after <paramref name="afterMs"/>, returns its log.
     /// With <paramref name="movedFrom"/>, the time counts from its first save of another state.
     /// </summary>
-    string KillAfter(string data, string work, int seed, int afterMs, StoredState? movedFrom = null)
+    string KillAfter(string data, string work, int seed, int afterMs, StoredState? movedFrom = null, string? logged = null)
     {
         var logPath = Path.Combine(data, "Player.log");
         // The last run's log must not pass for this one's before the program truncates it.
         File.Delete(logPath);
         using var p = Launch(data, work, seed);
         if (movedFrom != null) WaitForMove(p, logPath, movedFrom);
+        if (logged != null) WaitForLog(p, logPath, logged);
         Thread.Sleep(afterMs);
         Assert.False(p.HasExited, $"the program ended on its own (exit {(p.HasExited ? p.ExitCode : 0)})");
         p.Kill();   // SIGKILL: no handler, no flush, no exit code of its own
@@ -132,6 +150,20 @@ public sealed class CrashTests(XServer x)
             Thread.Sleep(20);
         }
         return StoredState.LastTraced(ReadShared(logPath).Split('\n').Select(l => l.TrimEnd('\r')))!;
+    }
+
+    static void WaitForLog(Process p, string logPath, string text)
+    {
+        var deadline = DateTime.UtcNow + GameProgram.Timeout;
+        while (!ReadShared(logPath).Contains(text, StringComparison.Ordinal))
+        {
+            if (p.HasExited || DateTime.UtcNow > deadline)
+            {
+                if (!p.HasExited) { p.Kill(); p.WaitForExit(); }
+                throw new TimeoutException("the program never logged \"" + text + "\"\n" + ReadShared(logPath));
+            }
+            Thread.Sleep(20);
+        }
     }
 
     /// <summary>Starts the program playing by itself on <paramref name="data"/>, saves traced, and returns at once.</summary>

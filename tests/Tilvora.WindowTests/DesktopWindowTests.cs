@@ -117,4 +117,25 @@ public sealed class DesktopWindowTests(XServer x)
         Assert.Equal((ex, ey), (w["x"].GetInt32(), w["y"].GetInt32()));
         Assert.Equal((540, 960), Png.ReadSize(run.Captures[0]));
     }
+
+    /// <summary>A window remembered from a far larger screen opens, and is saved again, no larger than this one.</summary>
+    [WindowFact]
+    public void AHugeRememberedWindowOpensLimitedToTheScreen()
+    {
+        var data = GameProgram.NewTempDir("data");
+        File.WriteAllText(Path.Combine(data, "window.json"), "{\"x\":0,\"y\":0,\"width\":16384,\"height\":16384,\"fullScreen\":false}");
+        var run = program.Run("wait 0.3\ncapture shot.png\nquit\n", data);
+        Ok(run);
+        Assert.Equal((ScreenWidth, ScreenWidth), Png.ReadSize(run.Captures[0]));
+        // The picture fills the window's height, between bars: laid out for this size, not the default one.
+        var shot = Png.Read(run.Captures[0]);
+        int viewWidth = ScreenWidth * 9 / 16, bar = (ScreenWidth - viewWidth) / 2;
+        var barColour = ((byte)0x0B, (byte)0x0F, (byte)0x24, (byte)255);
+        Assert.Equal(barColour, shot[bar / 2, ScreenWidth / 2]);
+        Assert.Equal(barColour, shot[ScreenWidth - bar / 2, ScreenWidth / 2]);
+        Assert.NotEqual(barColour, shot[ScreenWidth - bar - 8, ScreenWidth / 2]);
+        Assert.NotEqual(barColour, shot[ScreenWidth / 2, ScreenWidth - 8]);
+        var w = WindowFile(data);
+        Assert.Equal((ScreenWidth, ScreenWidth), (w["width"].GetInt32(), w["height"].GetInt32()));
+    }
 }

@@ -3,7 +3,8 @@ using Microsoft.Data.Sqlite;
 using Tilvora.Database;
 
 // The operator's way into the embedded database, which listens on no port: one REST request,
-// answered as the game's own requests are, printed to standard output.
+// answered as the game's own requests are, printed to standard output. The data directory's
+// settings.json is read as the game reads it, so both agree on the leaderboard node.
 //   dotnet run --project tools/Tilvora.Database -- DATA_DIR METHOD PATH [BODY | @FILE]
 if (args.Length is < 3 or > 4)
 {
@@ -19,9 +20,10 @@ byte[]? body = args.Length == 4
 int q = address.IndexOf('?');
 try
 {
-    using var database = new EmbeddedDatabase(file, Environment.GetEnvironmentVariable("LEADER_TABLE") ?? "Leaderboard");
+    VantorConfigs.Load(Path.Combine(args[0], "settings.json"));
+    using var database = new EmbeddedDatabase(file, VantorConfigs.LEADER_TABLE);
     var answer = database.Handle(method, q < 0 ? address : address[..q], q < 0 ? "" : address[q..], body);
-    Console.WriteLine(answer.Body);
+    if (answer.Body.Length > 0) Console.WriteLine(answer.Body);
     return answer.Status < 400 ? 0 : 1;
 }
 catch (SqliteException e)
@@ -29,3 +31,4 @@ catch (SqliteException e)
     Console.Error.WriteLine("Database could not be opened: " + e.Message);
     return 1;
 }
+

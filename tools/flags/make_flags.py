@@ -2,7 +2,8 @@
 """Packs the game's flag pictures into assets/Flags/atlas.png + atlas.json.
 
 The flags come from the npm package svg-country-flags (public domain renders of
-the flags on Wikipedia). Each flag is scaled, keeping its shape, into a 60 x 40
+the flags on Wikipedia); a flag the package has wrong is drawn here (DRAWN), and
+the packing stops when two codes that fly different flags share a picture. Each flag is scaled, keeping its shape, into a 60 x 40
 box, framed by a thin grey line, and centred in a 64 x 44 cell with a clear
 margin, so linear sampling never picks up a neighbour. Regions are named by the
 upper-case code ("VN"); only codes of the game's country table are packed.
@@ -166,6 +167,89 @@ def write_png(path, w, h, pixels):
         f.write(chunk(b"IEND", b""))
 
 
+# Places that fly another's flag as their own: the same picture is right for them. Any other two
+# codes whose pictures match mean a wrong picture in the package, and the packing stops.
+SAME_FLAG = {
+    "GF": "FR", "GP": "FR", "MF": "FR", "MQ": "FR", "PM": "FR", "RE": "FR", "YT": "FR",
+    "HM": "AU", "BV": "NO", "SJ": "NO", "UM": "US", "BQ": "NL",
+}
+
+
+def saint_helena(png_dir):
+    """Saint Helena's own flag, which the package gives as the United Kingdom's: the blue ensign
+    (the union flag in the canton of a dark blue field) with the island's shield in the fly: a gold
+    chief with the wirebird, and a sailing ship off the island's cliffs."""
+    w, h = 250, 125
+    gw, gh, grows = read_png(os.path.join(png_dir, "gb.png"))
+    union = resample(gw, gh, grows, w // 2, h // 2)
+    blue = (1 / 255, 33 / 255, 105 / 255, 1.0)
+    rows = [[blue] * w for _ in range(h)]
+    for y in range(h // 2):
+        rows[y][:w // 2] = union[y]
+    cx, x0, x1, top, mid, bottom = 187, 163, 211, 22, 74, 104
+
+    def inside(x, y):
+        if y < top or y > bottom:
+            return False
+        if y <= mid:
+            return x0 <= x <= x1
+        t = (y - mid) / (bottom - mid)
+        return abs(x - cx) <= (cx - x0) * (1 - t * t) ** 0.5
+
+    gold, sky, sea = (1.0, 0.82, 0.0, 1.0), (0.55, 0.78, 0.94, 1.0), (0.10, 0.36, 0.66, 1.0)
+    white, dark, rock = (1.0, 1.0, 1.0, 1.0), (0.12, 0.10, 0.08, 1.0), (0.45, 0.36, 0.26, 1.0)
+    for y in range(top, bottom + 1):
+        for x in range(x0, x1 + 1):
+            if not inside(x, y):
+                continue
+            if not all(inside(x + dx, y + dy) for dx, dy in ((-3, 0), (3, 0), (0, -3), (0, 3))):
+                px = white
+            elif y < top + 20:
+                # The wirebird: a brown body and head on the gold chief.
+                bird = ((x - cx) / 9) ** 2 + ((y - top - 11) / 4) ** 2 <= 1 or ((x - cx - 8) / 3) ** 2 + ((y - top - 7) / 3) ** 2 <= 1
+                px = rock if bird else gold
+            elif y > 88 or (y > 84 and (x // 4) % 2 == 0):
+                px = sea
+            elif x < x0 + 12 - (y - top - 20) // 8:
+                px = rock
+            elif 78 <= y <= 85 and abs(x - cx - 3) <= 14 - (y - 78):
+                px = dark
+            elif 50 <= y < 78 and any(abs(x - m) <= 4 - (78 - y) // 10 for m in (cx - 6, cx + 3, cx + 12)):
+                px = white
+            else:
+                px = sky
+            rows[y][x] = px
+    return w, h, rows
+
+
+# Flags the package has wrong, drawn here instead.
+DRAWN = {"SH": saint_helena}
+
+
+def check_pictures(pictures):
+    """Stops when two codes that fly different flags got the same picture."""
+    def signature(w, h, rows):
+        return [c for y in range(10) for x in range(15) for c in rows[y * h // 10][x * w // 15][:3]]
+
+    sigs = {code: signature(*p) for code, p in pictures.items()}
+    codes = sorted(sigs)
+    same = []
+    for i, a in enumerate(codes):
+        for b in codes[i + 1:]:
+            if SAME_FLAG.get(a, a) == SAME_FLAG.get(b, b):
+                continue
+            # A coarse look first; then every pixel, for pictures of one shape.
+            sa, sb = sigs[a], sigs[b]
+            if pictures[a][:2] != pictures[b][:2] or sum(abs(p - q) for p, q in zip(sa, sb)) / len(sa) >= 0.02:
+                continue
+            pa = [c for row in pictures[a][2] for px in row for c in px[:3]]
+            pb = [c for row in pictures[b][2] for px in row for c in px[:3]]
+            if sum(abs(p - q) for p, q in zip(pa, pb)) / len(pa) < 0.01:
+                same.append(a + "=" + b)
+    if same:
+        sys.exit("the same picture for different flags: " + " ".join(same))
+
+
 def table_codes():
     return sorted(set(re.findall(r'\["([A-Z]{2})"\]', open(TABLE, encoding="utf-8").read())))
 
@@ -180,17 +264,19 @@ def fetch_package():
 def main():
     src = sys.argv[1] if len(sys.argv) > 1 else fetch_package()
     png_dir = os.path.join(src, "png250px")
-    codes = [c for c in table_codes() if os.path.exists(os.path.join(png_dir, c.lower() + ".png"))]
+    codes = [c for c in table_codes() if c in DRAWN or os.path.exists(os.path.join(png_dir, c.lower() + ".png"))]
     missing = [c for c in table_codes() if c not in codes]
     rows_n = (len(codes) + COLUMNS - 1) // COLUMNS
     aw, ah = COLUMNS * CELL_W, rows_n * CELL_H
     atlas = [[(0, 0, 0, 0)] * aw for _ in range(ah)]
     regions = {}
+    pictures = {}
     for n, code in enumerate(codes):
-        w, h, rows = read_png(os.path.join(png_dir, code.lower() + ".png"))
+        w, h, rows = DRAWN[code](png_dir) if code in DRAWN else read_png(os.path.join(png_dir, code.lower() + ".png"))
         scale = min(BOX_W / w, BOX_H / h)
         tw, th = max(1, round(w * scale)), max(1, round(h * scale))
         small = resample(w, h, rows, tw, th)
+        pictures[code] = (tw, th, small)
         cx, cy = (n % COLUMNS) * CELL_W, (n // COLUMNS) * CELL_H
         ox, oy = cx + (CELL_W - tw) // 2, cy + (CELL_H - th) // 2
         for y in range(th):
@@ -200,6 +286,7 @@ def main():
                     px = over(FRAME, px)
                 atlas[oy + y][ox + x] = px
         regions[code] = {"x": cx, "y": cy, "w": CELL_W, "h": CELL_H}
+    check_pictures(pictures)
     os.makedirs(OUT, exist_ok=True)
     write_png(os.path.join(OUT, "atlas.png"), aw, ah, atlas)
     with open(os.path.join(OUT, "atlas.json"), "w", encoding="utf-8") as f:

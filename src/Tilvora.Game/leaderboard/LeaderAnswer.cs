@@ -49,8 +49,10 @@ public static class LeaderAnswer
     }
 
     /// <summary>
-    /// One entry from an object, members matched by name; a member of the wrong kind keeps its
-    /// default. No entry when the value is not an object or its score is not a 32-bit whole number.
+    /// One entry from an object, members matched by name. No entry when the value is not an
+    /// object, a text member holds anything but a text, or the score is not a 32-bit whole number:
+    /// a field of the wrong kind would otherwise show (and be stored) as an empty name or a zero.
+    /// A JSON null counts as an absent member.
     /// </summary>
     static LeaderConfig? Entry(JsonElement e)
     {
@@ -58,14 +60,23 @@ public static class LeaderAnswer
         var entry = new LeaderConfig();
         foreach (var p in e.EnumerateObject())
         {
+            if (p.Value.ValueKind == JsonValueKind.Null) continue;
             switch (p.Name)
             {
-                case "CountryCode": entry.CountryCode = Text(p.Value, MaxNameLength); break;
-                case "FbId": entry.FbId = Text(p.Value, DatabaseKey.MaxBytes); break;
-                case "UserName": entry.UserName = Text(p.Value, MaxNameLength); break;
+                case "CountryCode":
+                    if (Text(p.Value, MaxNameLength) is not { } country) return null;
+                    entry.CountryCode = country;
+                    break;
+                case "FbId":
+                    if (Text(p.Value, DatabaseKey.MaxBytes) is not { } id) return null;
+                    entry.FbId = id;
+                    break;
+                case "UserName":
+                    if (Text(p.Value, MaxNameLength) is not { } name) return null;
+                    entry.UserName = name;
+                    break;
                 case "Score":
-                    if (p.Value.ValueKind != JsonValueKind.Number) break;
-                    if (!p.Value.TryGetInt32(out int score)) return null;
+                    if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out int score)) return null;
                     entry.Score = score;
                     break;
             }
@@ -73,9 +84,9 @@ public static class LeaderAnswer
         return entry;
     }
 
-    static string Text(JsonElement v, int max)
+    static string? Text(JsonElement v, int max)
     {
-        if (v.ValueKind != JsonValueKind.String) return "";
+        if (v.ValueKind != JsonValueKind.String) return null;
         string s = v.GetString()!;
         if (s.Length <= max) return s;
         // Never split a surrogate pair: half a character is no text.

@@ -89,9 +89,23 @@ public sealed class FuzzTests : IDisposable
 
                 using var again = new FilePreferenceStore(path);
                 Assert.Equal((board, best, 31), (again.GetString("savegame", "none"), again.GetInt("bestscore", -5), again.GetInt("coin")));
+                // A value the game could not read is still in the file, of the same kind, after the save.
+                if (!movedAside) Assert.Equal(Kinds(bytes, "coin"), Kinds(File.ReadAllBytes(path), "coin"));
             }
             Directory.Delete(sub, true);
         }, iter: FuzzInputs.Iter(300), threads: 1);
+    }
+
+    /// <summary>Each top-level member's kind (the last one of a repeated name), all but <paramref name="except"/>.</summary>
+    static string Kinds(byte[] file, string except)
+    {
+        ReadOnlyMemory<byte> bytes = file;
+        if (bytes.Span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) bytes = bytes[3..];
+        using var doc = System.Text.Json.JsonDocument.Parse(bytes);
+        var kinds = new SortedDictionary<string, string>(StringComparer.Ordinal);
+        foreach (var m in doc.RootElement.EnumerateObject())
+            if (m.Name != except) kinds[m.Name] = m.Value.ValueKind.ToString();
+        return string.Join(" ", kinds.Select(k => k.Key + ":" + k.Value));
     }
 
     /// <summary>A profiles file cut anywhere keeps every profile written whole before the cut, and the next login loses none.</summary>
@@ -170,6 +184,48 @@ public sealed class FuzzTests : IDisposable
         }, iter: FuzzInputs.Iter(60), threads: 1);
     }
 
+    static readonly string[] RuleKeys = ["Leaderboard", ".indexOn", "$id", "$any", ".read", ".write", "Score", "FbId", "Config", ".value"];
+
+    static Gen<string> Rule(int depth) => depth <= 0
+        ? Gen.OneOf(Gen.Const("true"), Gen.Const("\"Score\""), Gen.Const("[\"FbId\"]"), Gen.Const("[\"Score\",5,null]"), Gen.Const("3"), Gen.Const("{}"))
+        : Gen.Frequency(
+            (1, Rule(0)),
+            (3, Gen.Select(Gen.Int[0, RuleKeys.Length - 1].Select(i => RuleKeys[i]), Rule(depth - 1)).Array[0, 4]
+                .Select(ms => "{" + string.Join(",", ms.Select(m => "\"" + m.Item1 + "\":" + m.Item2)) + "}")));
+
+    /// <summary>
+    /// Any rules an operator may have put, under any leaderboard node: the interface takes them or
+    /// refuses them with 400, and at the next open the game's ranking and own-entry queries run.
+    /// </summary>
+    [Fact]
+    public void AnyRulesAnOperatorPutsLeaveTheGamesQueriesIndexedAtTheNextOpen()
+    {
+        int n = 0;
+        Gen.Select(Gen.Frequency((4, Rule(4).Select(r => "{\"rules\":" + r + "}")), (1, FuzzInputs.Json)),
+            Gen.OneOf(Gen.Const("Leaderboard"), Gen.Const("Weekly/Top"), Gen.Const("Score"))).Sample(t =>
+        {
+            var (rules, table) = t;
+            string file = Path.Combine(dir, "rules" + n++ + ".sqlite");
+            using (var db = new Tilvora.Database.EmbeddedDatabase(file, "Leaderboard", checkIntegrity: false))
+            {
+                int status = db.Handle("PUT", "/.settings/rules.json", "", System.Text.Encoding.UTF8.GetBytes(rules)).Status;
+                Assert.True(status is 200 or 400, status + " for " + rules);
+            }
+            using (var db = new Tilvora.Database.EmbeddedDatabase(file, table, checkIntegrity: false))
+            {
+                db.Handle("PUT", "/" + table + "/p.json", "", System.Text.Encoding.UTF8.GetBytes("{\"FbId\":\"p\",\"Score\":5}"));
+                foreach (var query in new[] { "orderBy=%22Score%22&limitToLast=5", "orderBy=%22FbId%22&equalTo=%22p%22" })
+                {
+                    var answer = db.Handle("GET", "/" + table + ".json", query, null);
+                    Assert.True(answer.Status == 200 && answer.Body.Contains("\"p\"", StringComparison.Ordinal),
+                        answer.Status + " " + answer.Body + " for " + query + " on " + table + " after the rules " + rules);
+                }
+            }
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            File.Delete(file);
+        }, iter: FuzzInputs.Iter(300), threads: 1);
+    }
+
     [Fact]
     public void AnySettingsFileKeepsEverySettingReadable()
     {
@@ -233,6 +289,19 @@ public sealed class FuzzTests : IDisposable
             var one = LeaderConfig.FromJson(text);
             if (one != null) Assert.True(one.UserName != null && one.FbId != null && one.CountryCode != null);
             Assert.NotNull(JsonHelper.FromJson<LeaderConfig>(text));
+        }, iter: FuzzInputs.Iter(1000), threads: 1);
+    }
+
+    [Fact]
+    public void AnyGraphAnswerReadsAsMembersOrAnErrorWithEveryTextValid()
+    {
+        FuzzInputs.FileBytes.Sample(bytes =>
+        {
+            var r = DeviceLoginNetwork.ReadAnswer(bytes);
+            Assert.True(r.Error != null || r.ResultDictionary != null);
+            // Every text read is valid UTF-16: it can be shown, stored and sent on.
+            foreach (var text in r.ResultDictionary.Values.OfType<string>().Append(r.Error ?? ""))
+                Assert.Equal(text, System.Text.Encoding.UTF8.GetString(System.Text.Encoding.UTF8.GetBytes(text)));
         }, iter: FuzzInputs.Iter(1000), threads: 1);
     }
 }

@@ -269,6 +269,7 @@ public sealed class CloudSignInTests : IDisposable
         { "API_KEY_INVALID", "API_KEY_INVALID" },
         { "unreachable", "Cannot reach the sign-in service" },
         { "no answer", "no answer" },
+        { "oversized", "answer is too large" },
     };
 
     [Theory]
@@ -278,6 +279,8 @@ public sealed class CloudSignInTests : IDisposable
         var d = Start(apiKey: outage == "API_KEY_INVALID" ? "AIza-wrong" : CloudStandIn.ApiKey,
             authUrl: outage == "unreachable" ? "http://127.0.0.1:1" : null, timeoutSeconds: 1);
         if (outage == "no answer") cloud.Outage = () => LoopbackServer.Reply.Never;
+        // Far above the sign-in's limit: refused from its first bytes, never buffered whole.
+        if (outage == "oversized") cloud.Outage = () => LoopbackServer.Reply.Huge(64L << 20);
         LogInThroughThePanel("Ann", best: 700);
 
         // With no answer at all, only the request time-out can have ended the wait.

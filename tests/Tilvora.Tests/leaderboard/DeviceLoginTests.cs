@@ -25,11 +25,13 @@ public sealed class DeviceLoginTests : IDisposable
     static string Form(string body, string name) => HttpUtility.ParseQueryString(body)[name] ?? "";
 
     /// <summary>A service whose status poll answers <paramref name="outcome"/> after <paramref name="pending"/> pending polls.</summary>
-    DeviceLoginNetwork Service(string outcome, int pending = 1, string verification = "https://www.example.com/device", string id = "1234")
+    DeviceLoginNetwork Service(string outcome, int pending = 1, string verification = "https://www.example.com/device", string id = "1234",
+        Func<string, LoopbackServer.Reply?>? hostile = null)
     {
         server = new LoopbackServer { Answer = r =>
         {
             string path = r.RawUrl.Split('?')[0];
+            if (hostile?.Invoke(r.RawUrl) is { } reply) return reply;
             switch (path)
             {
                 case "/v19.0/device/login":
@@ -182,5 +184,63 @@ public sealed class DeviceLoginTests : IDisposable
         var result = LogIn(down);
         Assert.False(result.LoggedIn);
         Assert.Equal("The login service could not be reached.", result.Error);
+    }
+
+    const string Start = "{\"code\":\"DEVCODE\",\"user_code\":\"A1B2C3\",\"verification_uri\":\"https://www.example.com/device\",\"interval\":5}";
+
+    /// <summary>One hostile answer at one step of the login; the rest of the service answers as it should.</summary>
+    public static TheoryData<string, string, string, string> HostileLoginAnswers => new()
+    {
+        // path answered, body, padded to 6 MB?, the error the player reads
+        { "/v19.0/device/login", Start, "pad", "The login service gave an unusable answer." },
+        { "/v19.0/device/login", Start.Replace("A1B2C3", "\\udc00bad"), "", "The login service gave an unusable answer." },
+        { "/v19.0/device/login", "<html>busy</html>", "", "The login service gave an unusable answer." },
+        { "/v19.0/device/login", "{\"error\":{\"message\":\"\\ud800 no\"}}", "", "\uFFFD no" },
+        { "/v19.0/device/login_status", "{\"access_token\":\"t\"}", "pad", "The login service gave an unusable answer." },
+        { "/v19.0/device/login_status", "{\"access_token\":\"\\udc00\"}", "", "The login service gave no token." },
+        { "/v19.0/me?fields=id", "{\"id\":\"\\udc00bad\"}", "", "The login gave no usable user id." },
+        { "/v19.0/me?fields=id", "[1,2", "", "The login service gave an unusable answer." },
+    };
+
+    [Theory]
+    [MemberData(nameof(HostileLoginAnswers))]
+    public void EveryHostileLoginAnswerEndsTheLoginWithAMessageAndALogLine(string path, string body, string pad, string error)
+    {
+        var reply = new LoopbackServer.Reply(200, body, PadBytes: pad.Length > 0 ? 6 * 1024 * 1024 : 0);
+        var s = Service("granted", pending: 0, hostile: raw => raw == path ? reply : null);
+        var result = LogIn(s);
+        Assert.False(result.LoggedIn);
+        Assert.Equal(error, result.Error);
+        Assert.False(s.IsLoggedIn);
+        TestWorld.Frames(2);
+        Assert.Null(Panel());
+        Assert.Contains(world.Log.Lines, l => l.message.StartsWith("Social login failed: ", StringComparison.Ordinal));
+    }
+
+    public static TheoryData<string, string, string?, string> HostileGraphAnswers => new()
+    {
+        // body, padded to 6 MB?, the error (none: read), the name read
+        { "{\"name\":\"\\udc00bad\",\"id\":\"1234\"}", "", null, "\uFFFDbad" },
+        { "{\"name\":\"Zo\\u00eb \\ud83d\\ude00\\n\"}", "", null, "Zoë 😀\n" },
+        { "{\"name\":\"A\"}", "pad", "The social network's answer is larger than 4 MB", "" },
+        { "not json", "", "The social network gave an unusable answer", "" },
+        { "{\"error\":{\"message\":\"gone \\udfff\"}}", "", "gone \uFFFD", "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(HostileGraphAnswers))]
+    public void HostileGraphAnswersAreReadWithoutThrowingAndEveryFailureIsLogged(string body, string pad, string? error, string name)
+    {
+        var reply = new LoopbackServer.Reply(200, body, PadBytes: pad.Length > 0 ? 6 * 1024 * 1024 : 0);
+        var s = Service("granted", hostile: raw => raw == "/v19.0/me?fields=name" ? reply : null);
+        Assert.True(LogIn(s).LoggedIn);
+        TestWorld.Frames(2);
+        GraphResult? r = null;
+        s.API("/me?fields=name", HttpMethod.Get, x => r = x);
+        Until(() => r != null, "the graph answer");
+        if (error == null) Assert.Null(r!.Error);
+        else Assert.StartsWith(error, r!.Error);
+        Assert.Equal(name, r.Text("name"));
+        Assert.Equal(error != null, world.Log.Lines.Any(l => l.message.StartsWith("Social request failed: ", StringComparison.Ordinal)));
     }
 }

@@ -120,6 +120,21 @@ public sealed class FirebaseClientTests : IDisposable
         }
     }
 
+    [Theory]
+    // A base address pasted into the settings with blanks or a line break before it; a web page
+    // gives no-break spaces, which the address parser does not take for blanks.
+    [InlineData(" ")]
+    [InlineData("\r\n")]
+    [InlineData("\u00a0")]
+    [InlineData("\u2003\t")]
+    public void AnAddressWithBlanksBeforeItStillReachesTheDatabase(string before)
+    {
+        client.FirebaseUrl = before + server.BaseUrl;
+        var (status, _) = Get(c => c.GetAllData("Board").OrderBy("Score").LimitToLast(5));
+        Assert.Equal(1, status);
+        Assert.Equal("/Board.json?orderBy=%22Score%22&limitToLast=5", server.Next().RawUrl);
+    }
+
     [Fact]
     public void AServerThatNeverAnswersFailsWithinTheTimeout()
     {

@@ -282,13 +282,28 @@ public sealed class LeaderPanelTests : IDisposable
         Assert.Equal(0, Requests("GET", "equalTo"));
     }
 
-    [Fact]
-    public void AFailedNameRequestShowsTheLoginAgainWithTheError()
+    /// <summary>
+    /// From a new login, or on opening with a stored id but no stored entry (the login button is
+    /// hidden while the name is asked for): a failed name request brings the login back.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AFailedNameRequestShowsTheLoginAgainWithTheError(bool storedId)
     {
-        OpenAndWait();
         social.Graph = _ => GraphResult.Failure("Session expired");
-        social.LoginAnswer = LoginResult.Success();
-        panel.LoginFacebookClick();
+        if (storedId)
+        {
+            DataManager.SetFbId(Me);
+            panel.StartLeader();
+            Assert.False(LoginShown);
+        }
+        else
+        {
+            OpenAndWait();
+            social.LoginAnswer = LoginResult.Success();
+            panel.LoginFacebookClick();
+        }
         Settle();
         Assert.Equal(["Show(Message,Session expired,SubmitOnly)"], dialog.Calls.Where(c => c.StartsWith("Show")));
         Assert.True(LoginShown);

@@ -74,6 +74,34 @@ public sealed class LeaderboardQueryTests : IDisposable
         Assert.Equal("b:500 a:500 c:300 d:100", Ids(JsonHelper.FromJson<LeaderConfig>(DataManager.GetHighUser())));
     }
 
+    [Fact]
+    public void TiesAmongFiftyEntriesKeepTheAnswersOrder()
+    {
+        // Five scores spread over fifty entries, so each score has ten ties far apart in the answer.
+        var entries = Enumerable.Range(0, 50).Select(i => ("p" + i, i * 7 % 5 * 100)).ToArray();
+        Reply(Answer(entries));
+        var expected = new List<string>();
+        for (int score = 400; score >= 0; score -= 100)
+            foreach (var (id, s) in entries) if (s == score) expected.Add(id + ":" + s);
+        Assert.Equal(string.Join(" ", expected), Ids(Ranking().list!));
+    }
+
+    [Theory]
+    // Ids differ in case only: another player's entry, never the own one.
+    [InlineData("Ab", "ab")]
+    [InlineData("ab", "AB")]
+    public void AnOwnEntryIsOnlyTheOneWithTheSameIdInTheSameCase(string mine, string other)
+    {
+        Reply(Answer((other, 700)));
+        Assert.Equal((0, (LeaderConfig?)null), Me(mine));
+
+        board.ResetList();
+        Reply(Answer((other, 700), ("p1", 300)));
+        Assert.Equal(1, Ranking().status);
+        DataManager.SetMeLeader(new LeaderConfig(mine, "Me", "VN") { Score = 900 });
+        Assert.Equal(mine + ":900 " + other + ":700 p1:300", Ids(Ranking().list!));
+    }
+
     static (string, int)[] Fifty() => Enumerable.Range(0, 50).Select(i => ("p" + i, 1000 - 10 * i)).ToArray(); // 1000 .. 510
 
     [Theory]
@@ -274,7 +302,7 @@ public sealed class LeaderboardQueryTests : IDisposable
         { "\"just text\"", 0, "" },
         { "5", 0, "" },
         { "{\"a\":5,\"b\":\"x\",\"c\":[1],\"d\":" + Entry("d", 3) + "}", 1, "d:3" },
-        { "{\"a\":{\"Score\":\"12\",\"FbId\":7,\"UserName\":null}}", 1, ":0" },
+        { "{\"a\":{\"Score\":\"12\",\"FbId\":\"a\"},\"b\":{\"Score\":3,\"FbId\":7},\"c\":{\"Score\":4,\"UserName\":null}}", 1, ":4" },
         { "{\"a\":{\"Score\":1e12,\"FbId\":\"a\"},\"b\":{\"Score\":-2147483648,\"FbId\":\"b\"}}", 1, "b:-2147483648" },
         { "{\"a\":{\"Score\":1.5,\"FbId\":\"a\"},\"b\":{\"FbId\":\"b\"}}", 1, "b:0" },
         { "{\"a\":" + Entry("a", 1, new string('W', 10_000)) + "}", 1, "a:1" },
@@ -283,6 +311,31 @@ public sealed class LeaderboardQueryTests : IDisposable
         { "{\"a\":" + Entry("a", 1), 0, "" },
         { "{\"a\":{\"FbId\":\"\\ud800\",\"Score\":1},\"b\\udc00\":" + Entry("b", 2) + "}", 1, "b:2" },
     };
+
+    /// <summary>Entries with a field of the wrong kind, each beside a sound one that must win.</summary>
+    public static TheoryData<string> WrongTypedEntries => new()
+    {
+        "{\"Score\":{\"a\":1},\"UserName\":[\"x\"],\"FbId\":5}",
+        "{\"Score\":9000,\"UserName\":[\"x\"],\"FbId\":\"w\"}",
+        "{\"Score\":9000,\"UserName\":\"W\",\"FbId\":5}",
+        "{\"Score\":9000,\"UserName\":\"W\",\"FbId\":\"w\",\"CountryCode\":true}",
+        "{\"Score\":\"9000\",\"UserName\":\"W\",\"FbId\":\"w\"}",
+        "{\"Score\":true,\"UserName\":\"W\",\"FbId\":\"w\"}",
+    };
+
+    [Theory]
+    [MemberData(nameof(WrongTypedEntries))]
+    public void AnEntryWithAWrongTypedFieldIsNeitherShownNorStored(string wrong)
+    {
+        Reply("{\"w\":" + wrong + ",\"s\":" + Entry("s", 10, "Sound") + "}");
+        var (status, top) = Top();
+        Assert.Equal((1, "s", 10, "Sound"), (status, top!.FbId, top.Score, top.UserName));
+        Assert.Equal("s", DataManager.GetBestLeader()!.FbId);
+
+        var (_, list) = Ranking();
+        Assert.Equal("s:10", Ids(list!));
+        Assert.Equal("s:10", Ids(JsonHelper.FromJson<LeaderConfig>(DataManager.GetHighUser())));
+    }
 
     [Theory]
     [MemberData(nameof(HostileAnswers))]

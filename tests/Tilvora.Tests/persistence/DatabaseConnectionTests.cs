@@ -50,34 +50,7 @@ public sealed class DatabaseConnectionTests : IDisposable
     [InlineData("a damaged page")]
     public void ADatabaseFileThatCannotServeIsMovedAsideAndANewOneServes(string fault)
     {
-        string file = Path.Combine(dir, GameBoot.DatabaseFile);
-        switch (fault)
-        {
-            case "not a database":
-                System.IO.File.WriteAllText(file, "this is not a database, it only has the name of one");
-                break;
-            case "another schema": Sql(file, "CREATE TABLE node(a, b);"); break;
-            case "another key":
-                Sql(file, "CREATE TABLE node(path, parent, name, kc, ki, gparent, pname, pkc, pki, rank, v, json); CREATE TABLE meta(key TEXT PRIMARY KEY, value);");
-                break;
-            case "an index on other columns":
-                using (new EmbeddedDatabase(file, "Leaderboard")) { }
-                Sql(file, "DROP INDEX node_by_child; CREATE INDEX node_by_child ON node(name);");
-                break;
-            case "a damaged page":
-                using (var db = new EmbeddedDatabase(file, "Leaderboard"))
-                {
-                    var board = string.Join(",", Enumerable.Range(0, 400).Select(i => $"\"p{i}\":{{\"CountryCode\":\"US\",\"FbId\":\"p{i}\",\"Score\":{i * 10},\"UserName\":\"Player {i}\"}}"));
-                    Assert.Equal(200, db.Handle("PUT", "/Leaderboard.json", "", Encoding.UTF8.GetBytes("{" + board + "}")).Status);
-                }
-                Assert.True(new FileInfo(file).Length >= 16384, "too small a file to damage its fourth page");
-                using (var f = new FileStream(file, FileMode.Open, FileAccess.Write))
-                {
-                    f.Position = 12288;
-                    f.Write(Enumerable.Repeat((byte)0x5A, 4096).ToArray());
-                }
-                break;
-        }
+        DamagedDatabase.Write(Path.Combine(dir, GameBoot.DatabaseFile), fault);
 
         GameBoot.ConnectOnline();
 
@@ -90,15 +63,6 @@ public sealed class DatabaseConnectionTests : IDisposable
         Assert.Contains("\"a\"", Get("/Leaderboard.json?orderBy=%22Score%22&limitToLast=5"));
         // Requests to other hosts still go to the network underneath (none in a test).
         Assert.False(WebRequest.Get("http://127.0.0.1:1/json").Wait().Succeeded);
-    }
-
-    static void Sql(string file, string sql)
-    {
-        using var c = new SqliteConnection("Data Source=" + file + ";Pooling=False");
-        c.Open();
-        using var command = c.CreateCommand();
-        command.CommandText = sql;
-        command.ExecuteNonQuery();
     }
 
     [Fact]

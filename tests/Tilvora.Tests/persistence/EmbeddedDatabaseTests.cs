@@ -128,6 +128,19 @@ public sealed class EmbeddedDatabaseTests : IDisposable
     }
 
     [Theory]
+    // Each member of a PATCH replaces its node whole: an object given is not merged into the one stored.
+    [InlineData("/P.json", "{\"a\":{\"x\":1}}", "{\"a\":{\"x\":1},\"b\":{\"y\":2}}")]
+    [InlineData("/.json", "{\"P/a\":{\"x\":1}}", "{\"a\":{\"x\":1},\"b\":{\"y\":2}}")]
+    [InlineData("/P.json", "{\"a/y\":3}", "{\"a\":{\"x\":0,\"y\":3,\"z\":{\"deep\":1}},\"b\":{\"y\":2}}")]
+    [InlineData("/P.json", "{\"a\":5}", "{\"a\":5,\"b\":{\"y\":2}}")]
+    public void PatchReplacesEachNamedNodeAndLeavesTheRest(string address, string patch, string after)
+    {
+        Put("/P.json", "{\"a\":{\"x\":0,\"y\":1,\"z\":{\"deep\":1}},\"b\":{\"y\":2}}");
+        Assert.Equal(200, Send("PATCH", address, patch).status);
+        Assert.Equal(after, Get("/P.json"));
+    }
+
+    [Theory]
     [InlineData("PUT", "/a.json", "{not json")]
     [InlineData("PUT", "/a.json", "")]
     [InlineData("PUT", "/a.json", "{\"b.c\":1}")]
@@ -210,6 +223,32 @@ public sealed class EmbeddedDatabaseTests : IDisposable
         Assert.Equal(keys, string.Join(" ", Keys(body).Split(' ', StringSplitOptions.RemoveEmptyEntries).Order(NodeOrderForTests.Keys)));
     }
 
+    [Theory]
+    // Keys that read as integers come first, by number; the rest by text.
+    [InlineData("/Keys.json?orderBy=%22$key%22&limitToFirst=2", "-1 9")]
+    [InlineData("/Keys.json?orderBy=%22$key%22&limitToLast=2", "a b")]
+    [InlineData("/Keys.json?orderBy=%22$key%22&startAt=%229%22&limitToFirst=3", "9 10 100")]
+    [InlineData("/Keys.json?orderBy=%22$key%22&endAt=%2210%22", "-1 9 10")]
+    [InlineData("/Keys.json?orderBy=%22$value%22&limitToFirst=3", "-1 9 10")]
+    // Values: false before true, both before numbers, texts, then objects.
+    [InlineData("/Values.json?orderBy=%22$value%22&limitToFirst=1", "no")]
+    [InlineData("/Values.json?orderBy=%22$value%22&limitToFirst=2", "no yes")]
+    [InlineData("/Values.json?orderBy=%22$value%22&startAt=true&limitToFirst=2", "yes zero")]
+    [InlineData("/Values.json?orderBy=%22$value%22&endAt=false", "no")]
+    [InlineData("/Values.json?orderBy=%22$value%22&equalTo=false", "no")]
+    [InlineData("/Values.json?orderBy=%22$value%22&limitToLast=2", "obj text")]
+    [InlineData("/Rows.json?orderBy=%22v%22&limitToFirst=2", "n1 n2")]
+    [InlineData("/Rows.json?orderBy=%22v%22&limitToLast=1", "n3")]
+    [InlineData("/Rows.json?orderBy=%22v%22&endAt=false", "n1")]
+    public void KeysAndValuesSortInTheServicesOrder(string address, string keys)
+    {
+        Put("/.settings/rules.json", "{\"rules\":{\"$any\":{\".indexOn\":[\".value\",\"v\"]}}}");
+        Put("/Keys.json", "{\"b\":6,\"10\":3,\"9\":2,\"100\":4,\"a\":5,\"-1\":1}");
+        Put("/Values.json", "{\"yes\":true,\"no\":false,\"zero\":0,\"text\":\"t\",\"obj\":{\"x\":1}}");
+        Put("/Rows.json", "{\"n2\":{\"v\":true},\"n1\":{\"v\":false},\"n3\":{\"v\":1}}");
+        Assert.Equal(keys, string.Join(" ", Keys(Get(address)).Split(' ').Order(NodeOrderForTests.Keys)));
+    }
+
     [Fact]
     public void AQueryAnswerCarriesWholeEntriesAndPercentEncodedValuesWork()
     {
@@ -217,7 +256,8 @@ public sealed class EmbeddedDatabaseTests : IDisposable
         Put("/Leaderboard/q.json", "{\"FbId\":\"a\\\"&b\",\"Score\":1}");
         string quoted = Uri.EscapeDataString(JsonSerializer.Serialize("a\"&b"));
         Assert.Equal("{\"q\":{\"FbId\":\"a\\\"&b\",\"Score\":1}}", Get("/Leaderboard.json?orderBy=%22FbId%22&equalTo=" + quoted));
-        Assert.Equal("{\"b\":{\"FbId\":\"b\",\"Score\":500}}", Get("/Leaderboard.json?orderBy=%22FbId%22&equalTo=%22b%22&print=pretty"));
+        Assert.Equal("{\"b\":{\"FbId\":\"b\",\"Score\":500}}", Get("/Leaderboard.json?orderBy=%22FbId%22&equalTo=%22b%22"));
+        Assert.Equal("{\n  \"b\": {\n    \"FbId\": \"b\",\n    \"Score\": 500\n  }\n}", Get("/Leaderboard.json?orderBy=%22FbId%22&equalTo=%22b%22&print=pretty"));
     }
 
     [Theory]
@@ -255,14 +295,120 @@ public sealed class EmbeddedDatabaseTests : IDisposable
         Assert.Contains("$any", Get("/.settings/rules.json", Client()));
     }
 
+    [Theory]
+    // The rules found at open, the leaderboard node, and the rules the game leaves (null: as found).
+    [InlineData(null, "Weekly/Top", "{\"rules\":{\"Weekly\":{\"Top\":{\".indexOn\":[\"Score\",\"FbId\",\"CountryScore\"]}}}}")]
+    [InlineData("{\"rules\":{\"Leaderboard\":{\".indexOn\":[\"Score\",\"FbId\"]}}}", "Weekly",
+        "{\"rules\":{\"Leaderboard\":{\".indexOn\":[\"Score\",\"FbId\"]},\"Weekly\":{\".indexOn\":[\"Score\",\"FbId\",\"CountryScore\"]}}}")]
+    [InlineData("{\"rules\":{\".read\":true,\"Weekly\":{\".indexOn\":\"Score\",\"$id\":{\".write\":true}}}}", "Weekly",
+        "{\"rules\":{\".read\":true,\"Weekly\":{\".indexOn\":[\"Score\",\"FbId\",\"CountryScore\"],\"$id\":{\".write\":true}}}}")]
+    [InlineData("{\"rules\":{\"Weekly\":{\".indexOn\":[\"FbId\",\"UserName\",\"CountryScore\",\"Score\"]}}}", "Weekly", null)]
+    [InlineData("{\"rules\":{\"$any\":{\".indexOn\":[\"Score\",\"CountryScore\",\"FbId\"]}}}", "Weekly", null)]
+    public void AtOpenTheLeaderboardNodeIsIndexedWhateverItIsCalledAndOtherRulesStay(string? found, string table, string? left)
+    {
+        if (found != null) Put("/.settings/rules.json", found);
+        foreach (var d in open) d.Dispose();
+        open.Clear();
+        if (found == null) System.IO.File.Delete(File);
+        using var db = new EmbeddedDatabase(File, table);
+        Assert.Equal(left ?? found, db.Handle("GET", "/.settings/rules.json", "", null).Body);
+        db.Handle("PUT", "/" + table + "/p1.json", "", Encoding.UTF8.GetBytes("{\"FbId\":\"p1\",\"Score\":5}"));
+        foreach (var order in new[] { "orderBy=%22Score%22&limitToLast=5", "orderBy=%22FbId%22&equalTo=%22p1%22" })
+            Assert.Equal((200, "{\"p1\":{\"FbId\":\"p1\",\"Score\":5}}"), Tuple(db.Handle("GET", "/" + table + ".json", order, null)));
+    }
+
+    static (int, string) Tuple(DatabaseAnswer a) => (a.Status, a.Body);
+
+    [Fact]
+    public void TheOperatorToolReadsTheLeaderboardNodeFromTheGamesSettings()
+    {
+        foreach (var d in open) d.Dispose();
+        open.Clear();
+        System.IO.File.Delete(File);
+        System.IO.File.WriteAllText(Path.Combine(dir, "settings.json"), "{\"LEADER_TABLE\":\"Weekly\"}");
+        // The environment is not the game's setting and must not win over the file.
+        var (code, output, _) = RunTool(("LEADER_TABLE", "Elsewhere"), "GET", "/.settings/rules.json");
+        Assert.Equal(0, code);
+        Assert.Equal("{\"rules\":{\"Weekly\":{\".indexOn\":[\"Score\",\"FbId\",\"CountryScore\"]}}}", output.Trim());
+        (code, output, _) = RunTool(null, "PUT", "/Weekly/p1.json", "{\"FbId\":\"p1\",\"Score\":5}");
+        Assert.Equal(0, code);
+        (code, output, _) = RunTool(null, "GET", "/Weekly.json?orderBy=%22Score%22&limitToLast=5&print=silent");
+        Assert.Equal((0, ""), (code, output));
+        (code, output, _) = RunTool(null, "GET", "/Weekly.json?orderBy=%22Score%22&limitToLast=5");
+        Assert.Equal((0, "{\"p1\":{\"FbId\":\"p1\",\"Score\":5}}"), (code, output.Trim()));
+    }
+
+    (int code, string output, string errors) RunTool((string, string)? env, params string[] args)
+    {
+        var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add(ToolPath);
+        psi.ArgumentList.Add(dir);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        if (env is var (name, value)) psi.Environment[name] = value;
+        using var p = System.Diagnostics.Process.Start(psi) ?? throw new InvalidOperationException("the tool did not start");
+        string output = p.StandardOutput.ReadToEnd(), errors = p.StandardError.ReadToEnd();
+        Assert.True(p.WaitForExit(60_000), "the tool did not finish");
+        return (p.ExitCode, output, errors);
+    }
+
+    [Theory]
+    // Shallow: an object's children cut to true, a leaf as it is; no ordering beside it.
+    [InlineData("GET", "/Leaderboard.json?shallow=true", null, 200, "{\"a\":true,\"b\":true,\"g\":true}")]
+    [InlineData("GET", "/.json?shallow=true", null, 200, "{\"Leaderboard\":true}")]
+    [InlineData("GET", "/Leaderboard/g.json?shallow=true", null, 200, "7")]
+    [InlineData("GET", "/Leaderboard/a/Nothing.json?shallow=true", null, 200, "null")]
+    [InlineData("GET", "/Leaderboard.json?shallow=false", null, 200,
+        "{\"a\":{\"FbId\":\"a\",\"Score\":300,\"Stats\":{\"Lines\":9}},\"b\":{\"FbId\":\"b\",\"Score\":500,\"Stats\":{\"Lines\":2}},\"g\":7}")]
+    [InlineData("GET", "/Leaderboard.json?shallow=true&orderBy=%22$key%22", null, 400, null)]
+    [InlineData("GET", "/Leaderboard.json?shallow=yes", null, 400, null)]
+    // Silent: a success is 204 with no body, for reads and writes; a failure still says why.
+    [InlineData("GET", "/Leaderboard/a.json?print=silent", null, 204, "")]
+    [InlineData("PUT", "/Leaderboard/c.json?print=silent", "{\"Score\":1}", 204, "")]
+    [InlineData("PATCH", "/Leaderboard/a.json?print=silent", "{\"Score\":1}", 204, "")]
+    [InlineData("DELETE", "/Leaderboard/a.json?print=silent", null, 204, "")]
+    [InlineData("PUT", "/Leaderboard/c.json?print=silent", "{bad", 400, null)]
+    [InlineData("GET", "/Leaderboard/a/Stats.json?print=pretty", null, 200, "{\n  \"Lines\": 9\n}")]
+    [InlineData("GET", "/Leaderboard.json?print=loud", null, 400, null)]
+    // A child path below the children, with its own index rule; children without it come first.
+    [InlineData("GET", "/Leaderboard.json?orderBy=%22Stats/Lines%22&limitToLast=1", null, 200,
+        "{\"a\":{\"FbId\":\"a\",\"Score\":300,\"Stats\":{\"Lines\":9}}}")]
+    [InlineData("GET", "/Leaderboard.json?orderBy=%22Stats/Lines%22&limitToFirst=2", null, 200,
+        "{\"b\":{\"FbId\":\"b\",\"Score\":500,\"Stats\":{\"Lines\":2}},\"g\":7}")]
+    [InlineData("GET", "/Leaderboard.json?orderBy=%22Stats/Lines%22&startAt=3", null, 200,
+        "{\"a\":{\"FbId\":\"a\",\"Score\":300,\"Stats\":{\"Lines\":9}}}")]
+    [InlineData("GET", "/Leaderboard.json?orderBy=%22Stats/Lines%22&equalTo=null", null, 200, "{\"g\":7}")]
+    [InlineData("GET", "/Leaderboard.json?orderBy=%22Stats/Games%22", null, 400, null)]
+    [InlineData("GET", "/Leaderboard.json?orderBy=%22Stats//%22", null, 400, null)]
+    // One ordering per query.
+    [InlineData("GET", "/Leaderboard.json?orderBy=%22Score%22&orderBy=%22FbId%22&limitToLast=1", null, 400, null)]
+    // No child carries a priority: all tie at the lowest, and go by key.
+    [InlineData("GET", "/Leaderboard.json?orderBy=%22$priority%22&limitToFirst=1", null, 200,
+        "{\"a\":{\"FbId\":\"a\",\"Score\":300,\"Stats\":{\"Lines\":9}}}")]
+    [InlineData("GET", "/Leaderboard.json?orderBy=%22$priority%22&limitToLast=1", null, 200, "{\"g\":7}")]
+    [InlineData("GET", "/Leaderboard.json?orderBy=%22$priority%22&startAt=1", null, 200, "{}")]
+    [InlineData("GET", "/Leaderboard.json?orderBy=%22$priority%22&equalTo=null&limitToFirst=1", null, 200,
+        "{\"a\":{\"FbId\":\"a\",\"Score\":300,\"Stats\":{\"Lines\":9}}}")]
+    public void TheRestInterfacesOtherQueryOptionsAnswerAsTheServiceDoes(string method, string address, string? body, int status, string? answer)
+    {
+        Put("/.settings/rules.json", "{\"rules\":{\"Leaderboard\":{\".indexOn\":[\"Score\",\"FbId\",\"Stats/Lines\"]}}}");
+        Put("/Leaderboard.json", "{\"a\":{\"FbId\":\"a\",\"Score\":300,\"Stats\":{\"Lines\":9}},\"b\":{\"FbId\":\"b\",\"Score\":500,\"Stats\":{\"Lines\":2}},\"g\":7}");
+        string before = Get("/.json");
+        var (got, text) = Send(method, address, body);
+        Assert.True(got == status, $"{method} {address}: {got} {text}");
+        if (answer != null) Assert.Equal(answer, text);
+        else Assert.False(string.IsNullOrEmpty(JsonDocument.Parse(text).RootElement.GetProperty("error").GetString()));
+        if (status != 200 && status != 204) Assert.Equal(before, Get("/.json"));
+        if (status == 204 && method != "GET") Assert.NotEqual(before, Get("/.json"));
+    }
+
     /// <summary>
-    /// A database made before the country ranking, still on the default rules of then, is given
-    /// today's at its next opening, so the LOCAL query runs on it; rules an operator wrote stay.
+    /// A database made before the country ranking, on the default rules of then or an operator's,
+    /// gains the country index at its next opening, so the LOCAL query runs on it; the rest stays.
     /// </summary>
     [Theory]
     [InlineData("{\"rules\":{\"Leaderboard\":{\".indexOn\":[\"Score\",\"FbId\"]}}}", "{\"rules\":{\"Leaderboard\":{\".indexOn\":[\"Score\",\"FbId\",\"CountryScore\"]}}}")]
-    [InlineData("{\"rules\":{\"Leaderboard\":{\".indexOn\":[\"FbId\",\"Score\"]}}}", "{\"rules\":{\"Leaderboard\":{\".indexOn\":[\"FbId\",\"Score\"]}}}")]
-    public void TheEarlierDefaultRulesAreBroughtUpToDateAndAnOperatorsAreKept(string stored, string reopened)
+    [InlineData("{\"rules\":{\"Leaderboard\":{\".indexOn\":[\"FbId\",\"Score\"]}}}", "{\"rules\":{\"Leaderboard\":{\".indexOn\":[\"FbId\",\"Score\",\"CountryScore\"]}}}")]
+    public void EarlierRulesGainTheCountryIndexAtTheNextOpening(string stored, string reopened)
     {
         Put("/.settings/rules.json", stored);
         Assert.Equal(reopened, Get("/.settings/rules.json", Client()));

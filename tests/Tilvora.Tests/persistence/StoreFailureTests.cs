@@ -16,8 +16,6 @@ public sealed class StoreFailureTests() : StoreFileTestBase("tilvora-store")
 
     public static TheoryData<string, byte[]> DamagedFiles => new()
     {
-        { "a byte that is no UTF-8 inside a text", Encoding.ASCII.GetBytes("{\"savegame\":\"0,").Concat(new byte[] { 0xFF }).Concat(Encoding.ASCII.GetBytes("1\"}")).ToArray() },
-        { "a lone surrogate escape", Encoding.ASCII.GetBytes("{\"bestscore\":5,\"savegame\":\"\\ud800\"}") },
         { "a cut-off UTF-8 sequence in a key", Encoding.ASCII.GetBytes("{\"be").Concat(new byte[] { 0xE2, 0x82 }).Concat(Encoding.ASCII.GetBytes("\":1}")).ToArray() },
         { "nothing but zero bytes", new byte[64] },
     };
@@ -205,5 +203,75 @@ public sealed class StoreFailureTests() : StoreFileTestBase("tilvora-store")
         var again = Open();
         Assert.Equal("Ann\ufffdB", again.GetString("leader_me"));
         Assert.Equal(9, again.GetInt("bestscore"));
+    }
+
+    static byte[] Ascii(string s) => Encoding.ASCII.GetBytes(s);
+
+    /// <summary>Stored values of another kind than the game reads, and what it reads instead.</summary>
+    public static TheoryData<string, byte[], Func<object>, object, bool> WrongKinds => new()
+    {
+        // what, file, the read, its result, logged as dropped
+        { "a text holding a whole number", Ascii("{\"bestscore\":\"1234\"}"), () => DataManager.GetBest(), 1234, false },
+        { "a text holding a negative number", Ascii("{\"currentScore\":\"-5\"}"), () => DataManager.GetCurrentScore(), -5, false },
+        { "a text holding a number beyond 32 bits", Ascii("{\"bestscore\":\"99999999999\"}"), () => DataManager.GetBest(), 0, true },
+        { "a text with a space before the number", Ascii("{\"bestscore\":\" 12\"}"), () => DataManager.GetBest(), 0, true },
+        { "a text that is no number", Ascii("{\"bestscore\":\"12ab\"}"), () => DataManager.GetBest(), 0, true },
+        { "a number beyond 32 bits", Ascii("{\"bestscore\":99999999999}"), () => DataManager.GetBest(), 0, true },
+        { "a number with a fraction", Ascii("{\"bestscore\":1.5}"), () => DataManager.GetBest(), 0, true },
+        { "true for the coins", Ascii("{\"coin\":true}"), () => DataManager.GetCoin(), 100, true },
+        { "null for the coins", Ascii("{\"coin\":null}"), () => DataManager.GetCoin(), 100, true },
+        { "a number as the id", Ascii("{\"FbId\":1234}"), () => DataManager.GetFbId(), "", true },
+        { "a long number as the id", Ascii("{\"FbId\":99999999999}"), () => DataManager.GetFbId(), "", true },
+        { "an array as the id", Ascii("{\"FbId\":[1]}"), () => DataManager.GetFbId(), "", true },
+        { "a lone surrogate escape", Ascii("{\"bestscore\":5,\"savegame\":\"\\ud800\"}"), () => DataManager.GetGame(), "", true },
+        { "a byte that is no UTF-8 inside a text", Ascii("{\"bestscore\":5,\"savegame\":\"0,").Concat(new byte[] { 0xFF }).Concat(Ascii("1\"}")).ToArray(),
+            () => DataManager.GetGame(), "", true },
+    };
+
+    [Theory, MemberData(nameof(WrongKinds))]
+    public void AValueOfAnotherKindIsReadWhereThatNeedsNoGuessElseDroppedAloneAndLogged(string what, byte[] file, Func<object> read, object expected, bool dropped)
+    {
+        File.WriteAllBytes(PrefsPath, file);
+        Tilvora.Platform.Platform.Prefs = Open();
+
+        Assert.Equal(expected, read());
+        Assert.Equal(expected, read());
+        var lines = world.Log.Lines.Where(l => l.message.StartsWith("Preference ", StringComparison.Ordinal)).ToList();
+        Assert.Equal(dropped ? 1 : 0, lines.Count);
+        Assert.All(lines, l => Assert.Equal(LogLevel.Warning, l.level));
+        // One value the game cannot read costs no other: the file is neither moved aside nor emptied.
+        Assert.True(Directory.GetFiles(dir, "prefs.json.unreadable-*").Length == 0, what);
+        if (file.AsSpan().IndexOf("\"bestscore\":5"u8) >= 0) Assert.Equal(5, DataManager.GetBest());
+        Assert.Empty(world.Log.Errors);
+    }
+
+    [Fact]
+    public void ADroppedValueStaysInTheFileUntilTheGameWritesItsKey()
+    {
+        File.WriteAllText(PrefsPath, "{\"bestscore\":99999999999,\"coin\":true,\"later\":{\"a\":[1,2]},\"oldScore\":\"1234\"}");
+        Tilvora.Platform.Platform.Prefs = Open();
+        Assert.Equal((0, 100, 1234), (DataManager.GetBest(), DataManager.GetCoin(), DataManager.GetOldScore()));
+        DataManager.SetCurrentScore(5);
+        Tilvora.Platform.Platform.Prefs.Save();
+
+        using (var doc = JsonDocument.Parse(File.ReadAllBytes(PrefsPath)))
+        {
+            var root = doc.RootElement;
+            Assert.Equal("99999999999", root.GetProperty("bestscore").GetRawText());
+            Assert.Equal(JsonValueKind.True, root.GetProperty("coin").ValueKind);
+            Assert.Equal("{\"a\":[1,2]}", root.GetProperty("later").GetRawText());
+            Assert.Equal(5, root.GetProperty("currentScore").GetInt32());
+        }
+
+        var again = Open();
+        Tilvora.Platform.Platform.Prefs = again;
+        DataManager.SetCoin(50);
+        DataManager.SetBest(40);
+        again.Save();
+        using (var doc = JsonDocument.Parse(File.ReadAllBytes(PrefsPath)))
+        {
+            Assert.Equal(50, doc.RootElement.GetProperty("coin").GetInt32());
+            Assert.Equal(40, doc.RootElement.GetProperty("bestscore").GetInt32());
+        }
     }
 }

@@ -24,4 +24,17 @@ public sealed class WindowPlacementTests
     [Fact]
     public void WithNoDisplayKnownTheWindowStaysWhereItWasAsked() =>
         Assert.Equal((-5000, 7), WindowPlacement.Place(new ScreenRect(-5000, 7, 540, 960), []));
+
+    [Theory]
+    [InlineData(100, 80, 540, 960, true, 100, 80, 540, 960)]            // fits: as it was
+    [InlineData(0, 0, 16384, 16384, false, 0, 0, 1080, 1080)]           // a huge window: the display's height, its shape kept
+    [InlineData(1000, 500, 3840, 2160, false, 0, 0, 1920, 1080)]        // shrunk, then moved wholly onto the display
+    [InlineData(2000, 100, 16384, 16384, true, 2000, 0, 1024, 1024)]    // opens on the second display: limited to that one
+    [InlineData(2000, 100, 540, 2000, true, 2000, 0, 276, 1024)]        // too tall for the second display only
+    [InlineData(-9000, 5000, 16384, 16384, true, 0, 0, 1080, 1080)]     // off every display: centred on the first, limited to it
+    public void ARememberedWindowIsNoLargerThanTheDisplayItOpensOn(int x, int y, int w, int h, bool twoDisplays, int ex, int ey, int ew, int eh)
+    {
+        ScreenRect[] displays = twoDisplays ? [Main, Right] : [Main];
+        Assert.Equal(new ScreenRect(ex, ey, ew, eh), WindowPlacement.Restore(new ScreenRect(x, y, w, h), displays));
+    }
 }

@@ -165,14 +165,20 @@ public class HomeScreenTests
     public void TheLeaderboardHidesTheBannersBeforeItGrowsAndEscClosesIt()
     {
         var d = HomeSceneDriver.Start();
+        var requests = new RecordingHttp();
+        Tilvora.Platform.Platform.Http = requests;
         d.Wait(0.5f);
         d.Press("LeaderButton");
         var leader = d.Mode.leaderPanel!;
         Assert.False(d.Ads.isShowBanner);
         Assert.True(leader.activeSelf);
         Assert.Equal(0.5f, leader.transform.localScale.X);
-        d.Wait(0.25f);
+        // The panel fills only once grown: its ranking is asked for when the growth ends, not before.
+        d.Wait(0.2f);
+        Assert.DoesNotContain(requests.Addresses, a => a.Contains("limitToLast=50", StringComparison.Ordinal));
+        d.Wait(0.05f);
         Assert.Equal(Vector3.One, leader.transform.localScale);
+        TestWorld.StepUntil(() => requests.Addresses.Any(a => a.Contains("limitToLast=50", StringComparison.Ordinal)), "the grown panel's ranking request");
 
         d.Key(Key.Escape);
         // The panel's own close: it shrinks for a quarter second, then hides and brings the banner back.
@@ -180,6 +186,19 @@ public class HomeScreenTests
         Assert.False(leader.activeSelf);
         Assert.True(d.Ads.isShowBanner && d.Ads.isBannerRect);
         Assert.Empty(d.Dialog.Calls);
+    }
+
+    /// <summary>No network, writing down the address of each request.</summary>
+    sealed class RecordingHttp() : DelegatingHandler(new Tilvora.Platform.Facilities.OfflineHttpHandler())
+    {
+        readonly System.Collections.Concurrent.ConcurrentQueue<string> addresses = new();
+        public IEnumerable<string> Addresses => addresses;
+
+        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken token)
+        {
+            addresses.Enqueue(request.RequestUri?.ToString() ?? "");
+            return base.SendAsync(request, token);
+        }
     }
 
     /// <summary>The headless network, writing down each invite it is asked for.</summary>
@@ -364,16 +383,19 @@ public class HomeScreenTests
 
     /// <summary>A best player without a country shows as "US"; a failed answer leaves the placeholder card.</summary>
     [Theory]
-    [InlineData(1, "", "United States")]
-    [InlineData(1, "VN", "Vietnam")]
-    [InlineData(0, "VN", null)]
-    public void TheBestPlayerCardShowsASuccessfulAnswerOnly(int status, string country, string? shownCountry)
+    [InlineData(1, "", "United States", true)]
+    [InlineData(1, "VN", "Vietnam", true)]
+    [InlineData(0, "VN", null, false)]
+    // A failure that still hands over an entry (a stale or partial one) is a failure all the same.
+    [InlineData(0, "VN", null, true)]
+    [InlineData(-1, "VN", null, true)]
+    public void TheBestPlayerCardShowsASuccessfulAnswerOnly(int status, string country, string? shownCountry, bool withEntry)
     {
         var d = HomeSceneDriver.Start();
         Tilvora.Platform.Platform.Pictures = new HeadlessPictures(["Flags/US", "Flags/VN"]);
         d.Wait(0.5f);
         var entry = new LeaderConfig { CountryCode = country, FbId = "42", Score = 1234567, UserName = "Ann" };
-        d.Mode.ProcessPlayerTop(status, status > 0 ? entry : null);
+        d.Mode.ProcessPlayerTop(status, withEntry ? entry : null);
 
         var item = d.Mode.playerTop!.GetComponent<PlayerItem>()!;
         var flags = d.Mode.countryTop!.GetComponent<CountryItem>()!;

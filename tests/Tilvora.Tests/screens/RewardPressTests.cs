@@ -70,6 +70,9 @@ public sealed class RewardPressTests
             countdown = () => tv.transform.Find("Wait")!.gameObject;
         }
 
+        // The budget comes with the configuration's answer (here its failure, so the defaults),
+        // which arrives from the network's thread: the cycle starts once it is in.
+        TestWorld.StepUntil(() => VantorExecute.Instance.Video_Ads == VantorConfigs.VIDEO_ADS, "the advertising budget");
         var net = (HeadlessAdNetwork)Tilvora.Platform.Platform.Ads;
         var video = (HeadlessVideoAdNetwork)Tilvora.Platform.Platform.VideoAds;
         for (int i = 0; i < Cycle.Length; i++)

@@ -83,6 +83,35 @@ public sealed class BootstrapTests : IDisposable
         Assert.Equal(apps.Length > 0 ? body : "", DataManager.GetOtherApp());
     }
 
+    static string AppList(int n) => "[" + string.Join(",", Enumerable.Range(0, n).Select(i =>
+        $"{{\"appPackage\":\"com.p{i}\",\"appId\":\"{i}\",\"appIcon\":\"http://x/{i}.png\",\"appName\":\"P{i}\"}}")) + "]";
+
+    public static TheoryData<string, int, bool> StoredCopies => new()
+    {
+        // document, apps used this run, stored in place of the previous copy
+        { "{" + Numbers + ",\"MoreGame\":" + AppList(64) + "}", 64, true },
+        { "{" + Numbers + ",\"MoreGame\":" + AppList(65) + "}", 65, false },
+        { "{" + Numbers + ",\"MoreGame\":" + Apps + ",\"pad\":\"" + new string('x', 64 * 1024) + "\"}", 2, false },
+        { "{" + Numbers + ",\"MoreGame\":" + AppList(4000) + "}", 4000, false },
+        { "{" + Numbers + ",\"MoreGame\":[{\"appPackage\":\"com.a\",\"appName\":5}]}", 0, false },
+        { "{" + Numbers + ",\"MoreGame\":[{\"appPackage\":[\"com.a\"]}]}", 0, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(StoredCopies))]
+    public void TheConfigurationIsStoredOnlyWhenItsAppsAreRecordsWithinBoundsElseThePreviousCopyStays(string body, int apps, bool stored)
+    {
+        const string previous = "{\"MoreGame\":[{\"appPackage\":\"com.old\"}]}";
+        DataManager.SetOtherApp(previous);
+        config = LoopbackServer.Reply.Json(body);
+        var exec = Boot();
+
+        Assert.Equal(apps, exec.listApp.Count);
+        Assert.Equal(stored ? body : previous, DataManager.GetOtherApp());
+        Assert.True(System.Text.Encoding.UTF8.GetByteCount(DataManager.GetOtherApp()) <= VantorExecute.MaxStoredConfigBytes);
+        Assert.Equal(!stored && apps > 0, world.Log.Lines.Any(l => l.level == LogLevel.Warning && l.message.StartsWith("Remote configuration not stored", StringComparison.Ordinal)));
+    }
+
     [Fact]
     public void ADeploymentSetsTheDefaultsThatStandInForTheDocument()
     {

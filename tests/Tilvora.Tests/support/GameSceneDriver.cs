@@ -133,6 +133,10 @@ public sealed class GameSceneDriver
     {
         Drag(b, x0, y0);
         Wait(0.8f);
+        // A move that lays nothing would let the test go on from a board it did not mean: a piece
+        // sent back is still waiting in its slot.
+        if (Game.listBlockQueue.Contains(b) && !b.gameObject.IsDestroyed)
+            throw new InvalidOperationException($"the piece of type {b.type} was not laid at ({x0}, {y0})");
     }
 
     /// <summary>Presses and lets go of a key: down for one frame, up the next.</summary>

@@ -4,15 +4,20 @@ using System.Text.Json;
 namespace Tilvora.Database;
 
 /// <summary>
-/// The query part of a read: an ordering, at most one limit, and bounds given as JSON values.
-/// Parameters the service knows but that change nothing here (print, format, auth) are ignored.
+/// The query part of a request: for a read an ordering, at most one limit, and bounds given as
+/// JSON values, or a shallow read; for any request the form of the answer. Parameters the service
+/// knows but that change nothing here (format, auth, timeout) are ignored.
 /// </summary>
 sealed class DatabaseQuery
 {
-    public const string ByKey = "$key", ByValue = "$value";
+    public const string ByKey = "$key", ByValue = "$value", ByPriority = "$priority";
 
-    /// <summary>"$key", "$value", a child key, or null for a plain read.</summary>
+    /// <summary>"$key", "$value", "$priority", a child path ("a" or "a/b"), or null for a plain read.</summary>
     public string? OrderBy { get; private set; }
+    /// <summary>Children cut to true: only the keys of a node are read.</summary>
+    public bool Shallow { get; private set; }
+    /// <summary>"pretty" (indented), "silent" (204 and no body) or null (compact).</summary>
+    public string? Print { get; private set; }
     public int? LimitToFirst { get; private set; }
     public int? LimitToLast { get; private set; }
     public Bound? StartAt { get; private set; }
@@ -33,14 +38,29 @@ sealed class DatabaseQuery
             switch (name)
             {
                 case "orderBy":
+                    if (q.OrderBy != null) { problem = "orderBy may be given only once"; return null; }
                     if (!TryJson(value, out var order) || order.ValueKind != JsonValueKind.String || order.GetString()!.Length == 0)
                     { problem = "orderBy must be a valid JSON encoded path"; return null; }
                     string key = order.GetString()!;
-                    if (key.StartsWith('$') && key != ByKey && key != ByValue)
+                    if (key.StartsWith('$') && key != ByKey && key != ByValue && key != ByPriority)
                     { problem = "orderBy " + key + " is not supported"; return null; }
-                    if (!key.StartsWith('$') && VantorGame.DatabaseKey.Problem(key) != null)
-                    { problem = "orderBy must name one child key"; return null; }
+                    if (!key.StartsWith('$'))
+                    {
+                        // A child path may reach below the children: "a/b" orders by each child's a/b.
+                        var parts = key.Split('/', StringSplitOptions.RemoveEmptyEntries);
+                        if (parts.Length == 0 || parts.Length > TreeValue.MaxDepth || parts.Any(s => VantorGame.DatabaseKey.Problem(s) != null))
+                        { problem = "orderBy must be a valid JSON encoded path"; return null; }
+                        key = string.Join('/', parts);
+                    }
                     q.OrderBy = key;
+                    break;
+                case "shallow":
+                    if (value is not ("true" or "false")) { problem = "shallow must be true or false"; return null; }
+                    q.Shallow = value == "true";
+                    break;
+                case "print":
+                    if (value is not ("pretty" or "silent")) { problem = "print must be pretty or silent"; return null; }
+                    q.Print = value;
                     break;
                 case "limitToFirst":
                 case "limitToLast":
@@ -69,6 +89,8 @@ sealed class DatabaseQuery
             { problem = "equalTo cannot be specified in addition to startAt or endAt"; return null; }
             q.StartAt = q.EndAt = equalTo;
         }
+        if (q.Shallow && (filtered || q.OrderBy != null))
+        { problem = "Mixing shallow with other query parameters is not supported"; return null; }
         if (filtered && q.OrderBy == null)
         { problem = "orderBy must be defined when other query parameters are defined"; return null; }
         if (q.OrderBy == ByKey && (Bad(q.StartAt) || Bad(q.EndAt)))

@@ -15,24 +15,46 @@ sealed class DatabaseRules
     DatabaseRules(JsonObject rules) { this.rules = rules; }
 
     /// <summary>
-    /// Rules that index the leaderboard node on the children its queries order by: the score (the
+    /// The children of a leaderboard entry that the game's queries order by: the score (the
     /// ranking), the id (the own entry) and the country with the score (a country's ranking).
     /// </summary>
-    public static string DefaultText(string leaderTable) => Text(leaderTable, "Score", "FbId", "CountryScore");
+    public static readonly IReadOnlyList<string> LeaderIndex = ["Score", "FbId", "CountryScore"];
+
+    /// <summary>Rules that index the leaderboard node on the children its queries order by.</summary>
+    public static string DefaultText(string leaderTable) => WithLeaderIndex("{\"rules\":{}}", leaderTable)!;
 
     /// <summary>
-    /// The default rules of databases made before the country ranking; such a database is given
-    /// the new default, while rules an operator wrote stay as they are.
+    /// The rules text with every child of <see cref="LeaderIndex"/> indexed at the leaderboard
+    /// node, other rules kept as written (a text that is no rules document gives the default
+    /// rules); null when nothing is missing.
     /// </summary>
-    public static string EarlierDefaultText(string leaderTable) => Text(leaderTable, "Score", "FbId");
-
-    static string Text(string leaderTable, params string[] indexed)
+    public static string? WithLeaderIndex(string text, string leaderTable)
     {
-        JsonNode node = new JsonObject { [".indexOn"] = new JsonArray(indexed.Select(i => (JsonNode)i).ToArray()) };
+        var parsed = Parse(text, out _);
         var segments = leaderTable.Split('/', StringSplitOptions.RemoveEmptyEntries);
-        for (int i = segments.Length - 1; i >= 0; i--) node = new JsonObject { [segments[i]] = node };
-        return new JsonObject { ["rules"] = node }.ToJsonString();
+        if (parsed == null) return text == "{\"rules\":{}}" ? null : WithLeaderIndex("{\"rules\":{}}", leaderTable);
+        if (LeaderIndex.All(c => parsed.IsIndexed(segments, c))) return null;
+        var doc = (JsonObject)JsonNode.Parse(text, null, Strict)!;
+        var at = (JsonObject)doc["rules"]!;
+        foreach (var segment in segments)
+        {
+            if (at[segment] is not JsonObject next) at[segment] = next = new JsonObject();
+            at = next;
+        }
+        var list = at[".indexOn"] switch
+        {
+            JsonArray a => (JsonArray)a.DeepClone(),
+            JsonValue v => new JsonArray(v.DeepClone()),
+            _ => new JsonArray(),
+        };
+        foreach (var child in LeaderIndex)
+            if (!list.Any(n => n is JsonValue v && v.TryGetValue(out string? s) && s == child)) list.Add(child);
+        at[".indexOn"] = list;
+        return doc.ToJsonString();
     }
+
+    // A key given twice has no one meaning: such rules are refused.
+    static readonly JsonDocumentOptions Strict = new() { AllowDuplicateProperties = false };
 
     /// <summary>The rules of a document text, or null with the reason when it is not one.</summary>
     public static DatabaseRules? Parse(string text, out string? problem)
@@ -40,12 +62,21 @@ sealed class DatabaseRules
         problem = null;
         try
         {
-            if (JsonNode.Parse(text) is JsonObject doc && doc["rules"] is JsonObject rules)
+            if (JsonNode.Parse(text, null, Strict) is JsonObject doc && doc["rules"] is JsonObject rules)
+            {
+                // Written back whole when the leaderboard's index is added: it must write.
+                _ = doc.ToJsonString();
                 return new DatabaseRules(rules);
+            }
             problem = "Rules must be a JSON object with the member \"rules\", itself an object.";
         }
         catch (JsonException e)
         {
+            problem = "Rules could not be parsed: " + e.Message;
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+        {
+            // A text escaping half a surrogate pair.
             problem = "Rules could not be parsed: " + e.Message;
         }
         return null;

@@ -1,4 +1,6 @@
 using System.Buffers;
+using System.Globalization;
+using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.Json;
 
@@ -10,6 +12,9 @@ namespace Tilvora.Platform.IO;
 /// it over the old one and syncs the directory, so a crash leaves the old store or the new, never a
 /// mix, and the frame never waits for the disk unless it asks to (<see cref="WaitSaved"/>).
 /// A store that cannot be written keeps every value, says so once, and tries again at the next save.
+/// A value of another kind than the game asks for is read where that needs no guess (a text holding
+/// a whole number in range); otherwise the default stands in, the first such read of a key is
+/// logged, and the file keeps the value as it was until the game writes the key.
 /// </summary>
 public sealed class FilePreferenceStore : IPreferenceStore, IDisposable
 {
@@ -17,6 +22,9 @@ public sealed class FilePreferenceStore : IPreferenceStore, IDisposable
     readonly string tmpPath;
     readonly string? dir;
     readonly Dictionary<string, object> values = new(StringComparer.Ordinal);
+    // Values that are neither a 32-bit whole number nor a text, as the file holds them.
+    readonly Dictionary<string, byte[]> foreign = new(StringComparer.Ordinal);
+    readonly HashSet<string> reported = new(StringComparer.Ordinal);
     // Keys set since the last save began: only these are handed over, so a large untouched value
     // costs the frame nothing.
     readonly Dictionary<string, object> changed = new(StringComparer.Ordinal);
@@ -46,6 +54,7 @@ public sealed class FilePreferenceStore : IPreferenceStore, IDisposable
         dir = Path.GetDirectoryName(Path.GetFullPath(path));
         Load();
         foreach (var (k, v) in values) encoded[k] = Encode(v);
+        foreach (var (k, raw) in foreign) encoded[k] = raw;
     }
 
     void Load()
@@ -61,8 +70,12 @@ public sealed class FilePreferenceStore : IPreferenceStore, IDisposable
             if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("not an object");
             foreach (var p in doc.RootElement.EnumerateObject())
             {
-                if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out int i)) values[p.Name] = i;
-                else if (p.Value.ValueKind == JsonValueKind.String) values[p.Name] = p.Value.GetString()!;
+                string name = p.Name;
+                values.Remove(name);
+                foreign.Remove(name);
+                if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out int i)) values[name] = i;
+                else if (p.Value.ValueKind == JsonValueKind.String && Readable(p.Value) is { } text) values[name] = text;
+                else foreign[name] = JsonMarshal.GetRawUtf8Value(p.Value).ToArray();
             }
         }
         // Any failure to read, whatever its kind (bad UTF-8 or a lone surrogate surface as
@@ -70,6 +83,7 @@ public sealed class FilePreferenceStore : IPreferenceStore, IDisposable
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             values.Clear();
+            foreign.Clear();
             string aside = path + ".unreadable-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss");
             try { File.Move(path, aside, true); }
             catch (Exception m) when (m is IOException or UnauthorizedAccessException) { aside = "nowhere (" + m.Message + ")"; }
@@ -77,11 +91,48 @@ public sealed class FilePreferenceStore : IPreferenceStore, IDisposable
         }
     }
 
+    // A text with a lone surrogate escape or bytes that are no UTF-8 is no text the game can use.
+    static string? Readable(JsonElement v)
+    {
+        try { return v.GetString(); }
+        catch (InvalidOperationException) { return null; }
+    }
+
     public bool HasKey(string key) => values.ContainsKey(key);
-    public int GetInt(string key, int defaultValue = 0) => values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
-    public void SetInt(string key, int value) { values[key] = value; changed[key] = value; }
-    public string GetString(string key, string defaultValue = "") => values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
-    public void SetString(string key, string value) { values[key] = value; changed[key] = value; }
+
+    public int GetInt(string key, int defaultValue = 0)
+    {
+        if (values.TryGetValue(key, out var v))
+        {
+            if (v is int i) return i;
+            if (int.TryParse((string)v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out i)) return i;
+            Dropped(key, JsonSerializer.Serialize((string)v), "a whole number");
+        }
+        else if (foreign.TryGetValue(key, out var raw)) Dropped(key, Encoding.UTF8.GetString(raw), "a whole number");
+        return defaultValue;
+    }
+
+    public void SetInt(string key, int value) { values[key] = value; foreign.Remove(key); changed[key] = value; }
+
+    public string GetString(string key, string defaultValue = "")
+    {
+        if (values.TryGetValue(key, out var v))
+        {
+            if (v is string s) return s;
+            Dropped(key, ((int)v).ToString(CultureInfo.InvariantCulture), "a text");
+        }
+        else if (foreign.TryGetValue(key, out var raw)) Dropped(key, Encoding.UTF8.GetString(raw), "a valid text");
+        return defaultValue;
+    }
+
+    public void SetString(string key, string value) { values[key] = value; foreign.Remove(key); changed[key] = value; }
+
+    void Dropped(string key, string stored, string wanted)
+    {
+        if (!reported.Add(key)) return;
+        Debug.LogWarning("Preference \"" + WebRequest.Printable(key, 80) + "\" holds " + WebRequest.Printable(stored, 80) + ", not " + wanted
+            + ": the default is used, and the file keeps the value until the game writes it");
+    }
 
     /// <summary>Starts a durable write of every value and returns at once.</summary>
     public void BeginSave()

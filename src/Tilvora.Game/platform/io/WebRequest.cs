@@ -101,7 +101,7 @@ public sealed class WebRequest
             using var response = await Client().SendAsync(request, HttpCompletionOption.ResponseHeadersRead, deadline.Token).ConfigureAwait(false);
             StatusCode = (int)response.StatusCode;
             if (response.Content.Headers.ContentLength > MaxBodyBytes) { Error = TooLarge; return; }
-            var bytes = await ReadLimited(response.Content, deadline.Token).ConfigureAwait(false);
+            var bytes = await ReadLimited(response.Content, MaxBodyBytes, deadline.Token).ConfigureAwait(false);
             if (bytes == null) { Error = TooLarge; return; }
             string text = Encoding.UTF8.GetString(bytes);
             if (StatusCode >= 400)
@@ -116,23 +116,27 @@ public sealed class WebRequest
         {
             Error = "Request timeout: no answer within " + timeout.TotalSeconds + " seconds";
         }
-        catch (Exception e) when (e is HttpRequestException or IOException or InvalidOperationException or OperationCanceledException)
+        // Whatever a handler throws, the exchange ends with a reason to log: never an empty one.
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
-            Error = "Cannot complete the request: " + Printable(e.Message, 300);
+            string why = Printable(e.Message, 300);
+            Error = "Cannot complete the request: " + (why.Trim().Length > 0 ? why : e.GetType().Name);
         }
     }
 
     const string TooLarge = "Answer larger than 4 MB";
 
-    static async Task<byte[]?> ReadLimited(HttpContent content, CancellationToken token)
+    /// <summary>The whole body, or null when it is larger than <paramref name="max"/> bytes (then it is not read further).</summary>
+    public static async Task<byte[]?> ReadLimited(HttpContent content, int max, CancellationToken token)
     {
+        if (content.Headers.ContentLength > max) return null;
         await using var stream = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
         using var buffer = new MemoryStream();
         var chunk = new byte[16384];
         int n;
         while ((n = await stream.ReadAsync(chunk, token).ConfigureAwait(false)) > 0)
         {
-            if (buffer.Length + n > MaxBodyBytes) return null;
+            if (buffer.Length + n > max) return null;
             buffer.Write(chunk, 0, n);
         }
         return buffer.ToArray();

@@ -13,14 +13,36 @@ public static class WindowPlacement
     /// </summary>
     public static (int x, int y) Place(ScreenRect window, IReadOnlyList<ScreenRect> displays)
     {
-        if (displays.Count == 0) return (window.X, window.Y);
+        if (displays.Count == 0 || Holding(window, displays) != null) return (window.X, window.Y);
+        var main = displays[0];
+        return (main.X + (main.Width - window.Width) / 2, main.Y + (main.Height - window.Height) / 2);
+    }
+
+    /// <summary>
+    /// The remembered window as it may open: placed as <see cref="Place"/> says, no larger than the
+    /// display it opens on (shrunk with its shape kept) and, when shrunk, moved wholly onto that
+    /// display. A window as large as a huge old screen would cost its memory and frame time on a small one.
+    /// </summary>
+    public static ScreenRect Restore(ScreenRect window, IReadOnlyList<ScreenRect> displays)
+    {
+        var (x, y) = Place(window, displays);
+        if (displays.Count == 0) return window;
+        var on = Holding(window, displays) ?? displays[0];
+        if (window.Width <= on.Width && window.Height <= on.Height) return new ScreenRect(x, y, window.Width, window.Height);
+        double scale = Math.Min((double)on.Width / window.Width, (double)on.Height / window.Height);
+        int w = Math.Max(1, (int)(window.Width * scale)), h = Math.Max(1, (int)(window.Height * scale));
+        return new ScreenRect(Math.Clamp(x, on.X, on.Right - w), Math.Clamp(y, on.Y, on.Bottom - h), w, h);
+    }
+
+    // The first display on which the player can grab the window's top edge.
+    static ScreenRect? Holding(ScreenRect window, IReadOnlyList<ScreenRect> displays)
+    {
         foreach (var d in displays)
         {
             int w = Math.Min(window.Right, d.Right) - Math.Max(window.X, d.X);
-            int topInside = window.Y >= d.Y && window.Y + GrabHeight <= d.Bottom ? GrabHeight : 0;
-            if (w >= Math.Min(GrabWidth, window.Width) && topInside > 0) return (window.X, window.Y);
+            bool topInside = window.Y >= d.Y && window.Y + GrabHeight <= d.Bottom;
+            if (w >= Math.Min(GrabWidth, window.Width) && topInside) return d;
         }
-        var main = displays[0];
-        return (main.X + (main.Width - window.Width) / 2, main.Y + (main.Height - window.Height) / 2);
+        return null;
     }
 }

@@ -133,6 +133,9 @@ public sealed class VantorExecute : VantorSingleton<VantorExecute>
         }
     }
 
+    /// <summary>Bounds of the configuration copy kept in the preferences.</summary>
+    public const int MaxStoredApps = 64, MaxStoredConfigBytes = 64 * 1024;
+
     /// <summary>Applies the configuration document, or the compiled defaults when it is unusable.</summary>
     public void ProcessData(int errorData, string data)
     {
@@ -142,7 +145,13 @@ public sealed class VantorExecute : VantorSingleton<VantorExecute>
         var apps = config.MoreGame.Where(a => a != null).Select(a => a!).ToList();
         if (apps.Count > 0)
         {
-            DataManager.SetOtherApp(data);
+            // The stored copy is rewritten at every save: a document beyond these bounds is used
+            // for this run only, and the copy of the last one within them is kept.
+            int bytes = System.Text.Encoding.UTF8.GetByteCount(data);
+            if (apps.Count > MaxStoredApps || bytes > MaxStoredConfigBytes)
+                Debug.LogWarning("Remote configuration not stored (" + apps.Count + " apps, " + bytes + " bytes; at most "
+                    + MaxStoredApps + " apps and " + MaxStoredConfigBytes / 1024 + " KB are kept); the previous copy stays");
+            else DataManager.SetOtherApp(data);
             listApp = apps;
         }
         Admob_Ads = config.Admob_Ads;

@@ -77,9 +77,12 @@ public sealed class CloudSignIn
         try
         {
             using var http = new HttpClient(handler ?? Platform.Http, disposeHandler: false) { Timeout = Timeout.InfiniteTimeSpan };
-            using var response = await http.PostAsync(endpoint + "?key=" + Uri.EscapeDataString(apiKey), content, deadline.Token).ConfigureAwait(false);
-            string text = await ReadBounded(response.Content, deadline.Token).ConfigureAwait(false);
-            using var doc = Parse(text);
+            // Headers first, so an oversized answer is refused before it is buffered.
+            using var request = new HttpRequestMessage(HttpMethod.Post, endpoint + "?key=" + Uri.EscapeDataString(apiKey)) { Content = content };
+            using var response = await http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, deadline.Token).ConfigureAwait(false);
+            var bytes = await WebRequest.ReadLimited(response.Content, MaxAnswerBytes, deadline.Token).ConfigureAwait(false);
+            if (bytes == null) return CloudSignInResult.Failure("HTTP " + (int)response.StatusCode + ": the sign-in service's answer is too large");
+            using var doc = Parse(Encoding.UTF8.GetString(bytes));
             if (doc == null) return CloudSignInResult.Failure("HTTP " + (int)response.StatusCode + ": the sign-in service gave an unreadable answer");
             var root = doc.RootElement;
             if (!response.IsSuccessStatusCode)
@@ -103,20 +106,6 @@ public sealed class CloudSignIn
     {
         try { return JsonDocument.Parse(text); }
         catch (JsonException) { return null; }
-    }
-
-    static async Task<string> ReadBounded(HttpContent content, CancellationToken ct)
-    {
-        await using var s = await content.ReadAsStreamAsync(ct).ConfigureAwait(false);
-        using var buffer = new MemoryStream();
-        var chunk = new byte[8192];
-        int n;
-        while ((n = await s.ReadAsync(chunk, ct).ConfigureAwait(false)) > 0)
-        {
-            if (buffer.Length + n > MaxAnswerBytes) throw new IOException("Answer too large");
-            buffer.Write(chunk, 0, n);
-        }
-        return Encoding.UTF8.GetString(buffer.ToArray());
     }
 
     // The service's error: a reason code in the details when there is one ("API_KEY_INVALID"), else its message ("TOKEN_EXPIRED").

@@ -27,6 +27,7 @@ public sealed class DeviceLoginNetwork : ISocialNetwork
     volatile string? userToken;
     string? userId;
     CancellationTokenSource? polling;
+    readonly HashSet<string> pictureFailures = new(StringComparer.Ordinal);   // main thread only
 
     /// <param name="handler">The HTTP stack; the host's (<see cref="Platform.Http"/>, taken at first use) when none is given.</param>
     /// <param name="delay">Waits between polls; tests shorten them.</param>
@@ -39,9 +40,12 @@ public sealed class DeviceLoginNetwork : ISocialNetwork
         this.delay = delay ?? Task.Delay;
     }
 
+    // The deadline of each exchange covers its body too (see Exchange); the client's own buffer
+    // limit is only a second guard.
     HttpClient http => client ??= new HttpClient(handler ?? Platform.Http, disposeHandler: false)
     {
-        Timeout = TimeSpan.FromSeconds(VantorConfigs.HTTP_TIMEOUT_SECONDS),
+        Timeout = System.Threading.Timeout.InfiniteTimeSpan,
+        MaxResponseContentBufferSize = WebRequest.MaxBodyBytes,
     };
 
     /// <summary>The provider the settings ask for: none unless both the app id and the client token are set.</summary>
@@ -64,10 +68,11 @@ public sealed class DeviceLoginNetwork : ISocialNetwork
         polling?.Cancel();
         var cts = polling = new CancellationTokenSource();
         DeviceLoginPanel? panel = null;
-        void Report(LoginResult r)
+        void Report(LoginResult r, string? cause = null)
         {
             MainThread.Post(() =>
             {
+                if (r.Error != null) Debug.LogWarning("Social login failed: " + (cause ?? r.Error));
                 panel?.Close();
                 callback(r);
             });
@@ -77,13 +82,14 @@ public sealed class DeviceLoginNetwork : ISocialNetwork
             if (cts.IsCancellationRequested) return;
             panel = DeviceLoginPanel.Open(userCode, url, () => cts.Cancel());
         });
+        // Whatever the service answers, the login ends with a result: the panel's spinner waits for it.
         _ = Task.Run(async () =>
         {
             try { Report(await LogIn(string.Join(",", permissions), ShowCode, cts.Token)); }
             catch (OperationCanceledException) when (cts.IsCancellationRequested) { Report(LoginResult.Cancel()); }
-            catch (Exception e) when (e is HttpRequestException or OperationCanceledException or JsonException or IOException)
+            catch (Exception e) when (e is not OutOfMemoryException)
             {
-                Report(LoginResult.Failure("The login service could not be reached."));
+                Report(LoginResult.Failure(Unreachable(e) ? "The login service could not be reached." : "The login service gave an unusable answer."), Cause(e));
             }
         });
     }
@@ -139,14 +145,37 @@ public sealed class DeviceLoginNetwork : ISocialNetwork
         _ = Task.Run(async () =>
         {
             GraphResult result;
+            string? cause = null;
             try { result = await Graph(query, method, token); }
-            catch (Exception e) when (e is HttpRequestException or OperationCanceledException or JsonException or IOException)
+            catch (Exception e) when (e is not OutOfMemoryException)
             {
-                result = GraphResult.Failure("The social network could not be reached.");
+                result = GraphResult.Failure(Unreachable(e) ? "The social network could not be reached." : "The social network gave an unusable answer.");
+                cause = Cause(e);
             }
-            MainThread.Post(() => callback(result));
+            MainThread.Post(() =>
+            {
+                // A ranking asks for fifty pictures at once: the same picture failure is said once.
+                bool picture = query.Contains("/picture?", StringComparison.Ordinal);
+                string line = "Social request failed: " + (cause ?? result.Error);
+                if (result.Error != null && (!picture || pictureFailures.Add(line))) Debug.LogWarning(line);
+                callback(result);
+            });
         });
     }
+
+    static object? Member(JsonElement v) => v.ValueKind switch
+    {
+        JsonValueKind.String => LooseText(v),
+        JsonValueKind.Number => v.TryGetInt64(out long l) ? l : v.GetDouble(),
+        JsonValueKind.True => true,
+        JsonValueKind.False => false,
+        JsonValueKind.Null => null,
+        _ => v.GetRawText(),
+    };
+
+    static bool Unreachable(Exception e) => e is HttpRequestException or OperationCanceledException or IOException;
+
+    static string Cause(Exception e) => WebRequest.Printable(e.Message, 300);
 
     async Task<GraphResult> Graph(string query, HttpMethod method, string? token)
     {
@@ -155,43 +184,41 @@ public sealed class DeviceLoginNetwork : ISocialNetwork
         if (!query.StartsWith('/') || query.StartsWith("//", StringComparison.Ordinal)) return GraphResult.Failure("Not a graph path");
         using var request = new HttpRequestMessage(HttpMethod.Get, Endpoint(query));
         request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
-        using var response = await http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead);
+        using var deadline = Deadline(CancellationToken.None);
+        using var response = await http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, deadline.Token);
         var type = response.Content.Headers.ContentType?.MediaType ?? "";
         if (type.StartsWith("image/", StringComparison.OrdinalIgnoreCase))
         {
             if (!response.IsSuccessStatusCode) return GraphResult.Failure("No picture");
-            var bytes = await ReadBounded(response.Content, MaxPictureBytes);
+            var bytes = await WebRequest.ReadLimited(response.Content, MaxPictureBytes, deadline.Token);
             return bytes != null ? GraphResult.Picture(bytes) : GraphResult.Failure("The picture is too large");
         }
-        using var doc = JsonDocument.Parse(await response.Content.ReadAsStringAsync());
-        if (ErrorOf(doc.RootElement) is { } e) return GraphResult.Failure(e.message);
-        if (doc.RootElement.ValueKind != JsonValueKind.Object) return GraphResult.Failure("Unexpected answer");
-        var members = new Dictionary<string, object?>(StringComparer.Ordinal);
-        foreach (var m in doc.RootElement.EnumerateObject())
-            members[m.Name] = m.Value.ValueKind switch
-            {
-                JsonValueKind.String => m.Value.GetString(),
-                JsonValueKind.Number => m.Value.TryGetInt64(out long l) ? l : m.Value.GetDouble(),
-                JsonValueKind.True => true,
-                JsonValueKind.False => false,
-                JsonValueKind.Null => null,
-                _ => m.Value.GetRawText(),
-            };
-        return GraphResult.Members(members);
+        var body = await WebRequest.ReadLimited(response.Content, WebRequest.MaxBodyBytes, deadline.Token);
+        return body != null ? ReadAnswer(body) : GraphResult.Failure("The social network's answer is larger than 4 MB");
     }
 
-    static async Task<byte[]?> ReadBounded(HttpContent content, int max)
+    /// <summary>A graph answer's members, or its error; never throws, whatever the bytes.</summary>
+    internal static GraphResult ReadAnswer(byte[] body)
     {
-        using var s = await content.ReadAsStreamAsync();
-        using var buffer = new MemoryStream();
-        var chunk = new byte[16384];
-        int n;
-        while ((n = await s.ReadAsync(chunk)) > 0)
+        try
         {
-            if (buffer.Length + n > max) return null;
-            buffer.Write(chunk, 0, n);
+            // Bytes that are no UTF-8 become U+FFFD here, so only escapes are left to go wrong.
+            using var doc = JsonDocument.Parse(System.Text.Encoding.UTF8.GetString(body), new JsonDocumentOptions { MaxDepth = 64 });
+            if (ErrorOf(doc.RootElement) is { } e) return GraphResult.Failure(e.message);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) return GraphResult.Failure("Unexpected answer");
+            var members = new Dictionary<string, object?>(StringComparer.Ordinal);
+            foreach (var m in doc.RootElement.EnumerateObject())
+            {
+                // A member whose name is no valid text is left out, not the answer.
+                try { members[m.Name] = Member(m.Value); }
+                catch (InvalidOperationException) { }
+            }
+            return GraphResult.Members(members);
         }
-        return buffer.ToArray();
+        catch (JsonException e)
+        {
+            return GraphResult.Failure("The social network gave an unusable answer (" + WebRequest.Printable(e.Message, 200) + ")");
+        }
     }
 
     public void AppInvite(Uri appLinkUrl, Uri? previewImageUrl, Action<AppInviteResult>? callback)
@@ -203,31 +230,88 @@ public sealed class DeviceLoginNetwork : ISocialNetwork
 
     async Task<JsonDocument> Post(string path, Dictionary<string, string> form, CancellationToken ct)
     {
-        using var body = new FormUrlEncodedContent(form);
-        using var response = await http.PostAsync(Endpoint(path), body, ct);
-        return JsonDocument.Parse(await response.Content.ReadAsStringAsync(ct));
+        using var request = new HttpRequestMessage(HttpMethod.Post, Endpoint(path)) { Content = new FormUrlEncodedContent(form) };
+        return await Exchange(request, ct);
     }
 
     async Task<JsonDocument> Get(string path, string token, CancellationToken ct)
     {
         using var request = new HttpRequestMessage(HttpMethod.Get, Endpoint(path));
         request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
-        using var response = await http.SendAsync(request, ct);
-        return JsonDocument.Parse(await response.Content.ReadAsStringAsync(ct));
+        return await Exchange(request, ct);
+    }
+
+    // As every answer the game reads: within the deadline from sending to the last byte, and never
+    // more than the database's answer limit held in memory.
+    async Task<JsonDocument> Exchange(HttpRequestMessage request, CancellationToken ct)
+    {
+        using var deadline = Deadline(ct);
+        using var response = await http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, deadline.Token);
+        return await Parse(response, deadline.Token);
+    }
+
+    static CancellationTokenSource Deadline(CancellationToken ct)
+    {
+        var cts = CancellationTokenSource.CreateLinkedTokenSource(ct);
+        cts.CancelAfter(TimeSpan.FromSeconds(VantorConfigs.HTTP_TIMEOUT_SECONDS));
+        return cts;
+    }
+
+    static async Task<JsonDocument> Parse(HttpResponseMessage response, CancellationToken ct)
+    {
+        var bytes = await WebRequest.ReadLimited(response.Content, WebRequest.MaxBodyBytes, ct)
+            ?? throw new InvalidDataException("Answer larger than 4 MB");
+        return JsonDocument.Parse(System.Text.Encoding.UTF8.GetString(bytes), new JsonDocumentOptions { MaxDepth = 64 });
     }
 
     static (string message, int subcode)? ErrorOf(JsonElement root)
     {
         if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("error", out var e)) return null;
-        string message = e.ValueKind == JsonValueKind.Object ? Text(e, "error_user_msg") : "";
-        if (message.Length == 0 && e.ValueKind == JsonValueKind.Object) message = Text(e, "message");
+        string message = e.ValueKind == JsonValueKind.Object ? Shown(e, "error_user_msg") : "";
+        if (message.Length == 0 && e.ValueKind == JsonValueKind.Object) message = Shown(e, "message");
         if (message.Length == 0) message = "The login failed.";
         int sub = e.ValueKind == JsonValueKind.Object ? (int)Number(e, "error_subcode", 0) : 0;
         return (SafeText.Clean(message, 200), sub);
     }
 
-    static string Text(JsonElement o, string name) =>
-        o.ValueKind == JsonValueKind.Object && o.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() ?? "" : "";
+    /// <summary>A member that must be exact (a code, a token, an address): empty unless it is a valid text.</summary>
+    static string Text(JsonElement o, string name)
+    {
+        if (o.ValueKind != JsonValueKind.Object || !o.TryGetProperty(name, out var v) || v.ValueKind != JsonValueKind.String) return "";
+        // A lone surrogate escape is no valid text: such a code or token is unusable.
+        try { return v.GetString() ?? ""; }
+        catch (InvalidOperationException) { return ""; }
+    }
+
+    /// <summary>A text to show (a name, a message): a lone surrogate escape becomes U+FFFD rather than losing the whole text.</summary>
+    static string LooseText(JsonElement v)
+    {
+        try { return v.GetString() ?? ""; }
+        catch (InvalidOperationException) { }
+        string raw = v.GetRawText();
+        var sb = new System.Text.StringBuilder(raw.Length);
+        for (int i = 1; i < raw.Length - 1; i++)
+        {
+            char c = raw[i];
+            if (c != '\\') { sb.Append(c); continue; }
+            c = raw[++i];
+            if (c == 'u')
+            {
+                sb.Append((char)int.Parse(raw.AsSpan(i + 1, 4), NumberStyles.HexNumber, CultureInfo.InvariantCulture));
+                i += 4;
+            }
+            else sb.Append(c switch { 'b' => '\b', 'f' => '\f', 'n' => '\n', 'r' => '\r', 't' => '\t', _ => c });
+        }
+        for (int i = 0; i < sb.Length; i++)
+        {
+            if (char.IsHighSurrogate(sb[i]) && i + 1 < sb.Length && char.IsLowSurrogate(sb[i + 1])) i++;
+            else if (char.IsSurrogate(sb[i])) sb[i] = '\uFFFD';
+        }
+        return sb.ToString();
+    }
+
+    static string Shown(JsonElement o, string name) =>
+        o.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? LooseText(v) : "";
 
     static double Number(JsonElement o, string name, double fallback) =>
         o.ValueKind == JsonValueKind.Object && o.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out double d) ? d : fallback;
