@@ -258,10 +258,14 @@ public sealed class SceneRenderer : IDisposable
         for (int i = 0; i < drawList.Count; i++)
         {
             var g = drawList[i];
-            if (fill != null && !damage.BoundsAt(i).IntersectsWith(new System.Drawing.Rectangle(area.X, area.Y, area.Width, area.Height)))
+            if (fill != null && !Reaches(i, area))
             {
-                if (g.ClipTo != null) i = ClippedRunEnd(i) - 1;
-                continue;
+                if (g.ClipTo == null) continue;
+                // A clipped run is drawn as one: skipped only when none of its graphics reaches the area.
+                int end = ClippedRunEnd(i);
+                bool any = false;
+                for (int k = i + 1; k < end && !any; k++) any = Reaches(k, area);
+                if (!any) { i = end - 1; continue; }
             }
             // A clipped run (the rows of a list) is one batch with its own scissor.
             var want = g.ClipTo == null ? area : Rectangle.Intersect(area, ScreenRect(g.ClipTo));
@@ -286,6 +290,9 @@ public sealed class SceneRenderer : IDisposable
         }
         batch.End();
     }
+
+    bool Reaches(int index, Rectangle area) =>
+        damage.BoundsAt(index).IntersectsWith(new System.Drawing.Rectangle(area.X, area.Y, area.Width, area.Height));
 
     int ClippedRunEnd(int start)
     {
