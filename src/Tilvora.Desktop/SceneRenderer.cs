@@ -36,64 +36,33 @@ public sealed class SceneRenderer : IDisposable
     readonly Func<Graphic, System.Drawing.Rectangle> measure;
     readonly Texture2D white;
 
-    /// <summary>
-    /// <paramref name="atlases"/>: the pages <see cref="StartReading"/> began decoding while the
-    /// window opened; the main atlas first, then the themes' page.
-    /// </summary>
-    public SceneRenderer(GraphicsDevice device, string assetDir, Task<DecodedAtlas>[] atlases)
+    public SceneRenderer(GraphicsDevice device, string assetDir)
     {
         this.device = device;
         batch = new SpriteBatch(device);
-        foreach (var atlas in atlases) Upload(device, atlas.GetAwaiter().GetResult());
+        LoadAtlas(device, assetDir, required: true);
+        // The themes' pictures, named "theme/sprite"; without them every theme draws the classic look.
+        LoadAtlas(device, Path.Combine(assetDir, "themes"), required: false);
         (boldFonts, regularFonts) = LoadFonts(Path.Combine(assetDir, "fonts"));
         measure = Measure;
         white = new Texture2D(device, 1, 1);
         white.SetData([Color.White]);
     }
 
-    /// <summary>An atlas page read and decoded off the main thread, its pixels premultiplied; null pixels when it is missing.</summary>
-    public sealed record DecodedAtlas(string Dir, bool Required, byte[]? Pixels, int Width, int Height, byte[]? Regions);
-
-    /// <summary>
-    /// Starts reading and decoding the sprite atlases on workers: the 9 MB main page takes longer
-    /// than the rest of start-up before the window can show anything, and needs no window.
-    /// </summary>
-    public static Task<DecodedAtlas>[] StartReading(string assetDir) =>
-    [
-        Task.Run(() => Decode(assetDir, required: true)),
-        // The themes' pictures, named "theme/sprite"; without them every theme draws the classic look.
-        Task.Run(() => Decode(Path.Combine(assetDir, "themes"), required: false)),
-    ];
-
-    static DecodedAtlas Decode(string dir, bool required)
+    void LoadAtlas(GraphicsDevice device, string dir, bool required)
     {
         string png = Path.Combine(dir, "atlas.png"), json = Path.Combine(dir, "atlas.json");
-        if (!File.Exists(png) || !File.Exists(json)) return new DecodedAtlas(dir, required, null, 0, 0, null);
-        var image = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(png), StbImageSharp.ColorComponents.RedGreenBlueAlpha);
-        var p = image.Data;
-        // The file has straight alpha; the batch blends premultiplied.
-        for (int i = 0; i < p.Length; i += 4)
+        if (!File.Exists(png) || !File.Exists(json))
         {
-            int a = p[i + 3];
-            if (a == 255) continue;
-            p[i] = (byte)(p[i] * a / 255);
-            p[i + 1] = (byte)(p[i + 1] * a / 255);
-            p[i + 2] = (byte)(p[i + 2] * a / 255);
-        }
-        return new DecodedAtlas(dir, required, p, image.Width, image.Height, File.ReadAllBytes(json));
-    }
-
-    void Upload(GraphicsDevice device, DecodedAtlas atlas)
-    {
-        if (atlas.Pixels == null || atlas.Regions == null)
-        {
-            Debug.LogWarning("Sprite atlas missing in " + atlas.Dir + (atlas.Required ? "; sprites will not be drawn" : "; its sprites will not be drawn"));
+            Debug.LogWarning("Sprite atlas missing in " + dir + (required ? "; sprites will not be drawn" : "; its sprites will not be drawn"));
             return;
         }
-        var page = new Texture2D(device, atlas.Width, atlas.Height);
-        page.SetData(atlas.Pixels);
+        Texture2D page;
+        using (var stream = File.OpenRead(png))
+            // The file has straight alpha; the batch blends premultiplied.
+            page = Texture2D.FromStream(device, stream, DefaultColorProcessors.PremultiplyAlpha);
         pages.Add(page);
-        using var doc = JsonDocument.Parse(atlas.Regions);
+        using var doc = JsonDocument.Parse(File.ReadAllBytes(json));
         foreach (var s in doc.RootElement.GetProperty("sprites").EnumerateObject())
         {
             var v = s.Value;

@@ -16,8 +16,6 @@ public sealed class TilvoraGame : Game
 
     readonly GraphicsDeviceManager graphics;
     readonly string assetDir;
-    // Decoding since before the window opened.
-    readonly Task<SceneRenderer.DecodedAtlas>[] atlases;
     ScriptPlayer? script;
     SceneRenderer? renderer;
     SpriteBatch? blit;
@@ -55,7 +53,6 @@ public sealed class TilvoraGame : Game
     public TilvoraGame(string assetDir, ScriptPlayer? script, (int Width, int Height)? size = null, string? windowFile = null, AutoPlayer? autoplay = null)
     {
         this.assetDir = assetDir;
-        atlases = SceneRenderer.StartReading(assetDir);
         this.script = script;
         this.autoplay = autoplay;
         graphics = new GraphicsDeviceManager(this)
@@ -131,7 +128,7 @@ public sealed class TilvoraGame : Game
     {
         var pp = GraphicsDevice.PresentationParameters;
         Camera.SetWindow(pp.BackBufferWidth, pp.BackBufferHeight);
-        renderer = new SceneRenderer(GraphicsDevice, assetDir, atlases);
+        renderer = new SceneRenderer(GraphicsDevice, assetDir);
         blit = new SpriteBatch(GraphicsDevice);
         Input.touchSupported = TouchPanel.GetCapabilities().IsConnected;
     }
