@@ -193,7 +193,17 @@ public sealed class GameFirebaseConfig : VantorSingleton<GameFirebaseConfig>
         SaveScore(entry, callback);
     }
 
-    internal static void ForgetUnsent() => unsent = null;
+    // The last signed upload failed for want of the social network's login.
+    static bool loginNeeded;
+
+    /// <summary>Whether the upload waits for the player to log in to the social network again.</summary>
+    public static bool LoginNeeded => loginNeeded && Platform.Social is DeviceLoginNetwork { IsLoggedIn: false };
+
+    internal static void ForgetUnsent()
+    {
+        unsent = null;
+        loginNeeded = false;
+    }
 
     IEnumerator SignedUpload(CloudAccount account, LeaderConfig score, Action<int>? callback)
     {
@@ -207,9 +217,11 @@ public sealed class GameFirebaseConfig : VantorSingleton<GameFirebaseConfig>
         {
             Debug.LogWarning("Upload waits for the next chance: not signed in (" + TokenMask.Apply(ready.Error ?? "no answer in time") + ")");
             unsent = score;
+            loginNeeded = ready.LoginNeeded;
             callback?.Invoke(0);
             yield break;
         }
+        loginNeeded = false;
         string id = DataManager.GetFbId();
         if (id.Length == 0) yield break;
         if (ready.MovedFrom is { } old)

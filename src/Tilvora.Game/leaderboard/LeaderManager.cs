@@ -69,6 +69,8 @@ public sealed class LeaderManager : Component
         if (textOffline == null) return;
         textOffline.text = GameFirebaseConfig.HasUnsent ? UnsentText : OfflineText;
         textOffline.gameObject.SetActive(offline);
+        // A stored id without the network's token: the login is the player's only way back in.
+        if (offline && GameFirebaseConfig.LoginNeeded) Show(buttonLogin, true);
         RefreshEmpty();
     }
 
@@ -132,7 +134,7 @@ public sealed class LeaderManager : Component
             return;
         }
         fbId = stored;
-        Show(buttonLogin, false);
+        Show(buttonLogin, GameFirebaseConfig.LoginNeeded);
         var me = DataManager.GetMeLeader();
         if (me != null)
         {
@@ -329,7 +331,8 @@ public sealed class LeaderManager : Component
                 else DataManager.SetBest(entry.Score);
                 DataManager.SetMeLeader(entry);
                 ShowOwn(entry);
-                if (raise) SendScore(entry);
+                // A login that ends a wait for it sends the waiting upload, as this entry.
+                if (raise || GameFirebaseConfig.HasUnsent) SendScore(entry);
                 return;
             }
             var created = new LeaderConfig(id, name, VantorExecute.Instance.CountyCode) { Score = bestScore };

@@ -290,6 +290,8 @@ public sealed class CloudSignInTests : IDisposable
         Assert.Empty(Of(cloud.Database, "PUT"));
         Assert.Contains(d.World.Log.Lines, l => l.message.Contains(logged, StringComparison.Ordinal));
         Assert.True(GameFirebaseConfig.HasUnsent);
+        // A profile is still logged in: another login would not help it.
+        Assert.False(Panel.buttonLogin!.activeSelf);
 
         // Play goes on: a piece is laid and scores.
         Panel.CloseLeaderBoard();
@@ -318,15 +320,7 @@ public sealed class CloudSignInTests : IDisposable
     {
         const string access = "EAAB-network-user-token-42";
         var d = Start();
-        cloud.FacebookTokens[access] = "1234";
-        elsewhere.Answer = r => r.Path switch
-        {
-            "/v19.0/device/login" => LoopbackServer.Reply.Json("""{"code":"C","user_code":"AB12","verification_uri":"https://www.example.com/device","expires_in":420,"interval":1}"""),
-            "/v19.0/device/login_status" => LoopbackServer.Reply.Json("{\"access_token\":\"" + access + "\",\"expires_in\":5000}"),
-            "/v19.0/me" => LoopbackServer.Reply.Json("""{"id":"1234","name":"Zoë"}"""),
-            _ => LoopbackServer.Reply.Error(404, "unknown"),
-        };
-        var network = new DeviceLoginNetwork("4242", "client", elsewhere.BaseUrl, new SocketsHttpHandler(), (_, ct) => Task.Delay(5, ct));
+        var network = Network(access);
         Tilvora.Platform.Platform.Social = network;
         LoginResult? login = null;
         network.LogInWithReadPermissions([LeaderManager.PermissionPublicProfile], r => login = r);
@@ -354,6 +348,60 @@ public sealed class CloudSignInTests : IDisposable
         CloudStandIn.NoneCarried(cloud.Token, [access], "the network's token");
         Assert.False(File.Exists(Path.Combine(dir, CloudTokenStore.FileName)));
         Assert.DoesNotContain(d.World.Log.Lines, l => l.message.Contains(access, StringComparison.Ordinal));
+    }
+
+    /// <summary>The real network's device login against <see cref="elsewhere"/>, granting the user 1234 this token.</summary>
+    DeviceLoginNetwork Network(string access)
+    {
+        cloud.FacebookTokens[access] = "1234";
+        elsewhere.Answer = r => r.Path switch
+        {
+            "/v19.0/device/login" => LoopbackServer.Reply.Json("""{"code":"C","user_code":"AB12","verification_uri":"https://www.example.com/device","expires_in":420,"interval":1}"""),
+            "/v19.0/device/login_status" => LoopbackServer.Reply.Json("{\"access_token\":\"" + access + "\",\"expires_in\":5000}"),
+            "/v19.0/me" => LoopbackServer.Reply.Json("""{"id":"1234","name":"Zoë"}"""),
+            _ => LoopbackServer.Reply.Error(404, "unknown"),
+        };
+        return new DeviceLoginNetwork("4242", "client", elsewhere.BaseUrl, new SocketsHttpHandler(), (_, ct) => Task.Delay(5, ct));
+    }
+
+    [Theory]
+    [InlineData(null)]   // the entry was never uploaded
+    [InlineData(500)]    // below the best played here
+    [InlineData(900)]    // already the best: the upload that waited is sent all the same
+    public void AfterARestartTheNetworksUserWithoutATokenIsOfferedTheLoginWhichSendsTheUploadThatWaited(int? uploaded)
+    {
+        // A restart: the stored id and own entry are there, the network's token is not.
+        Start();
+        var network = Network("EAAB-network-user-token-42");
+        Tilvora.Platform.Platform.Social = network;
+        if (uploaded is int u) cloud.Entries["1234"] = CloudStandIn.Entry("1234", u, "Zoë");
+        DataManager.SetBest(900);
+        DataManager.SetFbId("1234");
+        DataManager.SetMeLeader(new LeaderConfig("1234", "Zoë", "US"));
+
+        Assert.Equal(0, Upload(900));
+        Assert.True(GameFirebaseConfig.HasUnsent);
+        Assert.Empty(cloud.Auth.Received);
+        Assert.Empty(Of(cloud.Database, "PUT"));
+
+        driver!.Hud.ShowHighScore();
+        Until(() => !Panel.panelLoading!.activeSelf, "the ranking");
+        Assert.True(Panel.buttonLogin!.activeSelf, "the login button is offered");
+        Assert.True(Panel.textOffline!.gameObject.activeSelf);
+        Assert.Equal(LeaderManager.UnsentText, Panel.textOffline.text);
+
+        Panel.LoginFacebookClick();
+        Until(() => Of(cloud.Database, "PUT").Count == 1 && !Panel.panelLoading!.activeSelf, "the login's upload");
+
+        Assert.True(CloudAccount.Current!.SignedIn);
+        Assert.Single(Of(cloud.Auth, "POST", CloudSignIn.IdpPath));
+        var put = Of(cloud.Database, "PUT").Single();
+        Assert.Equal("/" + Table + "/1234.json", put.Path);
+        Assert.Contains(put.Query["auth"], cloud.IssuedIdTokens);
+        Assert.Equal(900, CloudStandIn.ScoreOf(cloud.Entries["1234"]));
+        Assert.False(GameFirebaseConfig.HasUnsent);
+        Assert.False(Panel.buttonLogin.activeSelf);
+        Assert.False(Panel.textOffline.gameObject.activeSelf);
     }
 
     [Fact]

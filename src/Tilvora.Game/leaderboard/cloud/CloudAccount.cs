@@ -98,7 +98,9 @@ public sealed class CloudAccount
         string? owner = social.AccessTokenUserId;
         if (!DatabaseKey.IsValid(owner))
         {
-            ticket.Fail("Not logged in");
+            // The network's token lives in memory only: after a restart its user must log in again.
+            // A local profile's account renews from its kept refresh token instead.
+            ticket.Fail("Not logged in", loginNeeded: social is DeviceLoginNetwork);
             return;
         }
         var previous = session != null && sessionOwner == owner ? session : null;

@@ -12,6 +12,8 @@ public sealed class CloudTicket
     /// <summary>Why the player is not signed in; null on success.</summary>
     public string? Error { get; private set; }
     public string? MovedFrom { get; private set; }
+    /// <summary>The sign-in failed because the social network holds no token: only a new login helps.</summary>
+    public bool LoginNeeded { get; private set; }
 
     internal static CloudTicket Failed(string error) => new() { IsDone = true, Error = error };
 
@@ -21,9 +23,10 @@ public sealed class CloudTicket
         IsDone = true;
     }
 
-    internal void Fail(string error)
+    internal void Fail(string error, bool loginNeeded = false)
     {
         Error = error;
+        LoginNeeded = loginNeeded;
         IsDone = true;
     }
 }
