@@ -69,9 +69,16 @@ public sealed class LeaderManager : Component
         if (textOffline == null) return;
         textOffline.text = GameFirebaseConfig.HasUnsent ? UnsentText : OfflineText;
         textOffline.gameObject.SetActive(offline);
-        // A stored id without the network's token: the login is the player's only way back in.
-        if (offline && GameFirebaseConfig.LoginNeeded) Show(buttonLogin, true);
+        if (offline && GameFirebaseConfig.LoginNeeded) OfferLogin();
         RefreshEmpty();
+    }
+
+    // Also for a stored id without the network's token, the login being the player's only way back
+    // in: the button takes the own row's place.
+    void OfferLogin()
+    {
+        Show(buttonLogin, true);
+        Show(leaderMe?.gameObject, false);
     }
 
     void SetEmptyText(string text)
@@ -128,19 +135,19 @@ public sealed class LeaderManager : Component
         string stored = DataManager.GetFbId();
         if (stored.Length == 0)
         {
-            Show(buttonLogin, true);
-            Show(leaderMe?.gameObject, false);
+            OfferLogin();
             SendGetList();
             return;
         }
         fbId = stored;
-        Show(buttonLogin, GameFirebaseConfig.LoginNeeded);
+        Show(buttonLogin, false);
         var me = DataManager.GetMeLeader();
         if (me != null)
         {
             Show(leaderMe?.gameObject, true);
             me.Score = DataManager.GetBest();
             ShowOwn(me);
+            if (GameFirebaseConfig.LoginNeeded) OfferLogin();
             SendGetList();
         }
         else

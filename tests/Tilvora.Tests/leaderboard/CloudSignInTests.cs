@@ -387,6 +387,7 @@ public sealed class CloudSignInTests : IDisposable
         driver!.Hud.ShowHighScore();
         Until(() => !Panel.panelLoading!.activeSelf, "the ranking");
         Assert.True(Panel.buttonLogin!.activeSelf, "the login button is offered");
+        Assert.False(Panel.leaderMe!.gameObject.activeSelf, "the own row under the button");
         Assert.True(Panel.textOffline!.gameObject.activeSelf);
         Assert.Equal(LeaderManager.UnsentText, Panel.textOffline.text);
 
@@ -401,6 +402,7 @@ public sealed class CloudSignInTests : IDisposable
         Assert.Equal(900, CloudStandIn.ScoreOf(cloud.Entries["1234"]));
         Assert.False(GameFirebaseConfig.HasUnsent);
         Assert.False(Panel.buttonLogin.activeSelf);
+        Assert.True(Panel.leaderMe.gameObject.activeSelf);
         Assert.False(Panel.textOffline.gameObject.activeSelf);
     }
 
