@@ -155,13 +155,13 @@ THEMES = {
 
 def build_theme_sprites():
     sprites = {}
-    for theme, spec in THEMES.items():
-        marks = spec.get("marks") or [None] * len(BRICKS)
-        for name, col, mark in zip(BRICKS, spec["colours"], marks):
-            sprites[theme + "/" + name] = spec["brick"](col, mark)
-        sprites[theme + "/Empty"] = make_empty(**spec["empty"])
-        sprites[theme + "/board"] = make_board(**spec["board"])
-        sprites[theme + "/bg"] = spec["bg"]()
+    for theme, look in THEMES.items():
+        marks = look.get("marks") or [None] * len(BRICKS)
+        for name, col, mark in zip(BRICKS, look["colours"], marks):
+            sprites[theme + "/" + name] = look["brick"](col, mark)
+        sprites[theme + "/Empty"] = make_empty(**look["empty"])
+        sprites[theme + "/board"] = make_board(**look["board"])
+        sprites[theme + "/bg"] = look["bg"]()
     return sprites
 
 
