@@ -17,6 +17,11 @@ public sealed class BoardFeedback : Component
     readonly bool[,] glowOn = new bool[Size, Size];
     readonly List<int> rows = new(Size), cols = new(Size);
     Block? tinted;
+    // What the cells show now: a drag repeats the same cell for many frames, and the board does
+    // not change while a piece is held, so those frames redraw nothing.
+    Block? shownFor;
+    int shownX, shownY;
+    bool cellsShown;
 
     /// <summary>The rows and columns the shown preview marks, ascending.</summary>
     public IReadOnlyList<int> MarkedRows => rows;
@@ -89,6 +94,11 @@ public sealed class BoardFeedback : Component
     public void ShowFit(Block held, int[,] board)
     {
         Untint();
+        if (shownFor == held && shownX == held.xTag && shownY == held.yTag) return;
+        shownFor = held;
+        shownX = held.xTag;
+        shownY = held.yTag;
+        cellsShown = true;
         LinesCompletedBy(board, held.array, held.xTag, held.yTag, rows, cols);
         var back = EffectColours.GhostBacking(Config.GetColorBlockFromType(held.type));
         var glowColour = EffectColours.LinePreview;
@@ -122,8 +132,11 @@ public sealed class BoardFeedback : Component
 
     void HideCells()
     {
+        shownFor = null;
         rows.Clear();
         cols.Clear();
+        if (!cellsShown) return;
+        cellsShown = false;
         for (int x = 0; x < Size; x++)
         {
             for (int y = 0; y < Size; y++)
