@@ -35,14 +35,16 @@ public sealed class SceneRenderer : IDisposable
     bool keptBehind = true;
     readonly Func<Graphic, System.Drawing.Rectangle> measure;
     readonly Texture2D white;
+    string? themesDir;
 
     public SceneRenderer(GraphicsDevice device, string assetDir)
     {
         this.device = device;
         batch = new SpriteBatch(device);
         LoadAtlas(device, assetDir, required: true);
-        // The themes' pictures, named "theme/sprite"; without them every theme draws the classic look.
-        LoadAtlas(device, Path.Combine(assetDir, "themes"), required: false);
+        // The themes' pictures, named "theme/sprite", are decoded when one is first drawn: a player
+        // on the classic look never pays for them. Without them every theme draws the classic look.
+        themesDir = Path.Combine(assetDir, "themes");
         (boldFonts, regularFonts) = LoadFonts(Path.Combine(assetDir, "fonts"));
         measure = Measure;
         white = new Texture2D(device, 1, 1);
@@ -375,12 +377,22 @@ public sealed class SceneRenderer : IDisposable
             new Vector2(size.X / pic.Width, size.Y / pic.Height), SpriteEffects.None, 0f);
     }
 
+    // Creating the page inside a deferred batch is safe: nothing reaches the device before it flushes.
+    bool LoadThemesFor(string name)
+    {
+        if (themesDir == null || !name.Contains('/')) return false;
+        string dir = themesDir;
+        themesDir = null;
+        LoadAtlas(device, dir, required: false);
+        return true;
+    }
+
     void DrawSprite(SpriteRenderer s)
     {
         if (s.picture != null) { DrawPicture(s, s.picture); return; }
         string? name = SpriteSkin.Resolve(s);
         if (name == null) return;
-        if (!regions.TryGetValue(name, out var region))
+        if (!regions.TryGetValue(name, out var region) && !(LoadThemesFor(name) && regions.TryGetValue(name, out region)))
         {
             if (reportedMissing.Add(name)) Debug.LogWarning("Sprite not in atlas: " + name + " (on " + s.gameObject.name + ")");
             // A theme's picture that is missing falls back to the sprite as named.
