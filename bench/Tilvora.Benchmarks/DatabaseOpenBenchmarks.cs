@@ -1,4 +1,3 @@
-using System.Text;
 using BenchmarkDotNet.Attributes;
 using Tilvora.Database;
 
@@ -20,17 +19,7 @@ public class DatabaseOpenBenchmarks
         dir = Path.Combine(Path.GetTempPath(), "tilvora-bench-open-" + Guid.NewGuid().ToString("N")[..8]);
         file = Path.Combine(dir, "database.sqlite");
         using var database = new EmbeddedDatabase(file, "Leaderboard");
-        var random = new Random(7);
-        var body = new StringBuilder("{");
-        for (int i = 0; i < Players; i++)
-        {
-            if (i > 0) body.Append(',');
-            body.Append("\"p").Append(i).Append("\":{\"CountryCode\":\"US\",\"FbId\":\"p").Append(i)
-                .Append("\",\"Score\":").Append(random.Next(0, 20_000) * 10).Append(",\"UserName\":\"Player ").Append(i).Append("\"}");
-        }
-        body.Append('}');
-        var put = database.Handle("PUT", "/Leaderboard.json", "", Encoding.UTF8.GetBytes(body.ToString()));
-        if (put.Status != 200) throw new InvalidOperationException("seeding failed: " + put.Body);
+        LeaderboardSeed.Put(database, Players);
     }
 
     [GlobalCleanup]

@@ -1,4 +1,3 @@
-using System.Text;
 using BenchmarkDotNet.Attributes;
 using Tilvora.Database;
 using VantorGame;
@@ -24,18 +23,7 @@ public class LeaderboardBenchmarks
     {
         dir = Path.Combine(Path.GetTempPath(), "tilvora-bench-db-" + Guid.NewGuid().ToString("N")[..8]);
         database = new EmbeddedDatabase(Path.Combine(dir, "database.sqlite"), "Leaderboard");
-        var random = new Random(7);
-        var body = new StringBuilder("{");
-        for (int i = 0; i < Players; i++)
-        {
-            if (i > 0) body.Append(',');
-            // Scores cluster like a real board's: many players share a score.
-            body.Append("\"p").Append(i).Append("\":{\"CountryCode\":\"US\",\"FbId\":\"p").Append(i)
-                .Append("\",\"Score\":").Append(random.Next(0, 20_000) * 10).Append(",\"UserName\":\"Player ").Append(i).Append("\"}");
-        }
-        body.Append('}');
-        var put = database.Handle("PUT", "/Leaderboard.json", "", Encoding.UTF8.GetBytes(body.ToString()));
-        if (put.Status != 200) throw new InvalidOperationException("seeding failed: " + put.Body);
+        LeaderboardSeed.Put(database, Players);
         http = new HttpClient(new EmbeddedDatabaseHandler(database)) { BaseAddress = new Uri(EmbeddedDatabaseHandler.BaseUrl) };
     }
 
