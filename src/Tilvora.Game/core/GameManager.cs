@@ -107,6 +107,7 @@ public partial class GameManager : VantorSingleton<GameManager>
         bestScore = DataManager.GetBest();
         UIManager.Instance.SetScore(0);
         UIManager.Instance.SetBestScore(bestScore);
+        UIManager.Instance.SettleScore();
         DataManager.SaveGame("");
         DataManager.SetCurrentScore(0);
         BeginBestWatch();
@@ -185,7 +186,7 @@ public partial class GameManager : VantorSingleton<GameManager>
             {
                 var sr = spriteBoard[x, y];
                 if (boardData[x, y] == -1 || sr == null) continue;
-                sr.sprite = "brick_0";
+                sr.sprite = Config.GreyBrick;
                 sr.gameObject.SetActive(true);
             }
         }

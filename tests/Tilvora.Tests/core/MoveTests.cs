@@ -26,7 +26,7 @@ public class MoveTests
         d.Drag(square, 0, 0);
         // Release frame: the piece's points only on screen and in the model; the store already
         // holds the whole move (board without its lines, score with the bonus) in one save.
-        Assert.Equal("90", d.Hud.textScore!.text);
+        Assert.Equal(90, d.Hud.ScoreTarget);   // the shown score counts up to it
         Assert.Equal(-1, d.Game.boardData[0, 0]);
         Assert.Equal(0, d.Played("lay_object"));
         Assert.Equal(120, d.Prefs.GetInt(DataManager.KEY_CURRENT_SCORE));
@@ -43,10 +43,9 @@ public class MoveTests
         Assert.Equal(expected, d.Game.boardData);
         Assert.Equal(Text(expected), DataManager.GetGame());
         Assert.Equal(new[] { "lay_object", "Good" }, d.PlayedSince(voices));
-        Assert.Equal("120", d.Hud.textScore.text);
+        Assert.Equal(120, d.Hud.ScoreTarget);
         Assert.Equal(120, d.Prefs.GetInt(DataManager.KEY_CURRENT_SCORE));
         Assert.Equal(120, DataManager.GetBest());
-        Assert.Equal("120", d.Hud.textBestScore!.text);
         Assert.Equal(saves + 1, d.Prefs.SaveCount);   // the hand-over wrote nothing new
         Assert.Equal("+30", d.Hud.textAddScore!.text);
         Assert.True(d.Hud.textAddScore.gameObject.activeSelf);
@@ -114,6 +113,7 @@ public class MoveTests
         Assert.Equal(bonus, d.Hud.textAddScore!.text);
         Assert.All(d.Game.boardData.Cast<int>(), v => Assert.Equal(-1, v));
         int points = Config.getScoreWithType(type) + int.Parse(bonus[1..]);
+        d.Wait(UIManager.ScoreCountTime);
         Assert.Equal(points.ToString(), d.Hud.textScore!.text);
     }
 

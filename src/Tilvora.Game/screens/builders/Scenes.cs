@@ -122,11 +122,13 @@ public static partial class Scenes
         var best = UiBuilder.Node("Best", root, 222, 560).transform;
         UiBuilder.Image("Pill", best, "pill", 0, 0, 240, 84);
         UiBuilder.Image("Crown", best, "crown", -82, 2, 44, 44);
-        ThemeTint.On(UiBuilder.Text("BestLabel", best, "BEST", -54, 18, 20, new Rgba(0.75f, 0.78f, 1f, 0.8f), TextAlign.Left), ThemeTint.Role.SoftText);
+        var bestLabel = ThemeTint.On(UiBuilder.Text("BestLabel", best, "BEST", -54, 18, 20, new Rgba(0.75f, 0.78f, 1f, 0.8f), TextAlign.Left), ThemeTint.Role.SoftText);
         // Built showing the stored values, so the first frame has no placeholder.
         ui.textBestScore = ThemeTint.On(UiBuilder.Fit(UiBuilder.Text("BestScore", best, UIManager.FormatScore(DataManager.GetBest()), -54, -14, 32, UiBuilder.Gold, TextAlign.Left), 104 - -54, number: true), ThemeTint.Role.Accent);
-        ThemeTint.On(UiBuilder.Text("ScoreLabel", root, "SCORE", 0, 560, 26, new Rgba(0.75f, 0.78f, 1f, 0.8f)), ThemeTint.Role.SoftText);
+        var scoreLabel = ThemeTint.On(UiBuilder.Text("ScoreLabel", root, "SCORE", 0, 560, 26, new Rgba(0.75f, 0.78f, 1f, 0.8f)), ThemeTint.Role.SoftText);
         ui.textScore = ThemeTint.On(UiBuilder.Fit(UiBuilder.Text("Score", root, UIManager.FormatScore(0), 0, 470, 100), 640, number: true), ThemeTint.Role.Text);
+        ui.hudTexts = [scoreLabel, ui.textScore, bestLabel, ui.textBestScore];
+        // Placed and sized by the clear's effects, where the lines were.
         ui.textAddScore = ThemeTint.On(UiBuilder.Text("AddScore", root, "+10", 0, 40, 110), ThemeTint.Role.Text);
         ui.textAddScore.gameObject.SetActive(false);
 
