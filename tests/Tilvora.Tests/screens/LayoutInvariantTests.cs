@@ -190,13 +190,13 @@ public class LayoutInvariantTests
 
     const float Slack = 0.01f; // world units, about 1.5 reference pixels: touching edges are not an overlap
 
-    static bool Overlap(Rect a, Rect b) =>
+    internal static bool Overlap(Rect a, Rect b) =>
         Math.Min(a.R, b.R) - Math.Max(a.L, b.L) > Slack && Math.Min(a.T, b.T) - Math.Max(a.B, b.B) > Slack;
 
     static bool Within(Rect a, Rect outer) =>
         a.L >= outer.L - Slack && a.R <= outer.R + Slack && a.B >= outer.B - Slack && a.T <= outer.T + Slack;
 
-    static string Show(Rect r) => FormattableString.Invariant($"[{r.L:F2}, {r.B:F2} .. {r.R:F2}, {r.T:F2}]");
+    internal static string Show(Rect r) => FormattableString.Invariant($"[{r.L:F2}, {r.B:F2} .. {r.R:F2}, {r.T:F2}]");
 
     static Rect RectOf(Graphic g)
     {
@@ -284,7 +284,7 @@ public class LayoutInvariantTests
     /// Where a text is drawn, from its longest line at the width a glyph of this bold font takes
     /// at most on average (a little wider than drawn); a limited text is drawn no wider than its limit.
     /// </summary>
-    static Rect TextRect(TextRenderer t)
+    internal static Rect TextRect(TextRenderer t)
     {
         var lines = t.text.Split('\n');
         var scale = t.transform.lossyScale;
@@ -315,7 +315,7 @@ public class LayoutInvariantTests
 
     static string PathOf(Transform t) => t.parent == null ? t.name : PathOf(t.parent) + "/" + t.name;
 
-    readonly record struct Rect(float L, float B, float R, float T)
+    internal readonly record struct Rect(float L, float B, float R, float T)
     {
         public Rect Clip(Rect o) => new(Math.Max(L, o.L), Math.Max(B, o.B), Math.Max(Math.Max(L, o.L), Math.Min(R, o.R)), Math.Max(Math.Max(B, o.B), Math.Min(T, o.T)));
     }
