@@ -87,12 +87,16 @@ public sealed class LeaderManager : Component
         if (t != null) t.text = text;
     }
 
-    /// <summary>The country the LOCAL tab ranks: the one found at start, else the own entry's; empty when neither is known.</summary>
+    /// <summary>
+    /// The country the LOCAL tab ranks: the one found at start, else the own entry's, else the
+    /// operating system's region; empty when none is known.
+    /// </summary>
     public static string LocalCountry()
     {
         string found = VantorExecute.Instance.CountyCode ?? "";
         if (found.Length > 0) return found;
-        return DataManager.GetMeLeader()?.CountryCode ?? "";
+        string own = DataManager.GetMeLeader()?.CountryCode ?? "";
+        return own.Length > 0 ? own : VantorExecute.Instance.PlayerCountry;
     }
 
     /// <summary>
@@ -342,7 +346,7 @@ public sealed class LeaderManager : Component
                 if (raise || GameFirebaseConfig.HasUnsent) SendScore(entry);
                 return;
             }
-            var created = new LeaderConfig(id, name, VantorExecute.Instance.CountyCode) { Score = bestScore };
+            var created = new LeaderConfig(id, name, VantorExecute.Instance.PlayerCountry) { Score = bestScore };
             DataManager.SetMeLeader(created);
             ShowOwn(created);
             SendScore(created);

@@ -186,12 +186,19 @@ public sealed class LeaderPanelTests : IDisposable
     }
 
     [Theory]
-    [InlineData("VN", "VN")]
-    [InlineData("", "US")]
-    public void ALoginWithoutAnEntryCreatesOneWithTheCountryFoundAtStart(string found, string stored)
+    [InlineData("VN", null, "VN")]
+    [InlineData("VN", "GB", "VN")]    // the lookup's answer comes first
+    [InlineData("", "GB", "GB")]      // then the operating system's region
+    [InlineData("", "gb", "GB")]
+    [InlineData("", "IV", "US")]      // the invariant culture's region is no country
+    [InlineData("", "001", "US")]     // nor is the world
+    [InlineData("", "XK", "US")]      // nor a code the country table lacks
+    [InlineData("", null, "US")]
+    public void ALoginWithoutAnEntryCreatesOneWithTheCountryFoundAtStartOrTheSystemsRegion(string found, string? region, string stored)
     {
         DataManager.SetBest(640);
         VantorExecute.Instance.CountyCode = found;
+        Tilvora.Platform.Platform.SystemRegion = region;
         OpenAndWait();
         LogInAndWait();
         Until(() => Requests("PUT") == 1, "the upload");
