@@ -61,6 +61,7 @@ public partial class GameManager : VantorSingleton<GameManager>
         }
         else
         {
+            ShowWaitingGame();
             UIManager.Instance.DisplayWelcome(true);
         }
         if (SoundManager.Instance.IsSoundOn) SoundManager.Instance.PlayMusic("background", false);
@@ -135,6 +136,29 @@ public partial class GameManager : VantorSingleton<GameManager>
                 DrawCell(x, y);
             }
         }
+    }
+
+    /// <summary>
+    /// Behind the welcome question, the saved game as it was left: its cells and its score, drawn
+    /// only. The model stays empty and nothing is dealt until the player chooses.
+    /// </summary>
+    void ShowWaitingGame()
+    {
+        for (int x = 0; x < SIZE; x++) for (int y = 0; y < SIZE; y++) boardData[x, y] = -1;
+        InitSpriteBoard();
+        var waiting = new int[SIZE, SIZE];
+        TextToBoard(DataManager.GetGame(), waiting);
+        for (int x = 0; x < SIZE; x++)
+        {
+            for (int y = 0; y < SIZE; y++)
+            {
+                var sr = spriteBoard[x, y];
+                if (sr == null || waiting[x, y] < 0) continue;
+                sr.sprite = Config.BrickSpriteForType(waiting[x, y]);
+                sr.gameObject.SetActive(true);
+            }
+        }
+        UIManager.Instance.ShowScore(DataManager.GetCurrentScore());
     }
 
     void RedrawBoard()

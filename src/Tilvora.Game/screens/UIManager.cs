@@ -99,6 +99,13 @@ public class UIManager : VantorSingleton<UIManager>
         }
     }
 
+    /// <summary>Shows a score without storing it (the waiting game behind the welcome question).</summary>
+    public void ShowScore(int score)
+    {
+        scoreTo = Math.Max(0, score);
+        SettleScore();
+    }
+
     /// <summary>The score texts show their values at once (a continued or new game).</summary>
     public void SettleScore()
     {

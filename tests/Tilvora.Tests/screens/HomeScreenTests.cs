@@ -451,4 +451,14 @@ public class HomeScreenTests
         d.Step();
         Assert.Equal("HomeScene", Engine.ActiveSceneName);
     }
+
+    [Theory]
+    [InlineData("", "PLAY")]
+    [InlineData("-1,3,-1", "CONTINUE")]
+    public void PlaySaysContinueWhileASavedGameWaits(string saved, string caption)
+    {
+        HomeSceneDriver.Start(store: p => p.SetString(DataManager.KEY_GAME, saved));
+        var play = HomeSceneDriver.Button("PlayButton");
+        Assert.Equal(caption, play.transform.Find("Caption")!.gameObject.GetComponent<TextRenderer>()!.text);
+    }
 }

@@ -123,7 +123,8 @@ public static partial class Scenes
         pulser.scaleTo = 0.94f;
         pulser.deltaTime = 0.8f;
         // The keyboard starts on PLAY: Enter, and the game is on.
-        UiBuilder.Button("PlayButton", pulse.transform, "button_green", 0, 0, 330, 96, mode.PlayClick, "PLAY", 44).focusFirst = true;
+        // A game left unfinished waits: the button says it goes on.
+        UiBuilder.Button("PlayButton", pulse.transform, "button_green", 0, 0, 330, 96, mode.PlayClick, PlayCaption(), 44).focusFirst = true;
         var leader = UiBuilder.Button("LeaderButton", c, "icon_leader", 232, 0, 96, 96, mode.HighScoreClick).Labelled("Leaderboard");
         rows.Row(96, pulse, leader.gameObject);
         rows.PlaceCentre(0);
@@ -153,4 +154,7 @@ public static partial class Scenes
         panel.transform.localScale = new Vector3(0.5f, 0.5f, 1);
         return panel;
     }
+
+    /// <summary>"CONTINUE" while a saved game waits, "PLAY" otherwise.</summary>
+    public static string PlayCaption() => DataManager.GetGame().Length > 0 ? "CONTINUE" : "PLAY";
 }
