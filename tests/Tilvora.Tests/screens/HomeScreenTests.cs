@@ -461,4 +461,30 @@ public class HomeScreenTests
         var play = HomeSceneDriver.Button("PlayButton");
         Assert.Equal(caption, play.transform.Find("Caption")!.gameObject.GetComponent<TextRenderer>()!.text);
     }
+
+    /// <summary>
+    /// Every frame drawn before the card has grown shows it no larger than the growth has reached:
+    /// the first frame of the home screen draws what the growth starts from, not the full card.
+    /// </summary>
+    [Fact]
+    public void TheHomeCardsFirstFramesShowItGrowingFromNothing()
+    {
+        TestWorld.Reset();
+        Camera.SetWindow(540, 960);
+        Tilvora.GameBoot.Start(null);
+        var widths = new List<float>();
+        for (int frame = 0; frame < 40; frame++)
+        {
+            Engine.Step(1f / 60f);
+            var drawn = new List<Graphic>();
+            RenderList.Collect(drawn);
+            var card = drawn.FirstOrDefault(g => g.name == "Card" && g.transform.parent?.name == "ModePanel");
+            widths.Add(card == null ? 0 : card.WorldSize.X);
+        }
+        int first = widths.FindIndex(w => w > 0.01f);
+        Assert.True(first >= 0, "the card never shows");
+        for (int i = 1; i < widths.Count; i++)
+            Assert.True(widths[i] >= widths[i - 1] - 1e-4f, "the card shrinks between frames: " + string.Join(" ", widths.Select(w => w.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture))));
+        Assert.True(widths[first] < widths[^1] * 0.5f, $"the card's first frame is {widths[first]:0.00} of {widths[^1]:0.00}");
+    }
 }

@@ -129,6 +129,9 @@ public static partial class Scenes
         rows.Row(96, pulse, leader.gameObject);
         rows.PlaceCentre(0);
         mode.onTilesChanged = rows.Refit;
+        // Built at the size its growth starts from: the frame drawn before the home screen's
+        // start shows nothing of it rather than the whole card for one frame.
+        panel.transform.localScale = Vector3.Zero;
         return panel;
     }
 
