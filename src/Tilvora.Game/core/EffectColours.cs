@@ -27,8 +27,8 @@ public static class EffectColours
     public static Rgba BigPraiseText => Palette.BigPraiseText;
     /// <summary>"New best!" on the HUD.</summary>
     public static Rgba NewBest => Palette.NewBest;
-    /// <summary>The score board's record ribbon (on the card, the same in every theme).</summary>
-    public static Rgba RecordRibbon { get; } = Rgba.Hex(0xE8505B);
+    /// <summary>The score board's title for a record (on the card, the same in every theme).</summary>
+    public static Rgba RecordTitle { get; } = Rgba.Hex(0xE8505B);
 
     static readonly Rgba[] hues =
     [

@@ -262,6 +262,21 @@ public sealed class PlayFeedbackTests
         var over = OverLayer.Instance;
         Assert.True(over.objBoard!.activeSelf);
         Assert.Equal(passes, over.Record?.Showing ?? false);
+        var title = over.objBoard.transform.Find("Title")!.gameObject.GetComponent<TextRenderer>()!;
+        Assert.Equal(passes ? RecordCelebration.Title : "GAME OVER", title.text);
+        if (passes)
+        {
+            // It lasts, and its pieces are drawn behind the card, never over a button.
+            d.Wait(2.5f);
+            Assert.True(over.Record!.PiecesShown > 10, $"{over.Record.PiecesShown} pieces left after 2.5 s");
+            var drawn = new List<Graphic>();
+            RenderList.Collect(drawn);
+            int card = drawn.FindIndex(g => g.name == "Card" && g.transform.parent == over.objBoard.transform);
+            int lastPiece = drawn.FindLastIndex(g => g.name == "Confetti");
+            Assert.InRange(lastPiece, 0, card - 1);
+            d.Wait(RecordCelebration.Duration);
+            Assert.Equal(0, over.Record.PiecesShown);
+        }
 
         // A replay that ends below the record shows none.
         over.ReplayClick();
@@ -270,5 +285,6 @@ public sealed class PlayFeedbackTests
         d.Hud.ShowGameOver(0, d.Game.bestScore);
         d.Wait(2.1f);
         Assert.False(over.Record?.Showing ?? false);
+        Assert.Equal("GAME OVER", title.text);
     }
 }

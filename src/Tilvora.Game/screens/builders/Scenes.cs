@@ -200,6 +200,8 @@ public static partial class Scenes
 
         var board = UiBuilder.Node("ScoreBoard", t, 0, RaisedPanel);
         var b = board.transform;
+        // Before the card, so a record's confetti is drawn behind it and its buttons.
+        var record = UiBuilder.Node("Record", b);
         var rows = UiBuilder.Card(b, "panel", "GAME OVER", 58, spacing: 6, padTop: 46, padBottom: 28);
         rows.Gap(20).Row(28, UiBuilder.Text("ScoreLabel", b, "SCORE", 0, 0, 28, UiBuilder.SoftInk));
         over.textScore = UiBuilder.Text("Score", b, "0", 0, 0, 96, UiBuilder.Ink);
@@ -221,6 +223,8 @@ public static partial class Scenes
             UiBuilder.Button("LeaderButton", b, "icon_leader", 68, 0, 104, 104, over.HighScoreClick).Labelled("Leaderboard", above: true),
             reward);
         rows.PlaceBottom(AdRectTop + AdClearance - RaisedPanel);
+        over.record = RecordCelebration.Create(record, b.Find("Card")!.gameObject.GetComponent<SpriteRenderer>()!,
+            b.Find("Title")!.gameObject.GetComponent<TextRenderer>()!, over.textScore);
         over.objBoard = board;
         board.SetActive(false);
         sign.SetActive(false);
