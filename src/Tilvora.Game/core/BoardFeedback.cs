@@ -76,13 +76,13 @@ public sealed class BoardFeedback : Component
 
     Vector3 origin;
 
-    // A red wash over the cell and a red cross edged white: one of the two stands out from any
-    // brick colour of any theme and from the grey the refused piece turns.
+    // A deep red cross edged white: one of the two stands out from any brick colour of any theme
+    // and from the grey the refused piece turns. No wash: a red one made red and pink pieces
+    // look as they do where they fit.
     static GameObject Cross(Transform root)
     {
         var go = new GameObject("NoFitMark", root);
         float side = Config.CELL_SIZE;
-        Part(go.transform, side * 0.96f, side * 0.96f, 0, EffectColours.NoFitWash, 0);
         foreach (float angle in new[] { 45f, -45f })
         {
             Part(go.transform, side * 1.02f, side * 0.26f, angle, EffectColours.NoFitEdge, 1);

@@ -11,12 +11,11 @@ public static class EffectColours
     /// <summary>The held piece where it does not fit: drawn as the theme's grey brick, a little see-through.</summary>
     public static Rgba NoFit { get; } = new(1f, 1f, 1f, 0.85f);
     /// <summary>
-    /// The cross over each taken cell the held piece would need: deep red edged white, over a red
-    /// wash. Light bricks stand out from the red, dark and middling ones from the white.
+    /// The cross over each taken cell the held piece would need: deep red edged white. Light
+    /// bricks stand out from the red, dark and middling ones from the white.
     /// </summary>
     public static Rgba NoFitMark { get; } = Rgba.Hex(0x8A0018);
     public static Rgba NoFitEdge { get; } = Rgba.White;
-    public static Rgba NoFitWash { get; } = Rgba.Hex(0xFF3B4E).WithAlpha(0.45f);
     /// <summary>How much of the piece's hue the ghost's backing keeps (the rest is white), and its alpha.</summary>
     public static float GhostBackingHue { get; set; } = 0.55f;
     public static float GhostBackingAlpha { get; set; } = 0.85f;
