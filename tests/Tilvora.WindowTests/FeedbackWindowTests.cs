@@ -103,4 +103,76 @@ public sealed class FeedbackWindowTests(XServer x)
             "the three pieces do not show three colours: " + string.Join(" ", pieceColours) + " dealt " + string.Join(",", colours.Take(3)));
         Assert.True(faults.Count == 0, $"{theme} {size}:\n" + string.Join("\n", faults.Take(12)));
     }
+
+    public static TheoryData<string> Sizes => new() { "540x960", "1080x1920" };
+
+    /// <summary>
+    /// Two rows cleared at the top of the board by the move that passes the best (seed 1 deals the
+    /// 2 x 2 square to the middle slot): captured mid-effect, with the bonus, the praise and
+    /// "New best!" on screen. Measure: the cleared rows flash light over the dark board, and the
+    /// move is stored whole (score and best 60).
+    /// </summary>
+    [WindowTheory]
+    [MemberData(nameof(ThemesAndSizes))]
+    public void ADoubleClearBesideNewBestIsCapturedMidEffect(string theme, string size)
+    {
+        var board = BoardView.Make((cx, cy) => cy >= 8 && cx >= 2 ? 5 : BoardView.Empty);
+        var dir = DataDir(theme, board, 30, 20);
+        var keys = string.Concat(Enumerable.Repeat("key Left\n", 9)) + string.Concat(Enumerable.Repeat("key Up\n", 9));
+        var run = program.Run(BoardView.ContinueSavedGame + "key 2\nwait 0.2\n" + keys + "capture held.png\nkey Enter\nwait 0.12\ncapture clear.png\nwait 0.25\ncapture later.png\nwait 1.5\nquit\n",
+            dataDir: dir, seed: 1, window: size, debugLog: true);
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Equal(9, BoardView.Dealt(run)[1].type);
+        var prefs = run.Prefs();
+        Assert.Equal((80, 80), (prefs["currentScore"].GetInt32(), prefs["bestscore"].GetInt32()));
+        var held = Png.Read(run.Captures[0]);
+        var clear = Png.Read(run.Captures[1]);
+        double k = clear.Width / 540.0;
+        var (px, py) = BoardView.Pixel(6, 9);
+        var before = held[(int)(px * k), (int)(py * k)];
+        var during = clear[(int)(px * k), (int)(py * k)];
+        Assert.True(Distance(before, during) > 40, $"row 9 does not flash: {before} before, {during} mid-effect");
+    }
+
+    /// <summary>The score board of a record game: titled NEW BEST!, confetti around the card.</summary>
+    [WindowTheory]
+    [MemberData(nameof(Sizes))]
+    public void TheRecordScoreBoardIsCaptured(string size)
+    {
+        var run = program.Open("scoreboard-new-best", "capture record.png\nwait 1.5\ncapture record-later.png\nquit\n", window: size);
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var shot = Png.Read(run.Captures[0]);
+        Assert.Equal(size, $"{shot.Width}x{shot.Height}");
+    }
+
+    /// <summary>
+    /// Welcome back over the waiting game. Measure: a laid cell beside the card shows its brick
+    /// through the dim (red, far from the empty cell's colour), and the score text is not "0".
+    /// </summary>
+    [WindowTheory]
+    [MemberData(nameof(Sizes))]
+    public void WelcomeBackShowsTheWaitingBoardBehindItsCard(string size)
+    {
+        var board = BoardView.Make((cx, cy) => cy == 0 || cx == 9 ? 9 : BoardView.Empty);
+        var dir = GameProgram.DataDirWithSavedGame(board, 900, 310);
+        var run = program.Run("wait 0.6\ncapture welcome.png\nquit\n", dataDir: dir, window: size);
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var shot = Png.Read(run.Captures[0]);
+        double k = shot.Width / 540.0;
+        var (lx, ly) = BoardView.Pixel(1, 0);
+        var (ex, ey) = BoardView.Pixel(1, 1);
+        var laid = shot[(int)(lx * k), (int)(ly * k)];
+        var empty = shot[(int)(ex * k), (int)(ey * k)];
+        Assert.True(laid.r > laid.b + 30 && Distance(laid, empty) > 40, $"the waiting board does not show: laid {laid}, empty {empty}");
+    }
+
+    /// <summary>The leaderboard opened from the score board with nobody in the database.</summary>
+    [WindowTheory]
+    [MemberData(nameof(Sizes))]
+    public void TheEmptyLeaderboardIsCaptured(string size)
+    {
+        var run = program.Open("scoreboard", "click 321 465\nwait 0.8\nsettle\nwait 0.3\ncapture empty-leaderboard.png\nquit\n", window: size);
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.True(File.Exists(run.Captures[0]), run.ToString());
+    }
 }

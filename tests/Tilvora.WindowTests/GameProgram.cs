@@ -73,7 +73,8 @@ public sealed class GameProgram(XServer x)
     /// <paramref name="script"/> from its screen. A <paramref name="dataDir"/> given keeps the files
     /// already in it (a test's own settings, say) over the scenario's.
     /// </summary>
-    public GameRun Open(string scenario, string script, string? dataDir = null, IReadOnlyDictionary<string, string?>? env = null, bool debugLog = false)
+    public GameRun Open(string scenario, string script, string? dataDir = null, IReadOnlyDictionary<string, string?>? env = null, bool debugLog = false,
+        string? window = null)
     {
         var work = NewTempDir("work");
         dataDir ??= NewTempDir("data");
@@ -81,6 +82,7 @@ public sealed class GameProgram(XServer x)
         File.WriteAllText(scriptFile, script);
         string[] args = ["--open", scenario, "--data-dir", dataDir, "--script", scriptFile];
         if (debugLog) args = [.. args, "--debug-log"];
+        if (window != null) args = [.. args, "--window", window];
         return Start(args, work, dataDir, Captures(script, work), env, ownSettings: false);
     }
 

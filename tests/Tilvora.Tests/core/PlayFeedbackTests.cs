@@ -266,16 +266,24 @@ public sealed class PlayFeedbackTests
         Assert.Equal(passes ? RecordCelebration.Title : "GAME OVER", title.text);
         if (passes)
         {
-            // It lasts, and its pieces are drawn behind the card, never over a button.
-            d.Wait(2.5f);
-            Assert.True(over.Record!.PiecesShown > 10, $"{over.Record.PiecesShown} pieces left after 2.5 s");
+            // It lasts and fills the card's surroundings: pieces on the screen beside and below it.
+            var card0 = over.objBoard.transform.Find("Card")!.gameObject.GetComponent<SpriteRenderer>()!.WorldRect;
+            foreach (float after in new[] { 0.5f, 1.5f, 2.5f })
+            {
+                d.Wait(after - (after > 0.5f ? 1f : 0f));
+                int around = Engine.AllComponents.OfType<SpriteRenderer>().Count(g => g.name == "Confetti" && g.isActiveAndEnabled && g.color.a > 0.3f
+                    && MathF.Abs(g.transform.position.X) < Camera.WorldWidth / 2 && MathF.Abs(g.transform.position.Y) < Camera.WorldHeight / 2
+                    && !(g.transform.position.X > card0.Left && g.transform.position.X < card0.Right && g.transform.position.Y > card0.Bottom && g.transform.position.Y < card0.Top));
+                Assert.True(around >= 10, $"{around} pieces show on the screen around the card {after} s after it shows");
+            }
+            // Its pieces are drawn behind the card, never over a button.
             var drawn = new List<Graphic>();
             RenderList.Collect(drawn);
             int card = drawn.FindIndex(g => g.name == "Card" && g.transform.parent == over.objBoard.transform);
             int lastPiece = drawn.FindLastIndex(g => g.name == "Confetti");
             Assert.InRange(lastPiece, 0, card - 1);
             d.Wait(RecordCelebration.Duration);
-            Assert.Equal(0, over.Record.PiecesShown);
+            Assert.Equal(0, over.Record!.PiecesShown);
         }
 
         // A replay that ends below the record shows none.

@@ -3,7 +3,7 @@ using Tilvora.Platform;
 
 /// <summary>
 /// The score board of a game that set a new best: the board is titled "NEW BEST!", stars and
-/// bricks burst in waves from behind its top corners and rain down around it for a few seconds,
+/// bricks burst in waves from behind its lower edge and flutter down around it for a few seconds,
 /// and the score beats gently. The pieces are drawn behind the card, so they fill its
 /// surroundings and never cover its buttons. Made with the board, shown each time such a game
 /// ends, hidden otherwise.
@@ -48,7 +48,7 @@ public sealed class RecordCelebration : Component
         c.cardCentre = new Vector2(card.transform.localPosition.X, card.transform.localPosition.Y);
         for (int i = 0; i < PieceCount; i++)
         {
-            bool star = i % 3 == 0;
+            bool star = (i / Waves) % 3 == 0;
             var img = UiBuilder.Image("Confetti", root.transform, star ? "star" : Config.BrickSprite(1 + i % 9), 0, 0, star ? 38 : 24, star ? 38 : 24);
             img.gameObject.SetActive(false);
             c.pieces[i] = img;
@@ -86,7 +86,7 @@ public sealed class RecordCelebration : Component
     {
         float before = age;
         age += dt;
-        // Each wave throws its share of the pieces from behind the card's top corners.
+        // Each wave throws its share of the pieces from behind the card.
         for (int w = 0; w < Waves; w++)
         {
             float at = w * WaveGap;
@@ -104,9 +104,9 @@ public sealed class RecordCelebration : Component
             float life = age - (i % Waves) * WaveGap;
             float p = life / PieceLife;
             if (p >= 1) { piece.gameObject.SetActive(false); continue; }
-            // Up and out, then a slower fall with a sway, as paper does.
-            velocity[i] += new Vector2(0, -700 * dt);
-            if (velocity[i].Y < -260) velocity[i] = new Vector2(velocity[i].X * 0.985f, -260);
+            // Out, then a slow fall with a sway, as paper does.
+            velocity[i] += new Vector2(0, -300 * dt);
+            if (velocity[i].Y < -200) velocity[i] = new Vector2(velocity[i].X * 0.98f, -200);
             var v = velocity[i];
             float sway = 40 * MathF.Sin(life * 5 + i);
             piece.transform.localPosition += new Vector3((v.X + sway) * dt, v.Y * dt, 0);
@@ -120,17 +120,18 @@ public sealed class RecordCelebration : Component
         for (int i = wave; i < PieceCount; i += Waves)
         {
             var p = pieces[i];
-            bool left = (i / Waves) % 2 == 0;
-            float x = cardCentre.X + (left ? -1 : 1) * (cardHalf.X - 30);
-            float y = cardCentre.Y + cardHalf.Y - 20;
+            int k = i / Waves;
+            // Spread along the card's lower edge, each piece its own way, the same at every show;
+            // they pop out from behind it and flutter down through the space below it (the card
+            // may stand close under the top of the screen, and its sides leave little room).
+            float along = (k * 0.618f) % 1;
+            float x = cardCentre.X + (along - 0.5f) * cardHalf.X * 2.1f;
+            float y = cardCentre.Y - cardHalf.Y + 30;
             p.transform.localPosition = new Vector3(x, y, 0);
             p.transform.localRotationZ = 0;
             p.color = Rgba.White;
             p.gameObject.SetActive(true);
-            // Fanned outwards and up from each corner, each piece its own way, the same at every show.
-            float angle = MathF.PI / 2 + (left ? 1 : -1) * (0.15f + (i * 0.618f % 1) * 1.1f);
-            float speed = 520 + (i * 53 % 7) * 55;
-            velocity[i] = new Vector2(MathF.Cos(angle) * speed, MathF.Sin(angle) * speed);
+            velocity[i] = new Vector2((along - 0.5f) * 360 + ((i * 37) % 9 - 4) * 14, 40 - (i * 53 % 11) * 30);
         }
     }
 }
