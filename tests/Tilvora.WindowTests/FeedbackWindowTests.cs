@@ -153,7 +153,7 @@ public sealed class FeedbackWindowTests(XServer x)
     [MemberData(nameof(Sizes))]
     public void WelcomeBackShowsTheWaitingBoardBehindItsCard(string size)
     {
-        var board = BoardView.Make((cx, cy) => cy == 0 || cx == 9 ? 9 : BoardView.Empty);
+        var board = BoardView.Make((cx, cy) => (cy == 0 && cx < 9) || (cx == 9 && cy > 0) ? 9 : BoardView.Empty);
         var dir = GameProgram.DataDirWithSavedGame(board, 900, 310);
         var run = program.Run("wait 0.6\ncapture welcome.png\nquit\n", dataDir: dir, window: size);
         Assert.True(run.ExitCode == 0, run.ToString());

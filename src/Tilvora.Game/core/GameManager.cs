@@ -148,6 +148,8 @@ public partial class GameManager : VantorSingleton<GameManager>
         InitSpriteBoard();
         var waiting = new int[SIZE, SIZE];
         TextToBoard(DataManager.GetGame(), waiting);
+        // As continuing will show it: a full line a damaged store holds is not drawn.
+        FindFullLines(waiting, new List<int>(), new List<int>());
         for (int x = 0; x < SIZE; x++)
         {
             for (int y = 0; y < SIZE; y++)

@@ -108,14 +108,22 @@ public sealed class LeaderPanelTests : IDisposable
         Assert.False(panel.textEmpty!.activeSelf);
     }
 
-    [Fact]
-    public void AnEmptyRankingShowsNoRowsAndSaysSo()
+    [Theory]
+    [InlineData(false, 310, "Your best: 310\nNobody is on the board yet.\nLog in to be the first!")]
+    [InlineData(false, 0, "Nobody is on the board yet.\nLog in to be the first!")]
+    [InlineData(true, 310, "Your best: 310\nThe leaderboard can't be reached.\nCheck your connection\nand open it again.")]
+    public void AnEmptyOrUnreachableRankingSaysWhyAndWhatToDoBesideTheOwnBest(bool offline, int best, string says)
     {
+        DataManager.SetBest(best);
+        if (offline) server.Answer = _ => LoopbackServer.Reply.Error(503, "unavailable");
         OpenAndWait();
         Assert.Empty(Rows());
         Assert.False(Loading);
         Assert.True(panel.textEmpty!.activeSelf);
+        Assert.Equal(says, panel.textEmpty.GetComponent<TextRenderer>()!.text);
+        Assert.Equal(offline, panel.textOffline!.gameObject.activeSelf);
     }
+
 
     [Fact]
     public void ALoginWithALowerStoredScoreRaisesUploadsAndReloadsTheRanking()

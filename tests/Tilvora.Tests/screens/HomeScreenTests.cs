@@ -402,7 +402,8 @@ public class HomeScreenTests
         Assert.False(d.Mode.playerLoading!.activeSelf);
         if (shownCountry == null)
         {
-            Assert.Equal(("No best player yet", "Top the leaderboard!"), (item.textName!.text, item.textRank!.text));
+            // A failure with no player shown says so (nobody has scored here yet, best 0).
+            Assert.Equal(("Leaderboard offline", "Connect to see who leads"), (item.textName!.text, item.textRank!.text));
             Assert.False(d.Mode.countryTop.activeSelf);
             return;
         }
@@ -413,7 +414,7 @@ public class HomeScreenTests
         Assert.NotNull(flags.imageCountry!.picture);
     }
 
-    /// <summary>After the growth the card turns its loading ring until the leaderboard answers; an empty board keeps the placeholder.</summary>
+    /// <summary>After the growth the card turns its loading ring until the leaderboard answers; offline, it says so.</summary>
     [Fact]
     public void TheGrownPanelAsksForTheBestPlayerWithALoadingRingUntilTheAnswer()
     {
@@ -429,7 +430,7 @@ public class HomeScreenTests
             d.Step();
             if (DateTime.UtcNow > deadline) throw new TimeoutException("the leaderboard never answered");
         }
-        Assert.Equal("No best player yet", item.textName!.text);
+        Assert.Equal("Leaderboard offline", item.textName!.text);
         Assert.False(d.Mode.countryTop!.activeSelf);
     }
 
@@ -486,5 +487,28 @@ public class HomeScreenTests
         for (int i = 1; i < widths.Count; i++)
             Assert.True(widths[i] >= widths[i - 1] - 1e-4f, "the card shrinks between frames: " + string.Join(" ", widths.Select(w => w.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture))));
         Assert.True(widths[first] < widths[^1] * 0.5f, $"the card's first frame is {widths[first]:0.00} of {widths[^1]:0.00}");
+    }
+
+    /// <summary>With nobody to show, the best-player card says why and what the player can do, and a later failure never hides a player shown.</summary>
+    [Fact]
+    public void TheBestPlayerCardWithNobodyToShowSpeaksToThePlayer()
+    {
+        var d = HomeSceneDriver.Start(store: p => p.SetInt(DataManager.KEY_BEST, 310));
+        d.Wait(0.6f);   // grown, then asked: a headless run is offline
+        var deadline = DateTime.UtcNow.AddSeconds(5);
+        while (d.Mode.playerLoading!.activeSelf)
+        {
+            d.Step();
+            if (DateTime.UtcNow > deadline) throw new TimeoutException("the leaderboard never answered");
+        }
+        var card = HomeSceneDriver.Single<PlayerItem>();
+        Assert.Equal(("Leaderboard offline", "Connect to see who leads"), (card.textName!.text, card.textRank!.text));
+
+        d.Mode.ProcessPlayerTop(1, null);   // reached, and nobody on the board
+        Assert.Equal(("Nobody on the board yet", "Log in: your 310 leads"), (card.textName.text, card.textRank.text));
+
+        d.Mode.ProcessPlayerTop(1, new LeaderConfig { FbId = "1", UserName = "Ann", Score = 900, CountryCode = "GB" });
+        d.Mode.ProcessPlayerTop(0, null);
+        Assert.Equal("Ann", card.textName.text);
     }
 }

@@ -116,6 +116,22 @@ public class LayoutInvariantTests
             d.Hud.ShowHighScore();
             Leaderboard(d.Hud.panelLeader!);
         }),
+        ["game leaderboard offline with nobody listed"] = (ShownAd.None, () =>
+        {
+            var d = Game(store: p => p.SetInt(DataManager.KEY_BEST, 2_000_000_000));
+            d.Hud.ShowHighScore();
+            TestWorld.Frames(30, 1f / 60f);
+            d.Hud.panelLeader!.GetComponent<LeaderManager>()!.ProcessData(0, null);
+            TestWorld.Frames(2, 1f / 60f);
+        }),
+        ["home leaderboard with nobody listed"] = (ShownAd.None, () =>
+        {
+            var d = Home();
+            d.Press("LeaderButton");
+            TestWorld.Frames(60, 1f / 60f);
+            d.Mode.leaderPanel!.GetComponent<LeaderManager>()!.ProcessData(1, []);
+            TestWorld.Frames(2, 1f / 60f);
+        }),
         ["name entry"] = (ShownAd.Banner, () =>
         {
             var d = Game();

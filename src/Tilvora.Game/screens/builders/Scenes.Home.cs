@@ -98,7 +98,9 @@ public static partial class Scenes
         // No picture until a flag is known: an unknown code shows no flag rather than a blank box.
         flagOf.imageCountry = UiBuilder.Image("Flag", country.transform, "white", 0, 12, 60, 40);
         flagOf.imageCountry.sprite = null;
-        flagOf.textCountry = UiBuilder.Fit(UiBuilder.Text("Country", country.transform, "", 0, -28, 18, UiBuilder.SoftInk), 148);
+        // Within the card's edge: a long name ("United Kingdom") is drawn smaller before it is cut.
+        flagOf.textCountry = UiBuilder.Fit(UiBuilder.Text("Country", country.transform, "", 0, -28, 18, UiBuilder.SoftInk), 128);
+        flagOf.textCountry.MinScale = 0.6f;
         country.SetActive(false);
         mode.countryTop = country;
         rows.Row(92, player, country);
