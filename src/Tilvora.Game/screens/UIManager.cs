@@ -15,6 +15,8 @@ public class UIManager : VantorSingleton<UIManager>
     public string s_music_on = "music_on";
     public string s_music_off = "music_off";
     public Button? btnMusic;
+    /// <summary>The switches' captions on the pause panel: which way each stands.</summary>
+    public TextRenderer? textSound, textMusic;
     public GameObject? gameOver;
     public GameObject? welcome;
     public TextRenderer? textBestScore;
@@ -215,11 +217,17 @@ public class UIManager : VantorSingleton<UIManager>
         DisplayAdsOther(isShown);
     }
 
-    static void SetPicture(Button? b, string sprite)
+    void SetPicture(Button? b, string sprite)
     {
         var img = b?.image;
         if (img != null) img.sprite = sprite;
+        // Each switch's caption says what its picture shows.
+        if (b == btnSound && textSound != null) textSound.text = SoundName(sprite == s_sound_on);
+        if (b == btnMusic && textMusic != null) textMusic.text = MusicName(sprite == s_music_on);
     }
+
+    public static string SoundName(bool on) => on ? "Sound on" : "Sound off";
+    public static string MusicName(bool on) => HomeManager.MusicName(on);
 
     public void DisplayAdsOther(bool isShown)
     {

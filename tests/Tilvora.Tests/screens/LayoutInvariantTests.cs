@@ -79,6 +79,14 @@ public class LayoutInvariantTests
             d.Wait(ButtonLabel.RestSeconds + 0.1f);
             Assert.True(exit.transform.Find("Label")!.gameObject.activeSelf, "the name does not show");
         }),
+        ["home with the music switch's name shown"] = (ShownAd.Rectangle, () =>
+        {
+            var d = Home();
+            var music = HomeSceneDriver.Button("MusicButton");
+            PointAt(music);
+            d.Wait(ButtonLabel.RestSeconds + 0.1f);
+            Assert.True(music.transform.Find("Label")!.gameObject.activeSelf, "the name does not show");
+        }),
         ["home leaderboard with 60 players"] = (ShownAd.None, () =>
         {
             var d = Home();
@@ -195,9 +203,25 @@ public class LayoutInvariantTests
             }
         foreach (var t in Texts(stage))
         {
+            if (InLabel(t.transform) != null) continue;
             var rect = TextRect(t);
             var (what, inside) = Container(t, stage);
             if (!Within(rect, inside)) faults.Add($"\"{t.text}\" ({PathOf(t.transform)}) {Show(rect)} leaves its {what} {Show(inside)}");
+        }
+        // A button's name, where it shows, stays in the window and clear of every other live
+        // button and every text but its own (its own button it may overlap).
+        var (_, window) = Screen();
+        foreach (var label in Engine.AllComponents.OfType<ButtonLabel>().Where(l => l.label is { activeInHierarchy: true }))
+        {
+            var owner = label.GetComponent<Button>()!;
+            var back = RectOf(label.label!.transform.Find("Back")!.gameObject.GetComponent<SpriteRenderer>()!);
+            var text = TextRect(label.label.transform.Find("Text")!.gameObject.GetComponent<TextRenderer>()!);
+            string name = $"the name of {PathOf(owner.transform)}";
+            if (!Within(back, window) || !Within(text, window)) faults.Add($"{name} {Show(back)} leaves the window");
+            foreach (var (b, rect) in live.Where(l => l.Button != owner))
+                if (Overlap(back, rect)) faults.Add($"{name} {Show(back)} covers {PathOf(b.transform)}");
+            foreach (var t in Texts(stage).Where(t => InLabel(t.transform) == null && !IsBelow(t.transform, owner.transform)))
+                if (Overlap(back, TextRect(t))) faults.Add($"{name} {Show(back)} covers \"{t.text}\"");
         }
         Assert.True(faults.Count == 0, screen + ":\n" + string.Join("\n", faults));
     }
@@ -227,6 +251,12 @@ public class LayoutInvariantTests
             .Where(t => t.name is "TestBanner" or "TestRectangle" && t.gameObject.activeInHierarchy)
             .Select(t => (t.name, RectOf(t.Find("Card")!.gameObject.GetComponent<SpriteRenderer>()!)))
             .ToList();
+
+    static Transform? InLabel(Transform t)
+    {
+        for (Transform? a = t; a != null; a = a.parent) if (a.name == "Label" && a.parent?.gameObject.GetComponent<ButtonLabel>() != null) return a;
+        return null;
+    }
 
     static bool InBanner(Transform t)
     {

@@ -171,7 +171,10 @@ public static partial class Scenes
         var rows = UiBuilder.Card(t, "panel", "PAUSED", 60, spacing: 12, padTop: 50, padBottom: 28);
         ui.btnSound = UiBuilder.Button("SoundButton", t, ui.s_sound_on, -90, 0, 110, 110, ui.OnPauseSoundButton);
         ui.btnMusic = UiBuilder.Button("MusicButton", t, ui.s_music_on, 90, 0, 110, 110, ui.OnPauseMusicButton);
-        rows.Gap(25).Row(110, ui.btnSound, ui.btnMusic);
+        // Each switch says which way it stands, on its outer side.
+        ui.textSound = UiBuilder.Fit(UiBuilder.Text("SoundLabel", t, UIManager.SoundName(true), -155, 0, 26, UiBuilder.Ink, TextAlign.Right), 128);
+        ui.textMusic = UiBuilder.Fit(UiBuilder.Text("MusicLabel", t, UIManager.MusicName(true), 155, 0, 26, UiBuilder.Ink, TextAlign.Left), 128);
+        rows.Gap(25).Row(110, ui.btnSound, ui.textSound, ui.btnMusic, ui.textMusic);
         var resume = UiBuilder.Button("ContinueButton", t, "button_green", 0, 0, 380, 104, ui.OnPauseContinueButton, "CONTINUE");
         resume.focusFirst = true;
         resume.shortcut = Key.Pause;
@@ -215,12 +218,13 @@ public static partial class Scenes
         var replay = UiBuilder.Button("ReplayButton", b, "button_green", 0, 0, 380, 110, over.ReplayClick, "PLAY AGAIN", 38);
         replay.focusFirst = true;
         rows.Row(110, replay);
-        var reward = UiBuilder.Button("RewardButton", b, "icon_reward", 204, 0, 104, 104, over.RewardClick).Labelled("Free coins", above: true);
+        // The names are drawn small enough to stay clear of the neighbouring buttons.
+        var reward = UiBuilder.Button("RewardButton", b, "icon_reward", 204, 0, 104, 104, over.RewardClick).Labelled("Free coins", above: true, size: 20);
         over.rewardTimer = RewardCountdown(reward);
         rows.Gap(21).Row(104,
-            UiBuilder.Button("HomeButton", b, "icon_home", -204, 0, 104, 104, over.HomeClick).Labelled("Home", above: true),
-            UiBuilder.Button("RateButton", b, "icon_rate", -68, 0, 104, 104, over.RateClick).Labelled("Rate us", above: true),
-            UiBuilder.Button("LeaderButton", b, "icon_leader", 68, 0, 104, 104, over.HighScoreClick).Labelled("Leaderboard", above: true),
+            UiBuilder.Button("HomeButton", b, "icon_home", -204, 0, 104, 104, over.HomeClick).Labelled("Home", above: true, size: 20),
+            UiBuilder.Button("RateButton", b, "icon_rate", -68, 0, 104, 104, over.RateClick).Labelled("Rate us", above: true, size: 20),
+            UiBuilder.Button("LeaderButton", b, "icon_leader", 68, 0, 104, 104, over.HighScoreClick).Labelled("Leaderboard", above: true, size: 20),
             reward);
         rows.PlaceBottom(AdRectTop + AdClearance - RaisedPanel);
         over.record = RecordCelebration.Create(record, b.Find("Card")!.gameObject.GetComponent<SpriteRenderer>()!,
