@@ -71,6 +71,13 @@ public class LayoutInvariantTests
             d.Mode.DisplayOtherAds(true);
             d.Wait(0.3f);
         }),
+        ["home card with a best player from the United Kingdom"] = (ShownAd.Rectangle, () =>
+        {
+            var d = Home();
+            Tilvora.Platform.Platform.Pictures = new HeadlessPictures(["Flags/GB"]);
+            d.Mode.ProcessPlayerTop(1, new LeaderConfig { CountryCode = "GB", FbId = "7", Score = 1_000_000, UserName = "Ann" });
+            d.Wait(0.3f);
+        }),
         ["home with the power button's name shown"] = (ShownAd.Rectangle, () =>
         {
             var d = Home();
