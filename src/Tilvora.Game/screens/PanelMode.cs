@@ -45,7 +45,9 @@ public sealed class PanelMode : VantorSingleton<PanelMode>
         {
             if (!playerShown && playerTop?.GetComponent<PlayerItem>() is { } card)
             {
-                var (name, line) = EmptyCard(error <= 0, DataManager.GetBest(), DataManager.GetFbId().Length > 0);
+                // The query reports an empty board as it does a failure; the database answered or not.
+                bool offline = error <= 0 && !GameFirebaseConfig.Instance.TopAnswered;
+                var (name, line) = EmptyCard(offline, DataManager.GetBest(), DataManager.GetFbId().Length > 0);
                 if (card.textName != null) card.textName.text = name;
                 if (card.textRank != null) card.textRank.text = line;
             }

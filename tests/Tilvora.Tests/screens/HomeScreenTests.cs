@@ -402,8 +402,9 @@ public class HomeScreenTests
         Assert.False(d.Mode.playerLoading!.activeSelf);
         if (shownCountry == null)
         {
-            // A failure with no player shown says so (nobody has scored here yet, best 0).
-            Assert.Equal(("Leaderboard offline", "Connect to see who leads"), (item.textName!.text, item.textRank!.text));
+            // With no player shown the card says why: an empty board if the database answered, else out of reach.
+            var why = GameFirebaseConfig.Instance.TopAnswered ? ("No best player yet", "Play and top the leaderboard!") : ("Leaderboard offline", "Connect to see who leads");
+            Assert.Equal(why, (item.textName!.text, item.textRank!.text));
             Assert.False(d.Mode.countryTop.activeSelf);
             return;
         }
@@ -414,7 +415,7 @@ public class HomeScreenTests
         Assert.NotNull(flags.imageCountry!.picture);
     }
 
-    /// <summary>After the growth the card turns its loading ring until the leaderboard answers; offline, it says so.</summary>
+    /// <summary>After the growth the card turns its loading ring until the leaderboard answers; an empty board keeps the placeholder.</summary>
     [Fact]
     public void TheGrownPanelAsksForTheBestPlayerWithALoadingRingUntilTheAnswer()
     {
@@ -430,7 +431,7 @@ public class HomeScreenTests
             d.Step();
             if (DateTime.UtcNow > deadline) throw new TimeoutException("the leaderboard never answered");
         }
-        Assert.Equal("Leaderboard offline", item.textName!.text);
+        Assert.Equal("No best player yet", item.textName!.text);
         Assert.False(d.Mode.countryTop!.activeSelf);
     }
 
@@ -489,26 +490,40 @@ public class HomeScreenTests
         Assert.True(widths[first] < widths[^1] * 0.5f, $"the card's first frame is {widths[first]:0.00} of {widths[^1]:0.00}");
     }
 
-    /// <summary>With nobody to show, the best-player card says why and what the player can do, and a later failure never hides a player shown.</summary>
-    [Fact]
-    public void TheBestPlayerCardWithNobodyToShowSpeaksToThePlayer()
+    static void AwaitBestPlayer(HomeSceneDriver d)
     {
-        var d = HomeSceneDriver.Start(store: p => p.SetInt(DataManager.KEY_BEST, 310));
-        d.Wait(0.6f);   // grown, then asked: a headless run is offline
+        d.Wait(0.6f);   // grown, then asked
         var deadline = DateTime.UtcNow.AddSeconds(5);
         while (d.Mode.playerLoading!.activeSelf)
         {
             d.Step();
             if (DateTime.UtcNow > deadline) throw new TimeoutException("the leaderboard never answered");
         }
+    }
+
+    /// <summary>
+    /// With nobody to show, the best-player card says why (the board is empty, or out of reach)
+    /// and what the player can do; a failure later never hides a player shown.
+    /// </summary>
+    [Fact]
+    public void TheBestPlayerCardWithNobodyToShowSpeaksToThePlayer()
+    {
+        // The embedded database answers, with nobody on its board.
+        var d = HomeSceneDriver.Start(store: p => p.SetInt(DataManager.KEY_BEST, 310));
+        AwaitBestPlayer(d);
         var card = HomeSceneDriver.Single<PlayerItem>();
-        Assert.Equal(("Leaderboard offline", "Connect to see who leads"), (card.textName!.text, card.textRank!.text));
-
-        d.Mode.ProcessPlayerTop(1, null);   // reached, and nobody on the board
-        Assert.Equal(("Nobody on the board yet", "Log in: your 310 leads"), (card.textName.text, card.textRank.text));
-
+        Assert.Equal(("Nobody on the board yet", "Log in: your 310 leads"), (card.textName!.text, card.textRank!.text));
         d.Mode.ProcessPlayerTop(1, new LeaderConfig { FbId = "1", UserName = "Ann", Score = 900, CountryCode = "GB" });
         d.Mode.ProcessPlayerTop(0, null);
         Assert.Equal("Ann", card.textName.text);
+
+        // A cloud database that cannot be reached (a headless run has no network).
+        var settings = Path.Combine(Path.GetTempPath(), "tilvora-offline-" + Guid.NewGuid().ToString("N") + ".json");
+        File.WriteAllText(settings, "{\"FIREBASE_URL\":\"https://db.example.invalid\"}");
+        var offline = HomeSceneDriver.Start(store: p => p.SetInt(DataManager.KEY_BEST, 310), facilities: () => VantorConfigs.Load(settings));
+        AwaitBestPlayer(offline);
+        card = HomeSceneDriver.Single<PlayerItem>();
+        Assert.Equal(("Leaderboard offline", "Connect to see who leads"), (card.textName!.text, card.textRank!.text));
+        File.Delete(settings);
     }
 }
