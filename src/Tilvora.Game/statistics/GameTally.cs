@@ -1,0 +1,73 @@
+using System.Globalization;
+using System.Text;
+
+namespace Tilvora.Statistics;
+
+/// <summary>
+/// What the running game has done so far: pieces laid, lines cleared, the most lines one piece
+/// cleared, and how often each cell was filled. It is stored with every move, in the move's own
+/// save, so a game left and continued later still counts whole, once, when it ends.
+/// </summary>
+public sealed class GameTally
+{
+    public const int Cells = StatsBook.Side * StatsBook.Side;
+
+    public int Pieces { get; private set; }
+    public int Lines { get; private set; }
+    public int MostLines { get; private set; }
+    /// <summary>Fills per cell, column by column from the bottom, as the saved board runs.</summary>
+    public int[] Heat { get; } = new int[Cells];
+
+    /// <summary>One laid piece: the cells of <paramref name="shape"/> above 0, placed at (x0, y0).</summary>
+    public void Add(int[,] shape, int x0, int y0, int lines)
+    {
+        Pieces = StatsBook.Add(Pieces, 1);
+        Lines = StatsBook.Add(Lines, Math.Max(0, lines));
+        MostLines = Math.Max(MostLines, lines);
+        for (int i = 0; i < shape.GetLength(0); i++)
+            for (int j = 0; j < shape.GetLength(1); j++)
+            {
+                int x = x0 + i, y = y0 + j;
+                if (shape[i, j] > 0 && x is >= 0 and < StatsBook.Side && y is >= 0 and < StatsBook.Side)
+                    Heat[x * StatsBook.Side + y] = StatsBook.Add(Heat[x * StatsBook.Side + y], 1);
+            }
+    }
+
+    /// <summary>"pieces,lines,most|" and the fills of the cells that were filled, as "index:count".</summary>
+    public string ToText()
+    {
+        var b = new StringBuilder(64);
+        b.Append(CultureInfo.InvariantCulture, $"{Pieces},{Lines},{MostLines}|");
+        bool first = true;
+        for (int k = 0; k < Cells; k++)
+        {
+            if (Heat[k] == 0) continue;
+            if (!first) b.Append(',');
+            first = false;
+            b.Append(CultureInfo.InvariantCulture, $"{k}:{Heat[k]}");
+        }
+        return b.ToString();
+    }
+
+    /// <summary>The tally a text holds; null when it is not one the game wrote (the caller starts afresh).</summary>
+    public static GameTally? Parse(string text)
+    {
+        int bar = text.IndexOf('|');
+        if (bar < 0) return null;
+        var head = text[..bar].Split(',');
+        if (head.Length != 3 || !StatsBook.TryCount(head[0], out int pieces) || !StatsBook.TryCount(head[1], out int lines)
+            || !StatsBook.TryCount(head[2], out int most))
+            return null;
+        var tally = new GameTally { Pieces = pieces, Lines = lines, MostLines = most };
+        string cells = text[(bar + 1)..];
+        if (cells.Length == 0) return tally;
+        foreach (var part in cells.Split(','))
+        {
+            int colon = part.IndexOf(':');
+            if (colon < 0 || !StatsBook.TryCount(part[..colon], out int k) || k >= Cells || !StatsBook.TryCount(part[(colon + 1)..], out int n))
+                return null;
+            tally.Heat[k] = n;
+        }
+        return tally;
+    }
+}
