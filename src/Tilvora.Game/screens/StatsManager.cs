@@ -95,7 +95,7 @@ public sealed class StatsManager : Component
         var shown = f.Chart;
         long top = shown.Count == 0 ? 0 : shown.Max(s => s.Score);
         float floor = -StatsPanel.ChartHeight / 2 + StatsPanel.BarFloor;
-        float left = -StatsPanel.ChartWidth / 2 + StatsPanel.BarStep / 2;
+        float left = -StatsPanel.ChartWidth / 2 + StatsPanel.BarMargin + StatsPanel.BarStep / 2;
         int bestAt = -1;
         for (int i = 0; i < bars.Count; i++)
         {

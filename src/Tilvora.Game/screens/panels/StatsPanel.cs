@@ -14,7 +14,8 @@ public static class StatsPanel
 {
     public const float ChartWidth = 520, ChartHeight = 196;
     // The bars stand on the chart's floor, with room above the tallest for the best's star.
-    public const float BarFloor = 14, BarRoom = 146, BarStep = ChartWidth / StatsBook.ChartScores, BarWidth = BarStep - 5;
+    // The bars keep the floor line's margin at both ends, so the best's star never hangs over the edge.
+    public const float BarFloor = 14, BarRoom = 146, BarMargin = 8, BarStep = (ChartWidth - 2 * BarMargin) / StatsBook.ChartScores, BarWidth = BarStep - 5;
     public const float HeatCell = 21, HeatStep = 22;
     const float Column = 180, FigureWidth = 168;
 
@@ -97,14 +98,14 @@ public static class StatsPanel
         var chart = UiBuilder.Node("Chart", parent);
         var c = chart.transform;
         manager.chartBack = UiBuilder.Image("Back", c, "white", 0, 0, ChartWidth, ChartHeight, ChartBack);
-        UiBuilder.Image("Floor", c, "white", 0, -ChartHeight / 2 + BarFloor - 1, ChartWidth - 16, 2, new Rgba(1, 1, 1, 0.35f));
+        UiBuilder.Image("Floor", c, "white", 0, -ChartHeight / 2 + BarFloor - 1, ChartWidth - 2 * BarMargin, 2, new Rgba(1, 1, 1, 0.35f));
         for (int i = 0; i < StatsBook.ChartScores; i++)
         {
             var bar = UiBuilder.Image("Bar", c, "white", 0, 0, BarWidth, 0, BarColour);
             bar.gameObject.SetActive(false);
             manager.bars.Add(bar);
         }
-        manager.averageLine = UiBuilder.Image("Average", c, "white", 0, 0, ChartWidth - 16, 4, AverageColour);
+        manager.averageLine = UiBuilder.Image("Average", c, "white", 0, 0, ChartWidth - 2 * BarMargin, 4, AverageColour);
         manager.bestStar = UiBuilder.Image("BestStar", c, "star", 0, 0, 24, 24);
         manager.scaleText = UiBuilder.Fit(UiBuilder.Text("Scale", c, "", -ChartWidth / 2 + 10, ChartHeight / 2 - 16, 18, new Rgba(1, 1, 1, 0.75f), TextAlign.Left), 200, number: true);
         return chart;
