@@ -15,7 +15,7 @@ public static class StatsPanel
     public const float ChartWidth = 520, ChartHeight = 196;
     // The bars stand on the chart's floor, with room above the tallest for the best's star.
     // The bars keep the floor line's margin at both ends, so the best's star never hangs over the edge.
-    public const float BarFloor = 14, BarRoom = 146, BarMargin = 8, BarStep = (ChartWidth - 2 * BarMargin) / StatsBook.ChartScores, BarWidth = BarStep - 5;
+    public const float BarFloor = 14, BarRoom = 126, BarMargin = 8, BarStep = (ChartWidth - 2 * BarMargin) / StatsBook.ChartScores, BarWidth = BarStep - 5;
     public const float HeatCell = 21, HeatStep = 22;
     const float Column = 180, FigureWidth = 168;
 
