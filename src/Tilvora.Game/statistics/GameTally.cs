@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text;
 
 namespace Tilvora.Statistics;
 
@@ -36,17 +35,27 @@ public sealed class GameTally
     /// <summary>"pieces,lines,most|" and the fills of the cells that were filled, as "index:count".</summary>
     public string ToText()
     {
-        var b = new StringBuilder(64);
-        b.Append(CultureInfo.InvariantCulture, $"{Pieces},{Lines},{MostLines}|");
-        bool first = true;
+        // Built on the stack, as the saved board is: the text is the only allocation of a move's tally.
+        Span<char> buffer = stackalloc char[3 * 11 + Cells * 15];
+        int n = 0;
+        Put(buffer, ref n, Pieces, ',');
+        Put(buffer, ref n, Lines, ',');
+        Put(buffer, ref n, MostLines, '|');
         for (int k = 0; k < Cells; k++)
         {
             if (Heat[k] == 0) continue;
-            if (!first) b.Append(',');
-            first = false;
-            b.Append(CultureInfo.InvariantCulture, $"{k}:{Heat[k]}");
+            Put(buffer, ref n, k, ':');
+            Put(buffer, ref n, Heat[k], ',');
         }
-        return b.ToString();
+        if (buffer[n - 1] == ',') n--;
+        return new string(buffer[..n]);
+    }
+
+    static void Put(Span<char> buffer, ref int n, int value, char after)
+    {
+        value.TryFormat(buffer[n..], out int written, default, CultureInfo.InvariantCulture);
+        n += written;
+        buffer[n++] = after;
     }
 
     /// <summary>The tally a text holds; null when it is not one the game wrote (the caller starts afresh).</summary>

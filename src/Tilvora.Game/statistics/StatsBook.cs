@@ -44,19 +44,37 @@ public static class StatsBook
     public static GameTally ReadTally()
     {
         string text = DataManager.GetStatText(DataManager.KEY_STATS_GAME);
-        if (text.Length == 0) return new GameTally();
-        var tally = GameTally.Parse(text);
-        if (tally != null) return tally;
-        Damaged(DataManager.KEY_STATS_GAME, "the running game's count starts again");
-        return new GameTally();
+        // The text this run wrote last is the tally already in hand: a move parses nothing.
+        if (tally != null && ReferenceEquals(text, tallyText) && ReferenceEquals(tallyStore, Tilvora.Platform.Platform.Prefs)) return tally;
+        var read = text.Length == 0 ? new GameTally() : GameTally.Parse(text);
+        if (read == null)
+        {
+            Damaged(DataManager.KEY_STATS_GAME, "the running game's count starts again");
+            read = new GameTally();
+        }
+        Keep(read, text);
+        return read;
+    }
+
+    static GameTally? tally;
+    static string? tallyText;
+    static IPreferenceStore? tallyStore;
+
+    static void Keep(GameTally t, string text)
+    {
+        tally = t;
+        tallyText = text;
+        tallyStore = Tilvora.Platform.Platform.Prefs;
     }
 
     /// <summary>A laid piece that cleared <paramref name="lines"/>: written in the move's frame, so in the move's save.</summary>
     public static void NoteMove(int[,] shape, int x0, int y0, int lines)
     {
-        var tally = ReadTally();
-        tally.Add(shape, x0, y0, lines);
-        DataManager.SetStatText(DataManager.KEY_STATS_GAME, tally.ToText());
+        var t = ReadTally();
+        t.Add(shape, x0, y0, lines);
+        string text = t.ToText();
+        DataManager.SetStatText(DataManager.KEY_STATS_GAME, text);
+        Keep(t, text);
     }
 
     /// <summary>A game thrown away unfinished (replay, a new game over a saved one) counts for nothing.</summary>
@@ -68,18 +86,18 @@ public static class StatsBook
     /// </summary>
     public static void RecordGameEnd(int score)
     {
-        var tally = ReadTally();
+        var ended = ReadTally();
         var now = Read();
         score = Math.Max(0, score);
         var scores = now.Scores.Append(new PlayedScore(score, UtcNow())).ToList();
         if (scores.Count > KeptScores) scores.RemoveRange(0, scores.Count - KeptScores);
         var heat = now.Heat.ToArray();
-        for (int k = 0; k < heat.Length; k++) heat[k] = Add(heat[k], tally.Heat[k]);
+        for (int k = 0; k < heat.Length; k++) heat[k] = Add(heat[k], ended.Heat[k]);
 
         DataManager.SetStat(DataManager.KEY_STATS_GAMES, Add(now.Games, 1));
-        DataManager.SetStat(DataManager.KEY_STATS_LINES, Add(now.Lines, tally.Lines));
-        DataManager.SetStat(DataManager.KEY_STATS_PIECES, Add(now.Pieces, tally.Pieces));
-        DataManager.SetStat(DataManager.KEY_STATS_MOST_LINES, Math.Max(now.MostLines, tally.MostLines));
+        DataManager.SetStat(DataManager.KEY_STATS_LINES, Add(now.Lines, ended.Lines));
+        DataManager.SetStat(DataManager.KEY_STATS_PIECES, Add(now.Pieces, ended.Pieces));
+        DataManager.SetStat(DataManager.KEY_STATS_MOST_LINES, Math.Max(now.MostLines, ended.MostLines));
         DataManager.SetStatText(DataManager.KEY_STATS_SCORE_TOTAL, (now.ScoreTotal + score).ToString(CultureInfo.InvariantCulture));
         DataManager.SetStatText(DataManager.KEY_STATS_SCORES, ScoresToText(scores));
         DataManager.SetStatText(DataManager.KEY_STATS_HEAT, string.Join(',', heat));
