@@ -32,7 +32,13 @@ public sealed class GameTally
             }
     }
 
-    /// <summary>"pieces,lines,most|" and the fills of the cells that were filled, as "index:count".</summary>
+    // One character a cell while every count is below 62: the text a move writes stays short.
+    const string Digits = "0123456789abcdefghijklmnopqrstuvwxyzABCDEFGHIJKLMNOPQRSTUVWXYZ";
+
+    /// <summary>
+    /// "pieces,lines,most|" and the cells' fills: one character a cell, column by column from the
+    /// bottom, or, once a cell has been filled 62 times, "index:count" for each filled cell.
+    /// </summary>
     public string ToText()
     {
         // Built on the stack, as the saved board is: the text is the only allocation of a move's tally.
@@ -41,6 +47,11 @@ public sealed class GameTally
         Put(buffer, ref n, Pieces, ',');
         Put(buffer, ref n, Lines, ',');
         Put(buffer, ref n, MostLines, '|');
+        if (Heat.AsSpan().IndexOfAnyInRange(Digits.Length, int.MaxValue) < 0)
+        {
+            foreach (int count in Heat) buffer[n++] = Digits[count];
+            return new string(buffer[..n]);
+        }
         for (int k = 0; k < Cells; k++)
         {
             if (Heat[k] == 0) continue;
@@ -70,6 +81,16 @@ public sealed class GameTally
         var tally = new GameTally { Pieces = pieces, Lines = lines, MostLines = most };
         string cells = text[(bar + 1)..];
         if (cells.Length == 0) return tally;
+        if (cells.Length == Cells && !cells.Contains(':'))
+        {
+            for (int k = 0; k < Cells; k++)
+            {
+                int count = Digits.IndexOf(cells[k], StringComparison.Ordinal);
+                if (count < 0) return null;
+                tally.Heat[k] = count;
+            }
+            return tally;
+        }
         foreach (var part in cells.Split(','))
         {
             int colon = part.IndexOf(':');

@@ -94,6 +94,42 @@ public sealed class StatsBookTests
         Assert.Equal(1, f.Heat[4 * 10 + 4]);
     }
 
+    public static TheoryData<string, int[]> Tallies => new()
+    {
+        // name, fills laid on cell 0, cell 37 and cell 99 (1 x 1 pieces)
+        { "a game with no move yet", [0, 0, 0] },
+        { "a few cells", [1, 3, 2] },
+        { "a cell filled 61 times", [61, 1, 0] },
+        { "a cell filled 62 times", [62, 1, 0] },
+        { "a cell filled a thousand times", [1000, 0, 7] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Tallies))]
+    public void TheRunningGamesTallyReadsBackAsItWasWritten(string name, int[] fills)
+    {
+        var one = Config.GetArrayBlockFromType(Config.TYPE_BLOCK_O_VUONG_1X1)!;
+        var tally = new GameTally();
+        int[] cells = [0, 37, 99];
+        for (int c = 0; c < cells.Length; c++)
+            for (int i = 0; i < fills[c]; i++) tally.Add(one, cells[c] / 10, cells[c] % 10, i % 4);
+        var back = GameTally.Parse(tally.ToText());
+        Assert.True(back != null, name + ": " + tally.ToText());
+        Assert.Equal((tally.Pieces, tally.Lines, tally.MostLines), (back.Pieces, back.Lines, back.MostLines));
+        Assert.Equal(tally.Heat, back.Heat);
+        Assert.True(tally.ToText().Length <= 140, $"{name}: {tally.ToText().Length} characters a move");
+    }
+
+    public static TheoryData<string> BadTallies => new()
+    {
+        "", "3,2|", "x,1,1|", "1,1,-1|", "1,1,1|" + new string('0', 99), "1,1,1|" + new string('0', 99) + "!",
+        "1,1,1|100:3", "1,1,1|5:", "1,1,1|5:3,,6:1", "1,1,1,1|",
+    };
+
+    [Theory]
+    [MemberData(nameof(BadTallies))]
+    public void ATallyTextTheGameDidNotWriteIsNoTally(string text) => Assert.Null(GameTally.Parse(text));
+
     [Fact]
     public void ResetClearsTheStatisticsAndNothingElse()
     {
