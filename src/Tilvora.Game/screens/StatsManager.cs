@@ -35,8 +35,9 @@ public sealed class StatsManager : Component
     {
         HomeManager.Click();
         VantorAdsManager.Instance.DisableAds();
-        gameObject.SetActive(true);
+        // Laid before it shows, so whatever places the card on showing sees its final size.
         Refresh();
+        gameObject.SetActive(true);
         transform.localScale = new Vector3(0.5f, 0.5f, 1);
         Tween.Scale(transform, Vector3.One, GrowTime);
     }

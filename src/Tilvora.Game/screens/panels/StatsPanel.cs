@@ -28,7 +28,8 @@ public static class StatsPanel
     public static StatsManager Build(Transform root)
     {
         var panel = UiBuilder.Overlay("PanelStats", root);
-        var t = panel.transform;
+        // The card and everything on it under one node, so the arrangement can move and scale it whole.
+        var t = UiBuilder.Node("Content", panel.transform).transform;
         var manager = panel.AddComponent<StatsManager>();
         var rows = new Stack(UiBuilder.Image("Card", t, "panel", 0, 0, 600, 0, raycast: true), spacing: 10, padTop: 34, padBottom: 34);
         manager.rows = rows;
