@@ -94,7 +94,7 @@ public sealed class GameTally
         foreach (var part in cells.Split(','))
         {
             int colon = part.IndexOf(':');
-            if (colon < 0 || !StatsBook.TryCount(part[..colon], out int k) || k >= Cells || !StatsBook.TryCount(part[(colon + 1)..], out int n))
+            if (colon < 0 || !StatsBook.TryCount(part.AsSpan(0, colon), out int k) || k >= Cells || !StatsBook.TryCount(part.AsSpan(colon + 1), out int n))
                 return null;
             tally.Heat[k] = n;
         }

@@ -100,7 +100,7 @@ public static class StatsBook
         DataManager.SetStat(DataManager.KEY_STATS_MOST_LINES, Math.Max(now.MostLines, ended.MostLines));
         DataManager.SetStatText(DataManager.KEY_STATS_SCORE_TOTAL, (now.ScoreTotal + score).ToString(CultureInfo.InvariantCulture));
         DataManager.SetStatText(DataManager.KEY_STATS_SCORES, ScoresToText(scores));
-        DataManager.SetStatText(DataManager.KEY_STATS_HEAT, string.Join(',', heat));
+        DataManager.SetStatText(DataManager.KEY_STATS_HEAT, HeatToText(heat));
         DataManager.SetStatText(DataManager.KEY_STATS_GAME, "");
     }
 
@@ -122,7 +122,7 @@ public static class StatsBook
     /// <summary>Counts stop at the largest int rather than wrapping negative.</summary>
     internal static int Add(int a, int b) => b > 0 && a > int.MaxValue - b ? int.MaxValue : a + b;
 
-    internal static bool TryCount(string s, out int n) =>
+    internal static bool TryCount(ReadOnlySpan<char> s, out int n) =>
         int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out n);
 
     static int ReadCount(string key)
@@ -147,15 +147,30 @@ public static class StatsBook
         var heat = new int[Side * Side];
         string text = DataManager.GetStatText(DataManager.KEY_STATS_HEAT);
         if (text.Length == 0) return heat;
-        var parts = text.Split(',');
-        if (parts.Length == heat.Length)
+        var span = text.AsSpan();
+        int k = 0;
+        foreach (var part in span.Split(','))
         {
-            int k = 0;
-            while (k < heat.Length && TryCount(parts[k], out heat[k])) k++;
-            if (k == heat.Length) return heat;
+            if (k == heat.Length || !TryCount(span[part], out heat[k])) { k = -1; break; }
+            k++;
         }
+        if (k == heat.Length) return heat;
         Damaged(DataManager.KEY_STATS_HEAT, "the board starts unmarked");
         return new int[Side * Side];
+    }
+
+    /// <summary>The fills of the 100 cells, column by column from the bottom, comma separated.</summary>
+    static string HeatToText(int[] heat)
+    {
+        Span<char> buffer = stackalloc char[heat.Length * 11];
+        int n = 0;
+        foreach (int count in heat)
+        {
+            if (n > 0) buffer[n++] = ',';
+            count.TryFormat(buffer[n..], out int written, default, CultureInfo.InvariantCulture);
+            n += written;
+        }
+        return new string(buffer[..n]);
     }
 
     /// <summary>"score:seconds since 1970 (UTC)", oldest first, comma separated.</summary>
@@ -173,12 +188,14 @@ public static class StatsBook
     /// <summary>The kept scores; an entry that cannot be read is left out (one log line), the others stay.</summary>
     static List<PlayedScore> ReadScores()
     {
-        var scores = new List<PlayedScore>();
+        var scores = new List<PlayedScore>(KeptScores + 1);
         string text = DataManager.GetStatText(DataManager.KEY_STATS_SCORES);
         if (text.Length == 0) return scores;
         int unreadable = 0;
-        foreach (var part in text.Split(','))
+        var span = text.AsSpan();
+        foreach (var range in span.Split(','))
         {
+            var part = span[range];
             int colon = part.IndexOf(':');
             if (colon > 0 && TryCount(part[..colon], out int score)
                 && long.TryParse(part[(colon + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out long seconds)
