@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tilvora.Statistics;
 
 /// <summary>
 /// The board of the game scene: the model, its cell sprites, the queue of pieces, drag and drop,
@@ -111,6 +112,8 @@ public partial class GameManager : VantorSingleton<GameManager>
         UIManager.Instance.SettleScore();
         DataManager.SaveGame("");
         DataManager.SetCurrentScore(0);
+        // A game thrown away unfinished leaves no trace in the statistics.
+        StatsBook.DiscardGame();
         BeginBestWatch();
     }
 

@@ -34,6 +34,8 @@ public sealed class TestWorld
         Tilvora.Platform.Platform.SystemRegion = null;
         VantorGame.CloudAccount.Reset();
         VantorGame.GameFirebaseConfig.ForgetUnsent();
+        Tilvora.Statistics.StatsBook.UtcNow = () => DateTime.UtcNow;
+        Tilvora.Statistics.StatsBook.DailyStreak = () => null;
         return w;
     }
 
