@@ -80,7 +80,7 @@ public partial class GameManager
         float a = Config.CELL_SIZE * Config.CELL_SCALE_SELECTION * 0.5f;
         float px = botleftBoardPos.X + Config.CELL_SIZE * keyX - a;
         float py = botleftBoardPos.Y + Config.CELL_SIZE * keyY - a;
-        float oy = b.originCenterBlockPos.Y;
+        const float oy = Block.LiftFromY;
         keyFinger = new Vector3(px + Config.CELL_SIZE * b.w * 0.5f, (py - oy) / 1.3f + oy, 0);
     }
 }

@@ -113,7 +113,7 @@ public sealed class GameSceneDriver
         float a = Config.CELL_SIZE * Config.CELL_SCALE_SELECTION * 0.5f;
         float cx = -1.98f + 0.44f * x0, cy = -1.75f + 0.44f * y0;
         float px = cx - a, py = cy - a;
-        float oy = b.originCenterBlockPos.Y;
+        const float oy = Block.LiftFromY;
         return new Vector2(px + Config.CELL_SIZE * b.w * 0.5f, (py - oy) / 1.3f + oy);
     }
 
