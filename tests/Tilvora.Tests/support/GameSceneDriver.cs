@@ -60,7 +60,7 @@ public sealed class GameSceneDriver
         Step(); // components start in the first frame
     }
 
-    public static Vector2 ToPixels(Vector2 world) => new(270 + 112.5f * world.X, 480 - 112.5f * world.Y);
+    public static Vector2 ToPixels(Vector2 world) => Camera.WorldToScreenPoint(new Vector3(world.X, world.Y, 0));
 
     public void Step(int frames = 1)
     {
