@@ -173,8 +173,10 @@ public sealed class TilvoraGame : Game
             foreach (var b in AllPadButtons) Input.SetPadButton(b, script.IsPadDown(b));
             var sp = script.Pointer;
             var (refW, refH) = Camera.Landscape ? (DefaultHeight, DefaultWidth) : (DefaultWidth, DefaultHeight);
-            Input.SetPointer(Camera.FrameX + sp.X * Camera.FramePixelWidth / refW,
-                Camera.FrameY + sp.Y * Camera.FramePixelHeight / refH, script.Down);
+            // A named place is found where the arrangement of the moment has put it.
+            var at = script.TargetPoint() is { } world ? Camera.WorldToScreenPoint(world)
+                : new System.Numerics.Vector2(Camera.FrameX + sp.X * Camera.FramePixelWidth / refW, Camera.FrameY + sp.Y * Camera.FramePixelHeight / refH);
+            Input.SetPointer(at.X, at.Y, script.Down);
             pendingCapture = capture;
             foreach (char c in script.TakeText()) Input.AddText(c);
             if (script.TakeScroll() is var notches and not 0) Input.AddScroll(notches);
