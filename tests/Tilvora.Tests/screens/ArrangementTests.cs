@@ -106,4 +106,21 @@ public class ArrangementTests
         d.Wait(0.8f);
         Assert.Equal(-1, d.Game.boardData[0, 0]);
     }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(2560, 1080)]
+    public void OnAMonitorTheBoardTakesMostOfTheWindowsHeight(int w, int h)
+    {
+        var d = Game();
+        Camera.SetWindow(w, h);
+        d.Step();
+        var board = Engine.AllComponents.OfType<SpriteRenderer>().Single(s => s.name == "BoardBackground");
+        var (_, bottom, _, top) = board.WorldRect;
+        Assert.InRange((top - bottom) * Camera.PixelsPerUnit / h, 0.7f, 1f);
+        var (l, _, r, _) = board.WorldRect;
+        Assert.True(Camera.WorldToScreenPoint(new Vector3(l, 0, 0)).X >= 0 && Camera.WorldToScreenPoint(new Vector3(r, 0, 0)).X <= w / 2f,
+            "the board is not whole on the window's left half");
+    }
 }
