@@ -74,7 +74,8 @@ public sealed class ScriptPlayer
     {
         int args = p[0] switch
         {
-            "down" or "move" or "click" when p.Length == 2 => 1,
+            // One argument is a named place; a lone number is a point missing its Y.
+            "down" or "move" or "click" when p.Length == 2 && !IsNumber(p[1]) => 1,
             "wait" => 1, "down" or "move" or "click" => 2, "up" or "quit" or "settle" => 0,
             "capture" => 1, "answer" => 1, "type" => 1, "scroll" => 1, "key" or "keydown" or "keyup" => 1,
             _ => throw new FormatException($"line {line}: unknown command '{p[0]}'"),
@@ -85,7 +86,7 @@ public sealed class ScriptPlayer
             throw new FormatException($"line {line}: answer takes positive or negative");
         if (p[0].StartsWith("key", StringComparison.Ordinal) && ParseKey(p[1]) == null)
             throw new FormatException($"line {line}: '{p[1]}' is not a key name");
-        bool named = p[0] is "down" or "move" or "click" && p.Length == 2;
+        bool named = p[0] is "down" or "move" or "click" && p.Length == 2 && !IsNumber(p[1]);
         for (int i = 1; i < p.Length && !named && p[0] is not ("capture" or "answer" or "type") && !p[0].StartsWith("key", StringComparison.Ordinal); i++)
             if (!float.TryParse(p[i], NumberStyles.Float, CultureInfo.InvariantCulture, out _))
                 throw new FormatException($"line {line}: '{p[i]}' is not a number");
@@ -116,6 +117,8 @@ public sealed class ScriptPlayer
         else if (down) keys.Add(k.key);
         else keys.Remove(k.key);
     }
+
+    static bool IsNumber(string s) => float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out _);
 
     static float F(string s) => float.Parse(s, NumberStyles.Float, CultureInfo.InvariantCulture);
 
