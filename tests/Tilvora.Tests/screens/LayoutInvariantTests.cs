@@ -130,6 +130,23 @@ public class LayoutInvariantTests
             DeviceLoginPanel.Open("WDJB-MJHT", "https://www.example.com/device", () => { });
             d.Step();
         }),
+        ["quit question on the home screen"] = (ShownAd.Rectangle, () =>
+        {
+            var d = Home();
+            Tilvora.Platform.Platform.Dialog = new GameDialog();
+            d.Key(Key.Escape);
+            d.Wait(0.3f);
+            Assert.Single(Engine.AllComponents.OfType<DialogPanel>());
+        }),
+        ["video offer over the score board"] = (ShownAd.Rectangle, () =>
+        {
+            var d = Game();
+            d.Hud.ShowGameOver(10, 20);
+            d.Wait(3);
+            Tilvora.Platform.Platform.Dialog = new GameDialog();
+            PlatformDialog.Show("Tilvora", OverLayer.RewardOffer, PlatformDialog.Type.OKCancel, () => { });
+            d.Wait(0.3f);
+        }),
         ["full-screen advertisement"] = (ShownAd.FullScreen, () =>
         {
             var d = Game(new AdSettings { LoadSeconds = 0.1f, CloseSeconds = 0.5f, Video = AdFill.Never });

@@ -38,7 +38,7 @@ public static class WindowPlacement
     /// The share of a display's height a first window may take: what is left holds the title bar
     /// and the task bar or dock, so the whole window shows on a laptop's short screen.
     /// </summary>
-    public const double FirstWindowShare = 0.88;
+    public const double FirstWindowShare = 0.9;
 
     /// <summary>
     /// A first start's window (nothing remembered, no size asked for): the default size when it

@@ -191,6 +191,9 @@ public static partial class Scenes
     /// </summary>
     const float AdClearance = 80;
 
+    /// <summary>The lowest a card that may show with the large rectangle reaches in portrait.</summary>
+    public const float PanelsBottom = AdRectTop + AdClearance;
+
     static GameObject BuildPause(Transform root, UIManager ui)
     {
         var panel = UiBuilder.Overlay("Pause", root);
@@ -208,7 +211,7 @@ public static partial class Scenes
         // The promotion tiles take the card's last row, still above the large rectangle.
         ui.adsOther = PromotionTiles(t, 0, 72, 96);
         rows.Gap(6).Row(72, ui.adsOther);
-        rows.PlaceBottom(AdRectTop + AdClearance - RaisedPanel);
+        rows.PlaceBottom(PanelsBottom - RaisedPanel);
         Layout.Panel(t.gameObject, besideAds: true);
         return panel;
     }
@@ -251,7 +254,7 @@ public static partial class Scenes
             UiBuilder.Button("RateButton", b, "icon_rate", -68, 0, 104, 104, over.RateClick).Labelled("Rate us", above: true),
             UiBuilder.Button("LeaderButton", b, "icon_leader", 68, 0, 104, 104, over.HighScoreClick).Labelled("Leaderboard", above: true),
             reward);
-        rows.PlaceBottom(AdRectTop + AdClearance - RaisedPanel);
+        rows.PlaceBottom(PanelsBottom - RaisedPanel);
         Layout.Panel(board, besideAds: true);
         over.objBoard = board;
         board.SetActive(false);

@@ -45,7 +45,8 @@ public sealed class DialogPanel : Component
             yes.focusFirst = true;
             rows.Gap(34).Row(88, yes);
         }
-        rows.PlaceCentre(0);
+        // Portrait: on the large rectangle's top, as the panels it may show over, growing upwards.
+        rows.PlaceBottom(Scenes.PanelsBottom);
         Layout.Panel(t.gameObject, besideAds: true);
         foreach (var g in Graphics(canvas.transform)) g.Layer = Layer;
         // The ring shows on the safe choice at once: a player at the keyboard answers with Enter.
