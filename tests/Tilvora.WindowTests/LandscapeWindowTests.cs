@@ -65,4 +65,30 @@ public sealed class LandscapeWindowTests(XServer x)
             Assert.True(light > 200, $"no dialog card in the capture at {window}");
         }
     }
+
+    /// <summary>
+    /// A game under way in a landscape window goes full screen on the test display (portrait):
+    /// the window takes the other arrangement live, and the moves before and after both count.
+    /// </summary>
+    [Fact]
+    public void FullScreenSwitchesTheArrangementLiveAndTheGameGoesOn()
+    {
+        const string script = "wait 1\ndown slot:0\nwait 0.1\nmove cell:0,0\nwait 0.1\nup\nwait 1\ncapture before.png\n"
+            + "key F11\nwait 1\ndown slot:1\nwait 0.1\nmove cell:5,5\nwait 0.1\nup\nwait 1\ncapture after.png\nquit\n";
+        var run = program.Run(script, window: "1280x720");
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var before = Png.Read(run.Captures[0]);
+        var after = Png.Read(run.Captures[1]);
+        Assert.Equal((1280, 720), (before.Width, before.Height));
+        Assert.True(after.Height > after.Width, $"full screen on the {XServer.ScreenArgs} display is {after.Width}x{after.Height}");
+        foreach (var shot in new[] { before, after })
+        {
+            int band = shot.Width / 20;
+            Assert.True(BlackShare(shot, 0, band) < 0.02 && BlackShare(shot, shot.Width - band, shot.Width) < 0.02, "a black bar");
+        }
+        // Two pieces of the set laid (a set deals three different types), each cell 10 points.
+        var cells = run.Prefs()["savegame"].GetString()!.Split(',').Select(int.Parse).Where(v => v >= 0).ToList();
+        Assert.Equal(2, cells.Distinct().Count());
+        Assert.Equal(cells.Count * 10, run.Prefs()["currentScore"].GetInt32());
+    }
 }
