@@ -108,7 +108,7 @@ public class UIManager : VantorSingleton<UIManager>
         {
             newBest = NewBestBanner.Create(transform, 0, 392);
             // Under the score, in the HUD column in landscape.
-            Arranged.Place(newBest.gameObject, new(0, 392), new(400, 215));
+            Arranged.Place(newBest.gameObject, new(0, 392), new(Scenes.HudX, 215));
         }
         newBest.Show();
     }

@@ -120,7 +120,7 @@ public static partial class Scenes
     /// <summary>The landscape game frame's middle in the world: the board's middle row, its left edge a margin from the frame's.</summary>
     static readonly Vector2 GameCentre = new(2.5f, 0.23f);
     /// <summary>Landscape HUD column's middle, in canvas pixels from the frame's middle.</summary>
-    const float HudX = 400;
+    public const float HudX = 400;
     /// <summary>The landscape queue: in the HUD column, about the board's middle row.</summary>
     static readonly Vector3 LandscapeQueueOffset = new(GameCentre.X + HudX / UiBuilder.PixelsPerUnit, GameCentre.Y - 20 / UiBuilder.PixelsPerUnit - Block.LiftFromY, 0);
 
