@@ -150,7 +150,14 @@ public class GameDialogTests
         var message = (TextRenderer)FindGraphic(panel.transform, "Message");
         Assert.All(message.text.Split('\n'), line => Assert.True(line.Length * message.FontSize * 0.6f <= 600 - 40, "a line runs past the card: " + line));
         Assert.Equal(DialogPanel.Layer, card.Layer);
+        // The ring shows over the card, not under its dim.
+        d.Step();
+        Assert.True(FocusRingLayer() > DialogPanel.Layer, "the focus ring is drawn under the dialog");
     }
+
+    static int FocusRingLayer() =>
+        Engine.AllComponents.OfType<SpriteRenderer>().Where(s => s.name == "Bar" && s.transform.parent?.name == "FocusRing" && s.isActiveAndEnabled)
+            .Select(s => s.Layer).DefaultIfEmpty(int.MinValue).Max();
 
     static Graphic FindGraphic(Transform t, string name)
     {

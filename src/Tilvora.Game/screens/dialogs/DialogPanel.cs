@@ -11,8 +11,8 @@ using VantorGame;
 public sealed class DialogPanel : Component
 {
     public const string CanvasName = "GameDialog";
-    /// <summary>Above every panel, below the focus ring and the button names.</summary>
-    public const int Layer = Layers.Ui + 50;
+    /// <summary>Above every panel and advertisement, as a system box would be: its dim takes a press on a banner too.</summary>
+    public const int Layer = Layers.Ads + 50;
     const float TextSize = 30, LineHeight = 38, CardWidth = 600;
     /// <summary>A wrapped line's most characters: the card's inner width at this text size.</summary>
     const int WrapColumn = 30;
