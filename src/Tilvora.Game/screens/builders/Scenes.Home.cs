@@ -59,15 +59,16 @@ public static partial class Scenes
             UiBuilder.Image("Brick", bricks.transform, colours[i], (i - 2) * 44, 0, 40, 40);
         bricks.AddComponent<AutoMovement>().distant = 8 / UiBuilder.PixelsPerUnit;
 
-        // The home buttons: rate, invite, gift (with the wait before the next video), themes.
+        // The home buttons: rate, invite, gift (with the wait before the next video), themes, statistics.
         // Landscape: the row stands in the advertisements' column, above the rectangle.
         var row = UiBuilder.Node("HomeButtons", root);
         Arranged.Place(row, Vector2.Zero, new(Layout.SideColumnX, 230 - FromTop(258)));
         var r = row.transform;
-        home.btnRate = UiBuilder.Button("RateButton", r, "icon_rate", -225, FromTop(258), 96, 96, home.onRateClick).Labelled("Rate us").gameObject;
-        UiBuilder.Button("InviteButton", r, "icon_invite", -75, FromTop(258), 96, 96, home.FbClick).Labelled("Invite friends");
-        var gift = UiBuilder.Button("GiftButton", r, "icon_gift", 75, FromTop(258), 96, 96, home.GiftClick).Labelled("Free coins");
-        UiBuilder.Button("ThemeButton", r, "icon_theme", 225, FromTop(258), 96, 96, home.ThemeClick).Labelled("Themes");
+        home.btnRate = UiBuilder.Button("RateButton", r, "icon_rate", -240, FromTop(258), 96, 96, home.onRateClick).Labelled("Rate us").gameObject;
+        UiBuilder.Button("InviteButton", r, "icon_invite", -120, FromTop(258), 96, 96, home.FbClick).Labelled("Invite friends");
+        var gift = UiBuilder.Button("GiftButton", r, "icon_gift", 0, FromTop(258), 96, 96, home.GiftClick).Labelled("Free coins");
+        UiBuilder.Button("ThemeButton", r, "icon_theme", 120, FromTop(258), 96, 96, home.ThemeClick).Labelled("Themes");
+        UiBuilder.Button("StatsButton", r, "icon_stats", 240, FromTop(258), 96, 96, home.StatsClick).Labelled("Statistics");
         var timer = gift.gameObject.AddComponent<RewardTimer>();
         timer.text = ThemeTint.On(UiBuilder.Text("Wait", gift.transform, "00:00", 0, -60, 24, UiBuilder.Gold), ThemeTint.Role.Accent);
         timer.text.gameObject.SetActive(false);
@@ -76,6 +77,7 @@ public static partial class Scenes
         home.panelMode = BuildModePanel(root, out var mode);
         mode.leaderPanel = BuildHomeLeaderPanel(root, mode);
         home.themes = ThemePanel.Build(root);
+        home.stats = StatsPanel.Build(root);
 
         canvas.AddComponent<EscapeKey>().onEscape = home.OnEscape;
     }
