@@ -50,7 +50,7 @@ public class UIManager : VantorSingleton<UIManager>
         shownBest = bestNow = bestFrom = DataManager.GetBest();
         SetText(textBestScore, FormatScore(shownBest));
         SetText(textScore, FormatScore(0));
-        if (newBest == null || newBest.IsDestroyed) newBest = NewBestBanner.Create(transform, 0, NewBestY);
+        if (newBest == null || newBest.IsDestroyed) newBest = MakeNewBest();
         DisplayGameOver(false);
         DisplayPause(false);
         DisplayWelcome(false);
@@ -195,10 +195,18 @@ public class UIManager : VantorSingleton<UIManager>
     // Under the score, above the board: reference pixels.
     const float NewBestY = 394;
 
+    NewBestBanner MakeNewBest()
+    {
+        var banner = NewBestBanner.Create(transform, 0, NewBestY);
+        // Under the score, in the HUD column in landscape.
+        Arranged.Place(banner.gameObject, new(0, NewBestY), new(Scenes.HudX, 215));
+        return banner;
+    }
+
     /// <summary>"New best!" under the score for a moment; the board calls it once a game.</summary>
     public void ShowNewBest()
     {
-        if (newBest == null || newBest.IsDestroyed) newBest = NewBestBanner.Create(transform, 0, NewBestY);
+        if (newBest == null || newBest.IsDestroyed) newBest = MakeNewBest();
         newBest.Show();
     }
 

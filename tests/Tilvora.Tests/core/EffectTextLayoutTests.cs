@@ -20,22 +20,33 @@ public sealed class EffectTextLayoutTests
         ["corner, three rows and three columns"] = [.. Enumerable.Repeat("111.......", 7), .. Enumerable.Repeat("...1111111", 3)],
     };
 
-    public static readonly TheoryData<string, int, int, int, int> Clears = new()
-    {
+    static readonly (string board, int type, int x0, int y0, int best)[] Moves =
+    [
         // board, piece, anchor x, y, stored best (a low one makes the move a new best)
-        { "top row", Config.TYPE_BLOCK_O_VUONG_1X1, 9, 9, 10000 },
-        { "top row", Config.TYPE_BLOCK_O_VUONG_1X1, 9, 9, 10 },
-        { "top two rows", Config.TYPE_BLOCK_O_VUONG_2X2, 0, 8, 20 },
-        { "bottom row", Config.TYPE_BLOCK_O_VUONG_1X1, 9, 0, 10 },
-        { "right column", Config.TYPE_BLOCK_O_VUONG_1X1, 9, 0, 10000 },
-        { "corner, three rows and three columns", Config.TYPE_BLOCK_O_VUONG_3X3, 0, 0, 50 },
-    };
+        ("top row", Config.TYPE_BLOCK_O_VUONG_1X1, 9, 9, 10000),
+        ("top row", Config.TYPE_BLOCK_O_VUONG_1X1, 9, 9, 10),
+        ("top two rows", Config.TYPE_BLOCK_O_VUONG_2X2, 0, 8, 20),
+        ("bottom row", Config.TYPE_BLOCK_O_VUONG_1X1, 9, 0, 10),
+        ("right column", Config.TYPE_BLOCK_O_VUONG_1X1, 9, 0, 10000),
+        ("corner, three rows and three columns", Config.TYPE_BLOCK_O_VUONG_3X3, 0, 0, 50),
+    ];
+
+    /// <summary>Each move in a portrait window and in a landscape one, where the HUD stands beside the board.</summary>
+    public static TheoryData<string, int, int, int, int, int, int> Clears()
+    {
+        var data = new TheoryData<string, int, int, int, int, int, int>();
+        foreach (var (w, h) in new[] { (540, 960), (1280, 720) })
+            foreach (var m in Moves) data.Add(m.board, m.type, m.x0, m.y0, m.best, w, h);
+        return data;
+    }
 
     [Theory]
     [MemberData(nameof(Clears))]
-    public void NoTwoEffectOrHudTextsOverlapWhileAClearPlays(string board, int type, int x0, int y0, int storedBest)
+    public void NoTwoEffectOrHudTextsOverlapWhileAClearPlays(string board, int type, int x0, int y0, int storedBest, int width, int height)
     {
         var d = GameSceneDriver.Start(store: p => p.SetInt(DataManager.KEY_BEST, storedBest));
+        Camera.SetWindow(width, height);
+        d.Step(2);
         d.SetBoard(GameSceneDriver.Picture(Boards[board]));
         d.SetQueue(type, Config.TYPE_BLOCK_3_O_DOC, Config.TYPE_BLOCK_3_O_NGANG);
         d.Drag(d.Piece(0), x0, y0);

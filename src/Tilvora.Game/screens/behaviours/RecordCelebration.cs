@@ -21,6 +21,7 @@ public sealed class RecordCelebration : Component
     string plainTitle = "";
     Rgba plainColour;
     Vector3 scoreRest;
+    SpriteRenderer? card;
     Vector2 cardHalf, cardCentre;
     readonly SpriteRenderer[] pieces = new SpriteRenderer[PieceCount];
     readonly Vector2[] velocity = new Vector2[PieceCount];
@@ -44,8 +45,7 @@ public sealed class RecordCelebration : Component
         c.plainColour = title.color;
         c.score = score;
         c.scoreRest = score.transform.localScale;
-        c.cardHalf = card.Size / 2;
-        c.cardCentre = new Vector2(card.transform.localPosition.X, card.transform.localPosition.Y);
+        c.card = card;
         for (int i = 0; i < PieceCount; i++)
         {
             bool star = (i / Waves) % 3 == 0;
@@ -61,6 +61,13 @@ public sealed class RecordCelebration : Component
     {
         if (title == null || score == null) return;
         showing = true;
+        // Read as the board shows: an arrangement may have laid the card again since it was built.
+        if (card != null)
+        {
+            cardHalf = card.Size / 2;
+            var at = transform.InverseTransformPoint(card.transform.position);
+            cardCentre = new Vector2(at.X, at.Y);
+        }
         title.text = Title;
         title.color = EffectColours.RecordTitle;
         foreach (var p in pieces) p.gameObject.SetActive(false);
