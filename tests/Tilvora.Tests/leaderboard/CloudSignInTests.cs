@@ -200,11 +200,14 @@ public sealed class CloudSignInTests : IDisposable
 
         // The database refuses a token it holds expired (a clock ahead of ours): renewed once and sent again.
         cloud.ExpireIdTokens();
+        int sent = cloud.Database.Received.Count;
         Assert.Equal(1, Upload(800));
-        var puts = Of(cloud.Database, "PUT");
+        // The read of the held score before the write is the one refused; both then carry a fresh token.
+        var later = cloud.Database.Received.Skip(sent).ToList();
         Assert.Equal(2, Of(cloud.Token, "POST").Count);
-        Assert.Equal(second, puts[^2].Query["auth"]);
-        Assert.NotEqual(second, puts[^1].Query["auth"]);
+        Assert.Equal(["GET", "GET", "PUT"], later.Select(r => r.Method));
+        Assert.Equal(second, later[0].Query["auth"]);
+        Assert.All(later.Skip(1), r => Assert.NotEqual(second, r.Query["auth"]));
         Assert.Equal(800, CloudStandIn.ScoreOf(cloud.Entries[DataManager.GetFbId()]));
     }
 
@@ -224,7 +227,8 @@ public sealed class CloudSignInTests : IDisposable
         game.GetConfigGame((_, _) => answers++);
         game.SaveScore(me, _ => answers++);
         game.SaveScore(me);
-        Until(() => answers == 5 && cloud.Database.Received.Count == before + 6, "six database requests");
+        // Each upload reads the held score first: eight requests.
+        Until(() => answers == 5 && cloud.Database.Received.Count == before + 8, "eight database requests");
         var signed = cloud.Database.Received.Skip(before).ToList();
         Assert.All(signed, r => Assert.Contains(r.Query.GetValueOrDefault("auth") ?? "", cloud.IssuedIdTokens));
 

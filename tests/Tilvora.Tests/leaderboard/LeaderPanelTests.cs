@@ -39,7 +39,10 @@ public sealed class LeaderPanelTests : IDisposable
     public void Dispose() => server.Dispose();
 
     static string Entry(string id, int score, string country = "US", string name = "P") =>
-        JsonSerializer.Serialize(new Dictionary<string, object> { ["CountryCode"] = country, ["FbId"] = id, ["Score"] = score, ["UserName"] = name });
+        JsonSerializer.Serialize(new Dictionary<string, object>
+        {
+            ["CountryCode"] = country, ["FbId"] = id, ["Score"] = score, ["UserName"] = name, ["CountryScore"] = LeaderUpload.CountryKey(country, score),
+        });
 
     void Put(string id, int score, string country = "US") => table.Add((id, Entry(id, score, country)));
 

@@ -292,9 +292,9 @@ public sealed class LeaderboardQueryTests : IDisposable
         TestWorld.StepUntil(() => status != null, "the upload callback");
         Assert.Equal(0, calls);
         Assert.Equal(1, status);
-        var r = server.Next();
-        Assert.Equal(("PUT", "/Board/77.json"), (r.Method, r.RawUrl));
-        Assert.Empty(server.Received);
+        // The upload first reads what the database holds under the id, then writes it.
+        Assert.Equal([("GET", "/Board.json?orderBy=%22FbId%22&equalTo=%2277%22"), ("PUT", "/Board/77.json")],
+            server.Received.Select(r => (r.Method, r.RawUrl)));
     }
 
     public static TheoryData<string, int, string> HostileAnswers => new()
@@ -302,14 +302,14 @@ public sealed class LeaderboardQueryTests : IDisposable
         { "\"just text\"", 0, "" },
         { "5", 0, "" },
         { "{\"a\":5,\"b\":\"x\",\"c\":[1],\"d\":" + Entry("d", 3) + "}", 1, "d:3" },
-        { "{\"a\":{\"Score\":\"12\",\"FbId\":\"a\"},\"b\":{\"Score\":3,\"FbId\":7},\"c\":{\"Score\":4,\"UserName\":null}}", 1, ":4" },
-        { "{\"a\":{\"Score\":1e12,\"FbId\":\"a\"},\"b\":{\"Score\":-2147483648,\"FbId\":\"b\"}}", 1, "b:-2147483648" },
+        { "{\"a\":{\"Score\":\"12\",\"FbId\":\"a\"},\"b\":{\"Score\":3,\"FbId\":7},\"c\":{\"Score\":4,\"UserName\":null,\"FbId\":\"c\"}}", 1, "c:4" },
+        { "{\"a\":{\"Score\":1e12,\"FbId\":\"a\"},\"b\":{\"Score\":-2147483648,\"FbId\":\"b\"}}", 1, "" },   // no game ends below 0
         { "{\"a\":{\"Score\":1.5,\"FbId\":\"a\"},\"b\":{\"FbId\":\"b\"}}", 1, "b:0" },
         { "{\"a\":" + Entry("a", 1, new string('W', 10_000)) + "}", 1, "a:1" },
         { new string('[', 5000) + new string(']', 5000), 0, "" },
         { "{\"a\":" + Entry("a", 1) + ",\"a\":" + Entry("a", 2) + "}", 1, "a:2 a:1" },
         { "{\"a\":" + Entry("a", 1), 0, "" },
-        { "{\"a\":{\"FbId\":\"\\ud800\",\"Score\":1},\"b\\udc00\":" + Entry("b", 2) + "}", 1, "b:2" },
+        { "{\"a\":{\"FbId\":\"\\ud800\",\"Score\":1},\"b\\udc00\":" + Entry("b", 2) + ",\"c\":" + Entry("c", 3) + "}", 1, "c:3" },
     };
 
     /// <summary>Entries with a field of the wrong kind, each beside a sound one that must win.</summary>
