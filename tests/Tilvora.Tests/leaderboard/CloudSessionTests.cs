@@ -167,6 +167,23 @@ public sealed class CloudSessionTests : IDisposable
     }
 
     [Fact]
+    public void TheStoreIsReadOnceAndALeftoverTemporaryFileDoesNotStopAWrite()
+    {
+        Assert.True(new CloudTokenStore(dir).Put("uid1", "REFRESH-1"));
+        var store = new CloudTokenStore(dir);
+        Assert.Equal("REFRESH-1", store.Get("uid1"));
+        File.Delete(store.FilePath);
+        Assert.Equal("REFRESH-1", store.Get("uid1"));
+
+        // A crash between writing and renaming left the temporary file behind.
+        File.WriteAllText(store.FilePath + ".tmp", "{\"uid9\":\"half-written\"");
+        Assert.True(store.Put("uid2", "REFRESH-2"));
+        Assert.False(File.Exists(store.FilePath + ".tmp"));
+        var reread = new CloudTokenStore(dir);
+        Assert.Equal(("REFRESH-1", "REFRESH-2", null), (reread.Get("uid1"), reread.Get("uid2"), reread.Get("uid9")));
+    }
+
+    [Fact]
     public void AStoreThatCannotBeWrittenSaysSo()
     {
         Directory.CreateDirectory(dir);

@@ -168,6 +168,7 @@ public sealed class CloudSignInTests : IDisposable
         Assert.Single(Of(cloud.Auth, "POST", CloudSignIn.SignUpPath));
         Assert.Equal(refresh != null ? 1 : 0, Of(cloud.Token, "POST").Count);
         Assert.Equal(CloudStandIn.Entry(key, moved), cloud.Entries[key]);
+        Assert.Contains(driver!.World.Log.Lines, l => l.message == "Profile signed in with a new cloud account; its leaderboard entry moves to the new key");
         // The old key is nobody's now: its entry stays as it was.
         Assert.Equal(oldScore is int o ? CloudStandIn.Entry(oldKey, o) : null, cloud.Entries.GetValueOrDefault(oldKey));
         Assert.Equal((key, key), (DataManager.GetFbId(), DataManager.GetMeLeader()!.FbId));
@@ -358,6 +359,8 @@ public sealed class CloudSignInTests : IDisposable
 
         Assert.Equal(0, Upload(500));
 
+        Assert.Contains(driver!.World.Log.Errors, l => l == "Cloud sign-in refused: the new account's id is already another profile's");
+        Assert.Contains(driver.World.Log.Lines, l => l.message.Contains("not signed in (The sign-in service gave an id that is already another profile's)", StringComparison.Ordinal));
         Assert.Empty(Of(cloud.Database, "PUT"));
         var kept = JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(Path.Combine(dir, CloudTokenStore.FileName)))!;
         Assert.Equal(new Dictionary<string, string> { [bob] = "refresh-of-bob-0001" }, kept);
