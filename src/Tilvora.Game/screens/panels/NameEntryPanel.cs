@@ -66,6 +66,8 @@ public sealed class NameEntryPanel : KeyboardPanel
         p.field = UiBuilder.Text("Typed", t, "", -245, 140, 36, UiBuilder.Ink, TextAlign.Left);
         p.field.Bold = false;
         p.field.MaxWidth = 490;
+        // The whole name shows while it is typed, drawn smaller when long: it is the name the board gets.
+        p.field.ShrinkToFit = true;
         p.message = UiBuilder.Text("Message", t, "", 0, 72, 24, Rgba.Hex(0xC0392B));
         UiBuilder.Button("CancelButton", t, "button_grey", -140, -20, 240, 88, p.Cancel, "CANCEL", 30);
         UiBuilder.Button("OkButton", t, "button_green", 140, -20, 240, 88, p.Confirm, "OK", 34);
