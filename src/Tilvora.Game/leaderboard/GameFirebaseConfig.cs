@@ -194,15 +194,16 @@ public sealed class GameFirebaseConfig : VantorSingleton<GameFirebaseConfig>
     /// <summary>
     /// An upload never lowers the score the database holds under the player's own id: the held
     /// one is read first and a higher one kept in the entry sent. <paramref name="read"/> tells
-    /// whether the database answered; without an answer nothing may be written over the entry.
+    /// whether the database answered readably; without that nothing may be written over the entry.
     /// </summary>
     IEnumerator KeepHeldScore(string id, LeaderConfig score, TimeSpan budget, Action<bool> read)
     {
         var client = Client;
-        yield return client.GetAllData(Table).OrderBy("FbId").EqualTo(id).Build((error, body) =>
+        // The entry's own node: no index needed, and nothing but the entry comes back.
+        yield return client.GetDataById(Table, id).Build((error, body) =>
         {
-            read(error == 1);
-            var held = error == 1 ? LeaderAnswer.Read(body)?.Find(e => e.FbId == id) : null;
+            var (readable, held) = error == 1 ? LeaderAnswer.ReadOne(body, id) : (false, null);
+            read(readable);
             if (held == null || held.Score <= score.Score) return;
             Debug.Log("Leaderboard holds " + held.Score + " under this id, above the " + score.Score + " uploaded: it is kept");
             score.Score = held.Score;

@@ -52,6 +52,28 @@ public static class LeaderAnswer
         }
     }
 
+    /// <summary>
+    /// The answer to a read of one entry's own node: whether it is readable at all (an entry, or
+    /// "null" for none), and the entry when it is one the rules could have let through under <paramref name="key"/>.
+    /// </summary>
+    public static (bool Readable, LeaderConfig? Entry) ReadOne(string? body, string key)
+    {
+        if (string.IsNullOrEmpty(body)) return (false, null);
+        try
+        {
+            using var doc = JsonDocument.Parse(body, new JsonDocumentOptions { MaxDepth = 64 });
+            var root = doc.RootElement;
+            if (root.ValueKind == JsonValueKind.Null) return (true, null);
+            if (root.ValueKind != JsonValueKind.Object) return (false, null);
+            try { return (true, Entry(root, key, rankingChild: false)); }
+            catch (InvalidOperationException) { return (true, null); }
+        }
+        catch (JsonException)
+        {
+            return (false, null);
+        }
+    }
+
     static void Add(List<LeaderConfig> list, JsonElement value, Func<string> key, bool rankingChild)
     {
         LeaderConfig? entry;

@@ -293,8 +293,28 @@ public sealed class LeaderboardQueryTests : IDisposable
         Assert.Equal(0, calls);
         Assert.Equal(1, status);
         // The upload first reads what the database holds under the id, then writes it.
-        Assert.Equal([("GET", "/Board.json?orderBy=%22FbId%22&equalTo=%2277%22"), ("PUT", "/Board/77.json")],
+        Assert.Equal([("GET", "/Board/77.json"), ("PUT", "/Board/77.json")],
             server.Received.Select(r => (r.Method, r.RawUrl)));
+    }
+
+    [Theory]
+    [InlineData(200, "null", 900, 900)]                    // nothing held yet
+    [InlineData(200, "{\"CountryCode\":\"US\",\"FbId\":\"77\",\"Score\":1590,\"UserName\":\"A\"}", 900, 1590)]
+    [InlineData(200, "{\"CountryCode\":\"US\",\"FbId\":\"77\",\"Score\":500,\"UserName\":\"A\"}", 900, 900)]
+    [InlineData(200, "{\"CountryCode\":\"US\",\"FbId\":\"66\",\"Score\":1590,\"UserName\":\"A\"}", 900, 900)]   // not this key's own
+    [InlineData(500, "{\"error\":\"down\"}", 900, null)]  // unknown what is held: nothing is written
+    [InlineData(200, "garbage", 900, null)]
+    public void AnUploadNeverLowersTheScoreHeldUnderTheOwnId(int status, string held, int score, int? written)
+    {
+        DataManager.SetFbId("77");
+        server.Answer = r => r.Method == "GET" ? new LoopbackServer.Reply(status, held) : LoopbackServer.Reply.Json(r.Body);
+        int? outcome = null;
+        board.SaveScore(new LeaderConfig("77", "A", "US") { Score = score }, e => outcome = e);
+        TestWorld.StepUntil(() => outcome != null, "the upload callback");
+        Assert.Equal(written == null ? 0 : 1, outcome);
+        var puts = server.Received.Where(r => r.Method == "PUT").ToList();
+        if (written is int w) Assert.Equal(w, System.Text.Json.JsonDocument.Parse(Assert.Single(puts).Body).RootElement.GetProperty("Score").GetInt32());
+        else Assert.Empty(puts);
     }
 
     public static TheoryData<string, int, string> HostileAnswers => new()

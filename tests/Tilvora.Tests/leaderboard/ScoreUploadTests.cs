@@ -60,7 +60,7 @@ public sealed class ScoreUploadTests : IDisposable
     public void AGameThatReachesTheBestPutsTheOwnEntryWithTheGamesScore(string fbId, int score, int best, string path)
     {
         PlayToTheEnd(fbId, Me, score, best);
-        Assert.Equal(("GET", "/Board.json?orderBy=%22FbId%22&equalTo=%22" + fbId + "%22"), Sent(db.Next()));
+        Assert.Equal(("GET", path), Sent(db.Next()));
         var r = NextAnswered();
         Assert.Equal(("PUT", path), Sent(r));
         // The entry's four fields, then country, digit count less one and score combined for the country ranking's query.
