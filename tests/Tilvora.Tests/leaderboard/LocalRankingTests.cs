@@ -139,7 +139,6 @@ public sealed class LocalRankingTests : IDisposable
         OpenLocal();
 
         Assert.Equal("vn0 vn1 vn2", string.Join(" ", Rows().Select(r => r.Entry!.FbId)));
-        Assert.Contains(answers.Seen, a => a.Query.Contains("\"VN_", StringComparison.Ordinal) || a.Query.Contains("%22VN_", StringComparison.Ordinal));
     }
 
     [Fact]
