@@ -6,7 +6,7 @@ namespace Tilvora.Desktop;
 public sealed class HostOptions
 {
     public const string Usage =
-        "usage: Tilvora [--data-dir DIR] [--seed N] [--script FILE | --capture PATH] [--window WxH] [--scene NAME] [--open SCENARIO] [--stats] [--autoplay GAMES] [--trace-saves] [--debug-log] [--full-redraw]";
+        "usage: Tilvora [--data-dir DIR] [--seed N] [--script FILE | --capture PATH] [--window WxH] [--scene NAME] [--open SCENARIO] [--lang CODE] [--stats] [--autoplay GAMES] [--trace-saves] [--debug-log] [--full-redraw]";
 
     public string DataDir { get; private set; } = "";
     public int? Seed { get; private set; }
@@ -28,6 +28,8 @@ public sealed class HostOptions
     public string? Scene { get; private set; }
     /// <summary>A scenario (a name under scenarios/ or a scenario folder) to start the game in.</summary>
     public string? Open { get; private set; }
+    /// <summary>The language of this run alone, as one of the game's codes; the stored choice is left as it is.</summary>
+    public string? Lang { get; private set; }
 
     public static string DefaultDataDir =>
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify), "Tilvora");
@@ -81,6 +83,11 @@ public sealed class HostOptions
                     o.Scene = scene;
                     break;
                 case "--open": o.Open = Value(); break;
+                case "--lang":
+                    string code = Value();
+                    o.Lang = Tilvora.Localization.Languages.Find(code)?.Code
+                        ?? throw new ArgumentException("--lang takes one of " + string.Join(", ", Tilvora.Localization.Languages.All.Select(l => l.Code)) + ", not '" + code + "'");
+                    break;
                 default: throw new ArgumentException("unknown option '" + a + "'");
             }
         }

@@ -83,6 +83,8 @@ Platform.Urls = scripted || options.Autoplay != null ? new LoggedUrls() : new Sh
 Platform.Scripted = scripted;
 Platform.Network = new OsNetworkReachability();
 Platform.SystemRegion = SystemRegion();
+Platform.SystemLanguage = System.Globalization.CultureInfo.CurrentUICulture.Name;
+Platform.RunLanguage = options.Lang;
 // A scripted run leaves the player's clipboard alone.
 Platform.Clipboard = scripted ? new MemoryClipboard() : new SdlClipboard();
 var analytics = new JsonlAnalytics(Path.Combine(options.DataDir, "analytics.jsonl"));

@@ -438,7 +438,7 @@ public sealed class SceneRenderer : IDisposable
     bool Layout(TextRenderer t, out DynamicSpriteFont font, out string text)
     {
         font = null!;
-        text = t.text;
+        text = t.Shown;
         if (string.IsNullOrEmpty(text)) return false;
         var system = t.Bold ? boldFonts : regularFonts;
         if (system == null) return false;
@@ -464,7 +464,7 @@ public sealed class SceneRenderer : IDisposable
     (string, int) Fit(TextRenderer t, FontSystem system, Dictionary<int, DynamicSpriteFont> cache, DynamicSpriteFont font, int px)
     {
         var f = fitted.GetOrCreateValue(t);
-        if (f.Px == px && f.MaxWidth == t.MaxWidth && f.MinScale == t.MinScale && ReferenceEquals(f.Source, t.text)) return (f.Result, f.ResultPx);
+        if (f.Px == px && f.MaxWidth == t.MaxWidth && f.MinScale == t.MinScale && ReferenceEquals(f.Source, t.Shown)) return (f.Result, f.ResultPx);
         return Refit(t, f, system, cache, font, px);
     }
 
@@ -473,11 +473,11 @@ public sealed class SceneRenderer : IDisposable
     (string, int) Refit(TextRenderer t, FittedText f, FontSystem system, Dictionary<int, DynamicSpriteFont> cache, DynamicSpriteFont font, int px)
     {
         float maxPx = t.MaxWidth * MathF.Abs(t.transform.lossyScale.X) * Camera.PixelsPerUnit;
-        f.Source = t.text;
+        f.Source = t.Shown;
         f.Px = px;
         f.MaxWidth = t.MaxWidth;
         f.MinScale = t.MinScale;
-        var (text, scale) = TextFit.Fit(t.text, maxPx, t.MinScale, s => font.MeasureString(s).X);
+        var (text, scale) = TextFit.Fit(f.Source, maxPx, t.MinScale, s => font.MeasureString(s).X);
         int drawPx = scale >= 1 ? px : Math.Max(1, (int)(px * scale));
         // Glyphs do not scale exactly with the size: a size down until the line is inside its room.
         var drawFont = Font(system, cache, drawPx);

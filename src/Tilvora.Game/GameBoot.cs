@@ -18,6 +18,7 @@ public static class GameBoot
     public static void Start(string? scene = null)
     {
         ConnectOnline();
+        LanguageChoice.Start();
         Scenes.RegisterAll();
         ScriptPlayer.Locate = ScriptTargets.Locate;
         if (scene == null)

@@ -160,7 +160,7 @@ public sealed class ClearEffects : Component
             praise.text = word;
             praiseSize = lines >= 4 ? 0.78f : lines >= 3 ? 0.68f : 0.58f;
             praiseColour = lines >= 3 ? EffectColours.BigPraiseText : EffectColours.PraiseText;
-            float w = MathF.Min(praiseSize * 0.6f * word.Length, praise.MaxWidth) * PraisePop, h = praiseSize * PraisePop;
+            float w = MathF.Min(TextFit.EstimateWidth(praise.Shown, praiseSize), praise.MaxWidth) * PraisePop, h = praiseSize * PraisePop;
             var at = EffectLayout.PlacePraise(w, h, room, bonusShown ? bonusBox : default, keep);
             praise.transform.position = new Vector3(at.X, at.Y, 0);
             praise.gameObject.SetActive(true);

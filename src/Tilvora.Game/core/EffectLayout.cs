@@ -31,7 +31,7 @@ public static class EffectLayout
     public static Box TextBox(TextRenderer t, float scale = 1)
     {
         var s = t.transform.lossyScale;
-        float w = t.FontSize * 0.6f * t.text.Length;
+        float w = TextFit.EstimateWidth(t.Shown, t.FontSize);
         if (t.MaxWidth > 0) w = MathF.Min(w, t.MaxWidth);
         w *= MathF.Abs(s.X) * scale;
         float h = t.FontSize * MathF.Abs(s.Y) * scale;

@@ -30,6 +30,7 @@ public static class DataManager
     public const string KEY_HIGH_USER = "listbest_user";
     public const string KEY_THEME = "theme";
     public const string KEY_THEMES_OWNED = "themes_owned";
+    public const string KEY_LANGUAGE = "language";
     // The player's statistics (Tilvora.Statistics.StatsBook reads and writes them).
     public const string KEY_STATS_GAMES = "stats_games";
     public const string KEY_STATS_LINES = "stats_lines";
@@ -130,6 +131,10 @@ public static class DataManager
     /// <summary>The bought themes' ids, comma-separated: empty when none, null when the key holds no text.</summary>
     public static string? GetOwnedThemes() => ReadText(KEY_THEMES_OWNED);
     public static void SetOwnedThemes(string ids) => WriteString(KEY_THEMES_OWNED, ids);
+
+    /// <summary>The code of the language the player chose: empty when none was chosen, null when the key holds no text.</summary>
+    public static string? GetLanguage() => ReadText(KEY_LANGUAGE);
+    public static void SetLanguage(string code) => WriteString(KEY_LANGUAGE, code);
 
     /// <summary>A statistics number: 0 when absent or of another kind (the store says which).</summary>
     public static int GetStat(string key) => Store.GetInt(key, 0);

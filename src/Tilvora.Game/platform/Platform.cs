@@ -28,6 +28,10 @@ public static class Platform
     public static IClipboard Clipboard { get; set; } = new MemoryClipboard();
     /// <summary>The operating system's region as its two-letter code, or null when it names none (headless).</summary>
     public static string? SystemRegion { get; set; }
+    /// <summary>The operating system's language for its user interface, as a culture name ("pt-BR"), or null when it names none.</summary>
+    public static string? SystemLanguage { get; set; }
+    /// <summary>A language code given for this run alone (the host's --lang): it wins over the stored choice and is not stored.</summary>
+    public static string? RunLanguage { get; set; }
     /// <summary>Writes the debug lines (every dealt piece and cell); off in a normal run.</summary>
     public static bool DebugLog { get; set; }
     /// <summary>True while a script plays in place of live input: links are logged, dialogs answered by the script.</summary>

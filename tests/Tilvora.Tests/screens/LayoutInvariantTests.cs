@@ -403,9 +403,9 @@ public class LayoutInvariantTests
     /// </summary>
     internal static Rect TextRect(TextRenderer t)
     {
-        var lines = t.text.Split('\n');
+        var lines = t.Shown.Split('\n');
         var scale = t.transform.lossyScale;
-        float w = t.FontSize * 0.6f * lines.Max(l => l.Length);
+        float w = lines.Max(l => TextFit.EstimateWidth(l, t.FontSize));
         if (t.MaxWidth > 0) w = Math.Min(w, t.MaxWidth);
         w *= Math.Abs(scale.X);
         float h = t.FontSize * lines.Length * Math.Abs(scale.Y);

@@ -32,6 +32,9 @@ public sealed class TestWorld
         VantorGame.VantorConfigs.RestoreDefaults();
         Tilvora.Platform.Platform.DebugLog = false;
         Tilvora.Platform.Platform.SystemRegion = null;
+        Tilvora.Platform.Platform.SystemLanguage = null;
+        Tilvora.Platform.Platform.RunLanguage = null;
+        Tilvora.Localization.Texts.Use(Tilvora.Localization.Languages.English);
         VantorGame.CloudAccount.Reset();
         VantorGame.GameFirebaseConfig.ForgetUnsent();
         Tilvora.Statistics.StatsBook.UtcNow = () => DateTime.UtcNow;

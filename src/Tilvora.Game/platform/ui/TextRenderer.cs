@@ -1,11 +1,37 @@
 using System.Numerics;
+using Tilvora.Localization;
 
 namespace Tilvora.Platform.UI;
 
 /// <summary>A line of text; <see cref="FontSize"/> is the glyph height in local units.</summary>
 public sealed class TextRenderer : Graphic
 {
+    /// <summary>The text as the game writes it, in English; see <see cref="Shown"/>.</summary>
     public string text = "";
+    /// <summary>False for what is data, never words of the game (a typed name, a login code).</summary>
+    public bool Translated = true;
+
+    string shownSource = "", shown = "";
+    int shownVersion = -1;
+
+    /// <summary>
+    /// What is drawn: <see cref="text"/> in the language chosen (<see cref="Texts.Shown"/>), looked
+    /// up again only when the text or the language changed, so a steady frame costs a comparison.
+    /// </summary>
+    public string Shown
+    {
+        get
+        {
+            if (!Translated) return text;
+            if (!ReferenceEquals(text, shownSource) || shownVersion != Texts.Version)
+            {
+                shownSource = text;
+                shownVersion = Texts.Version;
+                shown = Texts.Shown(text);
+            }
+            return shown;
+        }
+    }
     public float FontSize = 32;
     public TextAlign Align = TextAlign.Center;
     public bool Bold = true;

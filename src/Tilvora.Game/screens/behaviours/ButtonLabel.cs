@@ -15,10 +15,13 @@ public sealed class ButtonLabel : Component
     public SpriteRenderer? back;
     // A label beside its button keeps its edge next to it when its name changes; NaN: centred.
     public float rightEdge = float.NaN;
+    // A label over its button stays this far across from the middle at most, so it keeps inside the card.
+    public float reach = float.NaN;
     float rested;
+    string sizedFor = "";
 
     /// <summary>The pill's width for a name at a glyph size.</summary>
-    public static float BackWidth(string name, float size) => name.Length * size * 0.6f + 32;
+    public static float BackWidth(string name, float size) => TextFit.EstimateWidth(name, size) + 32;
 
     /// <summary>The name shown, for a switch whose state it tells.</summary>
     public string Name
@@ -28,9 +31,24 @@ public sealed class ButtonLabel : Component
         {
             if (text == null || text.text == value) return;
             text.text = value;
-            float w = BackWidth(value, text.FontSize);
-            if (back != null) back.Size = new Vector2(w, back.Size.Y);
-            if (label != null && !float.IsNaN(rightEdge)) label.transform.localPosition = new Vector3(rightEdge - w / 2, 0, 0);
+            Resize();
+        }
+    }
+
+    // The pill fits the name as shown, in whatever language that is.
+    void Resize()
+    {
+        if (text == null) return;
+        sizedFor = text.Shown;
+        float w = BackWidth(sizedFor, text.FontSize);
+        if (back != null) back.Size = new Vector2(w, back.Size.Y);
+        if (label == null) return;
+        var at = label.transform.localPosition;
+        if (!float.IsNaN(rightEdge)) label.transform.localPosition = new Vector3(rightEdge - w / 2, 0, 0);
+        else if (!float.IsNaN(reach))
+        {
+            float x = transform.localPosition.X;
+            label.transform.localPosition = new Vector3(Math.Clamp(x, -reach + w / 2, Math.Max(-reach + w / 2, reach - w / 2)) - x, at.Y, 0);
         }
     }
 
@@ -43,6 +61,7 @@ public sealed class ButtonLabel : Component
     protected override void Update()
     {
         if (label == null) return;
+        if (text != null && !ReferenceEquals(text.Shown, sizedFor)) Resize();
         var button = GetComponent<Button>();
         bool show = button != null && (Ui.Focused == button || Rests(button));
         if (label.activeSelf != show) label.SetActive(show);

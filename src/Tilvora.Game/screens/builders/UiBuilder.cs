@@ -109,6 +109,7 @@ public static class UiBuilder
         label.text = text;
         label.back = pill;
         label.rightEdge = left ? -(w / 2 + 8) : float.NaN;
+        label.reach = above ? reach : float.NaN;
         return button;
     }
 

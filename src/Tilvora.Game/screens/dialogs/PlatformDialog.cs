@@ -38,13 +38,14 @@ public sealed class PlatformDialog : Component, IDialogReceiver
     public static void Show(string title, string message, Type buttonType, Action? positiveDelegate, Action? negativeDelegate = null)
     {
         var d = Store(buttonType, positiveDelegate, negativeDelegate);
-        d.dialog.Show(title, Secrets.Mask(message), buttonType);
+        // The box and its log line carry the words the player reads.
+        d.dialog.Show(Texts.Shown(title), Texts.Shown(Secrets.Mask(message)), buttonType);
     }
 
     public static void Show(string message, Type buttonType, Action? positiveDelegate, Action? negativeDelegate = null)
     {
         var d = Store(buttonType, positiveDelegate, negativeDelegate);
-        d.dialog.Show(Secrets.Mask(message), buttonType);
+        d.dialog.Show(Texts.Shown(Secrets.Mask(message)), buttonType);
     }
 
     /// <summary>A one-button box runs its action however the platform reports it closed.</summary>
