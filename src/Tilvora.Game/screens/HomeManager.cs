@@ -22,6 +22,9 @@ public sealed class HomeManager : Component
     public ThemeManager? themes;
     /// <summary>The statistics panel, opened by the chart button.</summary>
     public StatsManager? stats;
+    public LanguageManager? languages;
+    /// <summary>The language button's code, for tests.</summary>
+    public TextRenderer? languageCode;
 
     protected override void Start()
     {
@@ -125,6 +128,8 @@ public sealed class HomeManager : Component
 
     public void StatsClick() => stats?.Open();
 
+    public void LanguageClick() => languages?.Open();
+
     /// <summary>The power button asks first, as Esc does: one slip of the mouse must not end the game.</summary>
     public void onExitClick()
     {
@@ -137,6 +142,7 @@ public sealed class HomeManager : Component
     {
         if (themes != null && themes.IsOpen) { themes.Close(); return; }
         if (stats != null && stats.IsOpen) { stats.Close(); return; }
+        if (languages != null && languages.IsOpen) { languages.Close(); return; }
         var mode = PanelMode.Instance;
         if (mode.IsLeaderOpen) { mode.CloseLeader(); return; }
         AskQuit();

@@ -23,6 +23,22 @@ public static partial class Scenes
 
     public const int HomeTileCount = 3;
 
+    /// <summary>From one home button's middle to the next: six 96-wide buttons across the card's width.</summary>
+    const float HomeButtonStep = 104;
+
+    /// <summary>
+    /// The language button: the code of the language in use on a round button, so it reads the same
+    /// to a player who cannot read the language shown.
+    /// </summary>
+    static TextRenderer LanguageButton(Transform row, float x, float y, Action onClick)
+    {
+        var b = UiBuilder.Button("LanguageButton", row, "button_blue", x, y, 96, 96, onClick, LanguageBadge.Code(Texts.Current), 34).Labelled("Language");
+        var code = b.transform.Find("Caption")!.gameObject.GetComponent<TextRenderer>()!;
+        code.Translated = false;
+        code.gameObject.AddComponent<LanguageBadge>().text = code;
+        return code;
+    }
+
     /// <summary>The landscape top bar's row, in canvas pixels from the frame's middle.</summary>
     const float LandscapeTop = Layout.LandscapeHalfHeight - 54;
 
@@ -59,16 +75,17 @@ public static partial class Scenes
             UiBuilder.Image("Brick", bricks.transform, colours[i], (i - 2) * 44, 0, 40, 40);
         bricks.AddComponent<AutoMovement>().distant = 8 / UiBuilder.PixelsPerUnit;
 
-        // The home buttons: rate, invite, gift (with the wait before the next video), themes, statistics.
+        // The home buttons: rate, invite, gift (with the wait before the next video), themes, statistics, language.
         // Landscape: the row stands in the advertisements' column, above the rectangle.
         var row = UiBuilder.Node("HomeButtons", root);
         Arranged.Place(row, Vector2.Zero, new(Layout.SideColumnX, 230 - FromTop(258)));
         var r = row.transform;
-        home.btnRate = UiBuilder.Button("RateButton", r, "icon_rate", -240, FromTop(258), 96, 96, home.onRateClick).Labelled("Rate us").gameObject;
-        UiBuilder.Button("InviteButton", r, "icon_invite", -120, FromTop(258), 96, 96, home.FbClick).Labelled("Invite friends");
-        var gift = UiBuilder.Button("GiftButton", r, "icon_gift", 0, FromTop(258), 96, 96, home.GiftClick).Labelled("Free coins");
-        UiBuilder.Button("ThemeButton", r, "icon_theme", 120, FromTop(258), 96, 96, home.ThemeClick).Labelled("Themes");
-        UiBuilder.Button("StatsButton", r, "icon_stats", 240, FromTop(258), 96, 96, home.StatsClick).Labelled("Statistics");
+        home.btnRate = UiBuilder.Button("RateButton", r, "icon_rate", -5 * HomeButtonStep / 2, FromTop(258), 96, 96, home.onRateClick).Labelled("Rate us").gameObject;
+        UiBuilder.Button("InviteButton", r, "icon_invite", -3 * HomeButtonStep / 2, FromTop(258), 96, 96, home.FbClick).Labelled("Invite friends");
+        var gift = UiBuilder.Button("GiftButton", r, "icon_gift", -HomeButtonStep / 2, FromTop(258), 96, 96, home.GiftClick).Labelled("Free coins");
+        UiBuilder.Button("ThemeButton", r, "icon_theme", HomeButtonStep / 2, FromTop(258), 96, 96, home.ThemeClick).Labelled("Themes");
+        UiBuilder.Button("StatsButton", r, "icon_stats", 3 * HomeButtonStep / 2, FromTop(258), 96, 96, home.StatsClick).Labelled("Statistics");
+        home.languageCode = LanguageButton(r, 5 * HomeButtonStep / 2, FromTop(258), home.LanguageClick);
         var timer = gift.gameObject.AddComponent<RewardTimer>();
         timer.text = ThemeTint.On(UiBuilder.Text("Wait", gift.transform, "00:00", 0, -60, 24, UiBuilder.Gold), ThemeTint.Role.Accent);
         timer.text.gameObject.SetActive(false);
@@ -78,6 +95,7 @@ public static partial class Scenes
         mode.leaderPanel = BuildHomeLeaderPanel(root, mode);
         home.themes = ThemePanel.Build(root);
         home.stats = StatsPanel.Build(root);
+        home.languages = LanguagePanel.Build(root);
 
         canvas.AddComponent<EscapeKey>().onEscape = home.OnEscape;
     }
