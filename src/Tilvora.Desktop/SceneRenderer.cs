@@ -19,6 +19,7 @@ public sealed class SceneRenderer : IDisposable
     readonly Dictionary<string, (Texture2D page, Rectangle src)> regions = new(StringComparer.Ordinal);
     readonly HashSet<string> reportedMissing = new(StringComparer.Ordinal);
     readonly FontSystem? boldFonts, regularFonts;
+    readonly OnDemandFonts onDemand;
     readonly Dictionary<int, DynamicSpriteFont> boldBySize = new(), regularBySize = new();
     readonly List<Graphic> drawList = new();
     readonly List<long> runScratch = new();
@@ -46,6 +47,7 @@ public sealed class SceneRenderer : IDisposable
         // on the classic look never pays for them. Without them every theme draws the classic look.
         themesDir = Path.Combine(assetDir, "themes");
         (boldFonts, regularFonts) = LoadFonts(Path.Combine(assetDir, "fonts"));
+        onDemand = new OnDemandFonts(Path.Combine(assetDir, "fonts", "ondemand"));
         measure = Measure;
         white = new Texture2D(device, 1, 1);
         white.SetData([Color.White]);
@@ -440,6 +442,8 @@ public sealed class SceneRenderer : IDisposable
         font = null!;
         text = t.Shown;
         if (string.IsNullOrEmpty(text)) return false;
+        // Before the text is measured: a glyph looked up before its font is there would stay the replacement mark.
+        if (!onDemand.Loaded && OnDemandFonts.Needs(text)) onDemand.Load(boldFonts, regularFonts);
         var system = t.Bold ? boldFonts : regularFonts;
         if (system == null) return false;
         int px = (int)MathF.Round(t.FontSize * MathF.Abs(t.transform.lossyScale.Y) * Camera.PixelsPerUnit);
