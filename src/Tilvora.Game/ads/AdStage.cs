@@ -124,7 +124,7 @@ public sealed class AdStage : Component, IKeyHandler
         // The strip's tag sits at its right, clear of the icon on its left.
         float tagX = rect ? -w / 2 + 62 : w / 2 - 62;
         UiBuilder.Image("Tag", t, "white", tagX, h / 2 - 17, 124, 34, Tag);
-        UiBuilder.Text("TagText", t, "TEST AD", tagX, h / 2 - 19, 22, Ink);
+        UiBuilder.Fit(UiBuilder.Text("TagText", t, "TEST AD", tagX, h / 2 - 19, 22, Ink), 112);
         if (rect)
         {
             if (app != null)
@@ -136,9 +136,9 @@ public sealed class AdStage : Component, IKeyHandler
             }
             else
             {
-                UiBuilder.Text("Title", t, "Test advertisement", 0, 60, 42, Ink);
+                UiBuilder.Fit(UiBuilder.Text("Title", t, "Test advertisement", 0, 60, 42, Ink), w - 40);
                 UiBuilder.Text("Size", t, "300 x 250", 0, -5, 28, UiBuilder.SoftInk);
-                UiBuilder.Text("Note", t, "Tilvora shows test ads on the desktop", 0, -80, 24, UiBuilder.SoftInk);
+                UiBuilder.Fit(UiBuilder.Text("Note", t, "Tilvora shows test ads on the desktop", 0, -80, 24, UiBuilder.SoftInk), w - 40);
             }
         }
         else if (app != null)
@@ -146,11 +146,11 @@ public sealed class AdStage : Component, IKeyHandler
             HouseIcon(t, app, -245, -4, 76);
             // Between the icon and the tag at the strip's top right.
             UiBuilder.Text("Name", t, app.appName, 20, 10, 34, Ink).MaxWidth = 352;
-            UiBuilder.Text("Get", t, "GET IT - opens the store", 20, -28, 22, UiBuilder.SoftInk);
+            UiBuilder.Fit(UiBuilder.Text("Get", t, "GET IT - opens the store", 20, -28, 22, UiBuilder.SoftInk), 340);
         }
         else
         {
-            UiBuilder.Text("Title", t, "Test banner", 20, 10, 34, Ink);
+            UiBuilder.Fit(UiBuilder.Text("Title", t, "Test banner", 20, 10, 34, Ink), 340);
             UiBuilder.Text("Size", t, "320 x 50", 20, -28, 22, UiBuilder.SoftInk);
         }
         OnAdLayer(node);
@@ -290,7 +290,7 @@ public sealed class AdStage : Component, IKeyHandler
             Arranged.Cover(UiBuilder.Image("Backdrop", t, "white", 0, 0, UiBuilder.ReferenceWidth, UiBuilder.ReferenceHeight * 1.2f,
                 second ? Rgba.Hex(0x2A1240) : Rgba.Hex(0x0E1630), raycast: true));
             UiBuilder.Image("Tag", t, "white", -238, 585, 200, 56, second ? VideoTag : Tag);
-            UiBuilder.Text("TagText", t, second ? "TEST VIDEO" : "TEST AD", -238, 582, 30, Ink);
+            UiBuilder.Fit(UiBuilder.Text("TagText", t, second ? "TEST VIDEO" : "TEST AD", -238, 582, 30, Ink), 184);
             UiBuilder.Text("Kind", t, kind switch
             {
                 Kind.Interstitial => "Interstitial",

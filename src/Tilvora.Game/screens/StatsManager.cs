@@ -127,7 +127,7 @@ public sealed class StatsManager : Component
         if (lastDate != null) lastDate.text = shown.Count > 1 ? Day(shown[^1].EndedUtc) : "";
     }
 
-    static string Day(DateTime utc) => utc.ToLocalTime().ToString("d", System.Globalization.CultureInfo.CurrentCulture);
+    static string Day(DateTime utc) => utc.ToLocalTime().ToString("d", Texts.DateCulture);
 
     // A score of 0 still shows as a sliver, so a played game is never an empty slot.
     static float BarHeight(long score, long top) => top <= 0 ? 2 : Math.Max(2, StatsPanel.BarRoom * score / (float)top);

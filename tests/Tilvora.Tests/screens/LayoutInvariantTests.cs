@@ -113,6 +113,12 @@ public class LayoutInvariantTests
             d.Press("StatsButton");
             d.Wait(0.5f);
         }),
+        ["languages"] = (ShownAd.None, () =>
+        {
+            var d = Home();
+            d.Press("LanguageButton");
+            d.Wait(0.5f);
+        }),
         ["game"] = (ShownAd.Banner, () => Game()),
         ["game with a ten-digit score"] = (ShownAd.Banner, () =>
         {
@@ -223,7 +229,32 @@ public class LayoutInvariantTests
 
     [Theory]
     [MemberData(nameof(ScreenNames))]
-    public void LiveButtonsDoNotOverlapTextsStayInTheirCardsAndNothingLiveIsUnderAnAdvertisement(string screen, int width, int height)
+    public void LiveButtonsDoNotOverlapTextsStayInTheirCardsAndNothingLiveIsUnderAnAdvertisement(string screen, int width, int height) =>
+        Check(screen, width, height);
+
+    public static TheoryData<string, string, int, int> ScreensInEveryLanguage
+    {
+        get
+        {
+            var data = new TheoryData<string, string, int, int>();
+            foreach (var language in Tilvora.Localization.Languages.All.Where(l => !l.IsEnglish))
+                foreach (var name in Screens.Keys)
+                    foreach (var (w, h) in new[] { (540, 960), (1280, 720) }) data.Add(language.Code, name, w, h);
+            return data;
+        }
+    }
+
+    /// <summary>The same rules with every text in another language, in both arrangements.</summary>
+    [Theory]
+    [MemberData(nameof(ScreensInEveryLanguage))]
+    public void EveryLanguageKeepsTheRules(string language, string screen, int width, int height)
+    {
+        TestWorld.Language = Tilvora.Localization.Languages.Find(language) ?? throw new ArgumentException("no language " + language);
+        try { Check(screen, width, height, language); }
+        finally { TestWorld.Language = null; }
+    }
+
+    static void Check(string screen, int width, int height, string language = "en")
     {
         var (ad, open) = Screens[screen];
         open();
@@ -259,7 +290,7 @@ public class LayoutInvariantTests
             if (InLabel(t.transform) != null) continue;
             var rect = TextRect(t);
             var (what, inside) = Container(t, stage);
-            if (!Within(rect, inside)) faults.Add($"\"{t.text}\" ({PathOf(t.transform)}) {Show(rect)} leaves its {what} {Show(inside)}");
+            if (!Within(rect, inside)) faults.Add($"\"{t.text}\" ({PathOf(t.transform)}) {Show(rect)} leaves its {what} {Show(inside)}" + (t.Shown != t.text ? $" as \"{t.Shown}\"" : ""));
         }
         // A button's name, where it shows, stays in the window and clear of every other live
         // button and every text but its own (its own button it may overlap).
@@ -284,7 +315,7 @@ public class LayoutInvariantTests
             var r = RectOf(cell);
             if (MathF.Abs((r.R - r.L) - (r.T - r.B)) > Slack) faults.Add($"board cell {Show(r)} is not square");
         }
-        Assert.True(faults.Count == 0, $"{screen} at {width}x{height}:\n" + string.Join("\n", faults));
+        Assert.True(faults.Count == 0, $"{screen} at {width}x{height} in {language}:\n" + string.Join("\n", faults));
     }
 
     static IEnumerable<SpriteRenderer> Cards()

@@ -14,6 +14,9 @@ public sealed class TestWorld
         Audio = new RecordingAudio(clips);
     }
 
+    /// <summary>The language every reset starts in: English unless a test runs a screen in another.</summary>
+    public static Tilvora.Localization.Language? Language { get; set; }
+
     public static TestWorld Reset(params AudioClip[] clips)
     {
         Engine.Reset();
@@ -34,7 +37,7 @@ public sealed class TestWorld
         Tilvora.Platform.Platform.SystemRegion = null;
         Tilvora.Platform.Platform.SystemLanguage = null;
         Tilvora.Platform.Platform.RunLanguage = null;
-        Tilvora.Localization.Texts.Use(Tilvora.Localization.Languages.English);
+        Tilvora.Localization.Texts.Use(Language ?? Tilvora.Localization.Languages.English);
         VantorGame.CloudAccount.Reset();
         VantorGame.GameFirebaseConfig.ForgetUnsent();
         Tilvora.Statistics.StatsBook.UtcNow = () => DateTime.UtcNow;

@@ -20,8 +20,15 @@ public sealed class ButtonLabel : Component
     float rested;
     string sizedFor = "";
 
-    /// <summary>The pill's width for a name at a glyph size.</summary>
-    public static float BackWidth(string name, float size) => TextFit.EstimateWidth(name, size) + 32;
+    /// <summary>The pill's room beyond its text.</summary>
+    public const float Padding = 32;
+
+    /// <summary>The pill's width for a name at a glyph size, at most <paramref name="room"/> when that is given.</summary>
+    public static float BackWidth(string name, float size, float room = 0)
+    {
+        float w = TextFit.EstimateWidth(name, size) + Padding;
+        return room > 0 ? Math.Min(w, room) : w;
+    }
 
     /// <summary>The name shown, for a switch whose state it tells.</summary>
     public string Name
@@ -40,7 +47,7 @@ public sealed class ButtonLabel : Component
     {
         if (text == null) return;
         sizedFor = text.Shown;
-        float w = BackWidth(sizedFor, text.FontSize);
+        float w = BackWidth(sizedFor, text.FontSize, text.MaxWidth > 0 ? text.MaxWidth + Padding : 0);
         if (back != null) back.Size = new Vector2(w, back.Size.Y);
         if (label == null) return;
         var at = label.transform.localPosition;

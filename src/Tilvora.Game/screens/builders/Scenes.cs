@@ -7,6 +7,12 @@ namespace Tilvora.Screens.Builders;
 /// <summary>The game's scenes, built in code: what a scene file would hold, wired the same way.</summary>
 public static partial class Scenes
 {
+    /// <summary>Widest a line of a panel card may be: the card less its margins.</summary>
+    public const float CardTextRoom = UiBuilder.ReferenceWidth - 120 - 48;
+
+    /// <summary>Widest a score board icon's name may be: over its button and no further than its neighbours' edges.</summary>
+    const float ScoreBoardLabelRoom = 164;
+
     /// <summary>The first scene; the program opens it and nothing loads it by name.</summary>
     public const string Splash = "Splash";
     public const string Home = "HomeScene";
@@ -171,7 +177,7 @@ public static partial class Scenes
         var panel = UiBuilder.Overlay("Welcome", root);
         var t = UiBuilder.Node("Content", panel.transform).transform;
         var rows = UiBuilder.Card(t, "panel_wide", "WELCOME BACK", 50, spacing: 25, padTop: 35, padBottom: 64);
-        rows.Row(30, UiBuilder.Text("Message", t, "Your last game is waiting.", 0, 0, 30, UiBuilder.SoftInk));
+        rows.Row(30, UiBuilder.Fit(UiBuilder.Text("Message", t, "Your last game is waiting.", 0, 0, 30, UiBuilder.SoftInk), CardTextRoom));
         var resume = UiBuilder.Button("ContinueButton", t, "button_green", -140, 0, 250, 92, ui.OnContinueWelcomeButton, "CONTINUE", 32);
         resume.focusFirst = true;
         rows.Gap(84).Row(92, resume, UiBuilder.Button("NewGameButton", t, "button_orange", 140, 0, 250, 92, ui.OnNewWelComeButton, "NEW GAME", 32));
@@ -254,12 +260,12 @@ public static partial class Scenes
         replay.focusFirst = true;
         rows.Row(110, replay);
         // The names are drawn small enough to stay clear of the neighbouring buttons.
-        var reward = UiBuilder.Button("RewardButton", b, "icon_reward", 204, 0, 104, 104, over.RewardClick).Labelled("Free coins", above: true, size: 20);
+        var reward = UiBuilder.Button("RewardButton", b, "icon_reward", 204, 0, 104, 104, over.RewardClick).Labelled("Free coins", above: true, size: 20, room: ScoreBoardLabelRoom);
         over.rewardTimer = RewardCountdown(reward);
         rows.Gap(21).Row(104,
-            UiBuilder.Button("HomeButton", b, "icon_home", -204, 0, 104, 104, over.HomeClick).Labelled("Home", above: true, size: 20),
-            UiBuilder.Button("RateButton", b, "icon_rate", -68, 0, 104, 104, over.RateClick).Labelled("Rate us", above: true, size: 20),
-            UiBuilder.Button("LeaderButton", b, "icon_leader", 68, 0, 104, 104, over.HighScoreClick).Labelled("Leaderboard", above: true, size: 20),
+            UiBuilder.Button("HomeButton", b, "icon_home", -204, 0, 104, 104, over.HomeClick).Labelled("Home", above: true, size: 20, room: ScoreBoardLabelRoom),
+            UiBuilder.Button("RateButton", b, "icon_rate", -68, 0, 104, 104, over.RateClick).Labelled("Rate us", above: true, size: 20, room: ScoreBoardLabelRoom),
+            UiBuilder.Button("LeaderButton", b, "icon_leader", 68, 0, 104, 104, over.HighScoreClick).Labelled("Leaderboard", above: true, size: 20, room: ScoreBoardLabelRoom),
             reward);
         rows.PlaceBottom(PanelsBottom - RaisedPanel);
         Layout.Panel(board, besideAds: true);

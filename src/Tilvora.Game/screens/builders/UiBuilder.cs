@@ -87,11 +87,11 @@ public static class UiBuilder
     /// Names an icon-only button: a small tag under it (over it with <paramref name="above"/>)
     /// that shows while the pointer rests on the button or the focus ring is on it.
     /// </summary>
-    public static Button Labelled(this Button button, string name, bool above = false, bool left = false, float size = 24)
+    public static Button Labelled(this Button button, string name, bool above = false, bool left = false, float size = 24, float room = 0)
     {
         var t = button.transform;
         float h = button.image?.Size.Y ?? 96, w = button.image?.Size.X ?? 96;
-        float back = ButtonLabel.BackWidth(name, size);
+        float back = ButtonLabel.BackWidth(name, size, room);
         // Beside the button where the space under it is taken (the home screen's title); above
         // it, over its own top edge, so it stays clear of a button close over it (PLAY AGAIN),
         // and across within a card's width.
@@ -103,6 +103,8 @@ public static class UiBuilder
         pill.Layer = Layers.Focus;
         var text = Text("Text", tag.transform, name, 0, 1, size);
         text.Layer = Layers.Focus;
+        // A name longer than its room (in some language) is fitted by the one rule.
+        if (room > 0) Fit(text, room - ButtonLabel.Padding);
         tag.SetActive(false);
         var label = button.gameObject.AddComponent<ButtonLabel>();
         label.label = tag;

@@ -22,12 +22,14 @@ public sealed class DeviceLoginPanel : KeyboardPanel
         p.url = verificationUrl;
         var t = UiBuilder.Node("Content", UiBuilder.Overlay("Panel", canvas.transform, 0.7f).transform).transform;
         UiBuilder.HeadedCard(t, 100, 560, "LOG IN");
-        UiBuilder.Text("Step1", t, "On your phone or computer, go to", 0, 245, 26, UiBuilder.SoftInk);
+        UiBuilder.Fit(UiBuilder.Text("Step1", t, "On your phone or computer, go to", 0, 245, 26, UiBuilder.SoftInk), Scenes.CardTextRoom);
         p.address = UiBuilder.Text("Address", t, SafeText.Clean(verificationUrl), 0, 200, 30, UiBuilder.Ink);
         p.address.MaxWidth = 580;
-        UiBuilder.Text("Step2", t, "and enter the code", 0, 150, 26, UiBuilder.SoftInk);
+        p.address.Translated = false;
+        UiBuilder.Fit(UiBuilder.Text("Step2", t, "and enter the code", 0, 150, 26, UiBuilder.SoftInk), Scenes.CardTextRoom);
         p.code = UiBuilder.Text("Code", t, SafeText.Clean(userCode, 16), 0, 85, 64, UiBuilder.Ink);
-        p.status = UiBuilder.Text("Status", t, "Waiting for you to log in…", 0, 25, 24, UiBuilder.SoftInk);
+        p.code.Translated = false;
+        p.status = UiBuilder.Fit(UiBuilder.Text("Status", t, "Waiting for you to log in…", 0, 25, 24, UiBuilder.SoftInk), Scenes.CardTextRoom);
         UiBuilder.Button("CancelButton", t, "button_grey", -140, -80, 240, 88, p.Cancel, "CANCEL", 30);
         UiBuilder.Button("OpenButton", t, "button_blue", 140, -80, 240, 88, p.OpenAddress, "OPEN", 34);
         Layout.Panel(t.gameObject, besideAds: true);

@@ -86,6 +86,7 @@ public static class LeaderPanel
         item.profile_pic = UiBuilder.Image("Picture", t, "white", -190, 0, 60, 60);
         item.profile_pic.sprite = null;
         item.textName = UiBuilder.Text("Name", t, "", -148, 0, 28, UiBuilder.Ink, TextAlign.Left);
+        item.textName.Translated = false;
         item.textName.Bold = false;
         item.textName.MaxWidth = 250;
         item.imageCountry = UiBuilder.Image("Flag", t, "white", 140, 0, 48, 33);

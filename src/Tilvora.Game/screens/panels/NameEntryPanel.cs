@@ -64,6 +64,7 @@ public sealed class NameEntryPanel : KeyboardPanel
         UiBuilder.Image("Field", t, "white", 0, 140, 520, 84, Rgba.White, raycast: true);
         UiBuilder.Image("FieldLine", t, "white", 0, 99, 520, 4, UiBuilder.Ink);
         p.field = UiBuilder.Text("Typed", t, "", -245, 140, 36, UiBuilder.Ink, TextAlign.Left);
+        p.field.Translated = false;
         p.field.Bold = false;
         p.field.MaxWidth = 490;
         // The whole name shows while it is typed, drawn smaller when long: it is the name the board gets.
