@@ -126,6 +126,8 @@ public sealed class TilvoraGame : Game
 
     protected override void LoadContent()
     {
+        // Among the first lines of the log, once a GL context exists to name its driver.
+        Debug.Log("GL renderer: " + GlRenderer.Describe());
         var pp = GraphicsDevice.PresentationParameters;
         Camera.SetWindow(pp.BackBufferWidth, pp.BackBufferHeight);
         renderer = new SceneRenderer(GraphicsDevice, assetDir);

@@ -185,10 +185,9 @@ public sealed class LocalProfileNetwork : ISocialNetwork
         }
         var f = Salvage(bytes, out bool whole);
         if (whole) return f;
-        string aside = path + ".unreadable-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
         try
         {
-            File.Move(path, aside, true);
+            string aside = DurableFile.MoveAside(path);
             Write(f);
             Debug.LogError("Profiles file was partly unreadable; moved to " + aside + ", keeping the " + f.profiles.Count + " profiles that could be read");
         }
@@ -267,18 +266,6 @@ public sealed class LocalProfileNetwork : ISocialNetwork
         catch (InvalidOperationException) { return null; }
     }
 
-    // Durable before the login answers: synced, renamed over the old file, the directory synced.
-    void Write(ProfileFile f)
-    {
-        string dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
-        Directory.CreateDirectory(dir);
-        string tmp = path + ".tmp";
-        using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-        {
-            JsonSerializer.Serialize(fs, f);
-            fs.Flush(true);
-        }
-        File.Move(tmp, path, overwrite: true);
-        DirectorySync.Sync(dir);
-    }
+    // Durable before the login answers.
+    void Write(ProfileFile f) => DurableFile.Write(path, JsonSerializer.SerializeToUtf8Bytes(f));
 }
