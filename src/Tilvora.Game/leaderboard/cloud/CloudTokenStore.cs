@@ -49,9 +49,10 @@ public sealed class CloudTokenStore
         byte[] bytes;
         try
         {
-            if (!File.Exists(path) && new FileInfo(path).LinkTarget == null) return kept;
+            var info = new FileInfo(path);
+            if (!info.Exists && !Directory.Exists(path) && info.LinkTarget == null) return kept;
             // A file others could read is narrowed before anything is taken from it.
-            if (!OperatingSystem.IsWindows() && new FileInfo(path).LinkTarget == null && (File.GetUnixFileMode(path) & ~UserOnly) != 0)
+            if (!OperatingSystem.IsWindows() && info.Exists && info.LinkTarget == null && (info.UnixFileMode & ~UserOnly) != 0)
                 File.SetUnixFileMode(path, UserOnly);
             bytes = PlainFile.Read(path, MaxBytes);
         }

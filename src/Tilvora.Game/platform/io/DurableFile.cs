@@ -68,7 +68,9 @@ public static class DurableFile
     {
         string full = Path.GetFullPath(path);
         string aside = full + ".unreadable-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
-        File.Move(full, aside, overwrite: true);
+        // A directory where a file belongs goes aside the same way; a link goes itself, not what it names.
+        if (Directory.Exists(full) && new FileInfo(full).LinkTarget == null) Directory.Move(full, aside);
+        else File.Move(full, aside, overwrite: true);
         DirectorySync.Sync(Path.GetDirectoryName(full)!);
         return aside;
     }

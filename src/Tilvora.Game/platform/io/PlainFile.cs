@@ -82,7 +82,13 @@ public static class PlainFile
     static string? Kind(string path)
     {
         var info = new FileInfo(path);
-        if (info.LinkTarget != null) return File.Exists(path) || Directory.Exists(path) ? "is a symbolic link" : "is a dangling symbolic link";
+        if (info.LinkTarget != null)
+        {
+            bool leadsSomewhere;
+            try { leadsSomewhere = info.ResolveLinkTarget(returnFinalTarget: true)?.Exists == true; }
+            catch (IOException) { leadsSomewhere = false; }   // a loop of links
+            return leadsSomewhere ? "is a symbolic link" : "is a dangling symbolic link";
+        }
         if (Directory.Exists(path)) return "is a directory";
         return null;
     }
