@@ -90,14 +90,8 @@ Platform.Log = log;
 Platform.DebugLog = options.DebugLog;
 Tilvora.Platform.Runtime.Debug.Log(VantorGame.BuildInfo.Banner);
 // A crash anywhere leaves its trace in the log, which the next start keeps as the previous one.
-AppDomain.CurrentDomain.UnhandledException += (_, e) =>
-    Tilvora.Platform.Runtime.Debug.LogError("Unhandled exception" + (e.IsTerminating ? ", the program ends" : "") + " (thread "
-        + (Thread.CurrentThread.Name ?? Environment.CurrentManagedThreadId.ToString(System.Globalization.CultureInfo.InvariantCulture)) + "): " + e.ExceptionObject);
-TaskScheduler.UnobservedTaskException += (_, e) =>
-{
-    Tilvora.Platform.Runtime.Debug.LogError("Unobserved task exception: " + e.Exception);
-    e.SetObserved();
-};
+// Never removed: an exception on its way out of the main thread must still find it.
+_ = CrashLog.Install();
 if (claim.Problem != null) Tilvora.Platform.Runtime.Debug.LogWarning("Data directory not claimed for this copy alone (" + claim.Problem + ")");
 using var prefs = new FilePreferenceStore(Path.Combine(options.DataDir, "prefs.json"));
 Platform.Prefs = prefs;

@@ -84,7 +84,7 @@ public sealed class Scenario
                 DatabaseNodes = ReadNodes(Path.Combine(folder, DatabaseSeed)),
             };
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or IOException or UnauthorizedAccessException or InvalidDataException)
         {
             throw new ArgumentException("scenario " + file + " cannot be read: " + e.Message, e);
         }
