@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Xunit;
 
 namespace Tilvora.WindowTests;
@@ -12,25 +11,6 @@ namespace Tilvora.WindowTests;
 public sealed class HostileStartTests(XServer x)
 {
     readonly GameProgram program = new(x);
-
-    /// <summary>Makes what a test names at <paramref name="path"/>; throws when it cannot.</summary>
-    static void Plant(string kind, string path, string beside)
-    {
-        switch (kind)
-        {
-            case "fifo":
-                using (var p = Process.Start("mkfifo", [path])) { p.WaitForExit(); if (p.ExitCode != 0) throw new InvalidOperationException("mkfifo failed"); }
-                break;
-            case "directory": Directory.CreateDirectory(path); break;
-            case "link-out":
-                File.WriteAllText(Path.Combine(beside, "outside.txt"), "outside");
-                File.CreateSymbolicLink(path, Path.Combine(beside, "outside.txt"));
-                break;
-            case "dangling-link": File.CreateSymbolicLink(path, Path.Combine(beside, "nothing-here")); break;
-            case "huge": using (var f = new FileStream(path, FileMode.CreateNew)) f.SetLength(300L * 1024 * 1024); break;
-            default: throw new ArgumentException("nothing to plant called " + kind);
-        }
-    }
 
     static void AssertRefused(GameRun run, string message)
     {
@@ -80,7 +60,7 @@ public sealed class HostileStartTests(XServer x)
         if (OperatingSystem.IsWindows()) return;
         var work = GameProgram.NewTempDir("work");
         var data = GameProgram.NewTempDir("data");
-        Plant(kind, Path.Combine(data, "instance.lock"), work);
+        HostileFiles.Plant(kind, Path.Combine(data, "instance.lock"), work);
 
         var run = program.Start(["--data-dir", data, "--capture", "x.png"], work, data, ownSettings: false, timeout: TimeSpan.FromSeconds(30));
 
@@ -117,7 +97,7 @@ public sealed class HostileStartTests(XServer x)
         {
             string at = Path.Combine(folder, parts[1]);
             if (File.Exists(at)) File.Delete(at);
-            Plant(parts[0], at, work);
+            HostileFiles.Plant(parts[0], at, work);
         }
         var data = GameProgram.NewTempDir("data");
 

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Net.Http.Json;
 using System.Text.Json;
@@ -65,13 +64,13 @@ public sealed class TargetedKillTests(XServer x)
         string[] targets = ["token renewal", "upload", "anywhere"];
         for (int kill = 0; kill < Kills * targets.Length; kill++)
         {
-            // One move from the end with a score above the best: the game over that follows uploads.
+            // One move from the end at the best: the move beats it, and the game over that follows uploads.
             using (var doc = JsonDocument.Parse(File.Exists(prefsPath) ? File.ReadAllText(prefsPath) : JsonSerializer.Serialize(prefs)))
             {
                 var now = doc.RootElement.EnumerateObject().ToDictionary(p => p.Name, p => (object)p.Value.Clone());
                 foreach (var (k, v) in prefs) now.TryAdd(k, v);
                 now[DataManager.KEY_GAME] = lastMoveBoard;
-                now[DataManager.KEY_CURRENT_SCORE] = best + 100;
+                now[DataManager.KEY_CURRENT_SCORE] = best;
                 File.WriteAllText(prefsPath, JsonSerializer.Serialize(now));
             }
             string target = targets[kill % targets.Length];
@@ -148,69 +147,5 @@ public sealed class TargetedKillTests(XServer x)
             if (doc.RootElement.TryGetProperty(DataManager.KEY_THEMES_OWNED, out var owned) && owned.GetString() == "daylight") bought++;
         }
         Assert.True(bought > 0, "no kill came after a sale reached the disk");
-    }
-}
-
-/// <summary>Starting the real program to kill it, and reading what it left.</summary>
-static class KillHarness
-{
-    /// <summary>Starts the program with these arguments on the test display and returns at once.</summary>
-    public static Process Launch(XServer x, string work, IEnumerable<string> args)
-    {
-        var psi = new ProcessStartInfo("dotnet")
-        {
-            WorkingDirectory = work, UseShellExecute = false,
-            RedirectStandardError = true, RedirectStandardOutput = true, RedirectStandardInput = true,
-        };
-        psi.ArgumentList.Add(GameProgram.ProgramPath);
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment.Remove("TILVORA_DATA_DIR");
-        if (x.Display != null) psi.Environment["DISPLAY"] = x.Display;
-        var p = new Process { StartInfo = psi };
-        p.ErrorDataReceived += (_, _) => { };
-        p.OutputDataReceived += (_, _) => { };
-        p.Start();
-        p.StandardInput.Close();
-        p.BeginErrorReadLine(); p.BeginOutputReadLine();
-        return p;
-    }
-
-    /// <summary>A script file of these lines in <paramref name="work"/>.</summary>
-    public static string Script(string work, string lines)
-    {
-        string path = Path.Combine(work, "script-" + Guid.NewGuid().ToString("N")[..8] + ".txt");
-        File.WriteAllText(path, lines);
-        return path;
-    }
-
-    /// <summary>SIGKILL (no handler, no flush) unless it already ended, which a kill test must not see; returns the log.</summary>
-    public static string Kill(Process p, string logPath)
-    {
-        if (p.HasExited) throw new InvalidOperationException($"the program ended on its own (exit {p.ExitCode}) before its kill\n{ReadShared(logPath)}");
-        p.Kill();
-        p.WaitForExit();
-        return ReadShared(logPath);
-    }
-
-    public static void WaitForLog(Process p, string logPath, string text)
-    {
-        var deadline = DateTime.UtcNow + GameProgram.Timeout;
-        while (!ReadShared(logPath).Contains(text, StringComparison.Ordinal))
-        {
-            if (p.HasExited || DateTime.UtcNow > deadline)
-            {
-                if (!p.HasExited) { p.Kill(); p.WaitForExit(); }
-                throw new TimeoutException("the program never logged \"" + text + "\"\n" + ReadShared(logPath));
-            }
-            Thread.Sleep(5);
-        }
-    }
-
-    /// <summary>Read while the program may still be writing it.</summary>
-    public static string ReadShared(string path)
-    {
-        if (!File.Exists(path)) return "";
-        using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-        return new StreamReader(f).ReadToEnd();
     }
 }

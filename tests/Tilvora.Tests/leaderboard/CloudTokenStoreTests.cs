@@ -31,6 +31,9 @@ public sealed class CloudTokenStoreTests : IDisposable
         { """{"uidAnn000000000000000001":"R-ann","uidBob000000000000000002":"R-bob","uidCut0""", ["uidAnn000000000000000001", "uidBob000000000000000002"] },
         { """{"uidAnn000000000000000001":"R-ann","uidBob000000000000000002":"\uD800"}""", ["uidAnn000000000000000001"] },
         { "[1,2]", [] },
+        // a member nested deeper than a reader's usual limit is skipped, not the end of the reading
+        { "{\"uidAnn000000000000000001\":\"R-ann\",\"x\":" + new string('[', 200) + new string(']', 200) + ",\"uidBob000000000000000002\":\"R-bob\"}",
+            ["uidAnn000000000000000001", "uidBob000000000000000002"] },
     };
 
     [Theory]

@@ -76,7 +76,8 @@ public sealed class CloudTokenStore
     {
         var span = bytes.AsSpan();
         if (span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) span = span[3..];
-        var reader = new Utf8JsonReader(span);
+        // No depth limit: a deep member is skipped as any other, and costs the members after it nothing.
+        var reader = new Utf8JsonReader(span, new JsonReaderOptions { MaxDepth = int.MaxValue });
         bool whole = true;
         try
         {

@@ -209,7 +209,8 @@ public sealed class LocalProfileNetwork : ISocialNetwork
         whole = true;
         var span = bytes.AsSpan();
         if (span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) span = span[3..];
-        var reader = new Utf8JsonReader(span);
+        // No depth limit: a deep member is skipped as any other, and costs the members after it nothing.
+        var reader = new Utf8JsonReader(span, new JsonReaderOptions { MaxDepth = int.MaxValue });
         try
         {
             if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject) { whole = false; return f; }
