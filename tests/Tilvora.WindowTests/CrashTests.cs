@@ -15,8 +15,7 @@ namespace Tilvora.WindowTests;
 [Collection(WindowCollection.Name)]
 public sealed class CrashTests(XServer x)
 {
-    static int Kills => int.TryParse(Environment.GetEnvironmentVariable("TILVORA_CRASH_KILLS"), NumberStyles.None,
-        CultureInfo.InvariantCulture, out int n) && n > 0 ? n : 4;
+    static int Kills => KillHarness.Kills(4);
 
     [WindowFact]
     public void KilledAtRandomMomentsTheStoreHoldsTheLastSaveOrTheMoveInFlight()

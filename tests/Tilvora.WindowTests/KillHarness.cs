@@ -5,6 +5,10 @@ namespace Tilvora.WindowTests;
 /// <summary>Starting the real program to kill it, and reading what it left.</summary>
 static class KillHarness
 {
+    /// <summary>TILVORA_CRASH_KILLS when set (the README's long runs), else <paramref name="inCi"/>.</summary>
+    public static int Kills(int inCi) => int.TryParse(Environment.GetEnvironmentVariable("TILVORA_CRASH_KILLS"), System.Globalization.NumberStyles.None,
+        System.Globalization.CultureInfo.InvariantCulture, out int n) && n > 0 ? n : inCi;
+
     /// <summary>Starts the program with these arguments on the test display and returns at once.</summary>
     public static Process Launch(XServer x, string work, IEnumerable<string> args)
     {

@@ -17,8 +17,7 @@ namespace Tilvora.WindowTests;
 [Collection(WindowCollection.Name)]
 public sealed class TargetedKillTests(XServer x)
 {
-    static int Kills => int.TryParse(Environment.GetEnvironmentVariable("TILVORA_CRASH_KILLS"), NumberStyles.None,
-        CultureInfo.InvariantCulture, out int n) && n > 0 ? n : 3;
+    static int Kills => KillHarness.Kills(3);
 
     const int StartCoins = 500;
 
