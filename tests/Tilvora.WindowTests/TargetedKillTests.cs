@@ -116,8 +116,9 @@ public sealed class TargetedKillTests(XServer x)
         Assert.True(entryScore > 500, "no upload ever reached the cloud");
     }
 
-    // Default-window pixels of the palette button and the daylight row's price.
-    const string BuyDaylight = "wait 1\nclick 439 192\nwait 0.6\nclick 412 586\nwait 0.3\nanswer positive\nwait 1\nquit\n";
+    // Where the theme panel's own window test finds the palette button and the daylight row's price.
+    static readonly string BuyDaylight = ThemeWindowTests.OpenThemes
+        + $"click {ThemeWindowTests.ActionX} {ThemeWindowTests.DaylightY}\nwait 0.3\nanswer positive\nwait 1\nquit\n";
 
     [WindowFact]
     public void KilledAroundAThemePurchaseTheCoinsAndTheThemeGoTogether()
@@ -130,7 +131,7 @@ public sealed class TargetedKillTests(XServer x)
             var data = GameProgram.NewTempDir("kill-theme");
             string prefsPath = Path.Combine(data, "prefs.json");
             File.WriteAllText(prefsPath, JsonSerializer.Serialize(new Dictionary<string, object> { [DataManager.KEY_COIN] = StartCoins, [DataManager.KEY_BEST] = 700 }));
-            GameProgram.WriteSettings(data, GameProgram.NoAds);
+            GameProgram.WriteSettings(data, new Dictionary<string, string>(GameProgram.NoAds) { ["GEO_URL"] = "" });
             string logPath = Path.Combine(data, "Player.log");
             bool atSale = kill % 2 == 0;
             int delayMs = atSale ? rng.Next(0, 40) : rng.Next(900, 2200);
