@@ -138,6 +138,8 @@ public sealed class CloudTokenStore
         {
             // Made user-only from its first byte, never widened and then narrowed.
             DurableFile.Write(path, JsonSerializer.SerializeToUtf8Bytes(tokens), userOnly: true);
+            // A half-written copy of a token is a copy too many: none outlives a write.
+            DurableFile.RemoveLeftovers(path);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
