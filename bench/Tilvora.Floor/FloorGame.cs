@@ -7,12 +7,15 @@ namespace Tilvora.Floor;
 
 /// <summary>
 /// An empty window of the game's size and stack: one 64 x 64 sprite on a cleared frame, a fixed
-/// 60 fps step, no vertical sync. Everything the game costs above this is the game's own.
+/// 60 fps step, no vertical sync. Everything the game costs above this is the game's own. With
+/// skipping, its picture never changes, so it draws only as often as the game redraws an unchanged
+/// screen (once a second): the floor of a window at rest that steps but presents nothing new.
 /// </summary>
 public sealed class FloorGame : Game
 {
     readonly int? frames;
-    readonly bool stats;
+    readonly bool stats, skip;
+    long lastDraw;
     readonly List<float> times = new(60 * 60 * 10), intervals = new(60 * 60 * 10);
     long lastUpdate;
     readonly Stopwatch clock = new();
@@ -21,10 +24,11 @@ public sealed class FloorGame : Game
     SpriteBatch? batch;
     Texture2D? sprite;
 
-    public FloorGame(int? frames, bool stats)
+    public FloorGame(int? frames, bool stats, bool skip = false)
     {
         this.frames = frames;
         this.stats = stats;
+        this.skip = skip;
         _ = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = 540,
@@ -53,10 +57,12 @@ public sealed class FloorGame : Game
         before = GC.GetAllocatedBytesForCurrentThread();
         clock.Restart();
         if (frames is int n && times.Count >= n) Exit();
+        if (skip && lastDraw != 0 && Stopwatch.GetElapsedTime(lastDraw).TotalSeconds < 1) SuppressDraw();
     }
 
     protected override void Draw(GameTime gameTime)
     {
+        lastDraw = Stopwatch.GetTimestamp();
         GraphicsDevice.Clear(new Color(0x0B, 0x0F, 0x24));
         batch!.Begin();
         batch.Draw(sprite!, new Vector2(238, 448), Color.White);
