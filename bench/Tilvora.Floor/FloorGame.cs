@@ -6,8 +6,9 @@ using Microsoft.Xna.Framework.Graphics;
 namespace Tilvora.Floor;
 
 /// <summary>
-/// An empty window of the game's size and stack: one 64 x 64 sprite on a cleared frame, a fixed
-/// 60 fps step, no vertical sync. Everything the game costs above this is the game's own. With
+/// An empty window of the game's size and stack: one 64 x 64 sprite on a cleared frame, 60 frames a
+/// second paced by the game's own pacer (the framework's fixed step spins through the last
+/// milliseconds of every frame, a cost the game does not have), no vertical sync. Everything the game costs above this is the game's own. With
 /// skipping, its picture never changes, so it draws only as often as the game redraws an unchanged
 /// screen (once a second): the floor of a window at rest that steps but presents nothing new.
 /// </summary>
@@ -19,6 +20,7 @@ public sealed class FloorGame : Game
     readonly List<float> times = new(60 * 60 * 10), intervals = new(60 * 60 * 10);
     long lastUpdate;
     readonly Stopwatch clock = new();
+    readonly Tilvora.Desktop.FramePacer pacer = new(60);
     long allocated, before;
     double? firstFrame;
     SpriteBatch? batch;
@@ -36,8 +38,7 @@ public sealed class FloorGame : Game
             SynchronizeWithVerticalRetrace = false,
         };
         Window.Title = "Tilvora floor";
-        IsFixedTimeStep = true;
-        TargetElapsedTime = TimeSpan.FromTicks(TimeSpan.TicksPerSecond / 60);
+        IsFixedTimeStep = false;
     }
 
     protected override void LoadContent()
@@ -51,6 +52,7 @@ public sealed class FloorGame : Game
 
     protected override void Update(GameTime gameTime)
     {
+        pacer.Wait();
         long now = Stopwatch.GetTimestamp();
         if (lastUpdate != 0 && intervals.Count < intervals.Capacity) intervals.Add((float)Stopwatch.GetElapsedTime(lastUpdate, now).TotalMilliseconds);
         lastUpdate = now;
