@@ -254,6 +254,30 @@ public class LayoutInvariantTests
         finally { TestWorld.Language = null; }
     }
 
+    public static TheoryData<string> ScreenKeys => new(Screens.Keys);
+
+    // What the screens' fixtures and the game show that is nobody's words: names, the title, sizes.
+    static readonly System.Text.RegularExpressions.Regex Data = new(@"^(TILVORA|Tilvora|Annabelle Wintergreen-Castellano|Ann|Player with a long name \d+|[a-d]|[A-Z]{1,2}|\d+ x \d+|https?://\S+|[A-Z0-9]{4}-[A-Z0-9]{4})$");
+
+    /// <summary>Every text a screen shows in Spanish is a translation or data: an English text without a key would stay English for every player.</summary>
+    [Theory]
+    [MemberData(nameof(ScreenKeys))]
+    public void EveryWordOnAScreenGoesThroughTheLanguageTables(string screen)
+    {
+        TestWorld.Language = Tilvora.Localization.Languages.Find("es")!;
+        try
+        {
+            Screens[screen].Open();
+            TestWorld.Frames(2, 1f / 60f);
+            var english = Texts(AdStage.Get())
+                // Country names come from the game's English table in every language for now.
+                .Where(t => t.Translated && t.gameObject.name != "Country" && t.Shown == t.text && t.text.Any(char.IsLetter) && !t.text.Split('\n').All(l => Data.IsMatch(l) || !l.Any(char.IsLetter)))
+                .Select(t => $"\"{t.text}\" ({PathOf(t.transform)})").Distinct().ToList();
+            Assert.True(english.Count == 0, screen + " shows English in Spanish:\n" + string.Join("\n", english));
+        }
+        finally { TestWorld.Language = null; }
+    }
+
     static void Check(string screen, int width, int height, string language = "en")
     {
         var (ad, open) = Screens[screen];

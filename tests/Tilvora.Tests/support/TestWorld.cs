@@ -38,7 +38,8 @@ public sealed class TestWorld
         VantorGame.VantorConfigs.RestoreDefaults();
         Tilvora.Platform.Platform.DebugLog = false;
         Tilvora.Platform.Platform.SystemRegion = null;
-        Tilvora.Platform.Platform.SystemLanguage = null;
+        // A start (GameBoot) takes the system's language, so a screen built in another language is built as a player of it starts.
+        Tilvora.Platform.Platform.SystemLanguage = Language?.Code;
         Tilvora.Platform.Platform.RunLanguage = null;
         Tilvora.Localization.Texts.Use(Language ?? Tilvora.Localization.Languages.English);
         VantorGame.CloudAccount.Reset();

@@ -79,7 +79,8 @@ public static class UiBuilder
         var img = Image(name, parent, sprite, x, y, w, h, raycast: true);
         var b = img.gameObject.AddComponent<Button>();
         b.onClick = onClick;
-        if (caption != null) Text("Caption", img.transform, caption, 0, 4, captionSize);
+        // A caption longer than its button (in some language) is fitted by the one rule.
+        if (caption != null) Fit(Text("Caption", img.transform, caption, 0, 4, captionSize), w - 24);
         return b;
     }
 

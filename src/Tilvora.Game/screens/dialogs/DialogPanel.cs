@@ -30,6 +30,8 @@ public sealed class DialogPanel : Component
         string text = Wrap(SafeText.Clean(message, 600));
         int lines = text.Count(c => c == '\n') + 1;
         var body = UiBuilder.Text("Message", t, text, 0, 0, TextSize, UiBuilder.SoftInk);
+        // The box is handed the words already shown (PlatformDialog), so they are not looked up again.
+        body.Translated = false;
         body.Size = new System.Numerics.Vector2(CardWidth - 80, lines * LineHeight);
         rows.Row(lines * LineHeight, body);
 

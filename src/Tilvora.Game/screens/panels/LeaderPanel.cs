@@ -60,7 +60,7 @@ public static class LeaderPanel
         spinner.gameObject.AddComponent<Rotate>().speed = 6;
         loading.SetActive(false);
         lm.panelLoading = loading;
-        lm.textEmpty = UiBuilder.Text("Empty", viewport.transform, LeaderManager.NoRankingsText, 0, 0, 28, UiBuilder.SoftInk).gameObject;
+        lm.textEmpty = UiBuilder.Fit(UiBuilder.Text("Empty", viewport.transform, LeaderManager.NoRankingsText, 0, 0, 28, UiBuilder.SoftInk), RowWidth).gameObject;
         lm.textEmpty.SetActive(false);
         lm.textOffline = UiBuilder.Text("Offline", t, LeaderManager.OfflineText, 0, OfflineY, 24, UiBuilder.SoftInk);
         lm.textOffline.gameObject.SetActive(false);

@@ -53,7 +53,7 @@ public static class StatsPanel
             rows.Row(74, Figure(t, manager, "MOST LINES AT ONCE", 0, f => f.MostLines));
 
         // A first-time player sees what will come here in place of the empty charts.
-        manager.emptyState = UiBuilder.Text("Empty", t, "Finish a game and your scores,\nlines and favourite cells show here.", 0, 0, 24, UiBuilder.SoftInk).gameObject;
+        manager.emptyState = UiBuilder.Fit(UiBuilder.Text("Empty", t, "Finish a game and your scores,\nlines and favourite cells show here.", 0, 0, 24, UiBuilder.SoftInk), Scenes.CardTextRoom).gameObject;
         rows.Gap(24).OptionalRow(90, manager.emptyState);
 
         var chartLabel = UiBuilder.Node("ChartLabel", t);
