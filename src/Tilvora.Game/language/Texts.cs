@@ -116,7 +116,7 @@ public static class Texts
                 values[i] = m.Groups["v" + i] is { Success: true } g ? Whole(g.Value) ?? g.Value : "";
             return string.Format(CultureInfo.InvariantCulture, Get(k), values);
         }
-        return null;
+        return CountryNames.Shown(english, Current);
     }
 
     static void EnsureIndex()

@@ -95,6 +95,19 @@ public class TextsTests
     }
 
     [Theory]
+    [InlineData("fr", "Switzerland", "Suisse")]
+    [InlineData("es", "Mexico", "México")]
+    [InlineData("de", "Austria", "Österreich")]
+    // No culture of that language and country: the game's own name.
+    [InlineData("fr", "Vietnam", "Vietnam")]
+    public void A_country_is_named_in_the_language_where_the_system_has_the_name(string language, string english, string shown)
+    {
+        TestWorld.Reset();
+        Texts.Use(Languages.Find(language)!);
+        Assert.Equal(shown, Texts.Shown(english));
+    }
+
+    [Theory]
     [InlineData("pt-PT", "pt-BR")]
     [InlineData("es-MX", "es")]
     [InlineData("zh-CN", "zh-Hans")]

@@ -270,7 +270,7 @@ public class LayoutInvariantTests
             Screens[screen].Open();
             TestWorld.Frames(2, 1f / 60f);
             var english = Texts(AdStage.Get())
-                // Country names come from the game's English table in every language for now.
+                // A country the culture data names in no culture of the language keeps the English table's name.
                 .Where(t => t.Translated && t.gameObject.name != "Country" && t.Shown == t.text && t.text.Any(char.IsLetter) && !t.text.Split('\n').All(l => Data.IsMatch(l) || !l.Any(char.IsLetter)))
                 .Select(t => $"\"{t.text}\" ({PathOf(t.transform)})").Distinct().ToList();
             Assert.True(english.Count == 0, screen + " shows English in Spanish:\n" + string.Join("\n", english));
