@@ -9,7 +9,7 @@ public sealed class StatsWindowTests(XServer x)
     readonly GameProgram program = new(x);
 
     // Default-window pixels of the chart button on the home screen.
-    const string OpenStats = "wait 1\nclick 450 192\nwait 0.6\n";
+    const string OpenStats = "wait 1\nclick StatsButton\nwait 0.6\n";
 
     enum Ink { Other, Chart, Bar, Best }
 
