@@ -43,7 +43,7 @@ public sealed class CloudTokenStore
             if (!File.Exists(path)) return new(StringComparer.Ordinal);
             // A file others could read is narrowed before anything is taken from it.
             if (!OperatingSystem.IsWindows() && (File.GetUnixFileMode(path) & ~UserOnly) != 0) File.SetUnixFileMode(path, UserOnly);
-            var read = JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(path));
+            var read = JsonSerializer.Deserialize(File.ReadAllText(path), GameJsonContext.Default.DictionaryStringString);
             var kept = new Dictionary<string, string>(StringComparer.Ordinal);
             foreach (var (k, v) in read ?? new())
                 if (DatabaseKey.IsValid(k) && !string.IsNullOrEmpty(v)) kept[k] = v;
@@ -68,7 +68,7 @@ public sealed class CloudTokenStore
             if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UserOnly;
             using (var s = new FileStream(tmp, options))
             {
-                JsonSerializer.Serialize(s, tokens);
+                JsonSerializer.Serialize(s, tokens, GameJsonContext.Default.DictionaryStringString);
                 s.Flush(flushToDisk: true);
             }
             File.Move(tmp, path, overwrite: true);

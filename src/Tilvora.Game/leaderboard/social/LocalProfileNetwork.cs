@@ -23,13 +23,13 @@ public sealed class LocalProfileNetwork : ISocialNetwork
         Rgba.Hex(0xF39C12), Rgba.Hex(0x16A085), Rgba.Hex(0xD35400), Rgba.Hex(0x2C3E50),
     ];
 
-    sealed class Profile
+    internal sealed class Profile
     {
         public string id { get; set; } = "";
         public string name { get; set; } = "";
     }
 
-    sealed class ProfileFile
+    internal sealed class ProfileFile
     {
         public string current { get; set; } = "";
         public List<Profile> profiles { get; set; } = new();
@@ -275,7 +275,7 @@ public sealed class LocalProfileNetwork : ISocialNetwork
         string tmp = path + ".tmp";
         using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
         {
-            JsonSerializer.Serialize(fs, f);
+            JsonSerializer.Serialize(fs, f, GameJsonContext.Default.ProfileFile);
             fs.Flush(true);
         }
         File.Move(tmp, path, overwrite: true);

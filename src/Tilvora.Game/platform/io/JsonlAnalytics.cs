@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 
 namespace Tilvora.Platform.IO;
@@ -93,7 +94,7 @@ public sealed class JsonlAnalytics : IAnalytics
     {
         try
         {
-            var line = JsonSerializer.Serialize(new AnalyticsLine(now.ToString("o"), name, userId, session));
+            var line = JsonSerializer.Serialize(new AnalyticsLine(now.ToString("o", CultureInfo.InvariantCulture), name, userId, session), GameJsonContext.Default.AnalyticsLine);
             File.AppendAllText(path, line + "\n");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -102,5 +103,5 @@ public sealed class JsonlAnalytics : IAnalytics
         }
     }
 
-    sealed record AnalyticsLine(string time, string @event, string? user, long session);
+    internal sealed record AnalyticsLine(string time, string @event, string? user, long session);
 }
