@@ -7,7 +7,7 @@ namespace Tilvora.WindowTests;
 /// The X display the program draws on: the session's own when DISPLAY is set, otherwise one
 /// Xvfb started for the whole run. Missing both is not an error here; the tests skip themselves.
 /// </summary>
-public sealed class XServer : IDisposable
+public sealed partial class XServer : IDisposable
 {
     public const string ScreenArgs = "-screen 0 1024x1280x24";
     readonly Process? xvfb;
@@ -48,8 +48,8 @@ public sealed class XServer : IDisposable
         Display = ":" + n;
     }
 
-    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill")]
-    static extern int Signal(int pid, int signal);
+    [System.Runtime.InteropServices.LibraryImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static partial int Signal(int pid, int signal);
     const int SigTerm = 15;
 
     public void Dispose()
@@ -58,8 +58,9 @@ public sealed class XServer : IDisposable
         try
         {
             // Asked to end, Xvfb removes its lock and socket; killed, it leaves them behind.
-            if (!xvfb.HasExited) Signal(xvfb.Id, SigTerm);
-            if (!xvfb.WaitForExit(5000)) { xvfb.Kill(); xvfb.WaitForExit(5000); }
+            // A refused signal leaves only the kill.
+            bool asked = xvfb.HasExited || Signal(xvfb.Id, SigTerm) == 0;
+            if (!asked || !xvfb.WaitForExit(5000)) { xvfb.Kill(); xvfb.WaitForExit(5000); }
         }
         finally { xvfb.Dispose(); }
     }
