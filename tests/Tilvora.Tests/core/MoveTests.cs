@@ -113,8 +113,8 @@ public class MoveTests
         Assert.Equal(new[] { "tap_object", "lay_object", praise }, d.PlayedSince(voices));
         Assert.Equal(bonus, d.Hud.textAddScore!.text);
         Assert.All(d.Game.boardData.Cast<int>(), v => Assert.Equal(-1, v));
-        int points = Config.getScoreWithType(type) + int.Parse(bonus[1..]);
-        Assert.Equal(points.ToString(), d.Hud.textScore!.text);
+        int points = Config.getScoreWithType(type) + int.Parse(bonus[1..], CultureInfo.InvariantCulture);
+        Assert.Equal(points.ToString(CultureInfo.InvariantCulture), d.Hud.textScore!.text);
     }
 
     [Fact]

@@ -58,8 +58,8 @@ public sealed class FirebaseClientTests : IDisposable
                 "config" => client.GetConfigData(),
                 "order" => client.OrderBy(arg),
                 "equal" => client.EqualTo(arg),
-                "first" => client.LimitToFirst(int.Parse(arg)),
-                "last" => client.LimitToLast(int.Parse(arg)),
+                "first" => client.LimitToFirst(int.Parse(arg, CultureInfo.InvariantCulture)),
+                "last" => client.LimitToLast(int.Parse(arg, CultureInfo.InvariantCulture)),
                 _ => throw new ArgumentException("unknown step " + step),
             };
         }

@@ -68,7 +68,7 @@ public sealed class LocalProfileNetwork : ISocialNetwork
         if (valid == null) return LoginResult.Failure("A name has 1 to " + NameEntryPanel.MaxLength + " characters.");
         var f = Profiles;
         if (unreadable) return LoginResult.Failure("Your profiles could not be read.");
-        var profile = f.profiles.Find(p => string.Equals(p.name, valid, StringComparison.CurrentCultureIgnoreCase));
+        var profile = f.profiles.Find(p => string.Equals(p.name, valid, StringComparison.OrdinalIgnoreCase));
         if (profile == null)
         {
             profile = new Profile { id = IdPrefix + RandomNumberGenerator.GetHexString(20, lowercase: true), name = valid };

@@ -84,7 +84,7 @@ public sealed class FilePreferenceStore : IPreferenceStore, IDisposable
         {
             values.Clear();
             foreign.Clear();
-            string aside = path + ".unreadable-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss");
+            string aside = path + ".unreadable-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
             try { File.Move(path, aside, true); }
             catch (Exception m) when (m is IOException or UnauthorizedAccessException) { aside = "nowhere (" + m.Message + ")"; }
             Debug.LogError("Preferences could not be read (" + e.Message + "); moved to " + aside + " and starting from defaults");

@@ -46,7 +46,7 @@ public sealed class JsonlAnalytics : IAnalytics
     });
 
     public void SetAnalyticsCollectionEnabled(bool enabled) { lock (gate) collecting = enabled; }
-    public void SetUserId(string id) { lock (gate) userId = id; }
+    public void SetUserId(string userId) { lock (gate) this.userId = userId; }
     public void SetMinimumSessionDuration(TimeSpan duration) { lock (gate) minimumSession = duration; }
     public void SetSessionTimeoutDuration(TimeSpan duration) { lock (gate) sessionTimeout = duration; }
 
