@@ -74,7 +74,10 @@ public sealed class Png
                 int a = i >= ch ? cur[i - ch] : 0, up = prev[i], c = i >= ch ? prev[i - ch] : 0;
                 cur[i] = (byte)(cur[i] + f switch
                 {
-                    0 => 0, 1 => a, 2 => up, 3 => (a + up) / 2,
+                    0 => 0,
+                    1 => a,
+                    2 => up,
+                    3 => (a + up) / 2,
                     4 => Paeth(a, up, c),
                     _ => throw new InvalidDataException("filter " + f),
                 });

@@ -37,7 +37,7 @@ public sealed class LeaderboardPanelWindowTests(XServer x)
             $"click {At(0, 296)}\n" +                // LOG IN
             "wait 0.5\ntype Zoë Ünal\nwait 0.3\ncapture typing.png\n" +
             $"click {At(140, -20)}\n" +              // OK
-            // The login's lookup, upload and reloaded ranking are answered by the time the requests fall quiet.
+                                                     // The login's lookup, upload and reloaded ranking are answered by the time the requests fall quiet.
             "settle\nwait 0.5\ncapture after.png\nquit\n";
         var run = program.Open("scoreboard-new-best", script);
         Assert.True(run.ExitCode == 0, run.ToString());

@@ -57,8 +57,14 @@ public sealed class ScriptPlayer
     {
         int args = p[0] switch
         {
-            "wait" => 1, "down" or "move" or "click" => 2, "up" or "quit" or "settle" => 0,
-            "capture" => 1, "answer" => 1, "type" => 1, "scroll" => 1, "key" or "keydown" or "keyup" => 1,
+            "wait" => 1,
+            "down" or "move" or "click" => 2,
+            "up" or "quit" or "settle" => 0,
+            "capture" => 1,
+            "answer" => 1,
+            "type" => 1,
+            "scroll" => 1,
+            "key" or "keydown" or "keyup" => 1,
             _ => throw new FormatException($"line {line}: unknown command '{p[0]}'"),
         };
         if (p[0] is "capture" or "type" ? p.Length < 2 : p.Length != args + 1)
