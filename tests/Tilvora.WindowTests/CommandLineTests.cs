@@ -34,12 +34,9 @@ public sealed partial class CommandLineTests
     [Fact]
     public void HelpHasALineForEveryOptionOfTheReadme()
     {
-        var root = new DirectoryInfo(AppContext.BaseDirectory);
-        while (root != null && !File.Exists(Path.Combine(root.FullName, "Tilvora.slnx"))) root = root.Parent;
-        if (root == null) throw new FileNotFoundException("repository root (Tilvora.slnx) not found above " + AppContext.BaseDirectory);
-        var readme = File.ReadAllLines(Path.Combine(root.FullName, "README.md"));
+        var readme = File.ReadAllLines(Path.Combine(RepoFiles.Root, "README.md"));
         var documented = readme.Select(l => Regex.Match(l, @"^\| `(--[a-z-]+)")).Where(m => m.Success).Select(m => m.Groups[1].Value).ToList();
-        Assert.True(documented.Count >= 10, "README's option table not found in " + root);
+        Assert.True(documented.Count >= 10, "README's option table not found");
 
         var (code, lines) = Run("--help");
         Assert.Equal(0, code);

@@ -27,7 +27,6 @@ public sealed class PlayTests(XServer x)
     // On a start with a saved game the player is asked first; this presses Continue.
     const string Resume = "wait 0.8\nclick 165 520\nwait 1\ncapture resumed.png\nquit\n";
 
-    static readonly (byte, byte, byte, byte) Bar = (0x0B, 0x0F, 0x24, 255);
 
     GameRun RunSized(string script, string? size)
     {
@@ -53,10 +52,10 @@ public sealed class PlayTests(XServer x)
         string played = File.ReadAllText(reference.PrefsPath);
         Assert.NotEqual(File.ReadAllText(idle.PrefsPath), played); // the drag did reach the game
 
-        foreach (var (size, w, h, barAt) in new[]
+        foreach (var (size, w, h) in new[]
         {
-            ("720x900", 720, 900, (x: 40, y: 450)),   // wider than 9:16: bars left and right
-            ("540x1200", 540, 1200, (x: 270, y: 40)), // taller: bars top and bottom
+            ("720x900", 720, 900),   // wider than 9:16: bars left and right
+            ("540x1200", 540, 1200), // taller: bars top and bottom
         })
         {
             var run = RunSized(Drag, size);
@@ -65,9 +64,7 @@ public sealed class PlayTests(XServer x)
 
             var shot = Png.Read(run.Captures[1]);
             Assert.Equal((w, h), (shot.Width, shot.Height));
-            Assert.Equal(Bar, shot[barAt.x, barAt.y]);
-            Assert.Equal(Bar, shot[w - 1 - barAt.x, h - 1 - barAt.y]);
-            Assert.NotEqual(Bar, shot[w / 2, h / 2]);
+            Letterbox.AssertBars(shot);
         }
     }
 

@@ -10,10 +10,7 @@ public sealed class PublishedBuild
 
     public PublishedBuild()
     {
-        var root = new DirectoryInfo(AppContext.BaseDirectory);
-        while (root != null && !File.Exists(Path.Combine(root.FullName, "Tilvora.slnx"))) root = root.Parent;
-        if (root == null) throw new FileNotFoundException("repository root (Tilvora.slnx) not found above " + AppContext.BaseDirectory);
-        var (code, output) = Shell.Run("dotnet", root.FullName, null,
+        var (code, output) = Shell.Run("dotnet", RepoFiles.Root, null,
             "publish", Path.Combine("src", "Tilvora.Desktop"), "-p:PublishProfile=linux-x64", "-o", Dir);
         if (code != 0 || !File.Exists(Path.Combine(Dir, "Tilvora")))
             throw new InvalidOperationException("dotnet publish failed (exit " + code + "):\n" + output);

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.CompilerServices;
 using Xunit;
 
 namespace Tilvora.WindowTests;
@@ -74,16 +75,11 @@ public sealed class WindowCollection : ICollectionFixture<XServer>
 
 public static class DisplayProbe
 {
-    /// <summary>Why window tests cannot run here, or null when they can.</summary>
-    public static string? SkipReason
-    {
-        get
-        {
-            if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
-            if (FindOnPath("Xvfb") != null) return null;
-            return "no X display: DISPLAY is unset and Xvfb is not on PATH (install xvfb)";
-        }
-    }
+    public const string NoDisplay = "no X display: DISPLAY is unset and Xvfb is not on PATH (install xvfb)";
+
+    /// <summary>Whether a window can open here: a display is set, or Xvfb can start one. Asked when a test runs.</summary>
+    public static bool CanOpenWindows =>
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || FindOnPath("Xvfb") != null;
 
     public static string? FindOnPath(string name)
     {
@@ -100,10 +96,23 @@ public static class DisplayProbe
 /// <summary>A fact that needs a window; reported as skipped, with the reason, where none can open.</summary>
 public sealed class WindowFactAttribute : FactAttribute
 {
-    public WindowFactAttribute() { if (DisplayProbe.SkipReason is { } r) Skip = r; }
+    public WindowFactAttribute([CallerFilePath] string? sourceFilePath = null, [CallerLineNumber] int sourceLineNumber = -1)
+        : base(sourceFilePath, sourceLineNumber)
+    {
+        Skip = DisplayProbe.NoDisplay;
+        SkipType = typeof(DisplayProbe);
+        SkipUnless = nameof(DisplayProbe.CanOpenWindows);
+    }
 }
 
+/// <summary>A theory that needs a window; each case is reported as skipped where none can open.</summary>
 public sealed class WindowTheoryAttribute : TheoryAttribute
 {
-    public WindowTheoryAttribute() { if (DisplayProbe.SkipReason is { } r) Skip = r; }
+    public WindowTheoryAttribute([CallerFilePath] string? sourceFilePath = null, [CallerLineNumber] int sourceLineNumber = -1)
+        : base(sourceFilePath, sourceLineNumber)
+    {
+        Skip = DisplayProbe.NoDisplay;
+        SkipType = typeof(DisplayProbe);
+        SkipUnless = nameof(DisplayProbe.CanOpenWindows);
+    }
 }

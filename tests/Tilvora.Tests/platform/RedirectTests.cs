@@ -88,7 +88,7 @@ public sealed class RedirectTests : IDisposable
         {
             using var request = new HttpRequestMessage(HttpMethod.Get, server.BaseUrl + path);
             request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", "secret");
-            using var response = client.Send(request);
+            using var response = client.Send(request, TestContext.Current.CancellationToken);
             Assert.True(response.IsSuccessStatusCode);
         }
         Assert.Null(Assert.Single(other.Received).Authorization);

@@ -96,12 +96,7 @@ public sealed class ScenarioTests : IDisposable
         Assert.Throws<InvalidDataException>(() => Scenario.Find("bad-key", root).SeedDatabase(other, "Leaderboard"));
     }
 
-    static string RepoScenarios()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Tilvora.slnx"))) dir = dir.Parent;
-        return Path.Combine(dir?.FullName ?? throw new DirectoryNotFoundException("repository root not found"), "scenarios");
-    }
+    static string RepoScenarios() => Path.Combine(RepoFiles.Root, "scenarios");
 
     public static TheoryData<string> RepoScenarioNames => new(Scenario.Names(RepoScenarios()));
 
