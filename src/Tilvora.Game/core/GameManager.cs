@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tilvora.Statistics;
 
 /// <summary>
 /// The board of the game scene: the model, its cell sprites, the queue of pieces, drag and drop,
@@ -109,6 +110,8 @@ public partial class GameManager : VantorSingleton<GameManager>
         UIManager.Instance.SetBestScore(bestScore);
         DataManager.SaveGame("");
         DataManager.SetCurrentScore(0);
+        // A game thrown away unfinished leaves no trace in the statistics.
+        StatsBook.DiscardGame();
         BeginBestWatch();
     }
 
