@@ -54,6 +54,8 @@ public sealed class PublishedBuildTests(XServer x, PublishedBuild build) : IClas
             executable: Path.Combine(build.Dir, "Tilvora"));
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.Equal((540, 960), Png.ReadSize(run.Captures[0]));
+        // Trimmed, the build still knows its version: the log's first line names it.
+        Assert.StartsWith("Tilvora " + VantorGame.BuildInfo.Version + " on .NET ", run.Log, StringComparison.Ordinal);
         Assert.DoesNotContain("Error", run.Log);
         Assert.DoesNotContain("missing", run.Log);
         Assert.DoesNotContain("No font", run.Log);
