@@ -26,6 +26,9 @@ public sealed class TestWorld
         Tilvora.Platform.Platform.VideoAds = new HeadlessVideoAdNetwork();
         Tilvora.Platform.Platform.Http = new OfflineHttpHandler();
         Tilvora.Platform.Platform.Clipboard = new MemoryClipboard();
+        // The in-window dialog a test put in place belongs to that test's scenes: the next test asks
+        // through the platform's stand-in again (a dialog a test installs before the reset stays).
+        if (Tilvora.Platform.Platform.Dialog is GameDialog) Tilvora.Platform.Platform.Dialog = new LoggedDialog();
         WebRequest.Timeout = TimeSpan.FromSeconds(WebRequest.DefaultTimeoutSeconds);
         Tilvora.Platform.Platform.Pictures = new HeadlessPictures();
         VantorGame.LogUtils.ENABLE = false;
