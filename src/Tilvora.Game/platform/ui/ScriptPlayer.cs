@@ -76,8 +76,14 @@ public sealed class ScriptPlayer
         {
             // One argument is a named place; a lone number is a point missing its Y.
             "down" or "move" or "click" when p.Length == 2 && !IsNumber(p[1]) => 1,
-            "wait" => 1, "down" or "move" or "click" => 2, "up" or "quit" or "settle" => 0,
-            "capture" => 1, "answer" => 1, "type" => 1, "scroll" => 1, "key" or "keydown" or "keyup" => 1,
+            "wait" => 1,
+            "down" or "move" or "click" => 2,
+            "up" or "quit" or "settle" => 0,
+            "capture" => 1,
+            "answer" => 1,
+            "type" => 1,
+            "scroll" => 1,
+            "key" or "keydown" or "keyup" => 1,
             _ => throw new FormatException($"line {line}: unknown command '{p[0]}'"),
         };
         if (p[0] is "capture" or "type" ? p.Length < 2 : p.Length != args + 1)
