@@ -52,4 +52,13 @@ public sealed partial class CommandLineTests
         Assert.Equal(2, code);
         Assert.Contains(lines, l => l.StartsWith("usage: Tilvora", StringComparison.Ordinal) && l.Contains("[--help]", StringComparison.Ordinal));
     }
+
+    /// <summary>A language the game does not speak is refused, naming the ones it does.</summary>
+    [Fact]
+    public void AnUnknownLanguageIsRefusedWithTheCodesItTakes()
+    {
+        var (code, lines) = Run("--lang", "xx");
+        Assert.Equal(2, code);
+        Assert.Contains(lines, l => l.Contains("--lang takes one of en, es, pt-BR", StringComparison.Ordinal) && l.Contains("not 'xx'", StringComparison.Ordinal));
+    }
 }
