@@ -6,14 +6,6 @@ public partial class GameManager
 
     public void SaveGame() => DataManager.SaveGame(BoardToText(boardData));
 
-    static bool SameBoard(int[,] a, int[,] b)
-    {
-        for (int x = 0; x < SIZE; x++)
-            for (int y = 0; y < SIZE; y++)
-                if (a[x, y] != b[x, y]) return false;
-        return true;
-    }
-
     /// <summary>100 values, column by column from the bottom, comma separated.</summary>
     public static string BoardToText(int[,] board)
     {
@@ -63,6 +55,8 @@ public partial class GameManager
         BeginBestWatch();
         string text = DataManager.GetGame();
         if (text.Length == 0) { ResetBoard(); return; }
+        // The queue is not saved: a continued game deals a fresh set from a seed of its own.
+        model.Reseed(TakeGameSeed());
         TextToBoard(text, boardData);
         // The game never saves a full line; one in a damaged store is cleared without a bonus,
         // rather than standing on screen and paying out at the next move.
