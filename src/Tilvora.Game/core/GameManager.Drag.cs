@@ -146,6 +146,7 @@ public partial class GameManager
             held.xTag = x0;
             held.yTag = y0;
             pendingMove = model.Try(held.type, x0, y0);
+            record.Append(held.queueBlockIndex, x0, y0);
             score = pendingMove.ScoreAfterPiece;
             if (tutorial != null) tutorial.gameObject.SetActive(false);
             if (bestScore < score) { bestScore = score; UIManager.Instance.SetBestScore(bestScore); }

@@ -43,6 +43,7 @@ public partial class GameManager
         DataManager.SaveGame(BoardToText(model.Outcome));
         DataManager.SetCurrentScore(final);
         DataManager.SetBest(final);
+        if (dailyDay != null) DataManager.SetDailyRecord(record.ToString());
         outcomeStored = true;
     }
 
@@ -192,6 +193,14 @@ public partial class GameManager
     {
         foreach (var b in listBlockQueue)
             if (!checkInvalid(b)) return;
+        if (dailyDay != null)
+        {
+            DailyCounted = DailyChallenge.Finish(dailyDay, score, record.ToString());
+            DataManager.SetDailyRecord("");
+        }
         UIManager.Instance.ShowGameOver(score, bestScore);
     }
+
+    /// <summary>Whether the day's game that just ended was the day's first finished one; false for practice.</summary>
+    public bool DailyCounted { get; private set; }
 }

@@ -78,4 +78,31 @@ public partial class GameManager
         // As after a move: a continued board on which nothing fits ends the game.
         CheckEndGame();
     }
+
+    /// <summary>
+    /// The day's game: today's under way goes on exactly where it was left, its board, score,
+    /// queue and deal rebuilt from its record; otherwise a new game of the day begins.
+    /// </summary>
+    void StartDaily()
+    {
+        if (tutorial != null) tutorial.gameObject.SetActive(false);
+        string recorded = DataManager.GetDailyRecord();
+        bool underWay = DataManager.GetDailyDay() == dailyDay && DataManager.GetGame().Length > 0;
+        if (underWay && record.Load(recorded) && DailySeed.TryParseKey(dailyDay!, out var day)
+            && RecordVerifier.Replay(model, DailySeed.For(day), recorded) && !model.IsOver)
+        {
+            if (GameManager.BoardToText(boardData) != DataManager.GetGame())
+                Debug.LogWarning("The day's saved board differs from its record; the record's board stands");
+            bestScore = DataManager.GetBest();
+            UIManager.Instance.SetScore(score);
+            UIManager.Instance.SetBestScore(bestScore);
+            BeginBestWatch();
+            InitSpriteBoard();
+            ShowModelQueue();
+            SaveGame();
+            return;
+        }
+        if (underWay) Debug.LogWarning("The day's game under way could not be rebuilt from its record; a new one begins");
+        NewGame();
+    }
 }

@@ -43,8 +43,19 @@ public partial class GameManager : VantorSingleton<GameManager>
     // The seed the next new game deals from, when it is not simply the next of the session.
     ulong? plannedSeed;
 
+    // The day's game (its UTC day) when this scene plays one, else null; its moves as they are laid.
+    string? dailyDay;
+    readonly MoveRecord record = new();
+
+    /// <summary>The UTC day (yyyy-MM-dd) of the day's game this scene plays, or null for an ordinary game.</summary>
+    public string? DailyDay => dailyDay;
+    public string RecordText => record.ToString();
+
     protected override void Awake()
     {
+        // Asked before anything reads the running game's keys: a day's game has its own.
+        DataManager.PlayingDaily = DailyChallenge.TakeRequest();
+        if (DataManager.PlayingDaily) dailyDay = DailySeed.Key(DailyChallenge.Today);
         score = 0;
         bestScore = DataManager.GetBest();
     }
@@ -54,7 +65,8 @@ public partial class GameManager : VantorSingleton<GameManager>
         // Made with the scene, so the first drag and the first clear allocate nothing for them.
         _ = Feedback;
         _ = Effects;
-        if (DataManager.GetGame().Length == 0)
+        if (dailyDay != null) StartDaily();
+        else if (DataManager.GetGame().Length == 0)
         {
             if (tutorial != null)
             {
@@ -104,6 +116,15 @@ public partial class GameManager : VantorSingleton<GameManager>
     public void ResetBoard()
     {
         Debug.Log("Reload Game");
+        if (dailyDay != null)
+        {
+            // Every game of the day deals the day's pieces; the first finished one counts.
+            DailySeed.TryParseKey(dailyDay, out var day);
+            PlanSeed(DailySeed.For(day));
+            DataManager.SetDailyDay(dailyDay);
+            DataManager.SetDailyRecord("");
+        }
+        record.Clear();
         model.Start(TakeGameSeed());
         bestScore = DataManager.GetBest();
         UIManager.Instance.SetScore(0);
@@ -220,8 +241,16 @@ public partial class GameManager : VantorSingleton<GameManager>
         _ = QueueRestPosition;
         model.ClearQueue();
         model.Deal();
+        ShowModelQueue();
+    }
+
+    /// <summary>A piece object in each slot the model holds a piece for.</summary>
+    void ShowModelQueue()
+    {
+        if (blockModel == null) return;
         for (int k = 0; k < GameModel.Slots; k++)
         {
+            if (model.Queued(k) < 0) continue;
             var obj = GameObject.Instantiate(blockModel, parentsBlockQueue);
             var block = obj.GetComponent<Block>();
             if (block == null) continue;

@@ -16,15 +16,25 @@ public sealed class RecordVerifier
     {
         if (version != MoveRecord.FormatVersion) return Verdict.WrongVersion;
         if (!MoveRecord.IsWellFormed(record)) return Verdict.Malformed;
+        if (!Replay(model, seed, record)) return Verdict.IllegalMove;
+        if (!model.IsOver) return Verdict.NotFinished;
+        return model.Score == claimedScore ? Verdict.Valid : Verdict.WrongScore;
+    }
+
+    /// <summary>
+    /// Plays a well-formed record on <paramref name="model"/> from a fresh game of
+    /// <paramref name="seed"/>; false at the first move the rules refuse (the model stops there).
+    /// </summary>
+    public static bool Replay(GameModel model, ulong seed, string record)
+    {
         model.Start(seed);
         model.Deal();
         int moves = MoveRecord.MovesIn(record);
         for (int i = 0; i < moves; i++)
         {
-            MoveRecord.TryMove(record, i, out int slot, out int x, out int y);
-            if (!model.Play(slot, x, y).Legal) return Verdict.IllegalMove;
+            if (!MoveRecord.TryMove(record, i, out int slot, out int x, out int y)) return false;
+            if (!model.Play(slot, x, y).Legal) return false;
         }
-        if (!model.IsOver) return Verdict.NotFinished;
-        return model.Score == claimedScore ? Verdict.Valid : Verdict.WrongScore;
+        return true;
     }
 }

@@ -8,7 +8,7 @@ namespace VantorGame;
 /// host waits for before it shows the frame: a value the player has seen survives a crash.
 /// Writing the value a key already holds asks for no save.
 /// </summary>
-public static class DataManager
+public static partial class DataManager
 {
     public const string KEY_BEST = "bestscore";
     public const string KEY_CURRENT_SCORE = "currentScore";
@@ -56,8 +56,8 @@ public static class DataManager
         if (value > GetBest()) WriteInt(KEY_BEST, value);
     }
 
-    public static int GetCurrentScore() => Store.GetInt(KEY_CURRENT_SCORE, 0);
-    public static void SetCurrentScore(int score) => WriteInt(KEY_CURRENT_SCORE, score);
+    public static int GetCurrentScore() => Store.GetInt(ScoreKey, 0);
+    public static void SetCurrentScore(int score) => WriteInt(ScoreKey, score);
 
     public static int GetOldScore() => Store.GetInt(KEY_OLD_SCORE, 0);
     public static void SetOldScore(int score) => WriteInt(KEY_OLD_SCORE, score);
@@ -68,8 +68,8 @@ public static class DataManager
     public static bool GetSound() => Store.GetInt(KEY_SOUND, 1) > 0;
     public static void SetSound(bool value) => WriteInt(KEY_SOUND, value ? 1 : 0);
 
-    public static string GetGame() => Store.GetString(KEY_GAME, "");
-    public static void SaveGame(string game) => WriteString(KEY_GAME, game);
+    public static string GetGame() => Store.GetString(GameKey, "");
+    public static void SaveGame(string game) => WriteString(GameKey, game);
 
     public static bool GetBeginGame() => Store.GetInt(KEY_BEGIN, 1) > 0;
     public static void SetBeginGame(bool value) => WriteInt(KEY_BEGIN, value ? 1 : 0);

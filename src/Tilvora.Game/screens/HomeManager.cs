@@ -23,6 +23,7 @@ public sealed class HomeManager : Component
 
     protected override void Start()
     {
+        DataManager.PlayingDaily = false;
         VantorAdsManager.Instance.setup();
         panelMode?.SetActive(false);
         var sound = SoundManager.Instance;

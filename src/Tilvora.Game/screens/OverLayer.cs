@@ -18,6 +18,12 @@ public class OverLayer : VantorSingleton<OverLayer>
     public GameObject? objBoard;
     public TextRenderer? textScore;
     public TextRenderer? textBest;
+    /// <summary>A day's game: counted, or practice once the day's first game is finished.</summary>
+    public TextRenderer? textDaily;
+    public Action? onRowsChanged;
+
+    public const string DailyCountedText = "DAILY CHALLENGE: THIS GAME COUNTS";
+    public const string DailyPracticeText = "PRACTICE: TODAY'S GAME ALREADY COUNTED";
     /// <summary>The reward button's countdown to the next video.</summary>
     public RewardTimer? rewardTimer;
     public int score;
@@ -110,7 +116,18 @@ public class OverLayer : VantorSingleton<OverLayer>
         objBoard?.SetActive(true);
         if (textScore != null) textScore.text = UIManager.FormatScore(score);
         if (textBest != null) textBest.text = UIManager.FormatScore(best);
-        bool newBest = GameManager.Instance.NewBestThisGame;
+        var game = GameManager.Instance;
+        if (textDaily != null)
+        {
+            bool daily = game.DailyDay != null;
+            textDaily.text = game.DailyCounted ? DailyCountedText : DailyPracticeText;
+            if (textDaily.gameObject.activeSelf != daily)
+            {
+                textDaily.gameObject.SetActive(daily);
+                onRowsChanged?.Invoke();
+            }
+        }
+        bool newBest = game.NewBestThisGame;
         if (newBest && record == null && objBoard != null && textScore != null)
             record = RecordCelebration.Create(objBoard.transform, textScore, textBest != null ? textBest.transform.localPosition.Y + 48 : 92);
         if (newBest) record?.Show();

@@ -73,4 +73,11 @@ public sealed class PanelMode : VantorSingleton<PanelMode>
     public bool IsLeaderOpen => leaderPanel != null && leaderPanel.activeInHierarchy;
 
     public void PlayClick() => Engine.LoadScene(Scenes.Game);
+
+    /// <summary>Today's game: continued where it was left, or begun with the day's pieces.</summary>
+    public void DailyClick()
+    {
+        DailyChallenge.Request();
+        Engine.LoadScene(Scenes.Game);
+    }
 }

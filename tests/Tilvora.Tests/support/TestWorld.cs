@@ -31,6 +31,9 @@ public sealed class TestWorld
         VantorGame.LogUtils.ENABLE = false;
         VantorGame.VantorConfigs.RestoreDefaults();
         Tilvora.Platform.Platform.DebugLog = false;
+        Tilvora.Platform.Platform.UtcNow = () => DateTime.UtcNow;
+        VantorGame.DataManager.PlayingDaily = false;
+        VantorGame.DailyChallenge.TakeRequest();
         VantorGame.CloudAccount.Reset();
         VantorGame.GameFirebaseConfig.ForgetUnsent();
         return w;

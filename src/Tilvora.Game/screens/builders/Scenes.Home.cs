@@ -123,9 +123,15 @@ public static partial class Scenes
         pulser.scaleTo = 0.94f;
         pulser.deltaTime = 0.8f;
         // The keyboard starts on PLAY: Enter, and the game is on.
-        UiBuilder.Button("PlayButton", pulse.transform, "button_green", 0, 0, 330, 96, mode.PlayClick, "PLAY", 44).focusFirst = true;
+        UiBuilder.Button("PlayButton", pulse.transform, "button_green", 0, 0, 250, 96, mode.PlayClick, "PLAY", 44).focusFirst = true;
         var leader = UiBuilder.Button("LeaderButton", c, "icon_leader", 232, 0, 96, 96, mode.HighScoreClick).Labelled("Leaderboard");
-        rows.Row(96, pulse, leader.gameObject);
+        var daily = UiBuilder.Button("DailyButton", c, "button_orange", -222, 0, 150, 96, mode.DailyClick, "DAILY", 32);
+        rows.Row(96, daily.gameObject, pulse, leader.gameObject);
+        // The day's game, the same pieces for everyone today, under it what the player has made of it.
+        var status = UiBuilder.Node("DailyStatus", c).AddComponent<DailyStatus>();
+        status.state = UiBuilder.Fit(UiBuilder.Text("DailyState", status.transform, "", 0, 0, 20, UiBuilder.SoftInk), 600);
+        status.Refresh(Tilvora.Platform.Platform.UtcNow());
+        rows.Gap(8).Row(24, status.gameObject);
         rows.PlaceCentre(0);
         mode.onTilesChanged = rows.Refit;
         return panel;
