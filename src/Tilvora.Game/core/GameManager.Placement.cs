@@ -197,6 +197,7 @@ public partial class GameManager
         {
             DailyCounted = DailyChallenge.Finish(dailyDay, score, record.ToString());
             DataManager.SetDailyRecord("");
+            if (DailyCounted) DailyBoard.SendUnsent();
         }
         UIManager.Instance.ShowGameOver(score, bestScore);
     }

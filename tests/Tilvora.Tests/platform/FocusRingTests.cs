@@ -244,7 +244,9 @@ public sealed class HomeFocusRingTests
         Assert.Equal("MusicButton", Ui.Focused!.gameObject.name);
         var down = new List<string>();
         foreach (var k in new[] { Key.Down, Key.Down, Key.Down }) { d.Key(k); down.Add(Ui.Focused!.gameObject.name); }
-        Assert.Equal("ThemeButton LeaderButton LeaderButton", string.Join(" ", down));
+        Assert.Equal("ThemeButton LeaderButton DailyBoardButton", string.Join(" ", down));
+        d.Key(Key.Up);
+        Assert.Equal("LeaderButton", Ui.Focused!.gameObject.name);
         d.Key(Key.Left);
         Assert.Equal("PlayButton", Ui.Focused!.gameObject.name);
         d.Key(Key.Enter);

@@ -63,6 +63,7 @@ public static partial class Scenes
         home.panelMode = BuildModePanel(root, out var mode);
         mode.leaderPanel = BuildHomeLeaderPanel(root, mode);
         home.themes = ThemePanel.Build(root);
+        mode.dailyPanel = home.dailyPanel = DailyPanel.Build(root);
 
         canvas.AddComponent<EscapeKey>().onEscape = home.OnEscape;
     }
@@ -129,9 +130,10 @@ public static partial class Scenes
         rows.Row(96, daily.gameObject, pulse, leader.gameObject);
         // The day's game, the same pieces for everyone today, under it what the player has made of it.
         var status = UiBuilder.Node("DailyStatus", c).AddComponent<DailyStatus>();
-        status.state = UiBuilder.Fit(UiBuilder.Text("DailyState", status.transform, "", 0, 0, 20, UiBuilder.SoftInk), 600);
+        status.state = UiBuilder.Fit(UiBuilder.Text("DailyState", status.transform, "", -64, 0, 20, UiBuilder.SoftInk), 470);
         status.Refresh(Tilvora.Platform.Platform.UtcNow());
-        rows.Gap(8).Row(24, status.gameObject);
+        var board = UiBuilder.Button("DailyBoardButton", c, "button_blue", 240, 0, 120, 44, mode.DailyBoardClick, "BOARD", 20);
+        rows.Gap(8).Row(44, status.gameObject, board.gameObject);
         rows.PlaceCentre(0);
         mode.onTilesChanged = rows.Refit;
         return panel;
