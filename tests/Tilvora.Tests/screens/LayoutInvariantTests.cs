@@ -85,6 +85,17 @@ public class LayoutInvariantTests
             d.Press("LeaderButton");
             Leaderboard(d.Mode.leaderPanel!);
         }),
+        ["home daily board with 50 players"] = (ShownAd.None, () =>
+        {
+            var d = Home();
+            d.Press("DailyBoardButton");
+            TestWorld.Frames(60, 1f / 60f);
+            var daily = HomeSceneDriver.Single<DailyManager>();
+            var entries = Players(50).Select(p => new DailyEntry { CountryCode = p.CountryCode, FbId = p.FbId, Score = p.Score, UserName = p.UserName }).ToList();
+            daily.ShowToday(new DailyBoard.Board(entries, 0, entries[^1], 1234));
+            daily.ShowYesterday(new DailyBoard.Board(entries, 0, null, 0));
+            TestWorld.Frames(60, 1f / 60f);
+        }),
         ["game"] = (ShownAd.Banner, () => Game()),
         ["game with a ten-digit score"] = (ShownAd.Banner, () =>
         {
@@ -108,6 +119,17 @@ public class LayoutInvariantTests
             d.Wait(ButtonLabel.RestSeconds + 0.1f);
             Assert.True(reward.transform.Find("Label")!.gameObject.activeSelf, "the name does not show");
             Assert.True(reward.transform.Find("Wait")!.gameObject.activeSelf, "the countdown does not show");
+        }),
+        ["score board of a day's practice game"] = (ShownAd.Rectangle, () =>
+        {
+            var d = Game();
+            d.Hud.ShowGameOver(1_234_567_890, 2_000_000_000);
+            d.Wait(3);
+            var over = OverLayer.Instance;
+            over.textDaily!.text = OverLayer.DailyPracticeText;
+            over.textDaily.gameObject.SetActive(true);
+            over.onRowsChanged!();
+            d.Step();
         }),
         ["score board with a new best"] = (ShownAd.Rectangle, () => { var d = Game(); d.Hud.ShowGameOver(2_000_000_000, 10); d.Wait(3); }),
         ["game leaderboard with 60 players"] = (ShownAd.None, () =>

@@ -44,7 +44,7 @@ public sealed class DailyManager : Component
         StartCoroutine(DailyBoard.Fetch(today.AddDays(-1), 5, ShowYesterday));
     }
 
-    void ShowToday(DailyBoard.Board? board)
+    internal void ShowToday(DailyBoard.Board? board)
     {
         if (!isActiveAndEnabled) return;
         panelLoading?.SetActive(false);
@@ -61,7 +61,7 @@ public sealed class DailyManager : Component
         }
     }
 
-    void ShowYesterday(DailyBoard.Board? board)
+    internal void ShowYesterday(DailyBoard.Board? board)
     {
         if (!isActiveAndEnabled || textWinner == null) return;
         var best = board?.Entries.FirstOrDefault();
