@@ -188,7 +188,7 @@ public sealed class GameOverWindowTests(XServer x)
         // The home screen's tiles draw one number from the seeded source, so here the single cell comes third.
         const string LayDotFromSlot2On50 = "down 405 801\nmove 370 780\nmove 330 750\nmove 296 724\nmove 296 724\nwait 0.1\nup\n";
         // The configuration is in before the game starts, however slowly the database opens.
-        string script = "wait 1\nsettle\nclick 270 460\n" + ContinueSavedGame + "capture board.png\n" + LayDotFromSlot2On50 +
+        string script = "wait 1\nsettle\nclick 270 413\n" + ContinueSavedGame + "capture board.png\n" + LayDotFromSlot2On50 +
             $"wait 2.5\ncapture over.png\nclick {PlayAgain}\nwait 1\ncapture ad.png\nclick 270 400\nwait 1.5\n" +
             $"click {CloseAd}\nwait 0.5\ncapture fresh.png\nquit\n";
         var run = program.Run(script, data, 3, scene: null, debugLog: true);
@@ -213,7 +213,7 @@ public sealed class GameOverWindowTests(XServer x)
     [WindowFact]
     public void HomeFromTheScoreBoardOpensTheHomeScreenAndTheNextGameIsNew()
     {
-        var run = Play("wait 2.5\nclick 117 465\nwait 0.8\ncapture home.png\nclick 270 460\nwait 0.6\ncapture next.png\n");
+        var run = Play("wait 2.5\nclick 117 465\nwait 0.8\ncapture home.png\nclick 270 413\nwait 0.6\ncapture next.png\n");
         var board = Png.Read(run.Captures[0]);
         var home = Png.Read(run.Captures[1]);
         var next = Png.Read(run.Captures[2]);

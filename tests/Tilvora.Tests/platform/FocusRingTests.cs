@@ -247,7 +247,9 @@ public sealed class HomeFocusRingTests
         Assert.Equal("ThemeButton LeaderButton DailyBoardButton", string.Join(" ", down));
         d.Key(Key.Up);
         Assert.Equal("LeaderButton", Ui.Focused!.gameObject.name);
-        d.Key(Key.Left);
+        Input.SetKey(Key.LeftShift, true);
+        d.Key(Key.Tab);
+        Input.SetKey(Key.LeftShift, false);
         Assert.Equal("PlayButton", Ui.Focused!.gameObject.name);
         d.Key(Key.Enter);
         d.Wait(1.5f);

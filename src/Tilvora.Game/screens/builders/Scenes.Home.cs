@@ -77,7 +77,7 @@ public static partial class Scenes
         var content = UiBuilder.Node("ModePanel", t);
         mode.modePanel = content;
         var c = content.transform;
-        var rows = new Stack(UiBuilder.Image("Card", c, "panel_wide", 0, 0, 640, 0, raycast: true), spacing: 12, padTop: 20, padBottom: 14);
+        var rows = new Stack(UiBuilder.Image("Card", c, "panel_wide", 0, 0, 640, 0, raycast: true), spacing: 12, padTop: 20, padBottom: 24);
 
         // Before (or without) an answer the card reads as a place still free to take.
         var player = UiBuilder.Node("PlayerTop", c);
@@ -124,16 +124,16 @@ public static partial class Scenes
         pulser.scaleTo = 0.94f;
         pulser.deltaTime = 0.8f;
         // The keyboard starts on PLAY: Enter, and the game is on.
-        UiBuilder.Button("PlayButton", pulse.transform, "button_green", 0, 0, 250, 96, mode.PlayClick, "PLAY", 44).focusFirst = true;
+        UiBuilder.Button("PlayButton", pulse.transform, "button_green", 0, 0, 230, 96, mode.PlayClick, "PLAY", 44).focusFirst = true;
         var leader = UiBuilder.Button("LeaderButton", c, "icon_leader", 232, 0, 96, 96, mode.HighScoreClick).Labelled("Leaderboard");
-        var daily = UiBuilder.Button("DailyButton", c, "button_orange", -222, 0, 150, 96, mode.DailyClick, "DAILY", 32);
+        var daily = UiBuilder.Button("DailyButton", c, "button_orange", -212, 0, 136, 96, mode.DailyClick, "DAILY", 32);
         rows.Row(96, daily.gameObject, pulse, leader.gameObject);
         // The day's game, the same pieces for everyone today, under it what the player has made of it.
         var status = UiBuilder.Node("DailyStatus", c).AddComponent<DailyStatus>();
-        status.state = UiBuilder.Fit(UiBuilder.Text("DailyState", status.transform, "", -64, 0, 20, UiBuilder.SoftInk), 470);
+        status.state = UiBuilder.Fit(UiBuilder.Text("DailyState", status.transform, "", -62, 0, 19, UiBuilder.SoftInk), 440);
         status.Refresh(Tilvora.Platform.Platform.UtcNow());
-        var board = UiBuilder.Button("DailyBoardButton", c, "button_blue", 240, 0, 120, 44, mode.DailyBoardClick, "BOARD", 20);
-        rows.Gap(8).Row(44, status.gameObject, board.gameObject);
+        var board = UiBuilder.Button("DailyBoardButton", c, "button_blue", 226, 0, 112, 44, mode.DailyBoardClick, "BOARD", 20);
+        rows.Gap(10).Row(44, status.gameObject, board.gameObject);
         rows.PlaceCentre(0);
         mode.onTilesChanged = rows.Refit;
         return panel;
