@@ -85,7 +85,7 @@ public static class DailyBoard
     /// database could not be read. The own entry outside the best is asked for on its own, with
     /// the proven entries above it counted for its true place.
     /// </summary>
-    public static IEnumerator Fetch(DateOnly day, int length, Action<Board?> done)
+    public static IEnumerator Fetch(DateOnly day, int length, Action<Board?> done, bool withOwn = true)
     {
         string table = TableOf(DailySeed.Key(day));
         string? body = null;
@@ -100,9 +100,11 @@ public static class DailyBoard
         int at = id.Length == 0 ? -1 : entries.FindIndex(e => e.FbId == id);
         if (at >= 0 || id.Length == 0) { done(new Board(entries, refused, at >= 0 ? entries[at] : null, at + 1)); yield break; }
 
+        if (!withOwn) { done(new Board(entries, refused, null, 0)); yield break; }
         string? mine = null;
-        yield return Client.GetAllData(table).OrderBy("FbId").EqualTo(id).Build((error, text) => mine = error == 1 ? text : null);
-        var own = mine == null ? null : Prove(seed, mine).entries.Find(e => e.FbId == id);
+        yield return Client.GetDataById(table, id).Build((error, text) => mine = error == 1 ? text : null);
+        // The node itself answers; as a one-entry board it goes through the same reading and proof.
+        var own = mine == null || mine == "null" ? null : Prove(seed, "{" + FirebaseManager.JsonString(id) + ":" + mine + "}").entries.Find(e => e.FbId == id);
         if (own == null) { done(new Board(entries, refused, null, 0)); yield break; }
         string? above = null;
         yield return Client.GetAllData(table).OrderBy("Score").StartAt(own.Score + 1).Build((error, text) => above = error == 1 ? text : null);

@@ -41,7 +41,7 @@ public sealed class DailyManager : Component
         if (textEmpty != null) textEmpty.gameObject.SetActive(false);
         var today = DailyChallenge.Today;
         StartCoroutine(DailyBoard.Fetch(today, DailyBoard.Length, ShowToday));
-        StartCoroutine(DailyBoard.Fetch(today.AddDays(-1), 5, ShowYesterday));
+        StartCoroutine(DailyBoard.Fetch(today.AddDays(-1), 5, ShowYesterday, withOwn: false));
     }
 
     internal void ShowToday(DailyBoard.Board? board)
