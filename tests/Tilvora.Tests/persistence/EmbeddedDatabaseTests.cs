@@ -338,6 +338,29 @@ public sealed class EmbeddedDatabaseTests : IDisposable
         Assert.Equal((0, "{\"p1\":{\"FbId\":\"p1\",\"Score\":5}}"), (code, output.Trim()));
     }
 
+    [Fact]
+    public void TheOperatorToolProvesADaysBoardAndRemovesTheEntriesThatFail()
+    {
+        var day = new DateOnly(2027, 1, 2);
+        var (record, score) = RecordVerifierTests.PlayedGame(day);
+        string Entry(string id, int s, string r) => $"{{\"CountryCode\":\"VN\",\"FbId\":\"{id}\",\"Score\":{s},\"UserName\":\"x\",\"Record\":\"{r}\",\"Version\":1}}";
+        Put("/Daily/2027-01-02/honest.json", Entry("honest", score, record));
+        Put("/Daily/2027-01-02/raised.json", Entry("raised", score + 10, record));
+        Put("/Daily/2027-01-02/bare.json", "{\"FbId\":\"bare\",\"Score\":2147483647}");
+        Put("/Daily/2027-01-03/other.json", Entry("other", score + 10, record));
+
+        var (code, output, _) = RunTool(null, "verify-day", "2027-01-02");
+        Assert.Equal(1, code);
+        Assert.Equal(new[] { "bare\t2147483647\tWrongVersion", $"honest\t{score}\tValid", $"raised\t{score + 10}\tWrongScore", "2027-01-02: 3 entries, 2 failed" },
+            output.Trim().Split('\n'));
+        (code, output, _) = RunTool(null, "verify-day", "2027-01-02", "--remove");
+        Assert.Equal(0, code);
+        Assert.EndsWith("3 entries, 2 failed, 2 removed", output.Trim());
+        Assert.Equal("honest", Keys(Get("/Daily/2027-01-02.json")));
+        Assert.Equal("other", Keys(Get("/Daily/2027-01-03.json")));          // another day is not touched
+        Assert.Equal(2, RunTool(null, "verify-day", "2 January").code);
+    }
+
     (int code, string output, string errors) RunTool((string, string)? env, params string[] args)
     {
         var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };

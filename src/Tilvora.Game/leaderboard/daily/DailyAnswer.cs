@@ -10,7 +10,10 @@ namespace VantorGame;
 public static class DailyAnswer
 {
     /// <summary>The entries in answer order; null when the text is no object of entries (or `null`).</summary>
-    public static List<DailyEntry>? Read(string body, out int refused)
+    public static List<DailyEntry>? Read(string body, out int refused) => Read(body, out refused, null);
+
+    /// <summary>As <see cref="Read(string, out int)"/>, also naming every key left out.</summary>
+    public static List<DailyEntry>? Read(string body, out int refused, List<string>? unreadable)
     {
         refused = 0;
         try
@@ -22,7 +25,7 @@ public static class DailyAnswer
             {
                 var e = Entry(member.Value);
                 if (e != null && e.FbId == member.Name) list.Add(e);
-                else refused++;
+                else { refused++; unreadable?.Add(member.Name); }
             }
             return list;
         }

@@ -121,16 +121,21 @@ public static class DailyBoard
     /// <summary>The answer's entries whose records prove their scores, best first (ties by id), and how many did not.</summary>
     public static (List<DailyEntry> entries, int refused) Prove(ulong seed, string body)
     {
-        var read = DailyAnswer.Read(body, out int refused);
-        if (read == null) return (new(), 0);
-        var verifier = new RecordVerifier();
-        var proven = new List<DailyEntry>(read.Count);
-        foreach (var e in read)
-        {
-            if (verifier.Verify(seed, e.Record, e.Version, e.Score) == RecordVerifier.Verdict.Valid) proven.Add(e);
-            else refused++;
-        }
+        var judged = Judge(seed, body);
+        var proven = judged.Where(j => j.Verdict == RecordVerifier.Verdict.Valid).Select(j => j.Entry!).ToList();
         proven.Sort((a, b) => a.Score != b.Score ? b.Score.CompareTo(a.Score) : string.CompareOrdinal(a.FbId, b.FbId));
-        return (proven, refused);
+        return (proven, judged.Count - proven.Count);
+    }
+
+    /// <summary>Every entry of a day's answer with its verdict; one that cannot be read at all is malformed and has no entry.</summary>
+    public static List<(string Id, DailyEntry? Entry, RecordVerifier.Verdict Verdict)> Judge(ulong seed, string body)
+    {
+        var unreadable = new List<string>();
+        var read = DailyAnswer.Read(body, out _, unreadable) ?? new();
+        var verifier = new RecordVerifier();
+        var judged = new List<(string, DailyEntry?, RecordVerifier.Verdict)>(read.Count + unreadable.Count);
+        foreach (var e in read) judged.Add((e.FbId, e, verifier.Verify(seed, e.Record, e.Version, e.Score)));
+        foreach (var id in unreadable) judged.Add((id, null, RecordVerifier.Verdict.Malformed));
+        return judged;
     }
 }
