@@ -19,8 +19,8 @@ public sealed class HomeWindowTests(XServer x)
     static double PlayButtonGreen(Png shot)
     {
         int hit = 0, all = 0;
-        for (int y = 440; y < 466; y += 3)
-            for (int x = 160; x < 380; x += 3) { all++; if (Greenish(shot[x, y])) hit++; }
+        for (int y = 400; y < 426; y += 3)
+            for (int x = 190; x < 350; x += 3) { all++; if (Greenish(shot[x, y])) hit++; }
         return (double)hit / all;
     }
 

@@ -60,7 +60,7 @@ public sealed class RedrawWindowTests(XServer x)
         var captures = script.Split('\n').Where(l => l.StartsWith("capture ", StringComparison.Ordinal))
             .Select(l => Path.Combine(work, l["capture ".Length..])).ToList();
         data ??= GameProgram.NewTempDir("data");
-        string[] args = ["--data-dir", data, "--seed", "3", "--script", file, .. extra];
+        string[] args = ["--data-dir", data, "--seed", "21333", "--script", file, .. extra];
         if (start != null) args = [.. args, "--scene", GameProgram.GameScene];
         var run = program.Start(args, work, data, captures);
         Assert.True(run.ExitCode == 0, run.ToString());
