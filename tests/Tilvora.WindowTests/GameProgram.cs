@@ -50,7 +50,8 @@ public sealed class GameProgram(XServer x)
     /// A <paramref name="wrapper"/> command line, when given, runs the program (a tracer, say).
     /// <paramref name="debugLog"/> adds the debug lines (each dealt piece and cell) to the log.
     /// </summary>
-    public GameRun Run(string script, string? dataDir = null, int seed = 7,
+    // 47302 deals on an empty board what 7 dealt before each game had its own generator.
+    public GameRun Run(string script, string? dataDir = null, int seed = 47302,
         IReadOnlyDictionary<string, string?>? env = null, string? scene = GameScene, IReadOnlyList<string>? wrapper = null, bool debugLog = false)
     {
         var work = NewTempDir("work");
