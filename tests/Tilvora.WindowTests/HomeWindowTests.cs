@@ -32,7 +32,7 @@ public sealed class HomeWindowTests(XServer x)
     public void StartsOnTheHomeScreenAndItsPlayButtonOpensAGame()
     {
         var run = program.Run($"wait 1\ncapture home.png\n{PressPlay}\nwait 0.6\ncapture game.png\n{LayBarFromSlot2On70}\nwait 0.7\nquit\n",
-            seed: 3, scene: null);
+            seed: 21333, scene: null);
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.DoesNotContain("Error", run.Log);
         Assert.Contains("Enabling data collection.", run.LogLines);
@@ -49,7 +49,7 @@ public sealed class HomeWindowTests(XServer x)
     [WindowFact]
     public void HomeFromThePausePanelKeepsTheGameToContinue()
     {
-        var run = program.Run($"wait 0.5\n{LayBarFromSlot2On70}\nwait 0.7\n{PauseThenHome}wait 1.3\ncapture home.png\n{PressPlay}\nwait 0.6\ncapture welcome.png\nquit\n", seed: 3);
+        var run = program.Run($"wait 0.5\n{LayBarFromSlot2On70}\nwait 0.7\n{PauseThenHome}wait 1.3\ncapture home.png\n{PressPlay}\nwait 0.6\ncapture welcome.png\nquit\n", seed: 21333);
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.DoesNotContain("Error", run.Log);
         Assert.True(PlayButtonGreen(Png.Read(run.Captures[0])) > 0.7, "the pause panel's home button did not open the home screen");

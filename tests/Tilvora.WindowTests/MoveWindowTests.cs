@@ -66,7 +66,7 @@ public sealed class MoveWindowTests(XServer x)
         // The tray's pieces pop in when dealt; compare the slot only once they have settled.
         string first = "wait 1\n" + (barLaidFirst ? LayBarFromSlot2On70 + "\nwait 0.6\n" : "");
         var run = program.Run(first + "capture before.png\ndown 135 801\n" + dragFromSlot0 +
-            "capture held.png\nwait 0.1\nup\nwait 0.6\ncapture after.png\nquit\n", null, 3, debugLog: true);
+            "capture held.png\nwait 0.1\nup\nwait 0.6\ncapture after.png\nquit\n", null, 21333, debugLog: true);
         Ok(run);
 
         Assert.True(Dealt(run).Count == 3, where + ": the tray was dealt again:\n" + run.Log);

@@ -93,6 +93,24 @@ public sealed class DailyBoardTests : IDisposable
     }
 
     [Fact]
+    public void AnOwnEntryBelowTheBestIsAskedForAndPlacedAfterTheProvenEntriesAboveIt()
+    {
+        var games = Enumerable.Range(0, 5).Select(i => RecordVerifierTests.PlayedGame(Today, pick: i)).OrderByDescending(g => g.score).ToArray();
+        for (int i = 0; i < games.Length; i++) Put(Today, "p" + i, Entry("p" + i, games[i].score, games[i].record));
+        // Above the player but forged: it takes no place from them.
+        Put(Today, "cheat", Entry("cheat", games[0].score + 10, games[0].record));
+        world.Prefs.SetString(DataManager.KEY_FB_ID, "p4");
+        DailyBoard.Board? board = null;
+        var host = new GameObject("Host").AddComponent<DailyManager>();
+        host.StartCoroutine(DailyBoard.Fetch(Today, 2, b => board = b));
+        TestWorld.StepUntil(() => board != null, "the board");
+        Assert.Equal(2, board!.Entries.Count);
+        Assert.Equal("p4", board.Own!.FbId);
+        int ahead = games.Count(g => g.score > games[4].score);
+        Assert.Equal(ahead + 1, board.OwnPlace);
+    }
+
+    [Fact]
     public void AnEmptyDayAndAnOfflineBoardSaySo()
     {
         Open();

@@ -12,6 +12,8 @@ public static class DailyBoard
 {
     public const string Node = "Daily";
     public const int Length = 50;
+    // How far the board reads past refused entries: at most this many entries, in this many more asks.
+    const int MaxAsk = 1000, MaxRounds = 3;
 
     static FirebaseManager Client => FirebaseManager.Instance;
 
@@ -88,13 +90,25 @@ public static class DailyBoard
     public static IEnumerator Fetch(DateOnly day, int length, Action<Board?> done, bool withOwn = true)
     {
         string table = TableOf(DailySeed.Key(day));
-        string? body = null;
-        yield return Client.GetAllData(table).OrderBy("Score").LimitToLast(length).Build((error, text) => body = error == 1 ? text : null);
-        if (body == null) { done(null); yield break; }
         ulong seed = DailySeed.For(day);
-        var proving = Task.Run(() => Prove(seed, body));
-        while (!proving.IsCompleted) yield return null;
-        var (entries, refused) = proving.Result;
+        // Forged entries above the honest ones must not push those out of the board: while some
+        // are refused, ask again for as many more, within a bound.
+        int ask = length;
+        List<DailyEntry> entries;
+        int refused;
+        for (int round = 0; ; round++)
+        {
+            string? body = null;
+            yield return Client.GetAllData(table).OrderBy("Score").LimitToLast(ask).Build((error, text) => body = error == 1 ? text : null);
+            if (body == null) { done(null); yield break; }
+            var proving = Task.Run(() => Prove(seed, body));
+            while (!proving.IsCompleted) yield return null;
+            (entries, refused) = proving.Result;
+            bool exhausted = entries.Count + refused < ask;
+            if (entries.Count >= length || exhausted || round == MaxRounds || ask >= MaxAsk) break;
+            ask = Math.Min(MaxAsk, Math.Max(length + refused, 2 * ask));
+        }
+        if (entries.Count > length) entries.RemoveRange(length, entries.Count - length);
         if (refused > 0) Debug.LogWarning("Daily board " + DailySeed.Key(day) + ": " + refused + " entries failed verification and are not shown");
         string id = DataManager.GetFbId();
         int at = id.Length == 0 ? -1 : entries.FindIndex(e => e.FbId == id);
@@ -107,8 +121,9 @@ public static class DailyBoard
         var own = mine == null || mine == "null" ? null : Prove(seed, "{" + FirebaseManager.JsonString(id) + ":" + mine + "}").entries.Find(e => e.FbId == id);
         if (own == null) { done(new Board(entries, refused, null, 0)); yield break; }
         string? above = null;
-        yield return Client.GetAllData(table).OrderBy("Score").StartAt(own.Score + 1).Build((error, text) => above = error == 1 ? text : null);
-        int ahead = entries.Count;
+        if (own.Score < int.MaxValue)
+            yield return Client.GetAllData(table).OrderBy("Score").StartAt(own.Score + 1).Build((error, text) => above = error == 1 ? text : null);
+        int ahead = own.Score < int.MaxValue ? entries.Count : 0;
         if (above != null)
         {
             var counting = Task.Run(() => Prove(seed, above).entries.Count);
