@@ -11,7 +11,7 @@ public sealed class DailyWindowTests(XServer x)
 {
     readonly GameProgram program = new(x);
 
-    const string PressDaily = "click 110 413";
+    const string PressDaily = "click 110 430";
 
     /// <summary>
     /// Today's game played by the keys, each move the one that leaves the fewest places for any

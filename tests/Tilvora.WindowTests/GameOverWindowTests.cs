@@ -188,7 +188,7 @@ public sealed class GameOverWindowTests(XServer x)
         // With seed 4498 the nearly full board's single cell is dealt to the right-hand slot.
         const string LayDotFromSlot2On50 = "down 405 801\nmove 370 780\nmove 330 750\nmove 296 724\nmove 296 724\nwait 0.1\nup\n";
         // The configuration is in before the game starts, however slowly the database opens.
-        string script = "wait 1\nsettle\nclick 270 413\n" + ContinueSavedGame + "capture board.png\n" + LayDotFromSlot2On50 +
+        string script = "wait 1\nsettle\nclick 270 430\n" + ContinueSavedGame + "capture board.png\n" + LayDotFromSlot2On50 +
             $"wait 2.5\ncapture over.png\nclick {PlayAgain}\nwait 1\ncapture ad.png\nclick 270 400\nwait 1.5\n" +
             $"click {CloseAd}\nwait 0.5\ncapture fresh.png\nquit\n";
         var run = program.Run(script, data, 4498, scene: null, debugLog: true);
@@ -213,11 +213,11 @@ public sealed class GameOverWindowTests(XServer x)
     [WindowFact]
     public void HomeFromTheScoreBoardOpensTheHomeScreenAndTheNextGameIsNew()
     {
-        var run = Play("wait 2.5\nclick 117 465\nwait 0.8\ncapture home.png\nclick 270 413\nwait 0.6\ncapture next.png\n");
+        var run = Play("wait 2.5\nclick 117 465\nwait 0.8\ncapture home.png\nclick 270 430\nwait 0.6\ncapture next.png\n");
         var board = Png.Read(run.Captures[0]);
         var home = Png.Read(run.Captures[1]);
         var next = Png.Read(run.Captures[2]);
-        Assert.True(Share(home, 160, 440, 380, 466, c => c.g > 150 && c.g - c.r > 50 && c.g - c.b > 50) > 0.7, "no home screen after the board's home button");
+        Assert.True(Share(home, 190, 400, 350, 426, c => c.g > 150 && c.g - c.r > 50 && c.g - c.b > 50) > 0.7, "no home screen after the board's home button");
         var emptySlot = board[Pixel(0, 0).x, Pixel(0, 0).y];
         Assert.Equal("{}", Show(DrawnFilled(next, emptySlot)));
         Assert.Equal("", run.Prefs()["savegame"].GetString());
