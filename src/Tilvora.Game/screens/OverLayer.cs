@@ -18,12 +18,12 @@ public class OverLayer : VantorSingleton<OverLayer>
     public GameObject? objBoard;
     public TextRenderer? textScore;
     public TextRenderer? textBest;
-    /// <summary>A day's game: counted, or practice once the day's first game is finished.</summary>
-    public TextRenderer? textDaily;
-    public Action? onRowsChanged;
+    /// <summary>"SCORE", or for a day's game whether it counted or was practice.</summary>
+    public TextRenderer? textScoreLabel;
 
-    public const string DailyCountedText = "DAILY CHALLENGE: THIS GAME COUNTS";
-    public const string DailyPracticeText = "PRACTICE: TODAY'S GAME ALREADY COUNTED";
+    public const string ScoreText = "SCORE";
+    public const string DailyCountedText = "TODAY'S GAME · COUNTED";
+    public const string DailyPracticeText = "PRACTICE · TODAY'S GAME COUNTED";
     /// <summary>The reward button's countdown to the next video.</summary>
     public RewardTimer? rewardTimer;
     public int score;
@@ -117,16 +117,8 @@ public class OverLayer : VantorSingleton<OverLayer>
         if (textScore != null) textScore.text = UIManager.FormatScore(score);
         if (textBest != null) textBest.text = UIManager.FormatScore(best);
         var game = GameManager.Instance;
-        if (textDaily != null)
-        {
-            bool daily = game.DailyDay != null;
-            textDaily.text = game.DailyCounted ? DailyCountedText : DailyPracticeText;
-            if (textDaily.gameObject.activeSelf != daily)
-            {
-                textDaily.gameObject.SetActive(daily);
-                onRowsChanged?.Invoke();
-            }
-        }
+        if (textScoreLabel != null)
+            textScoreLabel.text = game.DailyDay == null ? ScoreText : game.DailyCounted ? DailyCountedText : DailyPracticeText;
         bool newBest = game.NewBestThisGame;
         if (newBest && record == null && objBoard != null && textScore != null)
             record = RecordCelebration.Create(objBoard.transform, textScore, textBest != null ? textBest.transform.localPosition.Y + 48 : 92);

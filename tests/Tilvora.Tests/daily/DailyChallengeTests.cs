@@ -44,7 +44,7 @@ public class DailyChallengeTests
         PlayToTheBoard(d);
         int score = d.Game.score;
         Assert.True(d.Game.DailyCounted);
-        Assert.Equal(OverLayer.DailyCountedText, d.Hud.gameOver!.GetComponent<OverLayer>()!.textDaily!.text);
+        Assert.Equal(OverLayer.DailyCountedText, d.Hud.gameOver!.GetComponent<OverLayer>()!.textScoreLabel!.text);
         Assert.Equal("2027-01-02", DataManager.GetDailyPlayed());
         Assert.Equal(score, DataManager.GetDailyResult());
         Assert.Equal(1, DailyChallenge.Streak(new DateOnly(2027, 1, 2)));
@@ -64,7 +64,7 @@ public class DailyChallengeTests
         d.Game.Model.Score = 999_990;                           // whatever this game makes, it does not count
         PlayToTheBoard(d);
         Assert.False(d.Game.DailyCounted);
-        Assert.Equal(OverLayer.DailyPracticeText, d.Hud.gameOver!.GetComponent<OverLayer>()!.textDaily!.text);
+        Assert.Equal(OverLayer.DailyPracticeText, d.Hud.gameOver!.GetComponent<OverLayer>()!.textScoreLabel!.text);
         Assert.Equal(score, DataManager.GetDailyResult());
         Assert.Single(DailyChallenge.Unsent());
     }

@@ -125,10 +125,7 @@ public class LayoutInvariantTests
             var d = Game();
             d.Hud.ShowGameOver(1_234_567_890, 2_000_000_000);
             d.Wait(3);
-            var over = OverLayer.Instance;
-            over.textDaily!.text = OverLayer.DailyPracticeText;
-            over.textDaily.gameObject.SetActive(true);
-            over.onRowsChanged!();
+            OverLayer.Instance.textScoreLabel!.text = OverLayer.DailyPracticeText;
             d.Step();
         }),
         ["score board with a new best"] = (ShownAd.Rectangle, () => { var d = Game(); d.Hud.ShowGameOver(2_000_000_000, 10); d.Wait(3); }),

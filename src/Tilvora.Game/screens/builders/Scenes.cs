@@ -199,11 +199,9 @@ public static partial class Scenes
         var board = UiBuilder.Node("ScoreBoard", t, 0, RaisedPanel);
         var b = board.transform;
         var rows = UiBuilder.Card(b, "panel", "GAME OVER", 58, spacing: 6, padTop: 46, padBottom: 28);
-        // A day's game says whether it counted; an ordinary game's board keeps its old rows.
-        over.textDaily = UiBuilder.Fit(ThemeTint.On(UiBuilder.Text("Daily", b, "", 0, 0, 24, UiBuilder.Gold), ThemeTint.Role.Accent), 520);
-        over.textDaily.gameObject.SetActive(false);
-        rows.Gap(10).OptionalRow(28, over.textDaily);
-        rows.Gap(20).Row(28, UiBuilder.Text("ScoreLabel", b, "SCORE", 0, 0, 28, UiBuilder.SoftInk));
+        // A day's game says over its score whether it counted.
+        over.textScoreLabel = UiBuilder.Fit(UiBuilder.Text("ScoreLabel", b, OverLayer.ScoreText, 0, 0, 28, UiBuilder.SoftInk), 520);
+        rows.Gap(20).Row(28, over.textScoreLabel);
         over.textScore = UiBuilder.Text("Score", b, "0", 0, 0, 96, UiBuilder.Ink);
         UiBuilder.Fit(over.textScore, 520, number: true);
         rows.Gap(0).Row(96, over.textScore);
@@ -223,7 +221,6 @@ public static partial class Scenes
             UiBuilder.Button("LeaderButton", b, "icon_leader", 68, 0, 104, 104, over.HighScoreClick).Labelled("Leaderboard", above: true),
             reward);
         rows.PlaceBottom(AdRectTop + AdClearance - RaisedPanel);
-        over.onRowsChanged = rows.Refit;
         over.objBoard = board;
         board.SetActive(false);
         sign.SetActive(false);
