@@ -17,30 +17,18 @@ public sealed class DailyWindowTests(XServer x)
     /// Today's game played by the keys, each move the one that leaves the fewest places for any
     /// piece (so the game ends soon), as a script, with the score it must reach.
     /// </summary>
-    static (string script, int score, int moves) ShortGame(DateOnly day)
+    static (string script, int score, int moves, string record) ShortGame(DateOnly day)
     {
         var m = new GameModel();
         m.Start(DailySeed.For(day));
         m.Deal();
         var probe = new GameModel();
         var script = new StringBuilder();
+        var record = new MoveRecord();
         int cx = -1, cy = -1, moves = 0;
         while (!m.IsOver)
         {
-            (int slot, int x, int y, int room) best = (-1, 0, 0, int.MaxValue);
-            for (int slot = 0; slot < GameModel.Slots; slot++)
-                for (int x = 0; x < GameModel.Size; x++)
-                    for (int y = 0; y < GameModel.Size; y++)
-                    {
-                        if (m.Queued(slot) < 0 || !m.Try(m.Queued(slot), x, y).Legal) continue;
-                        Array.Copy(m.Outcome, probe.Board, 100);
-                        int room = 0;
-                        for (int t = 0; t < Config.TOTAL_BLOCK; t++)
-                            for (int ax = 0; ax < 10; ax++)
-                                for (int ay = 0; ay < 10; ay++)
-                                    if (probe.Fits(t, ax, ay)) room++;
-                        if (room < best.room) best = (slot, x, y, room);
-                    }
+            var best = FewestPlaces(m, probe);
             var shape = Config.GetArrayBlockFromType(m.Queued(best.slot))!;
             int w = shape.GetLength(0), h = shape.GetLength(1);
             // The keys' aim: centred at the first pick, kept between pieces, always on the board.
@@ -54,16 +42,37 @@ public sealed class DailyWindowTests(XServer x)
             for (; cy > best.y; cy--) script.Append("key Down\n");
             script.Append("key Enter\nwait 0.8\n");
             if (!m.Play(best.slot, best.x, best.y).Legal) throw new InvalidOperationException("the chosen move is refused");
+            record.Append(best.slot, best.x, best.y);
             moves++;
         }
-        return (script.ToString(), m.Score, moves);
+        return (script.ToString(), m.Score, moves, record.ToString());
+    }
+
+    /// <summary>The legal move after which the fewest (type, anchor) places remain.</summary>
+    static (int slot, int x, int y) FewestPlaces(GameModel m, GameModel probe)
+    {
+        (int slot, int x, int y, int room) best = (-1, 0, 0, int.MaxValue);
+        for (int slot = 0; slot < GameModel.Slots; slot++)
+            for (int x = 0; x < GameModel.Size; x++)
+                for (int y = 0; y < GameModel.Size; y++)
+                {
+                    if (m.Queued(slot) < 0 || !m.Try(m.Queued(slot), x, y).Legal) continue;
+                    Array.Copy(m.Outcome, probe.Board, 100);
+                    int room = 0;
+                    for (int t = 0; t < Config.TOTAL_BLOCK; t++)
+                        for (int ax = 0; ax < 10; ax++)
+                            for (int ay = 0; ay < 10; ay++)
+                                if (probe.Fits(t, ax, ay)) room++;
+                    if (room < best.room) best = (slot, x, y, room);
+                }
+        return (best.slot, best.x, best.y);
     }
 
     [WindowFact]
     public void TodaysGameFromTheHomeScreenCountsAndReachesTheDatabaseProven()
     {
         var today = DateOnly.FromDateTime(DateTime.UtcNow);
-        var (moves, score, count) = ShortGame(today);
+        var (moves, score, count, _) = ShortGame(today);
         var data = GameProgram.NewTempDir("data");
         GameProgram.WriteSettings(data, new Dictionary<string, string> { ["GEO_URL"] = "", ["INTER_FILL"] = "never", ["VIDEO_FILL"] = "never" });
         File.WriteAllText(Path.Combine(data, "prefs.json"), JsonSerializer.Serialize(new Dictionary<string, object>
@@ -88,5 +97,33 @@ public sealed class DailyWindowTests(XServer x)
         Assert.Equal(0, refused);
         var entry = Assert.Single(proven);
         Assert.Equal(("42", score, "Ánh", count * 2), (entry.FbId, entry.Score, entry.UserName, entry.Record.Length));
+    }
+
+    /// <summary>
+    /// Today's board from the home screen, its row pressed: the game replays in the window with
+    /// its pieces, at four times the pace after two presses of the faster button, to its end,
+    /// leaving the player's own store as it was.
+    /// </summary>
+    [WindowFact]
+    public void ARowOfTodaysBoardIsWatchedToItsEnd()
+    {
+        var today = DateOnly.FromDateTime(DateTime.UtcNow);
+        var (_, score, count, record) = ShortGame(today);
+        var data = GameProgram.NewTempDir("data");
+        GameProgram.WriteSettings(data, new Dictionary<string, string> { ["GEO_URL"] = "", ["INTER_FILL"] = "never", ["VIDEO_FILL"] = "never" });
+        using (var db = new EmbeddedDatabase(Path.Combine(data, "database.sqlite"), "Leaderboard"))
+        {
+            string entry = JsonSerializer.Serialize(new { CountryCode = "VN", FbId = "p1", Score = score, UserName = "Linh", Record = record, Version = 1 });
+            Assert.Equal(200, db.Handle("PUT", "/Daily/" + DailySeed.Key(today) + "/p1.json", "", Encoding.UTF8.GetBytes(entry)).Status);
+        }
+        const string PressBoard = "click 440 474", PressFirstRow = "click 270 330", PressFaster = "click 417 170";
+        var run = program.Run("wait 1\nsettle\n" + PressBoard + "\nwait 0.6\nsettle\nwait 0.5\ncapture board.png\n" + PressFirstRow +
+            "\nwait 1.5\ncapture watching.png\n" + PressFaster + "\n" + PressFaster + "\nwait " + (count * 0.5 + 4).ToString(System.Globalization.CultureInfo.InvariantCulture) +
+            "\ncapture end.png\nkey Escape\nwait 1\nquit\n", data, 7, scene: null);
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.DoesNotContain("Error", run.Log);
+        Assert.Contains($"Replay ended after {count} moves at {score}", run.Log);
+        Assert.False(run.Prefs().ContainsKey("daily_played"));
+        Assert.False(run.Prefs().ContainsKey("savegame") && run.Prefs()["savegame"].GetString()!.Length > 0, "the replay saved a game of the player's");
     }
 }

@@ -32,6 +32,14 @@ public partial class GameManager
         return true;
     }
 
+    /// <summary>Picks a slot's piece by the keys already aimed at anchor (x, y): a replayed move, travelling there from its slot.</summary>
+    public bool PickAt(int slot, int x, int y)
+    {
+        keyX = x;
+        keyY = y;
+        return PickByKeys(slot);
+    }
+
     /// <summary>The next (or previous) queued piece by slot, wrapping; the first or last when none is held.</summary>
     public bool CycleByKeys(int direction)
     {

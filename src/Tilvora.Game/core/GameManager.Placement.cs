@@ -193,6 +193,11 @@ public partial class GameManager
     {
         foreach (var b in listBlockQueue)
             if (!checkInvalid(b)) return;
+        if (watching != null)
+        {
+            GetComponent<ReplayDriver>()?.End();
+            return;
+        }
         if (dailyDay != null)
         {
             DailyCounted = DailyChallenge.Finish(dailyDay, score, record.ToString());

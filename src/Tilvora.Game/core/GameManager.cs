@@ -47,14 +47,22 @@ public partial class GameManager : VantorSingleton<GameManager>
     string? dailyDay;
     readonly MoveRecord record = new();
 
+    (string day, DailyEntry entry)? watching;
+
+    /// <summary>True while this scene replays another player's recorded game instead of taking play.</summary>
+    public bool Watching => watching != null;
+
     /// <summary>The UTC day (yyyy-MM-dd) of the day's game this scene plays, or null for an ordinary game.</summary>
     public string? DailyDay => dailyDay;
     public string RecordText => record.ToString();
 
     protected override void Awake()
     {
-        // Asked before anything reads the running game's keys: a day's game has its own.
-        DataManager.PlayingDaily = DailyChallenge.TakeRequest();
+        // Asked before anything reads the running game's keys: a day's game has its own, and a
+        // watched game writes none.
+        watching = DailyChallenge.TakeReplay();
+        DataManager.ReadOnly = watching != null;
+        DataManager.PlayingDaily = DailyChallenge.TakeRequest() && watching == null;
         if (DataManager.PlayingDaily) dailyDay = DailySeed.Key(DailyChallenge.Today);
         score = 0;
         bestScore = DataManager.GetBest();
@@ -65,7 +73,8 @@ public partial class GameManager : VantorSingleton<GameManager>
         // Made with the scene, so the first drag and the first clear allocate nothing for them.
         _ = Feedback;
         _ = Effects;
-        if (dailyDay != null) StartDaily();
+        if (watching is { } w) StartWatching(w.day, w.entry);
+        else if (dailyDay != null) StartDaily();
         else if (DataManager.GetGame().Length == 0)
         {
             if (tutorial != null)
@@ -84,6 +93,8 @@ public partial class GameManager : VantorSingleton<GameManager>
 
     protected override void Update()
     {
+        // A watched game is played by its record alone.
+        if (watching != null) return;
         // A window that loses focus mid-drag gets no release: the piece goes back, never onto the board.
         if (Input.FocusLost && heldBy != Holder.None) ReturnHeldPiece();
         if (Input.BoardDown)
@@ -264,6 +275,17 @@ public partial class GameManager : VantorSingleton<GameManager>
     public bool Fits(int[,] shape, int x0, int y0) => GameModel.Fits(boardData, shape, x0, y0);
 
     public bool checkInvalid(Block block) => !GameModel.FitsAnywhere(boardData, block.array);
+
+    void StartWatching(string day, DailyEntry entry)
+    {
+        if (tutorial != null) tutorial.gameObject.SetActive(false);
+        if (DailySeed.TryParseKey(day, out var date)) PlanSeed(DailySeed.For(date));
+        NewGame();
+        // Someone else's score is no record of the player's to celebrate.
+        newBestShown = true;
+        var driver = gameObject.AddComponent<ReplayDriver>();
+        driver.Begin(entry);
+    }
 
     /// <summary>The next new game deals from <paramref name="seed"/> (a day's game) instead of the session's next seed.</summary>
     public void PlanSeed(ulong seed) => plannedSeed = seed;

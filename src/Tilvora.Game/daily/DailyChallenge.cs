@@ -13,6 +13,18 @@ public static class DailyChallenge
     public const int MaxUnsent = 30;
 
     static bool requested;
+    static (string day, DailyEntry entry)? watch;
+
+    /// <summary>The next game scene replays <paramref name="entry"/> of <paramref name="day"/> instead of playing.</summary>
+    public static void RequestReplay(string day, DailyEntry entry) => watch = (day, entry);
+
+    /// <summary>The game to replay in the scene now starting, if one was asked for; asked once.</summary>
+    public static (string day, DailyEntry entry)? TakeReplay()
+    {
+        var w = watch;
+        watch = null;
+        return w;
+    }
 
     /// <summary>The next game scene plays the day's game (the DAILY button).</summary>
     public static void Request() => requested = true;

@@ -17,6 +17,9 @@ public static partial class DataManager
     /// <summary>Counted games whose entries the database has not taken yet.</summary>
     public const string KEY_DAILY_UNSENT = "daily_unsent";
 
+    /// <summary>True while another player's game is watched: it writes nothing of the player's.</summary>
+    public static bool ReadOnly { get; set; }
+
     /// <summary>True while the game scene plays a day's game: the running game's keys are the day's.</summary>
     public static bool PlayingDaily { get; set; }
 

@@ -35,6 +35,7 @@ public static partial class DataManager
 
     static void WriteInt(string key, int value)
     {
+        if (ReadOnly) return;
         if (Store.HasKey(key) && Store.GetInt(key, ~value) == value) return;
         Store.SetInt(key, value);
         SaveSchedule.Request();
@@ -43,6 +44,7 @@ public static partial class DataManager
     static void WriteString(string key, string value)
     {
         value ??= "";
+        if (ReadOnly) return;
         if (Store.HasKey(key) && string.Equals(Store.GetString(key, null!), value, StringComparison.Ordinal)) return;
         Store.SetString(key, value);
         SaveSchedule.Request();

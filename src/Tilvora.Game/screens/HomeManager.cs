@@ -26,6 +26,7 @@ public sealed class HomeManager : Component
     protected override void Start()
     {
         DataManager.PlayingDaily = false;
+        DataManager.ReadOnly = false;
         // A counted game that could not be sent goes at the next chance: this is one.
         DailyBoard.SendUnsent();
         VantorAdsManager.Instance.setup();

@@ -120,6 +120,13 @@ public class LayoutInvariantTests
             Assert.True(reward.transform.Find("Label")!.gameObject.activeSelf, "the name does not show");
             Assert.True(reward.transform.Find("Wait")!.gameObject.activeSelf, "the countdown does not show");
         }),
+        ["game watching a day's replay"] = (ShownAd.Banner, () =>
+        {
+            var (record, score) = RecordVerifierTests.PlayedGame(new DateOnly(2027, 1, 2));
+            var d = Game(store: _ => DailyChallenge.RequestReplay("2027-01-02",
+                new DailyEntry { FbId = "p", UserName = "A player with a name that will not fit in the bar at all", Score = 2_000_000_000, Record = record, Version = 1 }));
+            d.Wait(2);
+        }),
         ["score board of a day's practice game"] = (ShownAd.Rectangle, () =>
         {
             var d = Game();

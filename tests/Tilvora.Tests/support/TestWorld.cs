@@ -33,6 +33,8 @@ public sealed class TestWorld
         Tilvora.Platform.Platform.DebugLog = false;
         Tilvora.Platform.Platform.UtcNow = () => DateTime.UtcNow;
         VantorGame.DataManager.PlayingDaily = false;
+        VantorGame.DataManager.ReadOnly = false;
+        VantorGame.DailyChallenge.TakeReplay();
         VantorGame.DailyChallenge.TakeRequest();
         VantorGame.CloudAccount.Reset();
         VantorGame.GameFirebaseConfig.ForgetUnsent();

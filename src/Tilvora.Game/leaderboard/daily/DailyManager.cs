@@ -1,5 +1,6 @@
 using System.Collections;
 using Tilvora.Platform;
+using Tilvora.Screens.Panels;
 using VantorGame;
 
 /// <summary>
@@ -24,6 +25,7 @@ public sealed class DailyManager : Component
     public IReadOnlyList<DailyEntry> Shown => shown;
     readonly List<DailyEntry> shown = new();
     bool closing;
+    string shownDay = "";
 
     public bool IsOpen => gameObject.activeSelf && !closing;
 
@@ -40,6 +42,7 @@ public sealed class DailyManager : Component
         panelLoading?.SetActive(true);
         if (textEmpty != null) textEmpty.gameObject.SetActive(false);
         var today = DailyChallenge.Today;
+        shownDay = DailySeed.Key(today);
         StartCoroutine(DailyBoard.Fetch(today, DailyBoard.Length, ShowToday));
         StartCoroutine(DailyBoard.Fetch(today.AddDays(-1), 5, ShowYesterday, withOwn: false));
     }
@@ -84,9 +87,27 @@ public sealed class DailyManager : Component
         {
             shown.AddRange(entries);
             for (int i = 0; i < entries.Count; i++)
-                GameObject.Instantiate(rowTemplate, parentRows).GetComponent<LeaderItem>()?.SetLeader(i + 1, Leader(entries[i]));
+            {
+                var row = GameObject.Instantiate(rowTemplate, parentRows);
+                row.GetComponent<LeaderItem>()?.SetLeader(i + 1, Leader(entries[i]));
+                // The whole row is the way to watch its game: pointer, focus ring and pad alike.
+                var entry = entries[i];
+                var background = row.transform.Find("Background")?.gameObject;
+                if (background?.GetComponent<SpriteRenderer>() is { } look)
+                {
+                    look.RaycastTarget = true;
+                    background.AddComponent<Button>().onClick = () => Watch(entry);
+                }
+            }
         }
         list?.LayOut();
+    }
+
+    /// <summary>Replays a shown entry's game in the game scene.</summary>
+    public void Watch(DailyEntry entry)
+    {
+        DailyChallenge.RequestReplay(shownDay, entry);
+        Engine.LoadScene(Tilvora.Screens.Builders.Scenes.Game);
     }
 
     static LeaderConfig Leader(DailyEntry e) => new() { CountryCode = e.CountryCode, FbId = e.FbId, Score = e.Score, UserName = e.UserName };

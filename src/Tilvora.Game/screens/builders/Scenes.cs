@@ -118,6 +118,7 @@ public static partial class Scenes
         var pauseButton = UiBuilder.Button("PauseButton", root, "icon_pause", -290, 560, 96, 96, ui.OnPauseButton);
         pauseButton.focusable = false;
         pauseButton.shortcut = Key.Pause;
+        ui.pauseButton = pauseButton;
         // The best score is a labelled badge, so it never reads as the score itself.
         var best = UiBuilder.Node("Best", root, 222, 560).transform;
         UiBuilder.Image("Pill", best, "pill", 0, 0, 240, 84);
