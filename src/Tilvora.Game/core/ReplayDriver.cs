@@ -34,11 +34,11 @@ public sealed class ReplayDriver : Component
         var hud = UIManager.Instance;
         hud.pauseButton?.gameObject.SetActive(false);
         var root = hud.transform;
-        // Over the HUD's score, under the top bar: the board stays in full view.
+        // Over the HUD's score, which the bar repeats: the board stays in full view.
         var bar = UiBuilder.Node("ReplayBar", root, 0, 440).transform;
-        UiBuilder.Image("Back", bar, "white", 0, 0, 660, 150, new Rgba(0.02f, 0.03f, 0.1f, 0.72f), raycast: true);
+        UiBuilder.Image("Back", bar, "white", 0, 0, 660, 150, new Rgba(0.05f, 0.07f, 0.2f, 1f), raycast: true);
         textTitle = UiBuilder.Fit(UiBuilder.Text("Title", bar, "WATCHING " + SafeText.Visual(SafeText.Clean(entry.UserName)) + " · " + UIManager.FormatScore(entry.Score), 0, 44, 28), 620);
-        textProgress = UiBuilder.Text("Progress", bar, "", -120, -26, 24, UiBuilder.Gold);
+        textProgress = UiBuilder.Fit(UiBuilder.Text("Progress", bar, "", -140, -26, 24, UiBuilder.Gold), 250);
         pauseButton = UiBuilder.Button("ReplayPause", bar, "button_blue", 60, -26, 130, 64, TogglePause, "PAUSE", 24);
         pauseButton.shortcut = Key.Pause;
         pauseButton.focusFirst = true;
@@ -82,7 +82,7 @@ public sealed class ReplayDriver : Component
         if (textProgress == null) return;
         textProgress.text = Ended
             ? "END · " + UIManager.FormatScore(game?.score ?? 0)
-            : string.Format(CultureInfo.InvariantCulture, "MOVE {0} / {1}", next, MoveRecord.MovesIn(record));
+            : string.Format(CultureInfo.InvariantCulture, "MOVE {0} / {1} · ", next, MoveRecord.MovesIn(record)) + UIManager.FormatScore(game?.score ?? 0);
     }
 
     /// <summary>The game is over (or the record ran out): the last board stays until closed.</summary>
