@@ -11,7 +11,7 @@ public sealed class DailyWindowTests(XServer x)
 {
     readonly GameProgram program = new(x);
 
-    const string PressDaily = "click 110 430";
+    const string PressDaily = "click DailyButton";
 
     /// <summary>
     /// Today's game played by the keys, each move the one that leaves the fewest places for any
@@ -116,7 +116,7 @@ public sealed class DailyWindowTests(XServer x)
             string entry = JsonSerializer.Serialize(new { CountryCode = "VN", FbId = "p1", Score = score, UserName = "Linh", Record = record, Version = 1 });
             Assert.Equal(200, db.Handle("PUT", "/Daily/" + DailySeed.Key(today) + "/p1.json", "", Encoding.UTF8.GetBytes(entry)).Status);
         }
-        const string PressBoard = "click 440 474", PressFirstRow = "click 270 330", PressFaster = "click 417 170";
+        const string PressBoard = "click DailyBoardButton", PressFirstRow = "click 270 330", PressFaster = "click ReplayFaster";
         var run = program.Run("wait 1\nsettle\n" + PressBoard + "\nwait 0.6\nsettle\nwait 0.5\ncapture board.png\n" + PressFirstRow +
             "\nwait 1.5\ncapture watching.png\n" + PressFaster + "\n" + PressFaster + "\nwait " + (count * 0.5 + 4).ToString(System.Globalization.CultureInfo.InvariantCulture) +
             "\ncapture end.png\nkey Escape\nwait 1\nquit\n", data, 7, scene: null);

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
+using Tilvora.Statistics;
 
 public partial class GameManager
 {
@@ -9,6 +10,8 @@ public partial class GameManager
     // The stored best when this game began, and whether the game has passed it: said once a game.
     int bestAtGameStart;
     bool newBestShown;
+    // The statistics take each game once, however often the end test runs after it.
+    bool endRecorded;
 
     /// <summary>True once this game's score has passed the best stored before it (and that best was above 0).</summary>
     public bool NewBestThisGame => newBestShown;
@@ -16,6 +19,7 @@ public partial class GameManager
     void BeginBestWatch()
     {
         bestAtGameStart = DataManager.GetBest();
+        endRecorded = false;
         // A continued game that already holds the record celebrated it before it was left.
         newBestShown = bestAtGameStart > 0 && score >= bestAtGameStart;
     }
@@ -44,6 +48,7 @@ public partial class GameManager
         DataManager.SetCurrentScore(final);
         DataManager.SetBest(final);
         if (dailyDay != null) DataManager.SetDailyRecord(record.ToString());
+        StatsBook.NoteMove(Config.GetArrayBlockFromType(pendingMove.Type)!, pendingMove.X0, pendingMove.Y0, pendingMove.Lines);
         outcomeStored = true;
     }
 
@@ -177,7 +182,7 @@ public partial class GameManager
     {
         if (parentsBlockQueue == null) { CheckEndGame(); yield break; }
         var target = QueueRestPosition;
-        var source = target + new Vector3(Camera.WorldWidth, 0, 0);
+        var source = target + new Vector3(Camera.VisibleWidth, 0, 0);
         float p = 0;
         // The step that carries p past 1 places the holder at rest; the end test waits for the next.
         while (p <= 1)
@@ -198,6 +203,9 @@ public partial class GameManager
             GetComponent<ReplayDriver>()?.End();
             return;
         }
+        // In the game over's frame: its statistics go into the one save that ends the game.
+        if (!endRecorded) StatsBook.RecordGameEnd(score);
+        endRecorded = true;
         if (dailyDay != null)
         {
             DailyCounted = DailyChallenge.Finish(dailyDay, score, record.ToString());

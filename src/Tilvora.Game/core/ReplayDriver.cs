@@ -36,6 +36,7 @@ public sealed class ReplayDriver : Component
         var root = hud.transform;
         // Over the HUD's score, which the bar repeats: the board stays in full view.
         var bar = UiBuilder.Node("ReplayBar", root, 0, 440).transform;
+        Arranged.Place(bar.gameObject, new(0, 440), new(Tilvora.Screens.Builders.Scenes.HudX, 230));
         UiBuilder.Image("Back", bar, "white", 0, 0, 660, 150, new Rgba(0.05f, 0.07f, 0.2f, 1f), raycast: true);
         textTitle = UiBuilder.Fit(UiBuilder.Text("Title", bar, "WATCHING " + SafeText.Visual(SafeText.Clean(entry.UserName)) + " · " + UIManager.FormatScore(entry.Score), 0, 44, 28), 620);
         textProgress = UiBuilder.Fit(UiBuilder.Text("Progress", bar, "", -140, -26, 24, UiBuilder.Gold), 250);

@@ -30,6 +30,18 @@ public static partial class DataManager
     public const string KEY_HIGH_USER = "listbest_user";
     public const string KEY_THEME = "theme";
     public const string KEY_THEMES_OWNED = "themes_owned";
+    // The player's statistics (Tilvora.Statistics.StatsBook reads and writes them).
+    public const string KEY_STATS_GAMES = "stats_games";
+    public const string KEY_STATS_LINES = "stats_lines";
+    public const string KEY_STATS_PIECES = "stats_pieces";
+    public const string KEY_STATS_MOST_LINES = "stats_most_lines";
+    public const string KEY_STATS_SCORE_TOTAL = "stats_score_total";
+    public const string KEY_STATS_SCORES = "stats_scores";
+    public const string KEY_STATS_HEAT = "stats_heat";
+    public const string KEY_STATS_GAME = "stats_game";
+
+    /// <summary>The statistics keys that hold whole numbers.</summary>
+    public static readonly IReadOnlyList<string> StatsIntKeys = [KEY_STATS_GAMES, KEY_STATS_LINES, KEY_STATS_PIECES, KEY_STATS_MOST_LINES];
 
     static IPreferenceStore Store => Platform.Prefs;
 
@@ -120,6 +132,14 @@ public static partial class DataManager
     /// <summary>The bought themes' ids, comma-separated: empty when none, null when the key holds no text.</summary>
     public static string? GetOwnedThemes() => ReadText(KEY_THEMES_OWNED);
     public static void SetOwnedThemes(string ids) => WriteString(KEY_THEMES_OWNED, ids);
+
+    /// <summary>A statistics number: 0 when absent or of another kind (the store says which).</summary>
+    public static int GetStat(string key) => Store.GetInt(key, 0);
+    public static void SetStat(string key, int value) => WriteInt(key, value);
+
+    /// <summary>A statistics text: empty when absent or of another kind.</summary>
+    public static string GetStatText(string key) => Store.GetString(key, "");
+    public static void SetStatText(string key, string value) => WriteString(key, value);
 
     static string? ReadText(string key) => Store.HasKey(key) ? Store.GetString(key, null!) : "";
 

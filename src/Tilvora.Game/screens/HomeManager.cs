@@ -5,7 +5,7 @@ using VantorGame;
 
 /// <summary>
 /// The home screen: sets advertising up, keeps the music going, grows the mode panel and
-/// answers the home buttons (play, music, rate, invite, gift, themes, exit).
+/// answers the home buttons (play, music, rate, invite, gift, themes, statistics, exit).
 /// </summary>
 public sealed class HomeManager : Component
 {
@@ -22,6 +22,8 @@ public sealed class HomeManager : Component
     public ThemeManager? themes;
     /// <summary>Today's board, opened from the home card.</summary>
     public DailyManager? dailyPanel;
+    /// <summary>The statistics panel, opened by the chart button.</summary>
+    public StatsManager? stats;
 
     protected override void Start()
     {
@@ -122,6 +124,8 @@ public sealed class HomeManager : Component
 
     public void ThemeClick() => themes?.Open();
 
+    public void StatsClick() => stats?.Open();
+
     /// <summary>The power button asks first, as Esc does: one slip of the mouse must not end the game.</summary>
     public void onExitClick()
     {
@@ -129,11 +133,12 @@ public sealed class HomeManager : Component
         AskQuit();
     }
 
-    /// <summary>Esc closes the theme panel or the leaderboard when one is open; otherwise it asks whether to quit.</summary>
+    /// <summary>Esc closes the theme or statistics panel or the leaderboard when one is open; otherwise it asks whether to quit.</summary>
     public void OnEscape()
     {
         if (themes != null && themes.IsOpen) { themes.Close(); return; }
         if (dailyPanel != null && dailyPanel.IsOpen) { dailyPanel.Close(); return; }
+        if (stats != null && stats.IsOpen) { stats.Close(); return; }
         var mode = PanelMode.Instance;
         if (mode.IsLeaderOpen) { mode.CloseLeader(); return; }
         AskQuit();

@@ -96,6 +96,19 @@ public class LayoutInvariantTests
             daily.ShowYesterday(new DailyBoard.Board(entries, 0, null, 0));
             TestWorld.Frames(60, 1f / 60f);
         }),
+        ["statistics of a first-time player"] = (ShownAd.None, () =>
+        {
+            var d = Home();
+            d.Press("StatsButton");
+            d.Wait(0.5f);
+        }),
+        ["statistics after 100 games at the largest scores"] = (ShownAd.None, () =>
+        {
+            var d = Home();
+            StatsPanelTests.Finish(Enumerable.Range(0, 100).Select(i => int.MaxValue - i));
+            d.Press("StatsButton");
+            d.Wait(0.5f);
+        }),
         ["game"] = (ShownAd.Banner, () => Game()),
         ["game with a ten-digit score"] = (ShownAd.Banner, () =>
         {
@@ -156,6 +169,23 @@ public class LayoutInvariantTests
             DeviceLoginPanel.Open("WDJB-MJHT", "https://www.example.com/device", () => { });
             d.Step();
         }),
+        ["quit question on the home screen"] = (ShownAd.Rectangle, () =>
+        {
+            var d = Home();
+            Tilvora.Platform.Platform.Dialog = new GameDialog();
+            d.Key(Key.Escape);
+            d.Wait(0.3f);
+            Assert.Single(Engine.AllComponents.OfType<DialogPanel>());
+        }),
+        ["video offer over the score board"] = (ShownAd.Rectangle, () =>
+        {
+            var d = Game();
+            d.Hud.ShowGameOver(10, 20);
+            d.Wait(3);
+            Tilvora.Platform.Platform.Dialog = new GameDialog();
+            PlatformDialog.Show("Tilvora", OverLayer.RewardOffer, PlatformDialog.Type.OKCancel, () => { });
+            d.Wait(0.3f);
+        }),
         ["full-screen advertisement"] = (ShownAd.FullScreen, () =>
         {
             var d = Game(new AdSettings { LoadSeconds = 0.1f, CloseSeconds = 0.5f, Video = AdFill.Never });
@@ -164,7 +194,19 @@ public class LayoutInvariantTests
         }),
     };
 
-    public static TheoryData<string> ScreenNames => new(Screens.Keys);
+    /// <summary>Window sizes of both arrangements: the phone's column, 16:9, 4:3, 21:9 and a tall narrow window.</summary>
+    static readonly (int W, int H)[] Windows = [(540, 960), (1280, 720), (1920, 1080), (1024, 768), (2560, 1080), (400, 1000)];
+
+    public static TheoryData<string, int, int> ScreenNames
+    {
+        get
+        {
+            var data = new TheoryData<string, int, int>();
+            foreach (var name in Screens.Keys)
+                foreach (var (w, h) in Windows) data.Add(name, w, h);
+            return data;
+        }
+    }
 
     /// <summary>Rests the pointer (up) on a button's middle.</summary>
     static void PointAt(Button b)
@@ -176,10 +218,14 @@ public class LayoutInvariantTests
 
     [Theory]
     [MemberData(nameof(ScreenNames))]
-    public void LiveButtonsDoNotOverlapTextsStayInTheirCardsAndNothingLiveIsUnderAnAdvertisement(string screen)
+    public void LiveButtonsDoNotOverlapTextsStayInTheirCardsAndNothingLiveIsUnderAnAdvertisement(string screen, int width, int height)
     {
         var (ad, open) = Screens[screen];
         open();
+        // Resized with the screen up, as a player drags the window's edge or goes full screen.
+        Camera.SetWindow(width, height);
+        TestWorld.Frames(2, 1f / 60f);
+        Assert.Equal(width > height, Camera.Landscape);
         var stage = AdStage.Get();
         var ads = AdCards(stage);
         if (ad == ShownAd.FullScreen) Assert.True(stage.ShowingFullScreen, "no full-screen advertisement shows");
@@ -209,7 +255,29 @@ public class LayoutInvariantTests
             var (what, inside) = Container(t, stage);
             if (!Within(rect, inside)) faults.Add($"\"{t.text}\" ({PathOf(t.transform)}) {Show(rect)} leaves its {what} {Show(inside)}");
         }
-        Assert.True(faults.Count == 0, screen + ":\n" + string.Join("\n", faults));
+        // Every card shows whole in the window, and every board cell is square.
+        foreach (var card in Cards())
+            if (!Within(RectOf(card), WindowRect())) faults.Add($"{PathOf(card.transform)} {Show(RectOf(card))} leaves the window {Show(WindowRect())}");
+        foreach (var cell in Engine.AllComponents.OfType<SpriteRenderer>().Where(c => c.name == "Cell" && c.isActiveAndEnabled))
+        {
+            var r = RectOf(cell);
+            if (MathF.Abs((r.R - r.L) - (r.T - r.B)) > Slack) faults.Add($"board cell {Show(r)} is not square");
+        }
+        Assert.True(faults.Count == 0, $"{screen} at {width}x{height}:\n" + string.Join("\n", faults));
+    }
+
+    static IEnumerable<SpriteRenderer> Cards()
+    {
+        var drawn = new List<Graphic>();
+        RenderList.Collect(drawn);
+        return drawn.OfType<SpriteRenderer>().Where(g => g.name == "Card");
+    }
+
+    static Rect WindowRect()
+    {
+        var lt = Camera.ScreenToWorldPoint(new System.Numerics.Vector3(0, 0, 0));
+        var rb = Camera.ScreenToWorldPoint(new System.Numerics.Vector3(Camera.ViewWidth, Camera.ViewHeight, 0));
+        return new Rect(lt.X, rb.Y, rb.X, lt.Y);
     }
 
     // ---- what is live, where things are ----
@@ -300,11 +368,7 @@ public class LayoutInvariantTests
         return Screen();
     }
 
-    static (string, Rect) Screen()
-    {
-        float w = Camera.WorldWidth / 2, h = Camera.WorldHeight / 2;
-        return ("screen", new Rect(-w, -h, w, h));
-    }
+    static (string, Rect) Screen() => ("window", WindowRect());
 
     /// <summary>
     /// Where a text is drawn, from its longest line at the width a glyph of this bold font takes

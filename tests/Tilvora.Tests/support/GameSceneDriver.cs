@@ -60,7 +60,7 @@ public sealed class GameSceneDriver
         Step(); // components start in the first frame
     }
 
-    public static Vector2 ToPixels(Vector2 world) => new(270 + 112.5f * world.X, 480 - 112.5f * world.Y);
+    public static Vector2 ToPixels(Vector2 world) => Camera.WorldToScreenPoint(new Vector3(world.X, world.Y, 0));
 
     public void Step(int frames = 1)
     {
@@ -113,7 +113,7 @@ public sealed class GameSceneDriver
         float a = Config.CELL_SIZE * Config.CELL_SCALE_SELECTION * 0.5f;
         float cx = -1.98f + 0.44f * x0, cy = -1.75f + 0.44f * y0;
         float px = cx - a, py = cy - a;
-        float oy = b.originCenterBlockPos.Y;
+        const float oy = Block.LiftFromY;
         return new Vector2(px + Config.CELL_SIZE * b.w * 0.5f, (py - oy) / 1.3f + oy);
     }
 

@@ -38,6 +38,8 @@ public sealed class TestWorld
         VantorGame.DailyChallenge.TakeRequest();
         VantorGame.CloudAccount.Reset();
         VantorGame.GameFirebaseConfig.ForgetUnsent();
+        Tilvora.Statistics.StatsBook.UtcNow = () => DateTime.UtcNow;
+        Tilvora.Statistics.StatsBook.DailyStreak = () => null;
         return w;
     }
 

@@ -16,7 +16,7 @@ public static class DailyPanel
     public static DailyManager Build(Transform root)
     {
         var panel = UiBuilder.Overlay("PanelDaily", root);
-        var t = panel.transform;
+        var t = UiBuilder.Node("Content", panel.transform).transform;
         var dm = panel.AddComponent<DailyManager>();
 
         UiBuilder.Image("Card", t, "white", 0, -20, 640, 1100, Rgba.Hex(0xF4F6FF), raycast: true);
@@ -50,6 +50,7 @@ public static class DailyPanel
         dm.textEmpty = UiBuilder.Text("Empty", viewport.transform, DailyManager.EmptyText, 0, 0, 28, UiBuilder.SoftInk);
         dm.textEmpty.gameObject.SetActive(false);
 
+        Layout.Panel(t.gameObject, besideAds: false);
         panel.transform.localScale = new Vector3(0.5f, 0.5f, 1);
         panel.SetActive(false);
         return dm;

@@ -16,7 +16,7 @@ public static class ThemePanel
     public static ThemeManager Build(Transform root)
     {
         var panel = UiBuilder.Overlay("PanelThemes", root);
-        var t = panel.transform;
+        var t = UiBuilder.Node("Content", panel.transform).transform;
         var manager = panel.AddComponent<ThemeManager>();
 
         UiBuilder.Image("Card", t, "white", 0, -20, 640, 1100, Rgba.Hex(0xF4F6FF), raycast: true);
@@ -29,6 +29,7 @@ public static class ThemePanel
             manager.rows.Add(BuildRow(t, manager, Themes.All[i], RowTop - i * RowStep));
 
         UiBuilder.Text("Earn", t, "Watch a video from the gift button: 20 coins each", 0, RowTop - Themes.All.Count * RowStep + 50, 21, UiBuilder.SoftInk);
+        Layout.Panel(t.gameObject, besideAds: false);
         panel.SetActive(false);
         return manager;
     }
