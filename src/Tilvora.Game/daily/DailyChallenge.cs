@@ -39,6 +39,12 @@ public static class DailyChallenge
 
     public static DateOnly Today => DailySeed.Today(Platform.UtcNow());
 
+    /// <summary>The statistics' daily figures: the streak now and the longest; none before a first counted game.</summary>
+    public static (int Streak, int Best)? StreakFigures() => StreakFigures(Today);
+
+    public static (int Streak, int Best)? StreakFigures(DateOnly today) =>
+        DataManager.GetDailyPlayed().Length == 0 ? null : (Streak(today), Math.Max(DataManager.GetDailyBestStreak(), Streak(today)));
+
     public static bool PlayedOn(DateOnly day) => DataManager.GetDailyPlayed() == DailySeed.Key(day);
 
     /// <summary>Days in a row with a counted game, up to today or yesterday (today may still be played).</summary>
@@ -64,7 +70,9 @@ public static class DailyChallenge
     {
         if (!DailySeed.TryParseKey(day, out var date) || DataManager.GetDailyPlayed() == day) return false;
         bool inARow = DailySeed.TryParseKey(DataManager.GetDailyPlayed(), out var last) && last == date.AddDays(-1);
-        DataManager.SetDailyStreak(inARow ? DataManager.GetDailyStreak() + 1 : 1);
+        int streak = inARow ? DataManager.GetDailyStreak() + 1 : 1;
+        DataManager.SetDailyStreak(streak);
+        if (streak > DataManager.GetDailyBestStreak()) DataManager.SetDailyBestStreak(streak);
         DataManager.SetDailyPlayed(day);
         DataManager.SetDailyResult(score);
         var unsent = Unsent();

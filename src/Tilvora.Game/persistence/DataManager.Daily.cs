@@ -23,7 +23,15 @@ public static partial class DataManager
     /// <summary>True while the game scene plays a day's game: the running game's keys are the day's.</summary>
     public static bool PlayingDaily { get; set; }
 
+    /// <summary>The running day's game's statistics tally, beside the ordinary game's.</summary>
+    public const string KEY_DAILY_STATS_GAME = "daily_stats_game";
+    /// <summary>The longest streak of days in a row so far.</summary>
+    public const string KEY_DAILY_BEST_STREAK = "daily_best_streak";
+
     static string GameKey => PlayingDaily ? KEY_DAILY_GAME : KEY_GAME;
+    static string StatKey(string key) => PlayingDaily && key == KEY_STATS_GAME ? KEY_DAILY_STATS_GAME : key;
+    public static int GetDailyBestStreak() => Store.GetInt(KEY_DAILY_BEST_STREAK, 0);
+    public static void SetDailyBestStreak(int days) => WriteInt(KEY_DAILY_BEST_STREAK, days);
     static string ScoreKey => PlayingDaily ? KEY_DAILY_SCORE : KEY_CURRENT_SCORE;
 
     public static string GetDailyDay() => Store.GetString(KEY_DAILY_DAY, "");

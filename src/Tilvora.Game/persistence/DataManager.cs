@@ -138,8 +138,8 @@ public static partial class DataManager
     public static void SetStat(string key, int value) => WriteInt(key, value);
 
     /// <summary>A statistics text: empty when absent or of another kind.</summary>
-    public static string GetStatText(string key) => Store.GetString(key, "");
-    public static void SetStatText(string key, string value) => WriteString(key, value);
+    public static string GetStatText(string key) => Store.GetString(StatKey(key), "");
+    public static void SetStatText(string key, string value) => WriteString(StatKey(key), value);
 
     static string? ReadText(string key) => Store.HasKey(key) ? Store.GetString(key, null!) : "";
 

@@ -38,7 +38,7 @@ public class DailyChallengeTests
     [Fact]
     public void TheDaysFirstFinishedGameCountsWithAProvenRecordAndLaterOnesArePractice()
     {
-        var d = StartDaily(Noon, p => { p.SetString("savegame", "ordinary"); p.SetInt("currentScore", 70); });
+        var d = StartDaily(Noon, p => { p.SetString("savegame", "ordinary"); p.SetInt("currentScore", 70); p.SetString("stats_game", "ordinary tally"); });
         Assert.Equal("2027-01-02", d.Game.DailyDay);
         Assert.Equal(DailySeed.For(new DateOnly(2027, 1, 2)), d.Game.Model.Seed);
         PlayToTheBoard(d);
@@ -55,6 +55,8 @@ public class DailyChallengeTests
         // The ordinary game waiting under its own keys was never touched.
         Assert.Equal("ordinary", d.Prefs.GetString("savegame", ""));
         Assert.Equal(70, d.Prefs.GetInt("currentScore", 0));
+        Assert.Equal("ordinary tally", d.Prefs.GetString("stats_game", ""));
+        Assert.Equal(1, d.Prefs.GetInt("stats_games", 0));               // the day's game counts in the statistics
 
         // Again the same day, through the score board's replay: the day's pieces, but practice.
         d.Hud.gameOver!.GetComponent<OverLayer>()!.ReplayClick();
@@ -127,6 +129,7 @@ public class DailyChallengeTests
             DailyChallenge.Unsent().Select(u => (u.Day, u.Score)));
         DailyChallenge.Sent("2027-01-03");
         Assert.Equal(new[] { "2027-01-02", "2027-01-05" }, DailyChallenge.Unsent().Select(u => u.Day));
+        Assert.Equal((1, 2), DailyChallenge.StreakFigures(day.AddDays(3)));
         store.SetString(DataManager.KEY_DAILY_UNSENT, "{not json");
         Assert.Empty(DailyChallenge.Unsent());                           // a damaged list stops nothing
     }
