@@ -92,7 +92,7 @@ public partial class GameManager
         else
         {
             resetGhost();
-            if (over) Feedback.ShowBlocked(held);
+            if (over) Feedback.ShowBlocked(held, boardData, x0, y0);
             else Feedback.Clear();
         }
     }
@@ -156,6 +156,11 @@ public partial class GameManager
             NoteBest();
             StoreMoveOutcome();
         }
-        else ReturnHeldPiece();
+        else
+        {
+            int crossed = Feedback.Blocked == held ? Feedback.CrossCount : 0;
+            ReturnHeldPiece();
+            Feedback.ShakeRefusal(crossed);
+        }
     }
 }

@@ -141,7 +141,7 @@ public partial class GameManager
         UIManager.Instance.ShowAddScore(n < BonusTexts.Length ? BonusTexts[n] : string.Format(CultureInfo.CurrentCulture, "+{0}", 10 * n));
         string praise = PraiseSound(listRow.Count, listCol.Count);
         SoundManager.Instance.PlaySound(praise);
-        Effects.Play(listRow, listCol, cells, praise, n < BonusTexts.Length ? BonusTexts[n] : string.Format(CultureInfo.CurrentCulture, "+{0}", 10 * n));
+        Effects.Play(listRow, listCol, cells, praise);
 
         foreach (var (x, y) in cells) clearing[x, y] = true;
         float p = 0;

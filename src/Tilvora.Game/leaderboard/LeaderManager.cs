@@ -61,8 +61,26 @@ public sealed class LeaderManager : Component
         RefreshEmpty();
     }
 
-    void RefreshEmpty() => Show(textEmpty, parentLeader != null && parentLeader.childCount == 0 && panelLoading is { activeSelf: false }
-        && textOffline is not { gameObject.activeSelf: true });
+    // With no rows to show, the box says why and what to do, beside the player's own best.
+    void RefreshEmpty()
+    {
+        bool empty = parentLeader != null && parentLeader.childCount == 0 && panelLoading is { activeSelf: false };
+        if (empty && !noCountry)
+            SetEmptyText(EmptyText(textOffline is { gameObject.activeSelf: true }, type == TYPE_LEADER.LOCAL, buttonLogin is { activeSelf: false }, DataManager.GetBest()));
+        Show(textEmpty, empty);
+    }
+
+    bool noCountry;
+
+    /// <summary>What an empty ranking says: the player's best, why nobody is listed, and what to do.</summary>
+    public static string EmptyText(bool offline, bool local, bool loggedIn, int best)
+    {
+        string mine = best > 0 ? "Your best: " + UIManager.FormatScore(best) + "\n" : "";
+        if (offline) return mine + "The leaderboard can't be reached.\nCheck your connection\nand open it again.";
+        string nobody = local ? "Nobody from your country\nis on the board yet." : "Nobody is on the board yet.";
+        string next = loggedIn ? (best > 0 ? "Your score is on its way." : "Play to be the first!") : "Log in to be the first!";
+        return mine + nobody + "\n" + next;
+    }
 
     void ShowOffline(bool offline)
     {
@@ -83,16 +101,21 @@ public sealed class LeaderManager : Component
 
     void SetEmptyText(string text)
     {
+        noCountry = text == NoCountryText;
         var t = textEmpty?.GetComponent<TextRenderer>();
         if (t != null) t.text = text;
     }
 
-    /// <summary>The country the LOCAL tab ranks: the one found at start, else the own entry's; empty when neither is known.</summary>
+    /// <summary>
+    /// The country the LOCAL tab ranks: the one found at start, else the own entry's, else the
+    /// operating system's region; empty when none is known.
+    /// </summary>
     public static string LocalCountry()
     {
         string found = VantorExecute.Instance.CountyCode ?? "";
         if (found.Length > 0) return found;
-        return DataManager.GetMeLeader()?.CountryCode ?? "";
+        string own = DataManager.GetMeLeader()?.CountryCode ?? "";
+        return own.Length > 0 ? own : VantorExecute.Instance.PlayerCountry;
     }
 
     /// <summary>
@@ -167,8 +190,8 @@ public sealed class LeaderManager : Component
             if (country.Length == 0)
             {
                 // Nothing failed: there is just no country to rank, so the offline line stays away.
-                ProcessData(1, []);
                 SetEmptyText(NoCountryText);
+                ProcessData(1, []);
                 return;
             }
             SetEmptyText(NoRankingsText);
@@ -283,27 +306,41 @@ public sealed class LeaderManager : Component
     }
 
     /// <summary>
-    /// The name cut to <see cref="NameMaxLength"/> UTF-16 units, the measure the cloud rules use, so
-    /// an entry with a long or astral name is never refused; a pair of surrogates is never split.
+    /// The name in at most <see cref="NameMaxLength"/> UTF-16 units, what the cloud rules'
+    /// <c>.length</c> counts, so an entry is never refused for its name: a longer one (from the
+    /// social network, or a profile made under an earlier limit) is cut between text elements,
+    /// with an ellipsis. A name typed in the game is never longer.
     /// </summary>
-    public static string FitName(string name)
-    {
-        if (name.Length <= NameMaxLength) return name;
-        int n = NameMaxLength - 1;
-        if (char.IsHighSurrogate(name[n - 1])) n--;
-        return name[..n] + "…";
-    }
+    public static string FitName(string name) =>
+        name.Length <= NameMaxLength ? name : SafeText.WholeElements(name, NameMaxLength - 1) + "…";
 
     /// <summary>
-    /// Why a leaderboard score above the local best must not become it, or none when it may: it
-    /// can only be the player's when the account is also used elsewhere, and only when play can
-    /// reach it (points come in tens, up to <see cref="MaxAdoptedScore"/>).
+    /// Why a leaderboard score above the local best must not become it, or none when it may: only
+    /// a score play can reach (points come in tens, up to <see cref="MaxAdoptedScore"/>), and only
+    /// from an entry that can be the player's: an account also used elsewhere, or a local
+    /// profile's entry that no one else can write (the game's own database, or the key of the
+    /// profile's cloud account). A lost or moved-aside store must not cost the player the best.
     /// </summary>
-    public static string? AdoptionRefused(int score)
+    public static string? AdoptionRefused(int score, string id)
     {
-        if (!Platform.Social.RoamingAccounts) return "every score of this profile was made on this machine";
-        if (score % 10 != 0 || score > MaxAdoptedScore) return "no game reaches it";
-        return null;
+        if (!Reachable(score)) return "no game reaches it";
+        if (Platform.Social.RoamingAccounts) return null;
+        return OwnedKey(id) ? null : "anyone could have written it";
+    }
+
+    /// <summary>A score a game can end with.</summary>
+    public static bool Reachable(int score) => score >= 0 && score % 10 == 0 && score <= MaxAdoptedScore;
+
+    /// <summary>
+    /// Whether only this player can have written the entry under <paramref name="id"/>: on the
+    /// game's own database only this game writes; on a cloud project, an account's key is held by
+    /// its rules to the account, while a key made before sign-in (and any key of a project
+    /// without sign-in) was open to anyone.
+    /// </summary>
+    public static bool OwnedKey(string id)
+    {
+        if (FirebaseManager.Instance.FirebaseUrl == Tilvora.Database.EmbeddedDatabaseHandler.BaseUrl) return true;
+        return CloudAccount.Current != null && DatabaseKey.IsValid(id) && !id.StartsWith(LocalProfileNetwork.IdPrefix, StringComparison.Ordinal);
     }
 
     static void ShowMessage(string text) => PlatformDialog.Show(MessageTitle, text, PlatformDialog.Type.SubmitOnly, () => { });
@@ -330,7 +367,7 @@ public sealed class LeaderManager : Component
             {
                 bool raise = entry.Score < bestScore;
                 if (raise) entry.Score = bestScore;
-                else if (entry.Score > bestScore && AdoptionRefused(entry.Score) is { } why)
+                else if (entry.Score > bestScore && AdoptionRefused(entry.Score, id) is { } why)
                 {
                     Debug.LogWarning("Leaderboard score " + entry.Score + " under this id not taken as the best score: " + why);
                     entry.Score = bestScore;
@@ -342,7 +379,7 @@ public sealed class LeaderManager : Component
                 if (raise || GameFirebaseConfig.HasUnsent) SendScore(entry);
                 return;
             }
-            var created = new LeaderConfig(id, name, VantorExecute.Instance.CountyCode) { Score = bestScore };
+            var created = new LeaderConfig(id, name, VantorExecute.Instance.PlayerCountry) { Score = bestScore };
             DataManager.SetMeLeader(created);
             ShowOwn(created);
             SendScore(created);

@@ -106,9 +106,9 @@ public class OverLayer : VantorSingleton<OverLayer>
         After(0.25f, DisplayBoard);
     }
 
-    RecordCelebration? record;
+    /// <summary>The score board's celebration of a game that set a new best.</summary>
+    public RecordCelebration? record;
 
-    /// <summary>The score board's celebration of a game that set a new best, made the first time one ends so.</summary>
     public RecordCelebration? Record => record;
 
     public void DisplayBoard()
@@ -119,10 +119,7 @@ public class OverLayer : VantorSingleton<OverLayer>
         var game = GameManager.Instance;
         if (textScoreLabel != null)
             textScoreLabel.text = game.DailyDay == null ? ScoreText : game.DailyCounted ? DailyCountedText : DailyPracticeText;
-        bool newBest = game.NewBestThisGame;
-        if (newBest && record == null && objBoard != null && textScore != null)
-            record = RecordCelebration.Create(objBoard.transform, textScore, textBest != null ? textBest.transform.localPosition.Y + 48 : 92);
-        if (newBest) record?.Show();
+        if (game.NewBestThisGame) record?.Show();
         else record?.Hide();
     }
 

@@ -19,7 +19,7 @@ public static class Themes
     public static readonly Theme Contrast = new("contrast", "High contrast", "Each colour marked", 0,
         Rgba.White, new Rgba(0.85f, 0.87f, 0.92f), Rgba.Hex(0xFFE34D), ownPictures: true);
     public static readonly Theme Daylight = new("daylight", "Daylight", "Bright and airy", 150,
-        Rgba.Hex(0x2B2F5C), Rgba.Hex(0x5A5F8C), Rgba.Hex(0xA86E00), ownPictures: true);
+        Rgba.Hex(0x2B2F5C), Rgba.Hex(0x5A5F8C), Rgba.Hex(0xA86E00), ownPictures: true, EffectPalette.Light);
     public static readonly Theme Sunset = new("sunset", "Sunset", "Gems at dusk", 300,
         Rgba.White, Rgba.Hex(0xF6C9D8), Gold, ownPictures: true);
 

@@ -39,7 +39,10 @@ public sealed class LeaderPanelTests : IDisposable
     public void Dispose() => server.Dispose();
 
     static string Entry(string id, int score, string country = "US", string name = "P") =>
-        JsonSerializer.Serialize(new Dictionary<string, object> { ["CountryCode"] = country, ["FbId"] = id, ["Score"] = score, ["UserName"] = name });
+        JsonSerializer.Serialize(new Dictionary<string, object>
+        {
+            ["CountryCode"] = country, ["FbId"] = id, ["Score"] = score, ["UserName"] = name, ["CountryScore"] = LeaderUpload.CountryKey(country, score),
+        });
 
     void Put(string id, int score, string country = "US") => table.Add((id, Entry(id, score, country)));
 
@@ -53,6 +56,8 @@ public sealed class LeaderPanelTests : IDisposable
             table.Add((id, r.Body));
             return LoopbackServer.Reply.Json(r.Body);
         }
+        if (r.Path.StartsWith("/Board/", StringComparison.Ordinal))
+            return LoopbackServer.Reply.Json(table.LastOrDefault(e => e.id == Uri.UnescapeDataString(r.Path["/Board/".Length..^".json".Length])).json ?? "null");
         IEnumerable<(string id, string json)> rows = table;
         if (r.Query.TryGetValue("equalTo", out var eq))
             rows = rows.Where(e => "\"" + JsonDocument.Parse(e.json).RootElement.GetProperty("FbId").GetString() + "\"" == eq);
@@ -108,14 +113,22 @@ public sealed class LeaderPanelTests : IDisposable
         Assert.False(panel.textEmpty!.activeSelf);
     }
 
-    [Fact]
-    public void AnEmptyRankingShowsNoRowsAndSaysSo()
+    [Theory]
+    [InlineData(false, 310, "Your best: 310\nNobody is on the board yet.\nLog in to be the first!")]
+    [InlineData(false, 0, "Nobody is on the board yet.\nLog in to be the first!")]
+    [InlineData(true, 310, "Your best: 310\nThe leaderboard can't be reached.\nCheck your connection\nand open it again.")]
+    public void AnEmptyOrUnreachableRankingSaysWhyAndWhatToDoBesideTheOwnBest(bool offline, int best, string says)
     {
+        DataManager.SetBest(best);
+        if (offline) server.Answer = _ => LoopbackServer.Reply.Error(503, "unavailable");
         OpenAndWait();
         Assert.Empty(Rows());
         Assert.False(Loading);
         Assert.True(panel.textEmpty!.activeSelf);
+        Assert.Equal(says, panel.textEmpty.GetComponent<TextRenderer>()!.text);
+        Assert.Equal(offline, panel.textOffline!.gameObject.activeSelf);
     }
+
 
     [Fact]
     public void ALoginWithALowerStoredScoreRaisesUploadsAndReloadsTheRanking()
@@ -186,12 +199,19 @@ public sealed class LeaderPanelTests : IDisposable
     }
 
     [Theory]
-    [InlineData("VN", "VN")]
-    [InlineData("", "US")]
-    public void ALoginWithoutAnEntryCreatesOneWithTheCountryFoundAtStart(string found, string stored)
+    [InlineData("VN", null, "VN")]
+    [InlineData("VN", "GB", "VN")]    // the lookup's answer comes first
+    [InlineData("", "GB", "GB")]      // then the operating system's region
+    [InlineData("", "gb", "GB")]
+    [InlineData("", "IV", "US")]      // the invariant culture's region is no country
+    [InlineData("", "001", "US")]     // nor is the world
+    [InlineData("", "XK", "US")]      // nor a code the country table lacks
+    [InlineData("", null, "US")]
+    public void ALoginWithoutAnEntryCreatesOneWithTheCountryFoundAtStartOrTheSystemsRegion(string found, string? region, string stored)
     {
         DataManager.SetBest(640);
         VantorExecute.Instance.CountyCode = found;
+        Tilvora.Platform.Platform.SystemRegion = region;
         OpenAndWait();
         LogInAndWait();
         Until(() => Requests("PUT") == 1, "the upload");

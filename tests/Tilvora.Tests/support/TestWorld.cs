@@ -36,6 +36,7 @@ public sealed class TestWorld
         VantorGame.DataManager.ReadOnly = false;
         VantorGame.DailyChallenge.TakeReplay();
         VantorGame.DailyChallenge.TakeRequest();
+        Tilvora.Platform.Platform.SystemRegion = null;
         VantorGame.CloudAccount.Reset();
         VantorGame.GameFirebaseConfig.ForgetUnsent();
         Tilvora.Statistics.StatsBook.UtcNow = () => DateTime.UtcNow;
