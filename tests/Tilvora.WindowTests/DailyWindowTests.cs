@@ -31,10 +31,8 @@ public sealed class DailyWindowTests(XServer x)
             var best = FewestPlaces(m, probe);
             var shape = Config.GetArrayBlockFromType(m.Queued(best.slot))!;
             int w = shape.GetLength(0), h = shape.GetLength(1);
-            // The keys' aim: centred at the first pick, kept between pieces, always on the board.
-            if (cx < 0) { cx = (10 - w) / 2; cy = (10 - h) / 2; }
-            cx = Math.Clamp(cx, 0, 10 - w);
-            cy = Math.Clamp(cy, 0, 10 - h);
+            // A key pick starts where the piece fits nearest the last aim (the centre at first).
+            (cx, cy) = KeyStart(m, m.Queued(best.slot), w, h, cx, cy);
             script.Append("key ").Append(best.slot + 1).Append('\n');
             for (; cx < best.x; cx++) script.Append("key Right\n");
             for (; cx > best.x; cx--) script.Append("key Left\n");
@@ -46,6 +44,22 @@ public sealed class DailyWindowTests(XServer x)
             moves++;
         }
         return (script.ToString(), m.Score, moves, record.ToString());
+    }
+
+    /// <summary>Where the game puts a piece picked by key: the fitting place nearest the last aim, the centre when it fits nowhere.</summary>
+    static (int x, int y) KeyStart(GameModel m, int type, int w, int h, int lastX, int lastY)
+    {
+        int cx = (10 - w) / 2, cy = (10 - h) / 2;
+        int fromX = lastX < 0 ? cx : Math.Clamp(lastX, 0, 10 - w), fromY = lastY < 0 ? cy : Math.Clamp(lastY, 0, 10 - h);
+        int bestX = cx, bestY = cy, best = int.MaxValue;
+        for (int y = 0; y <= 10 - h; y++)
+            for (int x = 0; x <= 10 - w; x++)
+            {
+                int d = (x - fromX) * (x - fromX) + (y - fromY) * (y - fromY);
+                if (d >= best || !m.Fits(type, x, y)) continue;
+                (best, bestX, bestY) = (d, x, y);
+            }
+        return (bestX, bestY);
     }
 
     /// <summary>The legal move after which the fewest (type, anchor) places remain.</summary>
