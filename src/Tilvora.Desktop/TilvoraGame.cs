@@ -126,6 +126,8 @@ public sealed class TilvoraGame : Game
 
     protected override void LoadContent()
     {
+        // Among the first lines of the log, once a GL context exists to name its driver.
+        Debug.Log("GL renderer: " + GlRenderer.Describe());
         var pp = GraphicsDevice.PresentationParameters;
         Camera.SetWindow(pp.BackBufferWidth, pp.BackBufferHeight);
         renderer = new SceneRenderer(GraphicsDevice, assetDir);
@@ -341,9 +343,10 @@ public sealed class TilvoraGame : Game
         if (picture == null) return;
         try
         {
-            string full = Path.GetFullPath(path);
-            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-            using (var file = File.Create(full)) picture.SaveAsPng(file, picture.Width, picture.Height);
+            using var png = new MemoryStream();
+            picture.SaveAsPng(png, picture.Width, picture.Height);
+            // Whole or not at all, as every file the game writes; a link at the name is replaced.
+            DurableFile.Write(path, png.GetBuffer().AsSpan(0, (int)png.Length));
             Debug.Log("Captured " + path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)

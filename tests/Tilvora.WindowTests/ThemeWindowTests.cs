@@ -10,8 +10,8 @@ public sealed class ThemeWindowTests(XServer x)
     readonly GameProgram program = new(x);
 
     // Default-window pixels: the palette button on the home screen and the daylight and sunset rows' buttons.
-    const string OpenThemes = "wait 1\nclick 360 192\nwait 0.6\n";
-    const int ActionX = 412, DaylightY = 586, SunsetY = 720;
+    internal const string OpenThemes = "wait 1\nclick 360 192\nwait 0.6\n";
+    internal const int ActionX = 412, DaylightY = 586, SunsetY = 720;
 
     static double Lum((byte r, byte g, byte b, byte a) c) => 0.2126 * c.r + 0.7152 * c.g + 0.0722 * c.b;
     static bool Greenish((byte r, byte g, byte b, byte a) c) => c.g > 150 && c.g - c.r > 50 && c.g - c.b > 40;

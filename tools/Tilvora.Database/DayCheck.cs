@@ -21,6 +21,12 @@ static class DayCheck
         bool remove = options.Contains("--remove");
         int u = Array.IndexOf(options, "--url");
         string? url = u >= 0 && u + 1 < options.Length ? options[u + 1].TrimEnd('/') : null;
+        // A mistyped directory is an error, not a new empty database the game never reads.
+        if (url == null && !Directory.Exists(dataDir))
+        {
+            Console.Error.WriteLine("Error: no data directory " + dataDir);
+            return 2;
+        }
         string path = "/" + DailyBoard.TableOf(day);
         try
         {

@@ -230,4 +230,72 @@ public sealed class ThemeTests : StoreFileTestBase
         d.Key(Key.Escape);
         Assert.False(d.Home.themes.IsOpen);
     }
+
+    public static TheoryData<int, Theme, Themes.Purchase, int> SalesAtTheEdges => new()
+    {
+        // stored coins, the theme, the sale's answer, coins after
+        { 149, Themes.Daylight, Themes.Purchase.TooFewCoins, 149 },
+        { 299, Themes.Sunset, Themes.Purchase.TooFewCoins, 299 },
+        { -5, Themes.Daylight, Themes.Purchase.TooFewCoins, -5 },
+        { 150, Themes.Daylight, Themes.Purchase.Bought, 0 },
+        { int.MaxValue, Themes.Sunset, Themes.Purchase.Bought, int.MaxValue - 300 },
+    };
+
+    /// <summary>The sale checks the balance itself, whatever a panel checked before it: none is made on credit.</summary>
+    [Theory]
+    [MemberData(nameof(SalesAtTheEdges))]
+    public void TheSaleRefusesOnItsOwnWhenTheBalanceIsShort(int coins, Theme theme, Themes.Purchase answer, int coinsAfter)
+    {
+        var world = TestWorld.Reset();
+        world.Prefs.SetInt(DataManager.KEY_COIN, coins);
+
+        Assert.Equal(answer, Themes.Buy(theme));
+
+        Assert.Equal(coinsAfter, DataManager.GetCoin());
+        Assert.Equal(answer == Themes.Purchase.Bought, Themes.IsOwned(theme));
+        if (answer != Themes.Purchase.Bought) Assert.False(world.Prefs.HasKey(DataManager.KEY_THEMES_OWNED));
+    }
+
+    public static TheoryData<int, int> Rewards => new()
+    {
+        // stored coins, coins after one watched video
+        { 100, 120 },
+        { int.MaxValue - 20, int.MaxValue },
+        { 2147483640, int.MaxValue },
+        { int.MaxValue, int.MaxValue },
+        { -30, -10 },
+    };
+
+    /// <summary>A reward at the top of the balance stops there, on disk as in memory, instead of wrapping below zero.</summary>
+    [Theory]
+    [MemberData(nameof(Rewards))]
+    public void ARewardNeverWrapsTheBalance(int coins, int after)
+    {
+        TestWorld.Reset();
+        var store = Open();
+        Tilvora.Platform.Platform.Prefs = store;
+        store.SetInt(DataManager.KEY_COIN, coins);
+
+        VantorAdsManager.Instance.ProcessReward();
+        store.Save();
+
+        Assert.Equal(after, DataManager.GetCoin());
+        Assert.Equal(after, new FilePreferenceStore(PrefsPath).GetInt(DataManager.KEY_COIN));
+    }
+
+    /// <summary>A chosen theme whose bytes are no UTF-8 is told in the log, as any unreadable preference is, and the default shows.</summary>
+    [Fact]
+    public void AThemeThatIsNoValidTextIsLoggedAndTheDefaultShows()
+    {
+        var world = TestWorld.Reset();
+        File.WriteAllBytes(PrefsPath, [.. "{\"coin\":500,\"theme\":\""u8, 0xFF, 0xFE, .. "\"}"u8]);
+        Tilvora.Platform.Platform.Prefs = Open();
+
+        Assert.Equal(Themes.Classic, Themes.Stored());
+        Assert.Equal(Themes.Classic, Themes.Stored());
+
+        var line = Assert.Single(world.Log.Lines, l => l.level == LogLevel.Warning);
+        Assert.StartsWith("Preference \"theme\" holds", line.message);
+        Assert.Equal(500, DataManager.GetCoin());
+    }
 }
