@@ -11,6 +11,16 @@ catch (ArgumentException e)
     Console.Error.WriteLine(HostOptions.Usage);
     return 2;
 }
+if (options.ShowHelp)
+{
+    Console.WriteLine(HostOptions.Help);
+    return 0;
+}
+if (options.ShowVersion)
+{
+    Console.WriteLine("Tilvora " + VantorGame.BuildInfo.Version);
+    return 0;
+}
 
 // A fixed wall clock, so runs compared picture for picture draw the same countdown to the next day.
 if (DateTime.TryParse(Environment.GetEnvironmentVariable("TILVORA_UTC_NOW"), System.Globalization.CultureInfo.InvariantCulture,
@@ -92,6 +102,9 @@ catch (Exception e) when (e is IOException or UnauthorizedAccessException)
 using var log = new FileLog(Path.Combine(options.DataDir, "Player.log"));
 Platform.PersistentDataPath = options.DataDir;
 Platform.Log = log;
+// The log's first line says which build wrote it, on what.
+Tilvora.Platform.Runtime.Debug.Log("Tilvora " + VantorGame.BuildInfo.Version + " on .NET " + Environment.Version + ", "
+    + System.Runtime.InteropServices.RuntimeInformation.OSDescription + " " + System.Runtime.InteropServices.RuntimeInformation.OSArchitecture);
 Platform.DebugLog = options.DebugLog;
 Tilvora.Platform.Runtime.Debug.Log(VantorGame.BuildInfo.Banner);
 // A crash anywhere leaves its trace in the log, which the next start keeps as the previous one.

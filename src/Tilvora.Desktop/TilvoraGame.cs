@@ -1,11 +1,11 @@
-using Process = System.Diagnostics.Process;
-using Stopwatch = System.Diagnostics.Stopwatch;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Microsoft.Xna.Framework.Input;
 using Microsoft.Xna.Framework.Input.Touch;
 using Tilvora.Platform;
 using Camera = Tilvora.Platform.UI.Camera;
+using Process = System.Diagnostics.Process;
+using Stopwatch = System.Diagnostics.Stopwatch;
 
 namespace Tilvora.Desktop;
 
@@ -29,6 +29,10 @@ public sealed class TilvoraGame : Game
     bool forceDraw = true;
     bool splashShown;
     long lastDrawTicks;
+    // Live play with nothing moving sleeps until input or the next timed wait, at most this long:
+    // the longest step a frame may take, so game time keeps up with the clock.
+    const double MaxRest = 0.1;
+    double restFor;
 
     /// <summary>Live input takes over once the script has played (a scenario's steps), instead of the program ending.</summary>
     public bool HandOverAfterScript { get; init; }
@@ -39,7 +43,7 @@ public sealed class TilvoraGame : Game
     /// <summary>Draws every frame whole, straight to the window, instead of redrawing only what changed in a kept picture.</summary>
     public bool FullRedraw { get; init; }
 
-    readonly FramePacer pacer = new(60);
+    readonly FramePacer pacer = new(60, Tilvora.Platform.Runtime.Debug.LogWarning);
 
     readonly DesktopWindow? desktopWindow;
     readonly WindowSettings? savedWindow;
@@ -131,13 +135,15 @@ public sealed class TilvoraGame : Game
         var pp = GraphicsDevice.PresentationParameters;
         Camera.SetWindow(pp.BackBufferWidth, pp.BackBufferHeight);
         renderer = new SceneRenderer(GraphicsDevice, assetDir);
+        MainThread.Posted = SdlEvents.Wake;
         blit = new SpriteBatch(GraphicsDevice);
         Input.touchSupported = TouchPanel.GetCapabilities().IsConnected;
     }
 
     protected override void Update(GameTime gameTime)
     {
-        double elapsed = pacer.Wait();
+        double elapsed = restFor > 0 ? pacer.Rest(restFor, SdlEvents.Wait) : pacer.Wait();
+        restFor = 0;
         Stats?.RecordUpdateStart(Stopwatch.GetTimestamp());
         // The frame with a capture has to be drawn before anything moves on.
         if (pendingCapture != null) return;
@@ -226,6 +232,13 @@ public sealed class TilvoraGame : Game
         bool stale = Stopwatch.GetElapsedTime(lastDrawTicks).TotalSeconds >= 1;
         if (forceDraw || stale || changed) return;
         SuppressDraw();
+        // An unchanged picture with nothing held, no tween and no sequence due for a while: the
+        // next frame waits for input or that sequence instead of stepping at the frame rate.
+        if (SdlEvents.CanWait && !Input.AnythingHeld)
+        {
+            double due = Engine.SecondsUntilDue();
+            if (due > 1.5 / frameRate) restFor = Math.Min(MaxRest, due);
+        }
     }
 
     void FeedLivePointer()
@@ -366,6 +379,7 @@ public sealed class TilvoraGame : Game
 
     protected override void UnloadContent()
     {
+        MainThread.Posted = null;
         renderer?.Dispose();
         blit?.Dispose();
         pacer.Dispose();

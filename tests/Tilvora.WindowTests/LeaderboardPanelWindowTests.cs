@@ -16,14 +16,6 @@ public sealed class LeaderboardPanelWindowTests(XServer x)
     // Reference pixels (720 x 1280, y up from the centre) to the script's 540 x 960 window.
     static string At(float x, float y) => $"{270 + x * 0.75f:0} {480 - y * 0.75f:0}";
 
-    static double Share(Png shot, int x0, int y0, int x1, int y1, Func<(byte r, byte g, byte b, byte a), bool> test)
-    {
-        int hit = 0, all = 0;
-        for (int y = y0; y < y1; y += 2)
-            for (int x = x0; x < x1; x += 2) { all++; if (test(shot[x, y])) hit++; }
-        return (double)hit / all;
-    }
-
     static bool Green((byte r, byte g, byte b, byte a) c) => c.g > 150 && c.g - c.r > 50 && c.g - c.b > 30;
     // The own row's warm highlight.
     static bool Gold((byte r, byte g, byte b, byte a) c) => c.r > 230 && c.g > 200 && c.b is > 120 and < 200;
@@ -37,7 +29,7 @@ public sealed class LeaderboardPanelWindowTests(XServer x)
             $"click {At(0, 296)}\n" +                // LOG IN
             "wait 0.5\ntype Zoë Ünal\nwait 0.3\ncapture typing.png\n" +
             $"click {At(140, -20)}\n" +              // OK
-            // The login's lookup, upload and reloaded ranking are answered by the time the requests fall quiet.
+                                                     // The login's lookup, upload and reloaded ranking are answered by the time the requests fall quiet.
             "settle\nwait 0.5\ncapture after.png\nquit\n";
         var run = program.Open("scoreboard-new-best", script);
         Assert.True(run.ExitCode == 0, run.ToString());
@@ -47,10 +39,10 @@ public sealed class LeaderboardPanelWindowTests(XServer x)
         var after = Png.Read(run.Captures[2]);
         // The login button's green stands where the own row comes; after the login the row's gold does.
         const int rowTop = 236, rowBottom = 280;
-        Assert.True(Share(before, 120, rowTop, 420, rowBottom, Green) > 0.5, "no login button before the login");
-        Assert.True(Share(after, 60, rowTop, 480, rowBottom, Gold) > 0.4, "no own row after the login");
+        Assert.True(before.Share(120, rowTop, 420, rowBottom, Green) > 0.5, "no login button before the login");
+        Assert.True(after.Share(60, rowTop, 480, rowBottom, Gold) > 0.4, "no own row after the login");
         // Right of the avatar disc, whose colour follows the random profile id and may be green.
-        Assert.True(Share(after, 160, rowTop, 420, rowBottom, Green) < 0.05, "the login button stayed");
+        Assert.True(after.Share(160, rowTop, 420, rowBottom, Green) < 0.05, "the login button stayed");
 
         var prefs = run.Prefs();
         string id = prefs["FbId"].GetString()!;
@@ -117,11 +109,11 @@ public sealed class LeaderboardPanelWindowTests(XServer x)
         for (int i = 0; i < 4; i++)
         {
             int y = (int)(329 + 64.5 * i);
-            Assert.True(Share(local, 362, y - 9, 390, y + 9, Red) > 0.6, $"LOCAL row {i + 1} has no Vietnamese flag");
+            Assert.True(local.Share(362, y - 9, 390, y + 9, Red) > 0.6, $"LOCAL row {i + 1} has no Vietnamese flag");
         }
         int fifth = (int)(329 + 64.5 * 4);
-        Assert.True(Share(local, 362, fifth - 9, 390, fifth + 9, Pale) > 0.9, "LOCAL shows a fifth row");
-        Assert.True(Share(all, 362, fifth - 9, 390, fifth + 9, Pale) < 0.5, "ALL shows no fifth row's flag");
-        Assert.True(Share(all, 362, 329 + 65 - 9, 390, 329 + 65 + 9, Red) < 0.3, "ALL's second row should be another country's");
+        Assert.True(local.Share(362, fifth - 9, 390, fifth + 9, Pale) > 0.9, "LOCAL shows a fifth row");
+        Assert.True(all.Share(362, fifth - 9, 390, fifth + 9, Pale) < 0.5, "ALL shows no fifth row's flag");
+        Assert.True(all.Share(362, 329 + 65 - 9, 390, 329 + 65 + 9, Red) < 0.3, "ALL's second row should be another country's");
     }
 }

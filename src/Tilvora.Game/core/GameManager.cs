@@ -148,8 +148,7 @@ public partial class GameManager : VantorSingleton<GameManager>
         if (dailyDay != null)
         {
             // Every game of the day deals the day's pieces; the first finished one counts.
-            DailySeed.TryParseKey(dailyDay, out var day);
-            PlanSeed(DailySeed.For(day));
+            if (DailySeed.TryParseKey(dailyDay, out var day)) PlanSeed(DailySeed.For(day));
             DataManager.SetDailyDay(dailyDay);
             DataManager.SetDailyRecord("");
         }

@@ -146,7 +146,7 @@ public sealed class ThemeTests : StoreFileTestBase
         d.Step(3);
         Assert.Equal("contrast/board", Drawn("BoardBackground"));
         Assert.Equal("contrast/Empty", Drawn("o_cot: 0,dong: 0"));
-        var pieces = Engine.AllComponents.OfType<SpriteRenderer>().Where(s => !s.IsDestroyed && s.sprite?.StartsWith("brick") == true).ToList();
+        var pieces = Engine.AllComponents.OfType<SpriteRenderer>().Where(s => !s.IsDestroyed && s.sprite?.StartsWith("brick", StringComparison.Ordinal) == true).ToList();
         Assert.NotEmpty(pieces);
         Assert.All(pieces, s => Assert.Equal("contrast/" + s.sprite, SpriteSkin.Resolve(s)));
 

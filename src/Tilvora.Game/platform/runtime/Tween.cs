@@ -112,4 +112,13 @@ public sealed class Tween
     }
 
     internal static void KillAll() => active.Clear();
+
+    internal static bool Playing
+    {
+        get
+        {
+            foreach (var t in active) if (t.IsActive) return true;
+            return false;
+        }
+    }
 }
