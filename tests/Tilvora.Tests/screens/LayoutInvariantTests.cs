@@ -115,7 +115,8 @@ public class LayoutInvariantTests
             daily.ShowToday(new DailyBoard.Board(entries, 0, entries[^1], 1234));
             daily.ShowYesterday(new DailyBoard.Board(entries, 0, null, 0));
             TestWorld.Frames(60, 1f / 60f);
-        }),
+        }
+        ),
         ["statistics of a first-time player"] = (ShownAd.None, () =>
         {
             var d = Home();
@@ -166,7 +167,8 @@ public class LayoutInvariantTests
             var d = Game(store: _ => DailyChallenge.RequestReplay("2027-01-02",
                 new DailyEntry { FbId = "p", UserName = "A player with a name that will not fit in the bar at all", Score = 2_000_000_000, Record = record, Version = 1 }));
             d.Wait(2);
-        }),
+        }
+        ),
         ["score board of a day's practice game"] = (ShownAd.Rectangle, () =>
         {
             var d = Game();
@@ -174,8 +176,10 @@ public class LayoutInvariantTests
             d.Wait(3);
             OverLayer.Instance.textScoreLabel!.text = OverLayer.DailyPracticeText;
             d.Step();
-        }),
-        ["score board with a new best"] = (ShownAd.Rectangle, () => { var d = Game(); d.Hud.ShowGameOver(2_000_000_000, 10); d.Wait(3); }),
+        }
+        ),
+        ["score board with a new best"] = (ShownAd.Rectangle, () => { var d = Game(); d.Hud.ShowGameOver(2_000_000_000, 10); d.Wait(3); }
+        ),
         ["game leaderboard with 60 players"] = (ShownAd.None, () =>
         {
             var d = Game();
