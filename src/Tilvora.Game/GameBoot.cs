@@ -21,6 +21,7 @@ public static class GameBoot
         LanguageChoice.Start();
         Scenes.RegisterAll();
         ScriptPlayer.Locate = ScriptTargets.Locate;
+        Tilvora.Statistics.StatsBook.DailyStreak = DailyChallenge.StreakFigures;
         if (scene == null)
         {
             Engine.LoadSceneNow(Scenes.Splash);

@@ -20,6 +20,8 @@ public sealed class HomeManager : Component
     public RewardTimer? giftTimer;
     /// <summary>The theme panel, opened by the palette button.</summary>
     public ThemeManager? themes;
+    /// <summary>Today's board, opened from the home card.</summary>
+    public DailyManager? dailyPanel;
     /// <summary>The statistics panel, opened by the chart button.</summary>
     public StatsManager? stats;
     public LanguageManager? languages;
@@ -28,6 +30,10 @@ public sealed class HomeManager : Component
 
     protected override void Start()
     {
+        DataManager.PlayingDaily = false;
+        DataManager.ReadOnly = false;
+        // A counted game that could not be sent goes at the next chance: this is one.
+        DailyBoard.SendUnsent();
         VantorAdsManager.Instance.setup();
         panelMode?.SetActive(false);
         var sound = SoundManager.Instance;
@@ -141,6 +147,7 @@ public sealed class HomeManager : Component
     public void OnEscape()
     {
         if (themes != null && themes.IsOpen) { themes.Close(); return; }
+        if (dailyPanel != null && dailyPanel.IsOpen) { dailyPanel.Close(); return; }
         if (stats != null && stats.IsOpen) { stats.Close(); return; }
         if (languages != null && languages.IsOpen) { languages.Close(); return; }
         var mode = PanelMode.Instance;

@@ -37,6 +37,11 @@ public sealed class TestWorld
         VantorGame.LogUtils.ENABLE = false;
         VantorGame.VantorConfigs.RestoreDefaults();
         Tilvora.Platform.Platform.DebugLog = false;
+        Tilvora.Platform.Platform.UtcNow = () => DateTime.UtcNow;
+        VantorGame.DataManager.PlayingDaily = false;
+        VantorGame.DataManager.ReadOnly = false;
+        VantorGame.DailyChallenge.TakeReplay();
+        VantorGame.DailyChallenge.TakeRequest();
         Tilvora.Platform.Platform.SystemRegion = null;
         // A start (GameBoot) takes the system's language, so a screen built in another language is built as a player of it starts.
         Tilvora.Platform.Platform.SystemLanguage = Language?.Code;
