@@ -24,7 +24,8 @@ FAMILY = "Noto Sans CJK SC"
 
 
 def face(path):
-    for font in TTCollection(path).fonts:
+    # The face's own timestamps are kept, so a run that changes no glyph writes the same file.
+    for font in TTCollection(path, recalcTimestamp=False).fonts:
         if font["name"].getDebugName(1) == FAMILY:
             return font
     sys.exit(f"{FAMILY} not found in {path}")
@@ -74,7 +75,7 @@ def main():
     titles.subset(bold)
     match_size(bold).save(os.path.join(OUT, "NotoSansCJKsc-Bold-Texts.otf"))
 
-    match_size(TTFont(SYMBOLA)).save(os.path.join(OUT, "Symbola.ttf"))
+    match_size(TTFont(SYMBOLA, recalcTimestamp=False)).save(os.path.join(OUT, "Symbola.ttf"))
     shutil.copy("/usr/share/doc/fonts-noto-cjk/copyright", os.path.join(OUT, "LICENSE-NotoSansCJK.txt"))
     shutil.copy("/usr/share/doc/fonts-symbola/copyright", os.path.join(OUT, "LICENSE-Symbola.txt"))
 

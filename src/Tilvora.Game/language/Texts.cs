@@ -129,8 +129,9 @@ public static class Texts
             if (text.Contains("{0}", StringComparison.Ordinal))
             {
                 // Escape leaves "{0}" as "\{0}"; each becomes a named group, as the translation may order
-                // them otherwise, and stays within its line, so a text of several lines is read line by line.
-                string rx = "^" + Regex.Replace(Regex.Escape(text), @"\\\{(\d)}", "(?<v$1>[^\n]+?)") + "$";
+                // them otherwise, and stays within its line, so a text of several lines is read line by line. Greedy,
+                // so a name with spaces before a number at the end ("{0} {1}") keeps its spaces.
+                string rx = "^" + Regex.Replace(Regex.Escape(text), @"\\\{(\d)}", "(?<v$1>[^\n]+)") + "$";
                 found.Add((new Regex(rx, RegexOptions.CultureInvariant), key));
             }
             else byText.TryAdd(text, key);

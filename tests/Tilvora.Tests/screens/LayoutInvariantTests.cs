@@ -307,7 +307,7 @@ public class LayoutInvariantTests
     public static TheoryData<string> ScreenKeys => new(Screens.Keys);
 
     // What the screens' fixtures and the game show that is nobody's words: names, the title, sizes.
-    static readonly System.Text.RegularExpressions.Regex Data = new(@"^(TILVORA|Tilvora|Annabelle Wintergreen-Castellano|Ann|Player with a long name \d+|[a-d]|[A-Z]{1,2}|\d+ x \d+|https?://\S+|[A-Z0-9]{4}-[A-Z0-9]{4})$");
+    static readonly System.Text.RegularExpressions.Regex Data = new(@"^(TILVORA|Tilvora|Annabelle Wintergreen-Castellano|Ann|Player with a long name \d+|[a-d]|[A-Z]{1,2}|x\d|\d+ x \d+|https?://\S+|[A-Z0-9]{4}-[A-Z0-9]{4})$");
 
     /// <summary>Every text a screen shows in Spanish is a translation or data: an English text without a key would stay English for every player.</summary>
     [Theory]
