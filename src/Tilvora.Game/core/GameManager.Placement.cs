@@ -52,7 +52,7 @@ public partial class GameManager
         outcomeRows.Clear();
         outcomeCols.Clear();
         FindFullLines(outcome, outcomeRows, outcomeCols);
-        int final = AddScore(score, 10 * (outcomeRows.Count + outcomeCols.Count));
+        int final = AddScore(score, Config.LINE_BONUS * (outcomeRows.Count + outcomeCols.Count));
         DataManager.SaveGame(BoardToText(outcome));
         DataManager.SetCurrentScore(final);
         DataManager.SetBest(final);
@@ -127,8 +127,12 @@ public partial class GameManager
         };
     }
 
-    // "+10" to "+60": a piece closes at most six lines.
-    static readonly string[] BonusTexts = Enumerable.Range(0, 7).Select(n => string.Format(CultureInfo.CurrentCulture, "+{0}", 10 * n)).ToArray();
+    // Made once for up to six lines, the most one piece closes, so a clear allocates no text.
+    static readonly string[] BonusTexts = Enumerable.Range(0, 7).Select(FormatBonus).ToArray();
+
+    static string FormatBonus(int lines) => string.Format(CultureInfo.CurrentCulture, "+{0}", Config.LINE_BONUS * lines);
+
+    static string BonusText(int lines) => lines < BonusTexts.Length ? BonusTexts[lines] : FormatBonus(lines);
 
     public IEnumerator DestroyRowCol(List<int> listRow, List<int> listCol)
     {
@@ -146,14 +150,14 @@ public partial class GameManager
         }
 
         int n = listRow.Count + listCol.Count;
-        score = AddScore(score, 10 * n);
+        score = AddScore(score, Config.LINE_BONUS * n);
         if (bestScore < score) { bestScore = score; UIManager.Instance.SetBestScore(bestScore); }
         UIManager.Instance.SetScore(score);
         NoteBest();
-        UIManager.Instance.ShowAddScore(n < BonusTexts.Length ? BonusTexts[n] : string.Format(CultureInfo.CurrentCulture, "+{0}", 10 * n));
+        UIManager.Instance.ShowAddScore(BonusText(n));
         string praise = PraiseSound(listRow.Count, listCol.Count);
         SoundManager.Instance.PlaySound(praise);
-        Effects.Play(listRow, listCol, cells, praise, n < BonusTexts.Length ? BonusTexts[n] : string.Format(CultureInfo.CurrentCulture, "+{0}", 10 * n));
+        Effects.Play(listRow, listCol, cells, praise, BonusText(n));
 
         foreach (var (x, y) in cells) clearing[x, y] = true;
         float p = 0;

@@ -107,8 +107,7 @@ public partial class GameManager : VantorSingleton<GameManager>
         bestScore = DataManager.GetBest();
         UIManager.Instance.SetScore(0);
         UIManager.Instance.SetBestScore(bestScore);
-        DataManager.SaveGame("");
-        DataManager.SetCurrentScore(0);
+        DataManager.EndStoredGame();
         BeginBestWatch();
     }
 

@@ -71,6 +71,16 @@ public static class DataManager
     public static string GetGame() => Store.GetString(KEY_GAME, "");
     public static void SaveGame(string game) => WriteString(KEY_GAME, game);
 
+    /// <summary>
+    /// Ends the stored game: no board to continue and no running score, in one save. Both keys stay
+    /// in the file as an empty board and 0, which every earlier build also reads as no game.
+    /// </summary>
+    public static void EndStoredGame()
+    {
+        SaveGame("");
+        SetCurrentScore(0);
+    }
+
     public static bool GetBeginGame() => Store.GetInt(KEY_BEGIN, 1) > 0;
     public static void SetBeginGame(bool value) => WriteInt(KEY_BEGIN, value ? 1 : 0);
 
