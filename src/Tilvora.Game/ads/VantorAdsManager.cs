@@ -274,9 +274,9 @@ public sealed class VantorAdsManager : VantorSingleton<VantorAdsManager>
     /// <summary>Hands the player the reward of one watched video and saves it at once.</summary>
     public void ProcessReward()
     {
-        int coins = DataManager.GetCoin() + VantorConstant.COIN_REWARD;
+        int coins = DataManager.GetCoin() + VantorConstant.CoinReward;
         DataManager.SetCoin(coins);
-        Debug.Log("Reward: +" + VantorConstant.COIN_REWARD + " coin, balance " + coins);
+        Debug.Log("Reward: +" + VantorConstant.CoinReward + " coin, balance " + coins);
     }
 
     void ShowPlainVideo()

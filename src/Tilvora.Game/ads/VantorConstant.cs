@@ -10,6 +10,12 @@ public static class VantorConstant
         VIDEO = 3,
     }
 
-    /// <summary>Coins a watched rewarded video pays; the game's offer promises this many.</summary>
+    /// <summary>Coins a watched rewarded video pays by the game's design.</summary>
     public const int COIN_REWARD = 20;
+
+    /// <summary>
+    /// The coins a watched video pays in this run, which every text that promises them quotes.
+    /// The design's number; tests change it to see that the payment and every quote follow.
+    /// </summary>
+    public static int CoinReward { get; internal set; } = COIN_REWARD;
 }

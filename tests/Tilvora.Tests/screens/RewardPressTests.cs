@@ -102,7 +102,7 @@ public sealed class RewardPressTests
     [Fact]
     public void TheOfferNamesTheCoinsTheVideoPays()
     {
-        Assert.Contains(" " + VantorConstant.COIN_REWARD + " coins", OverLayer.RewardOffer);
+        Assert.Contains(" " + VantorConstant.CoinReward + " coins", OverLayer.RewardOffer);
         Assert.DoesNotContain("diamond", OverLayer.RewardOffer);
     }
 }
