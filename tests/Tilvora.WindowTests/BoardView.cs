@@ -32,7 +32,9 @@ public static class BoardView
         """;
 
     // A saved game opens behind a welcome panel; this takes its CONTINUE.
-    public const string ContinueSavedGame = "wait 0.5\nclick 130 555\nwait 0.6\n";
+    public static readonly string ContinueSavedGame =
+        "wait 0.5\nclick " + ScenePoints.Of(GameProgram.GameScene, new Dictionary<string, object> { ["savegame"] = "0," + string.Join(',', Enumerable.Repeat(-1, 99)) }, [],
+            "Welcome/ContinueButton")[0] + "\nwait 0.6\n";
 
     /// <summary>Window pixel at the centre of board cell (x, y).</summary>
     public static (int x, int y) Pixel(int x, int y) =>

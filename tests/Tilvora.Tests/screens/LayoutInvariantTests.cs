@@ -130,6 +130,9 @@ public class LayoutInvariantTests
             DeviceLoginPanel.Open("WDJB-MJHT", "https://www.example.com/device", () => { });
             d.Step();
         }),
+        ["themes"] = (ShownAd.None, () => OpenThemes(Home(), null)),
+        // As many themes again and more: the rows share the room, none leaves the card.
+        ["themes, nine of them"] = (ShownAd.None, () => OpenThemes(Home(), [.. Enumerable.Range(0, 9).Select(i => Themes.All[i % Themes.All.Count])])),
         ["full-screen advertisement"] = (ShownAd.FullScreen, () =>
         {
             var d = Game(new AdSettings { LoadSeconds = 0.1f, CloseSeconds = 0.5f, Video = AdFill.Never });
@@ -139,6 +142,18 @@ public class LayoutInvariantTests
     };
 
     public static TheoryData<string> ScreenNames => new(Screens.Keys);
+
+    static void OpenThemes(HomeSceneDriver d, IReadOnlyList<Theme>? themes)
+    {
+        d.Wait(HomeManager.PanelGrowTime);
+        var panel = themes == null ? d.Home.themes! : ThemePanel.Build(d.Home.themes!.transform.parent!, themes);
+        panel.Open();
+        d.Wait(ThemeManager.GrowTime + 0.1f);
+        Assert.True(panel.IsOpen, "the theme panel does not open");
+    }
+
+    /// <summary>Reference pixels a card keeps from every edge of the view.</summary>
+    public const float CardMargin = 24;
 
     /// <summary>Rests the pointer (up) on a button's middle.</summary>
     static void PointAt(Button b)
@@ -151,6 +166,13 @@ public class LayoutInvariantTests
     [Theory]
     [MemberData(nameof(ScreenNames))]
     public void LiveButtonsDoNotOverlapTextsStayInTheirCardsAndNothingLiveIsUnderAnAdvertisement(string screen)
+    {
+        var faults = Faults(screen);
+        Assert.True(faults.Count == 0, screen + ":\n" + string.Join("\n", faults));
+    }
+
+    /// <summary>Opens one screen of <see cref="Screens"/> in the current window and lists every rule it breaks.</summary>
+    public static List<string> Faults(string screen)
     {
         var (ad, open) = Screens[screen];
         open();
@@ -183,7 +205,23 @@ public class LayoutInvariantTests
             var (what, inside) = Container(t, stage);
             if (!Within(rect, inside)) faults.Add($"\"{t.text}\" ({PathOf(t.transform)}) {Show(rect)} leaves its {what} {Show(inside)}");
         }
-        Assert.True(faults.Count == 0, screen + ":\n" + string.Join("\n", faults));
+        var (_, view) = Screen();
+        float margin = CardMargin / UiBuilder.PixelsPerUnit;
+        var room = view with { L = view.L + margin, B = view.B + margin, R = view.R - margin, T = view.T - margin };
+        foreach (var card in Cards(stage))
+        {
+            var rect = RectOf(card);
+            if (!Within(rect, room)) faults.Add($"card {PathOf(card.transform)} {Show(rect)} is nearer than {CardMargin} px to the edge of the view {Show(view)}");
+        }
+        return faults;
+    }
+
+    /// <summary>The cards that show, a full-screen advertisement's included, its banners' not.</summary>
+    static IEnumerable<SpriteRenderer> Cards(AdStage stage)
+    {
+        var drawn = new List<Graphic>();
+        RenderList.Collect(drawn);
+        return drawn.OfType<SpriteRenderer>().Where(g => g.name == "Card" && !InBanner(g.transform));
     }
 
     // ---- what is live, where things are ----
