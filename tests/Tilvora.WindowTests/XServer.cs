@@ -106,3 +106,23 @@ public sealed class WindowTheoryAttribute : TheoryAttribute
 {
     public WindowTheoryAttribute() { if (DisplayProbe.SkipReason is { } r) Skip = r; }
 }
+
+/// <summary>
+/// A window test that measures against the screen itself (full screen, window placement): it needs
+/// the 1024 x 1280 screen of the tests' own Xvfb, so on a display of the session it skips, saying why.
+/// </summary>
+public sealed class ScreenFactAttribute : FactAttribute
+{
+    public ScreenFactAttribute() { if ((DisplayProbe.SkipReason ?? ScreenProbe.SkipReason) is { } r) Skip = r; }
+}
+
+public sealed class ScreenTheoryAttribute : TheoryAttribute
+{
+    public ScreenTheoryAttribute() { if ((DisplayProbe.SkipReason ?? ScreenProbe.SkipReason) is { } r) Skip = r; }
+}
+
+static class ScreenProbe
+{
+    public static string? SkipReason => string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ? null
+        : "measures against the 1024x1280 screen of the tests' own Xvfb (" + XServer.ScreenArgs + "); DISPLAY is set to a screen of unknown size: unset DISPLAY to run it";
+}
