@@ -30,7 +30,7 @@ public static class ThemeCatalogue
         {
             string id = Text(t, "id", "?");
             bool ownPictures = t.TryGetProperty("pictures", out var pictures) && pictures.ValueKind == JsonValueKind.Object;
-            int price = t.TryGetProperty("price", out var p) && p.TryGetInt32(out int v) && v >= 0
+            int price = t.TryGetProperty("price", out var p) && p.ValueKind == JsonValueKind.Number && p.TryGetInt32(out int v) && v >= 0
                 ? v : throw Fault(id, "price", "a whole number of coins, 0 or more");
             themes.Add(new Theme(id, Text(t, "name", id), Text(t, "blurb", id), price,
                 Colour(t, "text", id), Colour(t, "softText", id), Colour(t, "accent", id), ownPictures));

@@ -30,7 +30,6 @@ public sealed class TestWorld
         Tilvora.Platform.Platform.Pictures = new HeadlessPictures();
         VantorGame.LogUtils.ENABLE = false;
         VantorGame.VantorConfigs.RestoreDefaults();
-        VantorGame.VantorConstant.CoinReward = VantorGame.VantorConstant.COIN_REWARD;
         Tilvora.Platform.Platform.DebugLog = false;
         VantorGame.CloudAccount.Reset();
         VantorGame.GameFirebaseConfig.ForgetUnsent();
