@@ -32,13 +32,17 @@ public static class BoardView
         """;
 
     // A saved game opens behind a welcome panel; this takes its CONTINUE.
-    public static readonly string ContinueSavedGame =
-        "wait 0.5\nclick " + ScenePoints.Of(GameProgram.GameScene, new Dictionary<string, object> { ["savegame"] = "0," + string.Join(',', Enumerable.Repeat(-1, 99)) }, [],
-            "Welcome/ContinueButton")[0] + "\nwait 0.6\n";
+    public static readonly ScenePoints.Spot WelcomeContinue = ScenePoints.Of(GameProgram.GameScene, ["Welcome/ContinueButton"],
+        new Dictionary<string, object> { ["savegame"] = "0," + string.Join(',', Enumerable.Repeat(-1, 99)) })[0];
+    public static readonly string ContinueSavedGame = $"wait 0.5\nclick {WelcomeContinue}\nwait 0.6\n";
+
+    // Every cell's middle in the default window, as the game lays its board.
+    static readonly Lazy<(int x, int y)[]> Cells = new(() =>
+        ScenePoints.Of(GameProgram.GameScene, [.. Enumerable.Range(0, 100).Select(k => $"o_cot: {k / 10},dong: {k % 10}")])
+            .Select(p => (p.X, p.Y)).ToArray());
 
     /// <summary>Window pixel at the centre of board cell (x, y).</summary>
-    public static (int x, int y) Pixel(int x, int y) =>
-        ((int)Math.Round(270 + 112.5 * (-1.98 + 0.44 * x)), (int)Math.Round(480 - 112.5 * (-1.75 + 0.44 * y)));
+    public static (int x, int y) Pixel(int x, int y) => Cells.Value[x * 10 + y];
 
     public static int[] Make(Func<int, int, int> cell) =>
         Enumerable.Range(0, 100).Select(k => cell(k / 10, k % 10)).ToArray();

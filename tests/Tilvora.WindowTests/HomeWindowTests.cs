@@ -10,8 +10,9 @@ public sealed class HomeWindowTests(XServer x)
     readonly GameProgram program = new(x);
 
     // The home screen's play button, and the HUD's pause then the pause panel's home button, where the layout puts them.
-    static readonly string PressPlay = "click " + ScenePoints.At(GameProgram.HomeScene, "PlayButton");
-    static readonly string[] Pause = ScenePoints.Of(GameProgram.GameScene, null, [], "PauseButton", "Pause/HomeButton");
+    static readonly ScenePoints.Spot Play = ScenePoints.At(GameProgram.HomeScene, "PlayButton");
+    static readonly string PressPlay = $"click {Play}";
+    static readonly ScenePoints.Spot[] Pause = ScenePoints.Of(GameProgram.GameScene, ["PauseButton", "Pause/HomeButton"]);
     static readonly string PauseThenHome = $"click {Pause[0]}\nwait 0.8\nclick {Pause[1]}\n";
 
     static bool Greenish((byte r, byte g, byte b, byte a) c) => c.g > 150 && c.g - c.r > 50 && c.g - c.b > 50;
@@ -20,8 +21,9 @@ public sealed class HomeWindowTests(XServer x)
     static double PlayButtonGreen(Png shot)
     {
         int hit = 0, all = 0;
-        for (int y = 440; y < 466; y += 3)
-            for (int x = 160; x < 380; x += 3) { all++; if (Greenish(shot[x, y])) hit++; }
+        // The band from the button's middle two thirds of the way down, clear of its rim.
+        for (int y = Play.Y; y < Play.Y + (Play.Bottom - Play.Y) * 2 / 3; y += 3)
+            for (int x = Play.Left + 14; x < Play.Right - 14; x += 3) { all++; if (Greenish(shot[x, y])) hit++; }
         return (double)hit / all;
     }
 

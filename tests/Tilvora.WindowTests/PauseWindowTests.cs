@@ -10,8 +10,8 @@ public sealed class PauseWindowTests(XServer x)
     readonly GameProgram program = new(x);
 
     // The HUD's pause button, then the pause panel's switches and CONTINUE, where the layout puts them.
-    static readonly string[] At = ScenePoints.Of(GameProgram.GameScene, null, [],
-        "PauseButton", "Pause/SoundButton", "Pause/MusicButton", "Pause/ContinueButton");
+    static readonly ScenePoints.Spot[] At = ScenePoints.Of(GameProgram.GameScene,
+        ["PauseButton", "Pause/SoundButton", "Pause/MusicButton", "Pause/ContinueButton", "Pause/Card"]);
 
     /// <summary>
     /// Both switches turned off are saved as 0 and drawn as off; after CONTINUE the panel is gone
@@ -52,14 +52,15 @@ public sealed class PauseWindowTests(XServer x)
         // A switch is drawn as a blue disc when on and a grey one when off; sample below its icon.
         foreach (var (name, at) in new[] { ("sound", At[1]), ("music", At[2]) })
         {
-            int sx = int.Parse(at.Split(' ')[0]), sy = int.Parse(at.Split(' ')[1]) + 30;
+            int sx = at.X, sy = at.Y + 30;
             var on = panel[sx, sy];
             var off = switched[sx, sy];
             Assert.True(on.b - on.r > 80, $"{name} switch not drawn on (blue) when the panel opened: {on}");
             Assert.True(Math.Abs(off.b - off.r) < 40, $"{name} switch not drawn off (grey) after the click: {off}");
         }
         // The panel card covers most of its region; after CONTINUE nearly all of it shows the board again.
-        int changed = Differing(switched, resumed, 70, 90, 470, 540);
-        Assert.True(changed > 400 * 450 * 3 / 4, $"only {changed} pixels of the panel region changed after CONTINUE");
+        var card = At[4];
+        int changed = Differing(switched, resumed, card.Left, card.Top, card.Right, card.Bottom);
+        Assert.True(changed > (card.Right - card.Left) * (card.Bottom - card.Top) * 3 / 4, $"only {changed} pixels of the panel's card changed after CONTINUE");
     }
 }

@@ -1,4 +1,5 @@
 using Xunit;
+using static Tilvora.WindowTests.BoardView;
 
 namespace Tilvora.WindowTests;
 
@@ -25,7 +26,7 @@ public sealed class PlayTests(XServer x)
 
     const string Idle = "wait 0.5\ncapture idle.png\nwait 1.3\nquit\n";
     // On a start with a saved game the player is asked first; this presses Continue.
-    const string Resume = "wait 0.8\nclick 165 520\nwait 1\ncapture resumed.png\nquit\n";
+    static readonly string Resume = $"wait 0.8\nclick {WelcomeContinue}\nwait 1\ncapture resumed.png\nquit\n";
 
     static readonly (byte, byte, byte, byte) Bar = (0x0B, 0x0F, 0x24, 255);
 

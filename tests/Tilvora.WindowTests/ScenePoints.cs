@@ -9,6 +9,12 @@ namespace Tilvora.WindowTests;
 /// </summary>
 public static class ScenePoints
 {
+    /// <summary>An object's middle and its rectangle in script pixels; written in a script it is its middle, "X Y".</summary>
+    public readonly record struct Spot(int X, int Y, int Left, int Top, int Right, int Bottom)
+    {
+        public override string ToString() => X.ToString(CultureInfo.InvariantCulture) + " " + Y.ToString(CultureInfo.InvariantCulture);
+    }
+
     const int Width = 540, Height = 960;
     static readonly object Gate = new();
 
@@ -16,11 +22,11 @@ public static class ScenePoints
 
     /// <summary>
     /// Script pixels ("X Y") of each of <paramref name="paths"/> in <paramref name="scene"/> over a
-    /// store holding <paramref name="prefs"/>, after pressing the buttons at <paramref name="presses"/>
-    /// in turn (each given a second to settle, as a script's waits do). Throws when a path finds
-    /// no object or more than one.
+    /// store holding <paramref name="prefs"/>, once <paramref name="prepare"/> (pressing buttons
+    /// with <see cref="Press"/>, opening a panel or an advertisement) has had a second to settle,
+    /// as a script's waits give it. Throws when a path finds no object or more than one.
     /// </summary>
-    public static string[] Of(string scene, IReadOnlyDictionary<string, object>? prefs, string[] presses, params string[] paths)
+    public static Spot[] Of(string scene, string[] paths, IReadOnlyDictionary<string, object>? prefs = null, Action? prepare = null)
     {
         lock (Gate)
         {
@@ -40,16 +46,16 @@ public static class ScenePoints
                 Camera.SetWindow(Width, Height);
                 Tilvora.GameBoot.Start(scene);
                 Settle();
-                foreach (var press in presses)
+                if (prepare != null)
                 {
-                    var button = SceneMap.Find(press).GetComponent<Button>() ?? throw new InvalidOperationException(press + " is no button");
-                    button.Click();
+                    prepare();
                     Settle();
                 }
                 return paths.Select(p =>
                 {
-                    var at = SceneMap.ScreenPoint(p);
-                    return FormattableString.Invariant($"{Math.Round(at.X)} {Math.Round(at.Y)}");
+                    var (l, t, r, b) = SceneMap.ScreenRect(p);
+                    static int Px(float v) => (int)MathF.Round(v);
+                    return new Spot(Px((l + r) / 2), Px((t + b) / 2), Px(l), Px(t), Px(r), Px(b));
                 }).ToArray();
             }
             finally
@@ -60,10 +66,21 @@ public static class ScenePoints
         }
     }
 
-    public static string At(string scene, string path, params string[] presses) => Of(scene, null, presses, path)[0];
+    public static Spot At(string scene, string path) => Of(scene, [path])[0];
 
-    static void Settle()
+
+    /// <summary>Clicks the button at <paramref name="path"/> and lets a second pass.</summary>
+    public static void Press(string path)
     {
-        for (int i = 0; i < 60; i++) Engine.Step(1f / 60f);
+        var button = SceneMap.Find(path).GetComponent<Button>() ?? throw new InvalidOperationException(path + " is no button");
+        button.Click();
+        Settle();
+    }
+
+
+    /// <summary>Steps the headless scene <paramref name="seconds"/> in frames of 1/60 s.</summary>
+    public static void Settle(float seconds = 1)
+    {
+        for (int i = 0; i < seconds * 60; i++) Engine.Step(1f / 60f);
     }
 }

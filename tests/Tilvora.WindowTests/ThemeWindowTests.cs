@@ -11,10 +11,9 @@ public sealed class ThemeWindowTests(XServer x)
 
     // The catalogue's cheapest theme for sale and its dearest, and where the layout puts their buttons.
     static readonly Theme Cheap = Themes.All.Where(t => !t.IsFree).MinBy(t => t.Price)!, Dear = Themes.All.MaxBy(t => t.Price)!;
-    static readonly string[] At = ScenePoints.Of(GameProgram.HomeScene, null, [],
-        "ThemeButton", $"PanelThemes/Theme_{Cheap.Id}/ThemeAction", $"PanelThemes/Theme_{Dear.Id}/ThemeAction");
+    static readonly ScenePoints.Spot[] At = ScenePoints.Of(GameProgram.HomeScene,
+        ["ThemeButton", $"PanelThemes/Theme_{Cheap.Id}/ThemeAction", $"PanelThemes/Theme_{Dear.Id}/ThemeAction"]);
     static string OpenThemes => $"wait 1\nclick {At[0]}\nwait 0.6\n";
-    static (int x, int y) Point(string at) => (int.Parse(at.Split(' ')[0]), int.Parse(at.Split(' ')[1]));
 
     static double Lum((byte r, byte g, byte b, byte a) c) => 0.2126 * c.r + 0.7152 * c.g + 0.0722 * c.b;
     static bool Greenish((byte r, byte g, byte b, byte a) c) => c.g > 150 && c.g - c.r > 50 && c.g - c.b > 40;
@@ -34,7 +33,7 @@ public sealed class ThemeWindowTests(XServer x)
         int coins = Cheap.Price + 50;
         Assert.True(coins < Dear.Price, "the catalogue's dearest theme must cost more than the cheapest and 50");
         var dir = DataDir(new Dictionary<string, object> { ["coin"] = coins });
-        var (cheap, dear) = (Point(At[1]), Point(At[2]));
+        var (cheap, dear) = (At[1], At[2]);
         var run = program.Run($"{OpenThemes}capture panel.png\nclick {At[2]}\nwait 0.3\n" +
             $"click {At[1]}\nwait 0.3\nanswer positive\nwait 0.5\ncapture bought.png\nkey Escape\nwait 0.8\ncapture home.png\nquit\n",
             dataDir: dir, scene: GameProgram.HomeScene);
@@ -42,8 +41,8 @@ public sealed class ThemeWindowTests(XServer x)
         Assert.DoesNotContain("Error", run.Log);
 
         var panel = Png.Read(run.Captures[0]);
-        Assert.True(Greenish(panel[cheap.x + 50, cheap.y + 10]), $"{Cheap.Id}'s price is not a green button: {panel[cheap.x + 50, cheap.y + 10]}");
-        Assert.True(Greyish(panel[dear.x + 50, dear.y + 10]), $"{Dear.Id}'s price beyond the balance is not grey: {panel[dear.x + 50, dear.y + 10]}");
+        Assert.True(Greenish(panel[cheap.X + 50, cheap.Y + 10]), $"{Cheap.Id}'s price is not a green button: {panel[cheap.X + 50, cheap.Y + 10]}");
+        Assert.True(Greyish(panel[dear.X + 50, dear.Y + 10]), $"{Dear.Id}'s price beyond the balance is not grey: {panel[dear.X + 50, dear.Y + 10]}");
         // The press on the price beyond the balance asked nothing; the other asked once, with its price.
         Assert.Equal([$"Dialog: Buy theme | Buy the {Cheap.Name} theme for {Cheap.Price} coins?"], run.LogLines.Where(l => l.StartsWith("Dialog:", StringComparison.Ordinal)));
 

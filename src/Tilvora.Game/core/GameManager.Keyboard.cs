@@ -77,10 +77,19 @@ public partial class GameManager
     {
         keyX = Math.Clamp(x, 0, SIZE - b.w);
         keyY = Math.Clamp(y, 0, SIZE - b.h);
+        keyFinger = FingerFor(b, keyX, keyY);
+    }
+
+    /// <summary>
+    /// The finger point (world units) whose follow rule brings the piece's cell (0, 0) onto the
+    /// centre of board cell (x, y): where a drag that lays the piece there lets go.
+    /// </summary>
+    public Vector3 FingerFor(Block b, int x, int y)
+    {
         float a = Config.CELL_SIZE * Config.CELL_SCALE_SELECTION * 0.5f;
-        float px = botleftBoardPos.X + Config.CELL_SIZE * keyX - a;
-        float py = botleftBoardPos.Y + Config.CELL_SIZE * keyY - a;
+        float px = botleftBoardPos.X + Config.CELL_SIZE * x - a;
+        float py = botleftBoardPos.Y + Config.CELL_SIZE * y - a;
         float oy = b.originCenterBlockPos.Y;
-        keyFinger = new Vector3(px + Config.CELL_SIZE * b.w * 0.5f, (py - oy) / 1.3f + oy, 0);
+        return new Vector3(px + Config.CELL_SIZE * b.w * 0.5f, (py - oy) / 1.3f + oy, 0);
     }
 }

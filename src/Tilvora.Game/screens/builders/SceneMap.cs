@@ -11,27 +11,59 @@ namespace Tilvora.Screens.Builders;
 /// </summary>
 public static class SceneMap
 {
-    /// <summary>The one live object at <paramref name="path"/>; throws when there is none or more than one.</summary>
+    /// <summary>
+    /// The one live object at <paramref name="path"/>; throws when there is none or more than one.
+    /// A name may carry the place of the one meant among those of that name, in the order they are
+    /// laid (a list's rows): "Rows/LeaderRow[2]/Flag" is the third row's flag.
+    /// </summary>
     public static GameObject Find(string path)
     {
-        var names = path.Split('/');
-        // Objects are reached through their components: a named object worth asking for draws or presses.
-        var found = Engine.AllComponents.Select(c => c.gameObject).Distinct()
-            .Where(go => !go.IsDestroyed && go.name == names[^1] && Within(go.transform.parent, names, names.Length - 2))
-            .ToList();
-        return found.Count switch
+        var roots = Engine.AllComponents.Select(c => Root(c.transform)).Distinct().ToList();
+        IEnumerable<Transform> found = roots;
+        bool first = true;
+        foreach (var segment in path.Split('/'))
         {
-            1 => found[0],
+            var (name, index) = Segment(segment, path);
+            var within = first ? roots.SelectMany(SelfAndBelow) : found.SelectMany(f => f.Children.SelectMany(SelfAndBelow));
+            var matches = within.Where(t => !t.gameObject.IsDestroyed && t.name == name).Distinct().ToList();
+            if (index is int i)
+            {
+                if (i >= matches.Count) throw new InvalidOperationException($"{path}: only {matches.Count} objects named {name}");
+                matches = [matches[i]];
+            }
+            found = matches;
+            first = false;
+        }
+        var all = found.ToList();
+        return all.Count switch
+        {
+            1 => all[0].gameObject,
             0 => throw new InvalidOperationException("no live object at " + path),
-            _ => throw new InvalidOperationException(found.Count + " live objects at " + path + "; name an outer one too"),
+            _ => throw new InvalidOperationException(all.Count + " live objects at " + path + "; name an outer one too, or give its place"),
         };
     }
 
-    static bool Within(Transform? t, string[] names, int i)
+    static (string name, int? index) Segment(string segment, string path)
     {
-        for (; i >= 0 && t != null; t = t.parent)
-            if (t.name == names[i]) i--;
-        return i < 0;
+        int open = segment.IndexOf('[');
+        if (open < 0 || !segment.EndsWith(']')) return (segment, null);
+        return int.TryParse(segment.AsSpan(open + 1, segment.Length - open - 2), out int i) && i >= 0
+            ? (segment[..open], i)
+            : throw new ArgumentException($"{path}: {segment} gives no place a count can have", nameof(path));
+    }
+
+    static Transform Root(Transform t)
+    {
+        while (t.parent != null) t = t.parent;
+        return t;
+    }
+
+    // Depth first in child order, so the objects of one name come in the order they are laid.
+    static IEnumerable<Transform> SelfAndBelow(Transform t)
+    {
+        yield return t;
+        foreach (var c in t.Children)
+            foreach (var d in SelfAndBelow(c)) yield return d;
     }
 
     /// <summary>
@@ -50,8 +82,17 @@ public static class SceneMap
     /// <summary>The middle of the object in pixels of the current window (origin top left, y down).</summary>
     public static Vector2 ScreenPoint(string path)
     {
+        var (left, top, right, bottom) = ScreenRect(path);
+        return new Vector2((left + right) / 2, (top + bottom) / 2);
+    }
+
+    /// <summary>The object's rectangle in pixels of the current window (origin top left, y down).</summary>
+    public static (float Left, float Top, float Right, float Bottom) ScreenRect(string path)
+    {
         var (l, b, r, t) = Rect(path);
         float k = UiBuilder.PixelsPerUnit;
-        return Camera.WorldToScreenPoint(new Vector3((l + r) / 2 / k, (b + t) / 2 / k, 0));
+        var topLeft = Camera.WorldToScreenPoint(new Vector3(l / k, t / k, 0));
+        var bottomRight = Camera.WorldToScreenPoint(new Vector3(r / k, b / k, 0));
+        return (topLeft.X, topLeft.Y, bottomRight.X, bottomRight.Y);
     }
 }
