@@ -11,25 +11,10 @@ public static class BoardView
     public const int Empty = -1;
 
     // Lays the 3-wide bar in the right-hand slot with its left cell on (7, 0).
-    public const string LayBarFromSlot2On70 = """
-        down 405 801
-        move 420 770
-        move 444 724
-        move 444 724
-        wait 0.1
-        up
-        """;
+    public static readonly string LayBarFromSlot2On70 = ScenePoints.Lay(Config.TYPE_BLOCK_3_O_NGANG, 2, 7, 0);
 
     // Lays a single cell from the left-hand slot on (5, 0).
-    public const string LayDotFromSlot0On50 = """
-        down 135 801
-        move 170 780
-        move 220 750
-        move 296 724
-        move 296 724
-        wait 0.1
-        up
-        """;
+    public static readonly string LayDotFromSlot0On50 = ScenePoints.Lay(Config.TYPE_BLOCK_O_VUONG_1X1, 0, 5, 0);
 
     // A saved game opens behind a welcome panel; this takes its CONTINUE.
     public static readonly ScenePoints.Spot WelcomeContinue = ScenePoints.Of(GameProgram.GameScene, ["Welcome/ContinueButton"],

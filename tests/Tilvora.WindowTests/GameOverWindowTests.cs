@@ -200,7 +200,7 @@ public sealed class GameOverWindowTests(XServer x)
             Assert.True(answer.Status == 200, "the configuration could not be stored: " + answer.Status);
         }
         // The home screen's tiles draw one number from the seeded source, so here the single cell comes third.
-        const string LayDotFromSlot2On50 = "down 405 801\nmove 370 780\nmove 330 750\nmove 296 724\nmove 296 724\nwait 0.1\nup\n";
+        string LayDotFromSlot2On50 = ScenePoints.Lay(Config.TYPE_BLOCK_O_VUONG_1X1, 2, 5, 0);
         // The configuration is in before the game starts, however slowly the database opens.
         string script = $"wait 1\nsettle\nclick {HomePlay}\n" + ContinueSavedGame + "capture board.png\n" + LayDotFromSlot2On50 +
             $"wait 2.5\ncapture over.png\nclick {PlayAgain}\nwait 1\ncapture ad.png\nclick {AdCard}\nwait 1.5\n" +

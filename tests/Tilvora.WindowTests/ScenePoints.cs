@@ -69,6 +69,59 @@ public static class ScenePoints
     public static Spot At(string scene, string path) => Of(scene, [path])[0];
 
 
+    /// <summary>
+    /// A drag that picks up the piece of <paramref name="type"/> in queue slot <paramref name="slot"/>
+    /// and holds it where the game's follow rule puts its cell (0, 0) on board cell (x, y), still
+    /// held: the script goes on with its own "up".
+    /// </summary>
+    public static string HoldOver(int type, int slot, int x, int y)
+    {
+        var (from, to) = DragEnds(type, slot, x, y);
+        static string At(System.Numerics.Vector2 p) => FormattableString.Invariant($"{MathF.Round(p.X)} {MathF.Round(p.Y)}");
+        var a = from + (to - from) * 0.3f;
+        var b = from + (to - from) * 0.7f;
+        return $"down {At(from)}\nmove {At(a)}\nmove {At(b)}\nmove {At(to)}\nmove {At(to)}\n";
+    }
+
+    /// <summary>The drag of <see cref="HoldOver"/>, let go there: a piece that fits is laid on (x, y).</summary>
+    public static string Lay(int type, int slot, int x, int y) => HoldOver(type, slot, x, y) + "wait 0.1\nup\n";
+
+    // The slot's middle, where the press picks the piece up, and the finger's end point, both in script pixels.
+    static (System.Numerics.Vector2 from, System.Numerics.Vector2 to) DragEnds(int type, int slot, int x, int y)
+    {
+        (System.Numerics.Vector2, System.Numerics.Vector2) ends = default;
+        Of(GameProgram.GameScene, [], prepare: () =>
+        {
+            var game = GameManager.Instance;
+            var piece = game.listBlockQueue.SingleOrDefault(b => b.queueBlockIndex == slot)
+                ?? throw new InvalidOperationException("no queue slot " + slot);
+            piece.setType(type, slot);
+            var start = piece.originCenterBlockPos;
+            ends = (Camera.WorldToScreenPoint(start), Camera.WorldToScreenPoint(game.FingerFor(piece, x, y)));
+        });
+        return ends;
+    }
+
+    /// <summary>The middles of the cells of a piece of <paramref name="type"/> waiting in queue slot <paramref name="slot"/>, in script pixels.</summary>
+    public static (int x, int y)[] TrayCells(int type, int slot)
+    {
+        var cells = new List<(int, int)>();
+        Of(GameProgram.GameScene, [], prepare: () =>
+        {
+            var piece = GameManager.Instance.listBlockQueue.SingleOrDefault(b => b.queueBlockIndex == slot)
+                ?? throw new InvalidOperationException("no queue slot " + slot);
+            piece.setType(type, slot);
+            ScenePoints.Settle();
+            foreach (var cell in piece.listSprite)
+            {
+                if (cell == null) continue;
+                var p = Camera.WorldToScreenPoint(cell.transform.position);
+                cells.Add(((int)MathF.Round(p.X), (int)MathF.Round(p.Y)));
+            }
+        });
+        return cells.Count > 0 ? [.. cells] : throw new InvalidOperationException($"a piece of type {type} shows no cell in slot {slot}");
+    }
+
     /// <summary>Clicks the button at <paramref name="path"/> and lets a second pass.</summary>
     public static void Press(string path)
     {

@@ -7,7 +7,7 @@ using VantorGame;
 /// </summary>
 public static class Themes
 {
-    /// <summary>The sprites every theme but the classic one draws in its own way.</summary>
+    /// <summary>The sprites a theme with pictures of its own draws in its own way (the asset script draws the same list).</summary>
     public static readonly IReadOnlyList<string> SwappedSprites =
         ["brick1", "brick2", "brick3", "brick4", "brick5", "brick6", "brick7", "brick8", "brick9", "brick_0", "Empty", "board", "bg"];
 
