@@ -41,8 +41,12 @@ public sealed class ThemeWindowTests(XServer x)
         Assert.DoesNotContain("Error", run.Log);
 
         var panel = Png.Read(run.Captures[0]);
-        Assert.True(Greenish(panel[cheap.X + 50, cheap.Y + 10]), $"{Cheap.Id}'s price is not a green button: {panel[cheap.X + 50, cheap.Y + 10]}");
-        Assert.True(Greyish(panel[dear.X + 50, dear.Y + 10]), $"{Dear.Id}'s price beyond the balance is not grey: {panel[dear.X + 50, dear.Y + 10]}");
+        // Right of the coin and below the caption, as far into the button as the rows are scaled.
+        static (int x, int y) Face(ScenePoints.Spot b) => (b.X + (b.Right - b.X) * 4 / 5, b.Y + (b.Bottom - b.Y) / 3);
+        var (cx, cy) = Face(cheap);
+        var (dx, dy) = Face(dear);
+        Assert.True(Greenish(panel[cx, cy]), $"{Cheap.Id}'s price is not a green button: {panel[cx, cy]}");
+        Assert.True(Greyish(panel[dx, dy]), $"{Dear.Id}'s price beyond the balance is not grey: {panel[dx, dy]}");
         // The press on the price beyond the balance asked nothing; the other asked once, with its price.
         Assert.Equal([$"Dialog: Buy theme | Buy the {Cheap.Name} theme for {Cheap.Price} coins?"], run.LogLines.Where(l => l.StartsWith("Dialog:", StringComparison.Ordinal)));
 
