@@ -171,11 +171,17 @@ public class LayoutInvariantTests
         Assert.True(faults.Count == 0, screen + ":\n" + string.Join("\n", faults));
     }
 
-    /// <summary>Opens one screen of <see cref="Screens"/> in the current window and lists every rule it breaks.</summary>
-    public static List<string> Faults(string screen)
+    /// <summary>
+    /// Opens one screen of <see cref="Screens"/> in a window of <paramref name="width"/> x
+    /// <paramref name="height"/> (the default window unless given) and lists every rule it breaks.
+    /// </summary>
+    public static List<string> Faults(string screen, int width = 540, int height = 960)
     {
         var (ad, open) = Screens[screen];
-        open();
+        var window = TestWorld.Window;
+        TestWorld.Window = (width, height);
+        try { open(); }
+        finally { TestWorld.Window = window; }
         var stage = AdStage.Get();
         var ads = AdCards(stage);
         if (ad == ShownAd.FullScreen) Assert.True(stage.ShowingFullScreen, "no full-screen advertisement shows");

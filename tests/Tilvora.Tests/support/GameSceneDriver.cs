@@ -53,7 +53,7 @@ public sealed class GameSceneDriver
     void Load(int seed)
     {
         GameRandom.Seed(seed);
-        Camera.SetWindow(540, 960);
+        Camera.SetWindow(TestWorld.Window.Width, TestWorld.Window.Height);
         Scenes.RegisterAll();
         Engine.LoadSceneNow("GameScene");
         down = false;
