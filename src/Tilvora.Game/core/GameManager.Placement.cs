@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
+using Tilvora.Statistics;
 
 public partial class GameManager
 {
@@ -9,6 +10,8 @@ public partial class GameManager
     // The stored best when this game began, and whether the game has passed it: said once a game.
     int bestAtGameStart;
     bool newBestShown;
+    // The statistics take each game once, however often the end test runs after it.
+    bool endRecorded;
 
     /// <summary>True once this game's score has passed the best stored before it (and that best was above 0).</summary>
     public bool NewBestThisGame => newBestShown;
@@ -16,6 +19,7 @@ public partial class GameManager
     void BeginBestWatch()
     {
         bestAtGameStart = DataManager.GetBest();
+        endRecorded = false;
         // A continued game that already holds the record celebrated it before it was left.
         newBestShown = bestAtGameStart > 0 && score >= bestAtGameStart;
     }
@@ -56,6 +60,7 @@ public partial class GameManager
         DataManager.SaveGame(BoardToText(outcome));
         DataManager.SetCurrentScore(final);
         DataManager.SetBest(final);
+        StatsBook.NoteMove(piece.array, piece.xTag, piece.yTag, outcomeRows.Count + outcomeCols.Count);
         outcomeStored = true;
     }
 
@@ -214,6 +219,9 @@ public partial class GameManager
     {
         foreach (var b in listBlockQueue)
             if (!checkInvalid(b)) return;
+        // In the game over's frame: its statistics go into the one save that ends the game.
+        if (!endRecorded) StatsBook.RecordGameEnd(score);
+        endRecorded = true;
         UIManager.Instance.ShowGameOver(score, bestScore);
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tilvora.Statistics;
 
 /// <summary>
 /// The board of the game scene: the model, its cell sprites, the queue of pieces, drag and drop,
@@ -107,6 +108,7 @@ public partial class GameManager : VantorSingleton<GameManager>
         bestScore = DataManager.GetBest();
         UIManager.Instance.SetScore(0);
         UIManager.Instance.SetBestScore(bestScore);
+        // Also the running game's statistics tally: a game thrown away unfinished leaves no trace there.
         DataManager.EndStoredGame();
         BeginBestWatch();
     }

@@ -30,6 +30,18 @@ public static class DataManager
     public const string KEY_HIGH_USER = "listbest_user";
     public const string KEY_THEME = "theme";
     public const string KEY_THEMES_OWNED = "themes_owned";
+    // The player's statistics (Tilvora.Statistics.StatsBook reads and writes them).
+    public const string KEY_STATS_GAMES = "stats_games";
+    public const string KEY_STATS_LINES = "stats_lines";
+    public const string KEY_STATS_PIECES = "stats_pieces";
+    public const string KEY_STATS_MOST_LINES = "stats_most_lines";
+    public const string KEY_STATS_SCORE_TOTAL = "stats_score_total";
+    public const string KEY_STATS_SCORES = "stats_scores";
+    public const string KEY_STATS_HEAT = "stats_heat";
+    public const string KEY_STATS_GAME = "stats_game";
+
+    /// <summary>The statistics keys that hold whole numbers.</summary>
+    public static readonly IReadOnlyList<string> StatsIntKeys = [KEY_STATS_GAMES, KEY_STATS_LINES, KEY_STATS_PIECES, KEY_STATS_MOST_LINES];
 
     static IPreferenceStore Store => Platform.Prefs;
 
@@ -72,13 +84,16 @@ public static class DataManager
     public static void SaveGame(string game) => WriteString(KEY_GAME, game);
 
     /// <summary>
-    /// Ends the stored game: no board to continue and no running score, in one save. Both keys stay
-    /// in the file as an empty board and 0, which every earlier build also reads as no game.
+    /// Ends the stored game: no board to continue, no running score and no running statistics
+    /// tally, in one save. The keys stay in the file as an empty board, 0 and an empty tally, which
+    /// every earlier build also reads as no game. A finished game's tally is folded into the
+    /// statistics before this (the game over's record), so only a game thrown away loses it.
     /// </summary>
     public static void EndStoredGame()
     {
         SaveGame("");
         SetCurrentScore(0);
+        SetStatText(KEY_STATS_GAME, "");
     }
 
     public static bool GetBeginGame() => Store.GetInt(KEY_BEGIN, 1) > 0;
@@ -128,6 +143,14 @@ public static class DataManager
     /// <summary>The bought themes' ids, comma-separated: empty when none, null when the key holds no text.</summary>
     public static string? GetOwnedThemes() => ReadText(KEY_THEMES_OWNED);
     public static void SetOwnedThemes(string ids) => WriteString(KEY_THEMES_OWNED, ids);
+
+    /// <summary>A statistics number: 0 when absent or of another kind (the store says which).</summary>
+    public static int GetStat(string key) => Store.GetInt(key, 0);
+    public static void SetStat(string key, int value) => WriteInt(key, value);
+
+    /// <summary>A statistics text: empty when absent or of another kind.</summary>
+    public static string GetStatText(string key) => Store.GetString(key, "");
+    public static void SetStatText(string key, string value) => WriteString(key, value);
 
     static string? ReadText(string key) => Store.HasKey(key) ? Store.GetString(key, null!) : "";
 

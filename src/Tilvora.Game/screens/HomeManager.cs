@@ -5,7 +5,7 @@ using VantorGame;
 
 /// <summary>
 /// The home screen: sets advertising up, keeps the music going, grows the mode panel and
-/// answers the home buttons (play, music, rate, invite, gift, themes, exit).
+/// answers the home buttons (play, music, rate, invite, gift, themes, statistics, exit).
 /// </summary>
 public sealed class HomeManager : Component
 {
@@ -20,6 +20,8 @@ public sealed class HomeManager : Component
     public RewardTimer? giftTimer;
     /// <summary>The theme panel, opened by the palette button.</summary>
     public ThemeManager? themes;
+    /// <summary>The statistics panel, opened by the chart button.</summary>
+    public StatsManager? stats;
 
     protected override void Start()
     {
@@ -116,6 +118,8 @@ public sealed class HomeManager : Component
 
     public void ThemeClick() => themes?.Open();
 
+    public void StatsClick() => stats?.Open();
+
     /// <summary>The power button asks first, as Esc does: one slip of the mouse must not end the game.</summary>
     public void onExitClick()
     {
@@ -123,10 +127,11 @@ public sealed class HomeManager : Component
         AskQuit();
     }
 
-    /// <summary>Esc closes the theme panel or the leaderboard when one is open; otherwise it asks whether to quit.</summary>
+    /// <summary>Esc closes the theme or statistics panel or the leaderboard when one is open; otherwise it asks whether to quit.</summary>
     public void OnEscape()
     {
         if (themes != null && themes.IsOpen) { themes.Close(); return; }
+        if (stats != null && stats.IsOpen) { stats.Close(); return; }
         var mode = PanelMode.Instance;
         if (mode.IsLeaderOpen) { mode.CloseLeader(); return; }
         AskQuit();

@@ -236,7 +236,7 @@ public sealed class HomeFocusRingTests
             d.Key(k);
             seen.Add(Ui.Focused?.gameObject.name ?? "none");
         }
-        Assert.Equal("PlayButton InviteButton MusicButton ExitButton RateButton", string.Join(" ", seen));
+        Assert.Equal("PlayButton GiftButton MusicButton ExitButton RateButton", string.Join(" ", seen));
         Input.SetKey(Key.LeftShift, true);
         d.Key(Key.Tab);
         d.Key(Key.Tab);
@@ -244,7 +244,7 @@ public sealed class HomeFocusRingTests
         Assert.Equal("MusicButton", Ui.Focused!.gameObject.name);
         var down = new List<string>();
         foreach (var k in new[] { Key.Down, Key.Down, Key.Down }) { d.Key(k); down.Add(Ui.Focused!.gameObject.name); }
-        Assert.Equal("ThemeButton LeaderButton LeaderButton", string.Join(" ", down));
+        Assert.Equal("StatsButton LeaderButton LeaderButton", string.Join(" ", down));
         d.Key(Key.Left);
         Assert.Equal("PlayButton", Ui.Focused!.gameObject.name);
         d.Key(Key.Enter);

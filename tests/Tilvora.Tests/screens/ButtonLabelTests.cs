@@ -13,6 +13,7 @@ public sealed class ButtonLabelTests
         { "MusicButton", "Music" },
         { "ExitButton", "Quit" },
         { "LeaderButton", "Leaderboard" },
+        { "StatsButton", "Statistics" },
     };
 
     static GameObject Label(Button b) => b.transform.Find("Label")!.gameObject;

@@ -85,6 +85,19 @@ public class LayoutInvariantTests
             d.Press("LeaderButton");
             Leaderboard(d.Mode.leaderPanel!);
         }),
+        ["statistics of a first-time player"] = (ShownAd.None, () =>
+        {
+            var d = Home();
+            d.Press("StatsButton");
+            d.Wait(0.5f);
+        }),
+        ["statistics after 100 games at the largest scores"] = (ShownAd.None, () =>
+        {
+            var d = Home();
+            StatsPanelTests.Finish(Enumerable.Range(0, 100).Select(i => int.MaxValue - i));
+            d.Press("StatsButton");
+            d.Wait(0.5f);
+        }),
         ["game"] = (ShownAd.Banner, () => Game()),
         ["game with a ten-digit score"] = (ShownAd.Banner, () =>
         {

@@ -36,6 +36,8 @@ public sealed class TestWorld
         Tilvora.Platform.Platform.DebugLog = false;
         VantorGame.CloudAccount.Reset();
         VantorGame.GameFirebaseConfig.ForgetUnsent();
+        Tilvora.Statistics.StatsBook.UtcNow = () => DateTime.UtcNow;
+        Tilvora.Statistics.StatsBook.DailyStreak = () => null;
         return w;
     }
 

@@ -139,6 +139,13 @@ def sym_palette():
     return board - wells - thumb - notch
 
 
+def sym_chart():
+    # three rising bars standing on a base line
+    bars = rrect(-23, 2, -11, 19, 2.5) | rrect(-6, -9, 6, 19, 2.5) | rrect(11, -21, 23, 19, 2.5)
+    base = rrect(-28, 21, 28, 26, 2.5)
+    return bars | base
+
+
 ICONS = {
     "icon_pause": ("#4a86f7", sym_pause),
     "icon_home": ("#4a86f7", sym_home),
@@ -157,6 +164,7 @@ ICONS = {
     "icon_invite": ("#3a63ee", sym_invite),
     "icon_gift": ("#f24fb9", sym_gift),
     "icon_theme": ("#17b39c", sym_palette),
+    "icon_stats": ("#ff8a2a", sym_chart),
 }
 
 

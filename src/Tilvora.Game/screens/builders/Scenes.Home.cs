@@ -50,11 +50,12 @@ public static partial class Scenes
             UiBuilder.Image("Brick", bricks.transform, colours[i], (i - 2) * 44, 0, 40, 40);
         bricks.AddComponent<AutoMovement>().distant = 8 / UiBuilder.PixelsPerUnit;
 
-        // The home buttons: rate, invite, gift (with the wait before the next video), themes.
-        home.btnRate = UiBuilder.Button("RateButton", root, "icon_rate", -225, FromTop(258), 96, 96, home.onRateClick).Labelled("Rate us").gameObject;
-        UiBuilder.Button("InviteButton", root, "icon_invite", -75, FromTop(258), 96, 96, home.FbClick).Labelled("Invite friends");
-        var gift = UiBuilder.Button("GiftButton", root, "icon_gift", 75, FromTop(258), 96, 96, home.GiftClick).Labelled("Free coins");
-        UiBuilder.Button("ThemeButton", root, "icon_theme", 225, FromTop(258), 96, 96, home.ThemeClick).Labelled("Themes");
+        // The home buttons: rate, invite, gift (with the wait before the next video), themes, statistics.
+        home.btnRate = UiBuilder.Button("RateButton", root, "icon_rate", -240, FromTop(258), 96, 96, home.onRateClick).Labelled("Rate us").gameObject;
+        UiBuilder.Button("InviteButton", root, "icon_invite", -120, FromTop(258), 96, 96, home.FbClick).Labelled("Invite friends");
+        var gift = UiBuilder.Button("GiftButton", root, "icon_gift", 0, FromTop(258), 96, 96, home.GiftClick).Labelled("Free coins");
+        UiBuilder.Button("ThemeButton", root, "icon_theme", 120, FromTop(258), 96, 96, home.ThemeClick).Labelled("Themes");
+        UiBuilder.Button("StatsButton", root, "icon_stats", 240, FromTop(258), 96, 96, home.StatsClick).Labelled("Statistics");
         var timer = gift.gameObject.AddComponent<RewardTimer>();
         timer.text = ThemeTint.On(UiBuilder.Text("Wait", gift.transform, "00:00", 0, -60, 24, UiBuilder.Gold), ThemeTint.Role.Accent);
         timer.text.gameObject.SetActive(false);
@@ -63,6 +64,7 @@ public static partial class Scenes
         home.panelMode = BuildModePanel(root, out var mode);
         mode.leaderPanel = BuildHomeLeaderPanel(root, mode);
         home.themes = ThemePanel.Build(root);
+        home.stats = StatsPanel.Build(root);
 
         canvas.AddComponent<EscapeKey>().onEscape = home.OnEscape;
     }

@@ -53,6 +53,8 @@ public sealed class Stack(SpriteRenderer card, float spacing, float padTop, floa
     /// <summary>A row that takes no room while all its parts are hidden.</summary>
     public void OptionalRow(float height, params Component[] parts) => Add(height, parts.Select(p => p.transform), true);
 
+    public void OptionalRow(float height, params GameObject[] parts) => Add(height, parts.Select(p => p.transform), true);
+
     void Add(float height, IEnumerable<Transform> parts, bool optional)
     {
         var ts = parts.ToArray();

@@ -1,0 +1,218 @@
+using System.Globalization;
+using System.Text;
+using Tilvora.Platform;
+using VantorGame;
+
+namespace Tilvora.Statistics;
+
+/// <summary>
+/// The player's statistics in the store. A game's moves go into its running tally in each move's
+/// own save; the game's end folds the tally into the totals in the game over's one save. Every
+/// value is read safely: a value of the wrong kind or a damaged text stands as its default and is
+/// logged once a run, and nothing else is lost with it.
+/// </summary>
+public static class StatsBook
+{
+    public const int Side = 10;
+    /// <summary>How many finished games keep their score and date.</summary>
+    public const int KeptScores = 100;
+    /// <summary>How many of them the bar chart shows.</summary>
+    public const int ChartScores = 30;
+
+    /// <summary>The clock a finished game is dated by (a test sets its own).</summary>
+    public static Func<DateTime> UtcNow { get; set; } = () => DateTime.UtcNow;
+
+    /// <summary>
+    /// The daily challenge's streak and its best, when the game has one; the panel shows them only then.
+    /// </summary>
+    public static Func<(int Streak, int Best)?> DailyStreak { get; set; } = () => null;
+
+    static IPreferenceStore? readFrom;
+    static readonly HashSet<string> reported = new(StringComparer.Ordinal);
+
+    /// <summary>Everything the panel shows.</summary>
+    public static StatsFigures Read()
+    {
+        var scores = ReadScores();
+        int games = Math.Max(ReadCount(DataManager.KEY_STATS_GAMES), scores.Count);
+        int best = Math.Max(Math.Max(0, DataManager.GetBest()), scores.Count == 0 ? 0 : scores.Max(s => s.Score));
+        return new StatsFigures(games, ReadCount(DataManager.KEY_STATS_LINES), ReadCount(DataManager.KEY_STATS_PIECES),
+            ReadCount(DataManager.KEY_STATS_MOST_LINES), best, ReadTotal(), scores, ReadHeat());
+    }
+
+    /// <summary>The running game's tally so far (a fresh one when there is none, or it is damaged).</summary>
+    public static GameTally ReadTally()
+    {
+        string text = DataManager.GetStatText(DataManager.KEY_STATS_GAME);
+        // The text this run wrote last is the tally already in hand: a move parses nothing.
+        if (tally != null && ReferenceEquals(text, tallyText) && ReferenceEquals(tallyStore, Tilvora.Platform.Platform.Prefs)) return tally;
+        var read = text.Length == 0 ? new GameTally() : GameTally.Parse(text);
+        if (read == null)
+        {
+            Damaged(DataManager.KEY_STATS_GAME, "the running game's count starts again");
+            read = new GameTally();
+        }
+        Keep(read, text);
+        return read;
+    }
+
+    static GameTally? tally;
+    static string? tallyText;
+    static IPreferenceStore? tallyStore;
+
+    static void Keep(GameTally t, string text)
+    {
+        tally = t;
+        tallyText = text;
+        tallyStore = Tilvora.Platform.Platform.Prefs;
+    }
+
+    /// <summary>A laid piece that cleared <paramref name="lines"/>: written in the move's frame, so in the move's save.</summary>
+    public static void NoteMove(int[,] shape, int x0, int y0, int lines)
+    {
+        var t = ReadTally();
+        t.Add(shape, x0, y0, lines);
+        string text = t.ToText();
+        DataManager.SetStatText(DataManager.KEY_STATS_GAME, text);
+        Keep(t, text);
+    }
+
+    /// <summary>
+    /// Folds the ended game into the statistics, in the frame the game over writes its own values,
+    /// so it all reaches the disk in that one save.
+    /// </summary>
+    public static void RecordGameEnd(int score)
+    {
+        var ended = ReadTally();
+        var now = Read();
+        score = Math.Max(0, score);
+        var scores = now.Scores.Append(new PlayedScore(score, UtcNow())).ToList();
+        if (scores.Count > KeptScores) scores.RemoveRange(0, scores.Count - KeptScores);
+        var heat = now.Heat.ToArray();
+        for (int k = 0; k < heat.Length; k++) heat[k] = Add(heat[k], ended.Heat[k]);
+
+        DataManager.SetStat(DataManager.KEY_STATS_GAMES, Add(now.Games, 1));
+        DataManager.SetStat(DataManager.KEY_STATS_LINES, Add(now.Lines, ended.Lines));
+        DataManager.SetStat(DataManager.KEY_STATS_PIECES, Add(now.Pieces, ended.Pieces));
+        DataManager.SetStat(DataManager.KEY_STATS_MOST_LINES, Math.Max(now.MostLines, ended.MostLines));
+        DataManager.SetStatText(DataManager.KEY_STATS_SCORE_TOTAL, (now.ScoreTotal + score).ToString(CultureInfo.InvariantCulture));
+        DataManager.SetStatText(DataManager.KEY_STATS_SCORES, ScoresToText(scores));
+        DataManager.SetStatText(DataManager.KEY_STATS_HEAT, HeatToText(heat));
+        DataManager.SetStatText(DataManager.KEY_STATS_GAME, "");
+    }
+
+    /// <summary>
+    /// Clears the statistics and nothing else: the best score, coins, themes and a game being
+    /// played stay as they are.
+    /// </summary>
+    public static void Reset()
+    {
+        foreach (var key in DataManager.StatsIntKeys) DataManager.SetStat(key, 0);
+        DataManager.SetStatText(DataManager.KEY_STATS_SCORE_TOTAL, "");
+        DataManager.SetStatText(DataManager.KEY_STATS_SCORES, "");
+        DataManager.SetStatText(DataManager.KEY_STATS_HEAT, "");
+        Debug.Log("Statistics reset");
+    }
+
+    // ---- reading and writing the texts ----
+
+    /// <summary>Counts stop at the largest int rather than wrapping negative.</summary>
+    internal static int Add(int a, int b) => b > 0 && a > int.MaxValue - b ? int.MaxValue : a + b;
+
+    internal static bool TryCount(ReadOnlySpan<char> s, out int n) =>
+        int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out n);
+
+    static int ReadCount(string key)
+    {
+        int n = DataManager.GetStat(key);
+        if (n >= 0) return n;
+        Damaged(key, "counted as 0");
+        return 0;
+    }
+
+    static long ReadTotal()
+    {
+        string text = DataManager.GetStatText(DataManager.KEY_STATS_SCORE_TOTAL);
+        if (text.Length == 0) return 0;
+        if (long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out long total)) return total;
+        Damaged(DataManager.KEY_STATS_SCORE_TOTAL, "counted as 0");
+        return 0;
+    }
+
+    static int[] ReadHeat()
+    {
+        var heat = new int[Side * Side];
+        string text = DataManager.GetStatText(DataManager.KEY_STATS_HEAT);
+        if (text.Length == 0) return heat;
+        var span = text.AsSpan();
+        int k = 0;
+        foreach (var part in span.Split(','))
+        {
+            if (k == heat.Length || !TryCount(span[part], out heat[k])) { k = -1; break; }
+            k++;
+        }
+        if (k == heat.Length) return heat;
+        Damaged(DataManager.KEY_STATS_HEAT, "the board starts unmarked");
+        return new int[Side * Side];
+    }
+
+    /// <summary>The fills of the 100 cells, column by column from the bottom, comma separated.</summary>
+    static string HeatToText(int[] heat)
+    {
+        Span<char> buffer = stackalloc char[heat.Length * 11];
+        int n = 0;
+        foreach (int count in heat)
+        {
+            if (n > 0) buffer[n++] = ',';
+            count.TryFormat(buffer[n..], out int written, default, CultureInfo.InvariantCulture);
+            n += written;
+        }
+        return new string(buffer[..n]);
+    }
+
+    /// <summary>"score:seconds since 1970 (UTC)", oldest first, comma separated.</summary>
+    static string ScoresToText(IReadOnlyList<PlayedScore> scores)
+    {
+        var b = new StringBuilder(scores.Count * 20);
+        foreach (var s in scores)
+        {
+            if (b.Length > 0) b.Append(',');
+            b.Append(CultureInfo.InvariantCulture, $"{s.Score}:{new DateTimeOffset(DateTime.SpecifyKind(s.EndedUtc, DateTimeKind.Utc)).ToUnixTimeSeconds()}");
+        }
+        return b.ToString();
+    }
+
+    /// <summary>The kept scores; an entry that cannot be read is left out (one log line), the others stay.</summary>
+    static List<PlayedScore> ReadScores()
+    {
+        var scores = new List<PlayedScore>(KeptScores + 1);
+        string text = DataManager.GetStatText(DataManager.KEY_STATS_SCORES);
+        if (text.Length == 0) return scores;
+        int unreadable = 0;
+        var span = text.AsSpan();
+        foreach (var range in span.Split(','))
+        {
+            var part = span[range];
+            int colon = part.IndexOf(':');
+            if (colon > 0 && TryCount(part[..colon], out int score)
+                && long.TryParse(part[(colon + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out long seconds)
+                && seconds <= DateTimeOffset.MaxValue.ToUnixTimeSeconds())
+                scores.Add(new PlayedScore(score, DateTimeOffset.FromUnixTimeSeconds(seconds).UtcDateTime));
+            else unreadable++;
+        }
+        if (unreadable > 0) Damaged(DataManager.KEY_STATS_SCORES, unreadable + " unreadable entries left out");
+        if (scores.Count > KeptScores) scores.RemoveRange(0, scores.Count - KeptScores);
+        return scores;
+    }
+
+    // Once a run and key: the panel reads the store each time it opens and must not fill the log.
+    static void Damaged(string key, string outcome)
+    {
+        if (!ReferenceEquals(readFrom, Tilvora.Platform.Platform.Prefs))
+        {
+            readFrom = Tilvora.Platform.Platform.Prefs;
+            reported.Clear();
+        }
+        if (reported.Add(key)) Debug.LogWarning("Statistics \"" + key + "\" is damaged: " + outcome);
+    }
+}
