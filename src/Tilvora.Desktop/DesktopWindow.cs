@@ -28,7 +28,11 @@ public sealed class DesktopWindow(GameWindow window, GraphicsDeviceManager graph
     /// </summary>
     public void Restore(WindowSettings? saved, bool sizeGiven)
     {
-        if (saved == null) return; // first start: the default size, centred by SDL
+        if (saved == null)
+        {
+            if (!sizeGiven) FitFirstWindow();
+            return;
+        }
         int asked = sizeGiven ? graphics.PreferredBackBufferWidth : saved.Width;
         int askedHeight = sizeGiven ? graphics.PreferredBackBufferHeight : saved.Height;
         windowed = WindowPlacement.Restore(new ScreenRect(saved.X, saved.Y, asked, askedHeight), SdlDisplays.All());
@@ -44,6 +48,20 @@ public sealed class DesktopWindow(GameWindow window, GraphicsDeviceManager graph
         window.Position = new Point(x, y);
         // Switched at the first frame: a switch before the window is shown does not hold.
         if (saved.FullScreen) pending = true;
+    }
+
+    // A first start on a short display (a 1366 x 768 laptop) gets a window it can show whole.
+    void FitFirstWindow()
+    {
+        var display = SdlDisplays.Of(window.Handle) ?? (SdlDisplays.All() is { Count: > 0 } all ? all[0] : (ScreenRect?)null);
+        if (display is not { } d) return;
+        var first = WindowPlacement.First(graphics.PreferredBackBufferWidth, graphics.PreferredBackBufferHeight, d);
+        if (first.Width == graphics.PreferredBackBufferWidth && first.Height == graphics.PreferredBackBufferHeight) return;
+        graphics.PreferredBackBufferWidth = first.Width;
+        graphics.PreferredBackBufferHeight = first.Height;
+        graphics.ApplyChanges();
+        FitCamera();
+        window.Position = new Point(first.X, first.Y);
     }
 
     /// <summary>Carries out a switch asked for during the frame; true when the window changed.</summary>

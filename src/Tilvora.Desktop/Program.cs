@@ -114,9 +114,9 @@ try
     {
         Stats = stats, HandOverAfterScript = handOver, FullRedraw = options.FullRedraw,
     };
-    // A script answers boxes itself; a player gets the native box over the game window.
-    Platform.Dialog = script != null && scripted ? new ScriptedDialog(script.Answers)
-        : autoplay != null ? new LoggedDialog() : new SdlMessageBox(() => game.Window.Handle);
+    // Every question is drawn in the window; a script answers it as it answered the native box.
+    Platform.Dialog = script != null && scripted ? new GameDialog(script.Answers)
+        : autoplay != null ? new LoggedDialog() : new GameDialog();
     Platform.Audio = MonoGameAudio.CreateOrSilent(Path.Combine(assets, "sounds"));
     using var pictures = new MonoGamePictures(() => game.GraphicsDevice, assets);
     Platform.Pictures = pictures;

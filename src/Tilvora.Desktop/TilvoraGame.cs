@@ -167,12 +167,16 @@ public sealed class TilvoraGame : Game
             if (script.QuitRequested || script.Finished) { Exit(); return; }
             string? capture = script.Advance();
             if (script.QuitRequested) { Exit(); return; }
-            // Script pixels are those of the default window; place them in the current view.
+            // Script pixels are those of the reference frame of the arrangement (540 x 960 portrait,
+            // 960 x 540 landscape); place them in the current frame.
             foreach (var key in AllKeys) Input.SetKey(key, script.IsKeyDown(key));
             foreach (var b in AllPadButtons) Input.SetPadButton(b, script.IsPadDown(b));
             var sp = script.Pointer;
-            Input.SetPointer(Camera.ViewX + sp.X * Camera.ViewWidth / DefaultWidth,
-                Camera.ViewY + sp.Y * Camera.ViewHeight / DefaultHeight, script.Down);
+            var (refW, refH) = Camera.Landscape ? (DefaultHeight, DefaultWidth) : (DefaultWidth, DefaultHeight);
+            // A named place is found where the arrangement of the moment has put it.
+            var at = script.TargetPoint() is { } world ? Camera.WorldToScreenPoint(world)
+                : new System.Numerics.Vector2(Camera.FrameX + sp.X * Camera.FramePixelWidth / refW, Camera.FrameY + sp.Y * Camera.FramePixelHeight / refH);
+            Input.SetPointer(at.X, at.Y, script.Down);
             pendingCapture = capture;
             foreach (char c in script.TakeText()) Input.AddText(c);
             if (script.TakeScroll() is var notches and not 0) Input.AddScroll(notches);

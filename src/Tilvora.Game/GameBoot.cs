@@ -19,6 +19,7 @@ public static class GameBoot
     {
         ConnectOnline();
         Scenes.RegisterAll();
+        ScriptPlayer.Locate = ScriptTargets.Locate;
         if (scene == null)
         {
             Engine.LoadSceneNow(Scenes.Splash);

@@ -82,7 +82,7 @@ public sealed class DesktopWindowTests(XServer x)
 
     /// <summary>F11 fills the screen with the 9:16 picture between bars; the next start opens full screen; F11 again goes back.</summary>
     [ScreenFact]
-    public void FullScreenLetterboxesAndIsRestoredAtTheNextStart()
+    public void FullScreenFillsTheScreenAndIsRestoredAtTheNextStart()
     {
         var first = program.Run("wait 0.3\nkey F11\nwait 0.3\ncapture full.png\nquit\n");
         Ok(first);
@@ -93,10 +93,11 @@ public sealed class DesktopWindowTests(XServer x)
         Ok(second);
         Assert.Equal((ScreenWidth, ScreenHeight), Png.ReadSize(second.Captures[0]));
         var shot = Png.Read(second.Captures[0]);
+        // Past the 9:16 frame on both sides the background goes on: no bars in the clear colour.
         int viewWidth = ScreenHeight * 9 / 16, bar = (ScreenWidth - viewWidth) / 2;
         var barColour = ((byte)0x0B, (byte)0x0F, (byte)0x24, (byte)255);
-        Assert.Equal(barColour, shot[bar / 2, ScreenHeight / 2]);
-        Assert.Equal(barColour, shot[ScreenWidth - bar / 2, ScreenHeight / 2]);
+        Assert.NotEqual(barColour, shot[bar / 2, ScreenHeight / 2]);
+        Assert.NotEqual(barColour, shot[ScreenWidth - bar / 2, ScreenHeight / 2]);
         Assert.NotEqual(barColour, shot[bar + 8, ScreenHeight / 2]);
         Assert.Equal((540, 960), Png.ReadSize(second.Captures[1]));
         Assert.False(WindowFile(second.DataDir)["fullScreen"].GetBoolean());
@@ -127,12 +128,12 @@ public sealed class DesktopWindowTests(XServer x)
         var run = program.Run("wait 0.3\ncapture shot.png\nquit\n", data);
         Ok(run);
         Assert.Equal((ScreenWidth, ScreenWidth), Png.ReadSize(run.Captures[0]));
-        // The picture fills the window's height, between bars: laid out for this size, not the default one.
+        // The picture fills the whole window, the background past the frame: laid out for this size, not the default one.
         var shot = Png.Read(run.Captures[0]);
         int viewWidth = ScreenWidth * 9 / 16, bar = (ScreenWidth - viewWidth) / 2;
         var barColour = ((byte)0x0B, (byte)0x0F, (byte)0x24, (byte)255);
-        Assert.Equal(barColour, shot[bar / 2, ScreenWidth / 2]);
-        Assert.Equal(barColour, shot[ScreenWidth - bar / 2, ScreenWidth / 2]);
+        Assert.NotEqual(barColour, shot[bar / 2, ScreenWidth / 2]);
+        Assert.NotEqual(barColour, shot[ScreenWidth - bar / 2, ScreenWidth / 2]);
         Assert.NotEqual(barColour, shot[ScreenWidth - bar - 8, ScreenWidth / 2]);
         Assert.NotEqual(barColour, shot[ScreenWidth / 2, ScreenWidth - 8]);
         var w = WindowFile(data);

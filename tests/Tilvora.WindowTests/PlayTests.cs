@@ -31,8 +31,9 @@ public sealed class PlayTests(XServer x)
     }
 
     /// <summary>
-    /// Script coordinates are default-window pixels: the same drag in a letterboxed window of any
-    /// shape must leave the game in exactly the state it leaves at the default size.
+    /// Script coordinates are pixels of the portrait frame: the same drag in a portrait window of
+    /// any shape must leave the game in exactly the state it leaves at the default size, and the
+    /// window past the frame shows the background, not bars.
     /// </summary>
     [WindowFact]
     public void SameDragGivesSameGameInEveryWindowShape()
@@ -46,8 +47,8 @@ public sealed class PlayTests(XServer x)
 
         foreach (var (size, w, h, barAt) in new[]
         {
-            ("720x900", 720, 900, (x: 40, y: 450)),   // wider than 9:16: bars left and right
-            ("540x1200", 540, 1200, (x: 270, y: 40)), // taller: bars top and bottom
+            ("720x900", 720, 900, (x: 40, y: 450)),   // wider than 9:16: past the frame left and right
+            ("540x1200", 540, 1200, (x: 270, y: 40)), // taller: past it above and below
         })
         {
             var run = RunSized(Drag, size);
@@ -56,8 +57,8 @@ public sealed class PlayTests(XServer x)
 
             var shot = Png.Read(run.Captures[1]);
             Assert.Equal((w, h), (shot.Width, shot.Height));
-            Assert.Equal(Bar, shot[barAt.x, barAt.y]);
-            Assert.Equal(Bar, shot[w - 1 - barAt.x, h - 1 - barAt.y]);
+            Assert.NotEqual(Bar, shot[barAt.x, barAt.y]);
+            Assert.NotEqual(Bar, shot[w - 1 - barAt.x, h - 1 - barAt.y]);
             Assert.NotEqual(Bar, shot[w / 2, h / 2]);
         }
     }

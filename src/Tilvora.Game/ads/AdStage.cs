@@ -19,6 +19,11 @@ public sealed class AdStage : Component, IKeyHandler
 
     // Canvas pixels (720 x 1280, y up): the banner strip and the large rectangle sit at the bottom.
     public const float BannerY = -590, RectY = -390;
+    // Landscape: both at the bottom of the right column, which the layouts keep free for them.
+    const float LandscapeBannerY = -Layout.LandscapeHalfHeight + 50, LandscapeRectY = -Layout.LandscapeHalfHeight + 250;
+    const float LandscapeRectX = Layout.LandscapeHalfWidth - 300 - 20;
+    /// <summary>A full-screen advertisement's portrait layout, shrunk to show whole in the landscape frame.</summary>
+    const float LandscapeScale = 0.68f;
 
     static readonly Rgba Ink = Rgba.Hex(0x2B2F5C);
     static readonly Rgba Paper = Rgba.Hex(0xF6F3EA);
@@ -106,6 +111,8 @@ public sealed class AdStage : Component, IKeyHandler
         bool rect = size == AdSize.MediumRectangle;
         float w = rect ? 600 : 640, h = rect ? 500 : 100;
         var node = UiBuilder.Node(rect ? "TestRectangle" : "TestBanner", banners, 0, rect ? RectY : BannerY);
+        Arranged.Place(node, new Vector2(0, rect ? RectY : BannerY),
+            rect ? new Vector2(LandscapeRectX, LandscapeRectY) : new Vector2(Layout.SideColumnX, LandscapeBannerY));
         var t = node.transform;
         // The rectangle is a card of its own; the strip stays flat, as phone banners are.
         var card = UiBuilder.Image("Card", t, rect ? "panel" : "white", 0, 0, w, h, rect ? Rgba.White : Paper, raycast: true);
@@ -277,8 +284,11 @@ public sealed class AdStage : Component, IKeyHandler
 
             Root = UiBuilder.Node("FullScreen", stage.screens);
             var t = Root.transform;
-            UiBuilder.Image("Backdrop", t, "white", 0, 0, UiBuilder.ReferenceWidth, UiBuilder.ReferenceHeight * 1.2f,
-                second ? Rgba.Hex(0x2A1240) : Rgba.Hex(0x0E1630), raycast: true);
+            // Laid out for the portrait column; a landscape frame shows it whole at its height.
+            Arranged.On(Root, a => t.localScale = a == Arrangement.Landscape
+                ? new Vector3(LandscapeScale, LandscapeScale, 1) : Vector3.One);
+            Arranged.Cover(UiBuilder.Image("Backdrop", t, "white", 0, 0, UiBuilder.ReferenceWidth, UiBuilder.ReferenceHeight * 1.2f,
+                second ? Rgba.Hex(0x2A1240) : Rgba.Hex(0x0E1630), raycast: true));
             UiBuilder.Image("Tag", t, "white", -238, 585, 200, 56, second ? VideoTag : Tag);
             UiBuilder.Text("TagText", t, second ? "TEST VIDEO" : "TEST AD", -238, 582, 30, Ink);
             UiBuilder.Text("Kind", t, kind switch

@@ -180,7 +180,7 @@ public sealed class AutoPlayer
         float a = Config.CELL_SIZE * Config.CELL_SCALE_SELECTION * 0.5f;
         float cx = gm.botleftBoardPos.X + Config.CELL_SIZE * x0, cy = gm.botleftBoardPos.Y + Config.CELL_SIZE * y0;
         float px = cx - a, py = cy - a;
-        float oy = b.originCenterBlockPos.Y;
+        const float oy = Block.LiftFromY;
         return new Vector3(px + Config.CELL_SIZE * b.w * 0.5f, (py - oy) / 1.3f + oy, 0);
     }
 

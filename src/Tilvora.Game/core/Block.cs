@@ -17,6 +17,11 @@ public class Block : Component
     public SpriteRenderer?[] listSprite = Array.Empty<SpriteRenderer?>();
     public Template? spriteModel;
     public Vector3 originCenterBlockPos;
+    /// <summary>
+    /// The height a dragged piece is lifted from: the portrait queue's row in both arrangements,
+    /// so a piece shows above the pointer wherever the queue stands.
+    /// </summary>
+    public const float LiftFromY = -2.86f;
     public int w;
     public int h;
     public Bounds bounds;
@@ -41,10 +46,10 @@ public class Block : Component
         Debug.LogDebug(TypeLines[Math.Clamp(type, 0, TypeLines.Length - 1)]);
         this.queueBlockIndex = queueBlockIndex;
         this.type = type;
-        originCenterBlockPos = new Vector3((queueBlockIndex - 1) * 1.2f, -2.86f, 0);
         array = Config.GetArrayBlockFromType(type) ?? new int[0, 0];
         w = array.GetLength(0);
         h = array.GetLength(1);
+        PlaceSlot();
         blockState = BLOCKSTATE.QUEUE;
 
         foreach (var s in listSprite)
@@ -53,9 +58,6 @@ public class Block : Component
 
         transform.localScale = Vector3.One;
         transform.localPosition = SlotLocal();
-        float small = Config.CELL_SCALE_SMALL * Config.CELL_SIZE * 0.5f;
-        var e = new Vector3(small * (w + 1), small * (h + 1), 0);
-        bounds = new Bounds(originCenterBlockPos - e, originCenterBlockPos + e);
 
         string brick = Config.BrickSpriteForType(type);
         string brickLine = BrickLine(brick);
@@ -72,6 +74,25 @@ public class Block : Component
                 listSprite[x + y * w] = sr;
             }
         }
+        constructBlock();
+    }
+
+    // The slot's middle and the area a press picks the piece in, where the queue stands now.
+    void PlaceSlot()
+    {
+        originCenterBlockPos = new Vector3((queueBlockIndex - 1) * 1.2f, LiftFromY, 0) + (mainGameScript?.QueueOffset ?? Vector3.Zero);
+        float small = Config.CELL_SCALE_SMALL * Config.CELL_SIZE * 0.5f;
+        var e = new Vector3(small * (w + 1), small * (h + 1), 0);
+        bounds = new Bounds(originCenterBlockPos - e, originCenterBlockPos + e);
+    }
+
+    /// <summary>The queue moved (the other arrangement): a queued piece goes to its new slot at once.</summary>
+    public void FollowQueue()
+    {
+        PlaceSlot();
+        if (blockState != BLOCKSTATE.QUEUE) return;
+        if (moveAnim != null) { StopCoroutine(moveAnim); moveAnim = null; }
+        transform.localPosition = SlotLocal();
         constructBlock();
     }
 
@@ -134,7 +155,7 @@ public class Block : Component
     /// <summary>Full-size shape centred on the finger; lifted 1.3 times the finger's rise so it shows above it.</summary>
     Vector3 DragTarget(Vector3 touchPos)
     {
-        float oy = originCenterBlockPos.Y;
+        const float oy = LiftFromY;
         return new Vector3(touchPos.X - Config.CELL_SIZE * w * 0.5f, oy + (touchPos.Y - oy) * 1.3f, 0);
     }
 

@@ -89,7 +89,7 @@ public partial class GameManager
         float a = Config.CELL_SIZE * Config.CELL_SCALE_SELECTION * 0.5f;
         float px = botleftBoardPos.X + Config.CELL_SIZE * x - a;
         float py = botleftBoardPos.Y + Config.CELL_SIZE * y - a;
-        float oy = b.originCenterBlockPos.Y;
+        const float oy = Block.LiftFromY;
         return new Vector3(px + Config.CELL_SIZE * b.w * 0.5f, (py - oy) / 1.3f + oy, 0);
     }
 }

@@ -203,7 +203,7 @@ public partial class GameManager
     {
         if (parentsBlockQueue == null) { CheckEndGame(); yield break; }
         var target = QueueRestPosition;
-        var source = target + new Vector3(Camera.WorldWidth, 0, 0);
+        var source = target + new Vector3(Camera.VisibleWidth, 0, 0);
         float p = 0;
         // The step that carries p past 1 places the holder at rest; the end test waits for the next.
         while (p <= 1)

@@ -15,6 +15,8 @@ public partial class GameManager : VantorSingleton<GameManager>
     public Template? blockModel;
     public Transform? parentsBlockQueue;
     public Vector3 botleftBoardPos = new(-1.98f, -1.75f, 0);
+    /// <summary>How far the queue stands from its portrait place (beside the board in landscape).</summary>
+    public Vector3 QueueOffset;
     public Vector3 toprightBoardPos = new(1.98f, 2.26f, 0);
     public int[,] boardData = new int[SIZE, SIZE];
     public SpriteRenderer?[,] spriteBoard = new SpriteRenderer?[SIZE, SIZE];
@@ -77,6 +79,20 @@ public partial class GameManager : VantorSingleton<GameManager>
             OnTouchDown();
         }
         else if (Input.BoardUp && heldBy == Holder.Pointer) onTouchEnd();
+    }
+
+    /// <summary>
+    /// The window took the other arrangement (or the scene was built): a held piece goes back,
+    /// the queue and the tutorial's hand move to where the queue stands now. The board stays
+    /// where it is in the world; the camera moves around it.
+    /// </summary>
+    public void Rearrange(Vector3 queueOffset)
+    {
+        if (queueOffset == QueueOffset) return;
+        ReturnHeldPiece();
+        QueueOffset = queueOffset;
+        foreach (var b in listBlockQueue) if (b != null && !b.IsDestroyed) b.FollowQueue();
+        tutorial?.MoveStart(queueOffset);
     }
 
     // ---- game start and reset ----

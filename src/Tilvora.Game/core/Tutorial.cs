@@ -9,6 +9,20 @@ public class Tutorial : Component
     Tween? glide;
     Vector3? startPoint;
 
+    Vector3 placedAt;
+
+    /// <summary>The queue moved by <paramref name="offset"/> from its portrait place: the hand starts from there.</summary>
+    public void MoveStart(Vector3 offset)
+    {
+        if (fighter == null) return;
+        startPoint ??= fighter.position;
+        var start = startPoint.Value - placedAt + offset;
+        placedAt = offset;
+        startPoint = start;
+        fighter.position = start;
+        if (glide is { IsActive: true }) Glide();
+    }
+
     public void RunTutorial()
     {
         if (fighter == null || pointB == null) return;

@@ -104,7 +104,12 @@ public class UIManager : VantorSingleton<UIManager>
     /// <summary>"New best!" under the score for a moment; the board calls it once a game.</summary>
     public void ShowNewBest()
     {
-        if (newBest == null || newBest.IsDestroyed) newBest = NewBestBanner.Create(transform, 0, 392);
+        if (newBest == null || newBest.IsDestroyed)
+        {
+            newBest = NewBestBanner.Create(transform, 0, 392);
+            // Under the score, in the HUD column in landscape.
+            Arranged.Place(newBest.gameObject, new(0, 392), new(Scenes.HudX, 215));
+        }
         newBest.Show();
     }
 

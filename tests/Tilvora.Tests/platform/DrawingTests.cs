@@ -158,7 +158,7 @@ public class DrawingTests
         "Pause/Content/ContinueButton/Caption",
         "GameOver/ScoreBoard/ReplayButton",
         "GameOver/ScoreBoard/RewardButton",
-        "PanelLeader/CloseButton",
+        "PanelLeader/Content/CloseButton",
     };
 
     [Theory]
@@ -204,26 +204,32 @@ public class DrawingTests
     }
 
     /// <summary>
-    /// Windows of other shapes: the 9:16 view fits inside with bars on the long side, cells are drawn
-    /// where that view puts them, and a player's drag and tap in window pixels still land.
+    /// Windows of other shapes: the frame of the window's arrangement (9:16 portrait, 16:9
+    /// landscape) fits inside whole, the board is drawn with square cells where that frame puts
+    /// it, and a player's drag and tap in window pixels still land.
     /// </summary>
     [Theory]
-    [InlineData(540, 960)]
-    [InlineData(1080, 1920)]
-    [InlineData(1280, 720)]
-    [InlineData(800, 1600)]
-    [InlineData(1000, 1000)]
-    public void AnyWindowShapeShowsAndTakesPressesThroughTheLetterboxedView(int w, int h)
+    [InlineData(540, 960, 0, 0)]
+    [InlineData(1080, 1920, 0, 0)]
+    [InlineData(1280, 720, 2.5f, 0.23f)]
+    [InlineData(800, 1600, 0, 0)]
+    [InlineData(1000, 1000, 0, 0)]
+    [InlineData(2560, 1080, 2.5f, 0.23f)]
+    public void AnyWindowShapeShowsAndTakesPressesThroughItsArrangement(int w, int h, float centreX, float centreY)
     {
         var d = GameSceneDriver.Start();
         Camera.SetWindow(w, h);
-        float vw = Math.Min(w, h * 9f / 16f), vh = vw * 16f / 9f, vx = (w - vw) / 2, vy = (h - vh) / 2;
-        Vector2 Px(Vector2 world) => new(vx + vw / 2 + world.X * vw / 4.8f, vy + vh / 2 - world.Y * vw / 4.8f);
-        float cell = 0.44f * vw / 4.8f;
+        d.Step();
+        bool wide = w > h;
+        float frameW = wide ? 6 * 16f / 9f : 4.8f, frameH = wide ? 6 : 4.8f * 16f / 9f;
+        float ppu = Math.Min(w / frameW, h / frameH);
+        Vector2 Px(Vector2 world) => new(w / 2f + (world.X - centreX) * ppu, h / 2f - (world.Y - centreY) * ppu);
+        float cell = 0.44f * ppu;
 
         var (c, size) = Drawn(d.Cell(0, 0));
         Near(Px(new Vector2(-1.98f, -1.75f)), c, 0.5f, "cell 0,0");
         Assert.Equal(cell, size.X, 1);
+        Assert.Equal(size.X, size.Y, 1);
 
         d.SetQueue(Config.TYPE_BLOCK_O_VUONG_1X1, Config.TYPE_BLOCK_3_O_NGANG, Config.TYPE_BLOCK_O_VUONG_1X1);
         var piece = d.Piece(1);
@@ -233,14 +239,11 @@ public class DrawingTests
         d.Wait(0.8f);
         Assert.Equal(new[] { 4, 4, 4 }, new[] { d.Game.boardData[2, 3], d.Game.boardData[3, 3], d.Game.boardData[4, 3] });
 
-        if (vx > 0 || vy > 0)
-        {
-            // A bar beside the view is outside the game: a press there picks up nothing.
-            var bar = vx > 0 ? new Vector2(vx / 2, Px(d.Piece(0).originCenterBlockPos.AsVector2()).Y) : new Vector2(w / 2f, vy / 2);
-            d.Tap(bar);
-            Assert.Null(d.Game.currSelectionBlock);
-        }
-        d.Tap(Px(new Vector2(-290 / 150f, 560 / 150f)));
+        // The window's edge, past the frame where there is one, is background: a press there picks up nothing.
+        d.Tap(new Vector2(2, h / 2f));
+        Assert.Null(d.Game.currSelectionBlock);
+        var (pause, _) = Drawn(SceneButtons.Find(d.Hud.gameObject, "PauseButton").image!);
+        d.Tap(pause);
         d.Wait(0.6f);
         Assert.True(d.Hud.pause!.activeSelf, "the pause button takes a tap in this window");
     }

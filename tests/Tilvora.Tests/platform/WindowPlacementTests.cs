@@ -37,4 +37,12 @@ public sealed class WindowPlacementTests
         ScreenRect[] displays = twoDisplays ? [Main, Right] : [Main];
         Assert.Equal(new ScreenRect(ex, ey, ew, eh), WindowPlacement.Restore(new ScreenRect(x, y, w, h), displays));
     }
+
+    [Theory]
+    [InlineData(0, 0, 1366, 768, 489, 38, 388, 691)]          // a laptop: the height that leaves room for the bars, its shape kept
+    [InlineData(0, 0, 1920, 1080, 690, 60, 540, 960)]         // fits: the default size, centred
+    [InlineData(0, 0, 2560, 1440, 1010, 240, 540, 960)]       // a large monitor: not grown past the default
+    [InlineData(1920, 0, 1280, 1024, 2301, 51, 518, 921)]     // a second display: centred on it
+    public void AFirstWindowFitsTheDisplayItOpensOn(int dx, int dy, int dw, int dh, int ex, int ey, int ew, int eh) =>
+        Assert.Equal(new ScreenRect(ex, ey, ew, eh), WindowPlacement.First(540, 960, new ScreenRect(dx, dy, dw, dh)));
 }

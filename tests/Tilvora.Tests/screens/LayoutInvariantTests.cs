@@ -146,6 +146,23 @@ public class LayoutInvariantTests
         ["themes"] = (ShownAd.None, () => OpenThemes(Home(), null)),
         // As many themes again and more: the rows share the room, none leaves the card.
         ["themes, nine of them"] = (ShownAd.None, () => OpenThemes(Home(), [.. Enumerable.Range(0, 9).Select(i => Themes.All[i % Themes.All.Count])])),
+        ["quit question on the home screen"] = (ShownAd.Rectangle, () =>
+        {
+            var d = Home();
+            Tilvora.Platform.Platform.Dialog = new GameDialog();
+            d.Key(Key.Escape);
+            d.Wait(0.3f);
+            Assert.Single(Engine.AllComponents.OfType<DialogPanel>());
+        }),
+        ["video offer over the score board"] = (ShownAd.Rectangle, () =>
+        {
+            var d = Game();
+            d.Hud.ShowGameOver(10, 20);
+            d.Wait(3);
+            Tilvora.Platform.Platform.Dialog = new GameDialog();
+            PlatformDialog.Show("Tilvora", OverLayer.RewardOffer, PlatformDialog.Type.OKCancel, () => { });
+            d.Wait(0.3f);
+        }),
         ["full-screen advertisement"] = (ShownAd.FullScreen, () =>
         {
             var d = Game(new AdSettings { LoadSeconds = 0.1f, CloseSeconds = 0.5f, Video = AdFill.Never });
@@ -154,7 +171,19 @@ public class LayoutInvariantTests
         }),
     };
 
-    public static TheoryData<string> ScreenNames => new(Screens.Keys);
+    /// <summary>Window sizes of both arrangements: the phone's column, 16:9, 4:3, 21:9 and a tall narrow window.</summary>
+    static readonly (int W, int H)[] Windows = [(540, 960), (1280, 720), (1920, 1080), (1024, 768), (2560, 1080), (400, 1000)];
+
+    public static TheoryData<string, int, int> ScreenNames
+    {
+        get
+        {
+            var data = new TheoryData<string, int, int>();
+            foreach (var name in Screens.Keys)
+                foreach (var (w, h) in Windows) data.Add(name, w, h);
+            return data;
+        }
+    }
 
     static void OpenThemes(HomeSceneDriver d, IReadOnlyList<Theme>? themes)
     {
@@ -178,23 +207,24 @@ public class LayoutInvariantTests
 
     [Theory]
     [MemberData(nameof(ScreenNames))]
-    public void LiveButtonsDoNotOverlapTextsStayInTheirCardsAndNothingLiveIsUnderAnAdvertisement(string screen)
+    public void LiveButtonsDoNotOverlapTextsStayInTheirCardsAndNothingLiveIsUnderAnAdvertisement(string screen, int width, int height)
     {
-        var faults = Faults(screen);
-        Assert.True(faults.Count == 0, screen + ":\n" + string.Join("\n", faults));
+        var faults = Faults(screen, width, height);
+        Assert.True(faults.Count == 0, $"{screen} at {width}x{height}:\n" + string.Join("\n", faults));
     }
 
     /// <summary>
-    /// Opens one screen of <see cref="Screens"/> in a window of <paramref name="width"/> x
+    /// Opens one screen of <see cref="Screens"/>, resizes the window to <paramref name="width"/> x
     /// <paramref name="height"/> (the default window unless given) and lists every rule it breaks.
     /// </summary>
     public static List<string> Faults(string screen, int width = 540, int height = 960)
     {
         var (ad, open) = Screens[screen];
-        var window = TestWorld.Window;
-        TestWorld.Window = (width, height);
-        try { open(); }
-        finally { TestWorld.Window = window; }
+        open();
+        // Resized with the screen up, as a player drags the window's edge or goes full screen.
+        Camera.SetWindow(width, height);
+        TestWorld.Frames(2, 1f / 60f);
+        Assert.Equal(width > height, Camera.Landscape);
         var stage = AdStage.Get();
         var ads = AdCards(stage);
         if (ad == ShownAd.FullScreen) Assert.True(stage.ShowingFullScreen, "no full-screen advertisement shows");
@@ -224,23 +254,38 @@ public class LayoutInvariantTests
             var (what, inside) = Container(t, stage);
             if (!Within(rect, inside)) faults.Add($"\"{t.text}\" ({PathOf(t.transform)}) {Show(rect)} leaves its {what} {Show(inside)}");
         }
-        var (_, view) = Screen();
+        // Every card shows whole in the window, and every card of a panel keeps its margin from the window's edges.
+        var window = WindowRect();
         float margin = CardMargin / UiBuilder.PixelsPerUnit;
-        var room = view with { L = view.L + margin, B = view.B + margin, R = view.R - margin, T = view.T - margin };
-        foreach (var card in Cards(stage))
+        var room = window with { L = window.L + margin, B = window.B + margin, R = window.R - margin, T = window.T - margin };
+        foreach (var card in Cards())
         {
             var rect = RectOf(card);
-            if (!Within(rect, room)) faults.Add($"card {PathOf(card.transform)} {Show(rect)} is nearer than {CardMargin} px to the edge of the view {Show(view)}");
+            if (!Within(rect, window)) faults.Add($"{PathOf(card.transform)} {Show(rect)} leaves the window {Show(window)}");
+            else if (!InBanner(card.transform) && !Within(rect, room))
+                faults.Add($"card {PathOf(card.transform)} {Show(rect)} is nearer than {CardMargin} px to the edge of the window {Show(window)}");
+        }
+        // Every board cell is square.
+        foreach (var cell in Engine.AllComponents.OfType<SpriteRenderer>().Where(c => c.name == "Cell" && c.isActiveAndEnabled))
+        {
+            var r = RectOf(cell);
+            if (MathF.Abs((r.R - r.L) - (r.T - r.B)) > Slack) faults.Add($"board cell {Show(r)} is not square");
         }
         return faults;
     }
 
-    /// <summary>The cards that show, a full-screen advertisement's included, its banners' not.</summary>
-    static IEnumerable<SpriteRenderer> Cards(AdStage stage)
+    static IEnumerable<SpriteRenderer> Cards()
     {
         var drawn = new List<Graphic>();
         RenderList.Collect(drawn);
-        return drawn.OfType<SpriteRenderer>().Where(g => g.name == "Card" && !InBanner(g.transform));
+        return drawn.OfType<SpriteRenderer>().Where(g => g.name == "Card");
+    }
+
+    static Rect WindowRect()
+    {
+        var lt = Camera.ScreenToWorldPoint(new System.Numerics.Vector3(0, 0, 0));
+        var rb = Camera.ScreenToWorldPoint(new System.Numerics.Vector3(Camera.ViewWidth, Camera.ViewHeight, 0));
+        return new Rect(lt.X, rb.Y, rb.X, lt.Y);
     }
 
     // ---- what is live, where things are ----
@@ -331,11 +376,7 @@ public class LayoutInvariantTests
         return Screen();
     }
 
-    static (string, Rect) Screen()
-    {
-        float w = Camera.WorldWidth / 2, h = Camera.WorldHeight / 2;
-        return ("screen", new Rect(-w, -h, w, h));
-    }
+    static (string, Rect) Screen() => ("window", WindowRect());
 
     /// <summary>
     /// Where a text is drawn, from its longest line at the width a glyph of this bold font takes

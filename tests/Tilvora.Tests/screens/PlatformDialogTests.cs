@@ -177,7 +177,8 @@ public class PlatformDialogTests
     }
 }
 
-public class ScriptedDialogTests
+/// <summary>The window's dialog answered by a script, as the program runs it with --script.</summary>
+public class ScriptAnsweredDialogTests
 {
     readonly TestWorld world = TestWorld.Reset();
     readonly List<string> runs = new();
@@ -195,7 +196,7 @@ public class ScriptedDialogTests
     public void ABoxIsLoggedAndStaysOpenUntilTheScriptAnswers()
     {
         var script = Script();
-        Tilvora.Platform.Platform.Dialog = new ScriptedDialog(script.Answers);
+        Tilvora.Platform.Platform.Dialog = new GameDialog(script.Answers);
         PlatformDialog.Show("Message", "No video <b>&amp; \"quotes\"", OKCancel, Record("P"), Record("N"));
         PlatformDialog.Show("untitled", SubmitOnly, Record("P2"));
         Assert.Equal(["Dialog: Message | No video <b>&amp; \"quotes\"", "Dialog:  | untitled"], world.Log.Infos);
@@ -211,7 +212,7 @@ public class ScriptedDialogTests
     public void EachBoxTakesOneAnswerOnTheFrameAfterItOpens()
     {
         var script = Script("negative", "positive");
-        Tilvora.Platform.Platform.Dialog = new ScriptedDialog(script.Answers);
+        Tilvora.Platform.Platform.Dialog = new GameDialog(script.Answers);
 
         PlatformDialog.Show("One", OKCancel, Record("one P"), Record("one N"));
         Assert.Empty(runs);
@@ -228,7 +229,7 @@ public class ScriptedDialogTests
     public void ADismissedBoxTakesNoAnswer()
     {
         var script = Script();
-        Tilvora.Platform.Platform.Dialog = new ScriptedDialog(script.Answers);
+        Tilvora.Platform.Platform.Dialog = new GameDialog(script.Answers);
         PlatformDialog.Show("Sure?", OKCancel, Record("P"), Record("N"));
         PlatformDialog.Dismiss();
         script.Answers.Enqueue(true);

@@ -235,7 +235,7 @@ public sealed class ThemeTests : StoreFileTestBase
         d.Wait(ThemeManager.GrowTime);
         Assert.True(d.Home.themes!.IsOpen);
         Assert.Equal("CloseButton", Ui.Focused?.gameObject.name);
-        Assert.Same(d.Home.themes.transform, Ui.Focused!.transform.parent);
+        Assert.Same(d.Home.themes.transform, Ui.Focused!.transform.parent!.parent);
 
         // The free theme's USE is in reach; Enter chooses it.
         var free = Row(d, FreeOther).action;

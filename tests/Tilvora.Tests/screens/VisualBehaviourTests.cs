@@ -90,17 +90,24 @@ public class VisualBehaviourTests
 
     [Theory]
     [InlineData(540, 960, 720, 1280)]
-    [InlineData(800, 960, 1066.67f, 1280)] // bars left and right are covered too
+    [InlineData(800, 960, 1066.67f, 1280)] // past the frame on both sides
+    [InlineData(1280, 720, 1600, 900)]
+    [InlineData(2560, 1080, 2133.33f, 900)]
     public void AFadeOverlayTakesPressesOverTheWholeWindow(int width, int height, float w, float h)
     {
-        Camera.SetWindow(width, height);
         var canvas = Tilvora.Screens.Builders.UiBuilder.Canvas();
         var overlay = Tilvora.Screens.Builders.UiBuilder.Overlay("Panel", canvas.transform);
+        // Resized after it was built, as a player drags the window's edge.
+        Camera.SetWindow(width, height);
         Frames(1);
         var dim = overlay.transform.Find("Dim")!.gameObject.GetComponent<Graphic>()!;
-        Assert.Equal(w, dim.Size.X, 1);
-        Assert.Equal(h, dim.Size.Y, 1);
-        var corner = Camera.ScreenToWorldPoint(new Vector3(1, 1, 0));
-        Assert.Same(dim, Ui.HitTest(new Vector2(corner.X, corner.Y)));
+        // A hair past every edge (15 reference pixels), so no rounding shows a line of what lies under it.
+        Assert.Equal(w + 15, dim.Size.X, 1);
+        Assert.Equal(h + 15, dim.Size.Y, 1);
+        foreach (var (x, y) in new[] { (1, 1), (width - 1, height - 1) })
+        {
+            var corner = Camera.ScreenToWorldPoint(new Vector3(x, y, 0));
+            Assert.Same(dim, Ui.HitTest(new Vector2(corner.X, corner.Y)));
+        }
     }
 }

@@ -53,14 +53,14 @@ public sealed class GameSceneDriver
     void Load(int seed)
     {
         GameRandom.Seed(seed);
-        Camera.SetWindow(TestWorld.Window.Width, TestWorld.Window.Height);
+        Camera.SetWindow(540, 960);
         Scenes.RegisterAll();
         Engine.LoadSceneNow("GameScene");
         down = false;
         Step(); // components start in the first frame
     }
 
-    public static Vector2 ToPixels(Vector2 world) => new(270 + 112.5f * world.X, 480 - 112.5f * world.Y);
+    public static Vector2 ToPixels(Vector2 world) => Camera.WorldToScreenPoint(new Vector3(world.X, world.Y, 0));
 
     public void Step(int frames = 1)
     {

@@ -39,7 +39,7 @@ public sealed class HomeSceneDriver
         if (check != null) analytics.Check = check;
         var d = new HomeSceneDriver(world, analytics);
         GameRandom.Seed(seed);
-        Camera.SetWindow(TestWorld.Window.Width, TestWorld.Window.Height);
+        Camera.SetWindow(540, 960);
         Tilvora.GameBoot.Start(scene);
         d.Step(scene == null ? 2 : 1);
         return d;

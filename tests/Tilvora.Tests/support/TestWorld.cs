@@ -14,9 +14,6 @@ public sealed class TestWorld
         Audio = new RecordingAudio(clips);
     }
 
-    /// <summary>The window the scene drivers open their scenes in: the default one, unless a test runs its checks at another size.</summary>
-    public static (int Width, int Height) Window { get; set; } = (540, 960);
-
     public static TestWorld Reset(params AudioClip[] clips)
     {
         Engine.Reset();

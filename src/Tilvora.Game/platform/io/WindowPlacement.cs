@@ -34,6 +34,23 @@ public static class WindowPlacement
         return new ScreenRect(Math.Clamp(x, on.X, on.Right - w), Math.Clamp(y, on.Y, on.Bottom - h), w, h);
     }
 
+    /// <summary>
+    /// The share of a display's height a first window may take: what is left holds the title bar
+    /// and the task bar or dock, so the whole window shows on a laptop's short screen.
+    /// </summary>
+    public const double FirstWindowShare = 0.9;
+
+    /// <summary>
+    /// A first start's window (nothing remembered, no size asked for): the default size when it
+    /// fits the display it opens on, else shrunk to fit with its shape kept; centred there.
+    /// </summary>
+    public static ScreenRect First(int width, int height, ScreenRect display)
+    {
+        double scale = Math.Min(1, Math.Min(display.Height * FirstWindowShare / height, display.Width * FirstWindowShare / width));
+        int w = Math.Max(1, (int)(width * scale)), h = Math.Max(1, (int)(height * scale));
+        return new ScreenRect(display.X + (display.Width - w) / 2, display.Y + (display.Height - h) / 2, w, h);
+    }
+
     // The first display on which the player can grab the window's top edge.
     static ScreenRect? Holding(ScreenRect window, IReadOnlyList<ScreenRect> displays)
     {

@@ -48,6 +48,8 @@ public static class Engine
         DialogReports.Clear();
         SaveSchedule.Reset();
         MainThread.Clear();
+        Arranged.Reset();
+        Camera.Reset();
     }
 
     public static void Quit() => QuitRequested = true;
@@ -218,6 +220,8 @@ public static class Engine
         FrameCount++;
         Time.BeginFrame(dt);
         Input.BeginFrame();
+        // A resize since the last frame lays every screen again before anything reads a place.
+        Arranged.Follow();
         DialogReports.DeliverPending();
         MainThread.RunPending();
         Ui.ProcessPointer();

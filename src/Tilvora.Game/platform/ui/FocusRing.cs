@@ -30,6 +30,9 @@ static class FocusRing
         Place(1, c.X, c.Y - half.Y, w, Thickness);
         Place(2, c.X - half.X, c.Y, Thickness, h);
         Place(3, c.X + half.X, c.Y, Thickness, h);
+        // Over its button whatever layer that is on (a dialog's lies above the advertisements).
+        int layer = Math.Max(Layers.Focus, around.Layer + 1);
+        foreach (var bar in bars) bar.Layer = layer;
     }
 
     static void Place(int i, float x, float y, float w, float h)

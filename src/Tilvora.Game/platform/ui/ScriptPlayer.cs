@@ -31,6 +31,23 @@ public sealed class ScriptPlayer
     (Key key, PadButton? pad)? releaseAfterKey;
 
     public Vector2 Pointer { get; private set; }
+    /// <summary>
+    /// The named place the pointer is on (a button's name, "slot:N", "cell:X,Y"), found
+    /// by <see cref="Locate"/>; null while the pointer is at <see cref="Pointer"/>'s pixels.
+    /// </summary>
+    public string? Target { get; private set; }
+
+    /// <summary>The world point of a named place, or an error saying why there is none. Set by the game.</summary>
+    public static Func<string, Vector3>? Locate;
+
+    Vector3? targetPoint;
+
+    /// <summary>
+    /// The world point the pointer is on when it is at a named place: found in the frame its
+    /// command runs, then kept (the button pressed there may be gone the frame after).
+    /// </summary>
+    public Vector3? TargetPoint() => Target == null ? null
+        : targetPoint ??= (Locate ?? throw new InvalidOperationException("no way to find '" + Target + "'"))(Target);
     public bool Down { get; private set; }
     public bool Finished => next >= commands.Count && waitLeft <= 0 && !settling && !releaseAfterClick && releaseAfterKey == null;
     public bool IsKeyDown(Key key) => keys.Contains(key);
@@ -57,6 +74,8 @@ public sealed class ScriptPlayer
     {
         int args = p[0] switch
         {
+            // One argument is a named place; a lone number is a point missing its Y.
+            "down" or "move" or "click" when p.Length == 2 && !IsNumber(p[1]) => 1,
             "wait" => 1, "down" or "move" or "click" => 2, "up" or "quit" or "settle" => 0,
             "capture" => 1, "answer" => 1, "type" => 1, "scroll" => 1, "key" or "keydown" or "keyup" => 1,
             _ => throw new FormatException($"line {line}: unknown command '{p[0]}'"),
@@ -67,7 +86,8 @@ public sealed class ScriptPlayer
             throw new FormatException($"line {line}: answer takes positive or negative");
         if (p[0].StartsWith("key", StringComparison.Ordinal) && ParseKey(p[1]) == null)
             throw new FormatException($"line {line}: '{p[1]}' is not a key name");
-        for (int i = 1; i < p.Length && p[0] is not ("capture" or "answer" or "type") && !p[0].StartsWith("key", StringComparison.Ordinal); i++)
+        bool named = p[0] is "down" or "move" or "click" && p.Length == 2 && !IsNumber(p[1]);
+        for (int i = 1; i < p.Length && !named && p[0] is not ("capture" or "answer" or "type") && !p[0].StartsWith("key", StringComparison.Ordinal); i++)
             if (!float.TryParse(p[i], NumberStyles.Float, CultureInfo.InvariantCulture, out _))
                 throw new FormatException($"line {line}: '{p[i]}' is not a number");
     }
@@ -98,12 +118,22 @@ public sealed class ScriptPlayer
         else keys.Remove(k.key);
     }
 
+    static bool IsNumber(string s) => float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out _);
+
     static float F(string s) => float.Parse(s, NumberStyles.Float, CultureInfo.InvariantCulture);
 
     /// <summary>
     /// Runs the commands due before the next frame. Returns a path to capture, if one is due;
     /// the host captures after drawing the frame and calls again.
     /// </summary>
+    void Point(string[] c)
+    {
+        targetPoint = null;
+        if (c.Length == 2) { Target = c[1]; return; }
+        Target = null;
+        Pointer = new Vector2(F(c[1]), F(c[2]));
+    }
+
     public string? Advance()
     {
         bool released = releaseAfterClick;
@@ -128,10 +158,10 @@ public sealed class ScriptPlayer
             {
                 case "wait": waitLeft = F(c[1]); if (waitLeft > 0) return null; break;
                 case "settle": settling = true; quietFrames = 0; settleLeft = SettleLimitSeconds; return null;
-                case "down": Pointer = new Vector2(F(c[1]), F(c[2])); Down = true; waitLeft = FrameTime; return null;
-                case "move": Pointer = new Vector2(F(c[1]), F(c[2])); waitLeft = FrameTime; return null;
+                case "down": Point(c); Down = true; waitLeft = FrameTime; return null;
+                case "move": Point(c); waitLeft = FrameTime; return null;
                 case "up": Down = false; waitLeft = FrameTime; return null;
-                case "click": Pointer = new Vector2(F(c[1]), F(c[2])); Down = true; releaseAfterClick = true; return null;
+                case "click": Point(c); Down = true; releaseAfterClick = true; return null;
                 case "key": SetKey(ParseKey(c[1])!.Value, true); releaseAfterKey = ParseKey(c[1]); return null;
                 case "keydown": SetKey(ParseKey(c[1])!.Value, true); waitLeft = FrameTime; return null;
                 case "keyup": SetKey(ParseKey(c[1])!.Value, false); waitLeft = FrameTime; return null;

@@ -23,11 +23,15 @@ public static partial class Scenes
 
     public const int HomeTileCount = 3;
 
+    /// <summary>The landscape top bar's row, in canvas pixels from the frame's middle.</summary>
+    const float LandscapeTop = Layout.LandscapeHalfHeight - 54;
+
     static void BuildHomeScene()
     {
         EnsureRunObjects();
         Themes.ApplyStored();
-        WorldSprite("Background", null, "bg", Vector3.Zero, Camera.WorldWidth, Camera.WorldHeight + 0.1f, Layers.Background);
+        Camera.CentreFor = null;
+        Background();
 
         var canvas = UiBuilder.Canvas();
         var root = canvas.transform;
@@ -35,27 +39,36 @@ public static partial class Scenes
 
         // Top bar: the coin balance on the left, music and exit on the right.
         var coins = UiBuilder.Node("Coins", root, -220, FromTop(54));
+        Arranged.Place(coins, new(-220, FromTop(54)), new(-Layout.LandscapeHalfWidth + 130, LandscapeTop));
         UiBuilder.Image("Pill", coins.transform, "pill", 0, 0, 220, 72);
         UiBuilder.Image("Coin", coins.transform, "coin", -74, 0, 58, 58);
         var balance = coins.AddComponent<CoinBalance>();
         balance.text = UiBuilder.Fit(UiBuilder.Text("Balance", coins.transform, UIManager.FormatScore(DataManager.GetCoin()), -36, 0, 36, UiBuilder.Gold, TextAlign.Left), 132, number: true);
         home.btnMusic = UiBuilder.Button("MusicButton", root, home.s_music_on, 190, FromTop(54), 92, 92, home.MusicButtonClick).Labelled("Music");
-        UiBuilder.Button("ExitButton", root, "icon_exit", 292, FromTop(54), 92, 92, home.onExitClick).Labelled("Quit");
+        Arranged.Place(home.btnMusic.gameObject, new(190, FromTop(54)), new(Layout.LandscapeHalfWidth - 190, LandscapeTop));
+        var exit = UiBuilder.Button("ExitButton", root, "icon_exit", 292, FromTop(54), 92, 92, home.onExitClick).Labelled("Quit");
+        Arranged.Place(exit.gameObject, new(292, FromTop(54)), new(Layout.LandscapeHalfWidth - 88, LandscapeTop));
 
         // Title, with a row of pieces that bobs gently under it.
-        ThemeTint.On(UiBuilder.Text("Title", root, "TILVORA", 0, FromTop(128), 96), ThemeTint.Role.Text);
+        var title = ThemeTint.On(UiBuilder.Text("Title", root, "TILVORA", 0, FromTop(128), 96), ThemeTint.Role.Text);
+        Arranged.Place(title.gameObject, new(0, FromTop(128)), new(Layout.MainColumnX, 318));
         var bricks = UiBuilder.Node("TitleBricks", root, 0, FromTop(192));
+        Arranged.Place(bricks, new(0, FromTop(192)), new(Layout.MainColumnX, 254));
         string[] colours = ["brick1", "brick2", "brick3", "brick5", "brick6"];
         for (int i = 0; i < colours.Length; i++)
             UiBuilder.Image("Brick", bricks.transform, colours[i], (i - 2) * 44, 0, 40, 40);
         bricks.AddComponent<AutoMovement>().distant = 8 / UiBuilder.PixelsPerUnit;
 
         // The home buttons: rate, invite, gift (with the wait before the next video), themes, statistics.
-        home.btnRate = UiBuilder.Button("RateButton", root, "icon_rate", -240, FromTop(258), 96, 96, home.onRateClick).Labelled("Rate us").gameObject;
-        UiBuilder.Button("InviteButton", root, "icon_invite", -120, FromTop(258), 96, 96, home.FbClick).Labelled("Invite friends");
-        var gift = UiBuilder.Button("GiftButton", root, "icon_gift", 0, FromTop(258), 96, 96, home.GiftClick).Labelled("Free coins");
-        UiBuilder.Button("ThemeButton", root, "icon_theme", 120, FromTop(258), 96, 96, home.ThemeClick).Labelled("Themes");
-        UiBuilder.Button("StatsButton", root, "icon_stats", 240, FromTop(258), 96, 96, home.StatsClick).Labelled("Statistics");
+        // Landscape: the row stands in the advertisements' column, above the rectangle.
+        var row = UiBuilder.Node("HomeButtons", root);
+        Arranged.Place(row, Vector2.Zero, new(Layout.SideColumnX, 230 - FromTop(258)));
+        var r = row.transform;
+        home.btnRate = UiBuilder.Button("RateButton", r, "icon_rate", -240, FromTop(258), 96, 96, home.onRateClick).Labelled("Rate us").gameObject;
+        UiBuilder.Button("InviteButton", r, "icon_invite", -120, FromTop(258), 96, 96, home.FbClick).Labelled("Invite friends");
+        var gift = UiBuilder.Button("GiftButton", r, "icon_gift", 0, FromTop(258), 96, 96, home.GiftClick).Labelled("Free coins");
+        UiBuilder.Button("ThemeButton", r, "icon_theme", 120, FromTop(258), 96, 96, home.ThemeClick).Labelled("Themes");
+        UiBuilder.Button("StatsButton", r, "icon_stats", 240, FromTop(258), 96, 96, home.StatsClick).Labelled("Statistics");
         var timer = gift.gameObject.AddComponent<RewardTimer>();
         timer.text = ThemeTint.On(UiBuilder.Text("Wait", gift.transform, "00:00", 0, -60, 24, UiBuilder.Gold), ThemeTint.Role.Accent);
         timer.text.gameObject.SetActive(false);
@@ -73,6 +86,8 @@ public static partial class Scenes
     {
         // The card grows from its middle when the panel opens, so its rows are laid about it.
         var panel = UiBuilder.Node("PanelMode", root, 0, FromTop(HomeCardMiddle));
+        // Landscape: under the title, beside the advertisements' column.
+        Arranged.Place(panel, new(0, FromTop(HomeCardMiddle)), new(Layout.MainColumnX, -80));
         mode = panel.AddComponent<PanelMode>();
         var t = panel.transform;
         var content = UiBuilder.Node("ModePanel", t);

@@ -35,6 +35,12 @@ public static partial class Scenes
         Engine.MarkPersistent(go);
     }
 
+    /// <summary>The scene's background art, drawn to fit the whole window in either arrangement.</summary>
+    static void Background()
+    {
+        Arranged.Cover(WorldSprite("Background", null, "bg", Vector3.Zero, Camera.WorldWidth, Camera.WorldHeight + 0.1f, Layers.Background));
+    }
+
     static SpriteRenderer WorldSprite(string name, Transform? parent, string sprite, Vector3 pos, float w, float h, int layer)
     {
         var go = new GameObject(name, parent);
@@ -51,7 +57,8 @@ public static partial class Scenes
         // Nothing run-long is made here: the bootstrap's first requests run on scene objects, and
         // the splash is gone at the end of its first frame.
         Themes.ApplyStored();
-        WorldSprite("Background", null, "bg", Vector3.Zero, Camera.WorldWidth, Camera.WorldHeight + 0.1f, Layers.Background);
+        Camera.CentreFor = null;
+        Background();
         var canvas = UiBuilder.Canvas();
         SplashPicture.Build(canvas.transform);
         canvas.AddComponent<SplashManager>();
@@ -62,10 +69,12 @@ public static partial class Scenes
         EnsureRunObjects();
         Themes.ApplyStored();
         new GameObject("GPSManager").AddComponent<GPSManager>();
+        // Landscape: the camera looks past the board's right side, where the queue and the HUD stand.
+        Camera.CentreFor = a => a == Arrangement.Landscape ? GameCentre : Vector2.Zero;
 
         var hud = BuildHud();
 
-        WorldSprite("Background", null, "bg", Vector3.Zero, Camera.WorldWidth, Camera.WorldHeight + 0.1f, Layers.Background);
+        Background();
         float boardSide = 10 * Config.CELL_SIZE * 512f / 480f;
         WorldSprite("BoardBackground", null, "board", new Vector3(0, -1.75f + 4.5f * Config.CELL_SIZE, 0), boardSide, boardSide, Layers.Board);
         var cells = new GameObject("Board");
@@ -102,10 +111,18 @@ public static partial class Scenes
         gm.parentsBoard = cells.transform;
         gm.parentsBlockQueue = queue.transform;
         gm.tutorial = tutorial;
+        Arranged.On(gmObject, a => gm.Rearrange(a == Arrangement.Landscape ? LandscapeQueueOffset : Vector3.Zero));
 
         // Last, and reading the key after every update, so a held piece can take Esc first.
         new GameObject("EscapeKey").AddComponent<EscapeKey>().onEscape = hud.OnEscape;
     }
+
+    /// <summary>The landscape game frame's middle in the world: the board's middle row, its left edge a margin from the frame's.</summary>
+    static readonly Vector2 GameCentre = new(2.5f, 0.23f);
+    /// <summary>Landscape HUD column's middle, in canvas pixels from the frame's middle.</summary>
+    public const float HudX = 400;
+    /// <summary>The landscape queue: in the HUD column, about the board's middle row.</summary>
+    static readonly Vector3 LandscapeQueueOffset = new(GameCentre.X + HudX / UiBuilder.PixelsPerUnit, GameCentre.Y - 20 / UiBuilder.PixelsPerUnit - Block.LiftFromY, 0);
 
     /// <summary>The HUD canvas; created before the board so its start runs first.</summary>
     static UIManager BuildHud()
@@ -118,16 +135,27 @@ public static partial class Scenes
         var pauseButton = UiBuilder.Button("PauseButton", root, "icon_pause", -290, 560, 96, 96, ui.OnPauseButton);
         pauseButton.focusable = false;
         pauseButton.shortcut = Key.Pause;
+        Arranged.Place(pauseButton.gameObject, new(-290, 560), new(HudX - 310, 385));
         // The best score is a labelled badge, so it never reads as the score itself.
         var best = UiBuilder.Node("Best", root, 222, 560).transform;
+        Arranged.Place(best.gameObject, new(222, 560), new(HudX + 260, 385));
         UiBuilder.Image("Pill", best, "pill", 0, 0, 240, 84);
         UiBuilder.Image("Crown", best, "crown", -82, 2, 44, 44);
         ThemeTint.On(UiBuilder.Text("BestLabel", best, "BEST", -54, 18, 20, new Rgba(0.75f, 0.78f, 1f, 0.8f), TextAlign.Left), ThemeTint.Role.SoftText);
         // Built showing the stored values, so the first frame has no placeholder.
         ui.textBestScore = ThemeTint.On(UiBuilder.Fit(UiBuilder.Text("BestScore", best, UIManager.FormatScore(DataManager.GetBest()), -54, -14, 32, UiBuilder.Gold, TextAlign.Left), 104 - -54, number: true), ThemeTint.Role.Accent);
-        ThemeTint.On(UiBuilder.Text("ScoreLabel", root, "SCORE", 0, 560, 26, new Rgba(0.75f, 0.78f, 1f, 0.8f)), ThemeTint.Role.SoftText);
+        var scoreLabel = ThemeTint.On(UiBuilder.Text("ScoreLabel", root, "SCORE", 0, 560, 26, new Rgba(0.75f, 0.78f, 1f, 0.8f)), ThemeTint.Role.SoftText);
+        Arranged.Place(scoreLabel.gameObject, new(0, 560), new(HudX, 385));
         ui.textScore = ThemeTint.On(UiBuilder.Fit(UiBuilder.Text("Score", root, UIManager.FormatScore(0), 0, 470, 100), 640, number: true), ThemeTint.Role.Text);
+        Arranged.On(ui.textScore.gameObject, a =>
+        {
+            bool wide = a == Arrangement.Landscape;
+            ui.textScore.transform.localPosition = wide ? new Vector3(HudX, 290, 0) : new Vector3(0, 470, 0);
+            ui.textScore.MaxWidth = wide ? 420 : 640;
+        });
+        // Over the board's middle, wherever the board is in the frame.
         ui.textAddScore = ThemeTint.On(UiBuilder.Text("AddScore", root, "+10", 0, 40, 110), ThemeTint.Role.Text);
+        Arranged.Place(ui.textAddScore.gameObject, new(0, 40), (new Vector2(0, 40 / UiBuilder.PixelsPerUnit) - GameCentre) * UiBuilder.PixelsPerUnit);
         ui.textAddScore.gameObject.SetActive(false);
 
         ui.welcome = BuildWelcome(root, ui);
@@ -140,13 +168,14 @@ public static partial class Scenes
     static GameObject BuildWelcome(Transform root, UIManager ui)
     {
         var panel = UiBuilder.Overlay("Welcome", root);
-        var t = panel.transform;
+        var t = UiBuilder.Node("Content", panel.transform).transform;
         var rows = UiBuilder.Card(t, "panel_wide", "WELCOME BACK", 50, spacing: 25, padTop: 35, padBottom: 64);
         rows.Row(30, UiBuilder.Text("Message", t, "Your last game is waiting.", 0, 0, 30, UiBuilder.SoftInk));
         var resume = UiBuilder.Button("ContinueButton", t, "button_green", -140, 0, 250, 92, ui.OnContinueWelcomeButton, "CONTINUE", 32);
         resume.focusFirst = true;
         rows.Gap(84).Row(92, resume, UiBuilder.Button("NewGameButton", t, "button_orange", 140, 0, 250, 92, ui.OnNewWelComeButton, "NEW GAME", 32));
         rows.PlaceTop(210);
+        Layout.Panel(t.gameObject, besideAds: true);
         return panel;
     }
 
@@ -161,6 +190,9 @@ public static partial class Scenes
     /// at least one button height lies between its lowest button and the advertisement.
     /// </summary>
     const float AdClearance = 80;
+
+    /// <summary>The lowest a card that may show with the large rectangle reaches in portrait.</summary>
+    public const float PanelsBottom = AdRectTop + AdClearance;
 
     static GameObject BuildPause(Transform root, UIManager ui)
     {
@@ -179,7 +211,8 @@ public static partial class Scenes
         // The promotion tiles take the card's last row, still above the large rectangle.
         ui.adsOther = PromotionTiles(t, 0, 72, 96);
         rows.Gap(6).Row(72, ui.adsOther);
-        rows.PlaceBottom(AdRectTop + AdClearance - RaisedPanel);
+        rows.PlaceBottom(PanelsBottom - RaisedPanel);
+        Layout.Panel(t.gameObject, besideAds: true);
         return panel;
     }
 
@@ -191,7 +224,10 @@ public static partial class Scenes
         var t = panel.transform;
         var over = panel.AddComponent<OverLayer>();
 
-        var sign = UiBuilder.Node("NoMoves", t, -700, 0);
+        // The sign crosses the main column: the whole portrait frame, the board's side in landscape.
+        var lane = UiBuilder.Node("SignLane", t);
+        Arranged.Place(lane, Vector2.Zero, new(Layout.MainColumnX, 0));
+        var sign = UiBuilder.Node("NoMoves", lane.transform, -700, 0);
         UiBuilder.Image("Ribbon", sign.transform, "sign_nomoves", 0, 0, 640, 181);
         UiBuilder.Text("Caption", sign.transform, "NO MORE MOVES", 0, 12, 46);
         over.objNoMoves = sign;
@@ -218,7 +254,8 @@ public static partial class Scenes
             UiBuilder.Button("RateButton", b, "icon_rate", -68, 0, 104, 104, over.RateClick).Labelled("Rate us", above: true),
             UiBuilder.Button("LeaderButton", b, "icon_leader", 68, 0, 104, 104, over.HighScoreClick).Labelled("Leaderboard", above: true),
             reward);
-        rows.PlaceBottom(AdRectTop + AdClearance - RaisedPanel);
+        rows.PlaceBottom(PanelsBottom - RaisedPanel);
+        Layout.Panel(board, besideAds: true);
         over.objBoard = board;
         board.SetActive(false);
         sign.SetActive(false);

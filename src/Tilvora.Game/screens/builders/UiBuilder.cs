@@ -11,7 +11,7 @@ public static class UiBuilder
 {
     public const float ReferenceWidth = 720;
     public const float ReferenceHeight = 1280;
-    public static float PixelsPerUnit => ReferenceWidth / Camera.WorldWidth;
+    public const float PixelsPerUnit = ReferenceWidth / Camera.WorldWidth;
 
     public static readonly Rgba Ink = Rgba.Hex(0x2B2F5C);
     public static readonly Rgba SoftInk = Rgba.Hex(0x6A6F9C);
@@ -22,6 +22,8 @@ public static class UiBuilder
         var canvas = new GameObject(name);
         float s = 1 / PixelsPerUnit;
         canvas.transform.localScale = new Vector3(s, s, 1);
+        // The canvas's middle is the frame's: its reference pixels count from the view's centre.
+        Arranged.On(canvas, _ => canvas.transform.position = new Vector3(Camera.Centre.X, Camera.Centre.Y, 0));
         return canvas;
     }
 

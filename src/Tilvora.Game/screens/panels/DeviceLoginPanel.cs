@@ -20,7 +20,7 @@ public sealed class DeviceLoginPanel : KeyboardPanel
         var p = canvas.AddComponent<DeviceLoginPanel>();
         p.onCancel = onCancel;
         p.url = verificationUrl;
-        var t = UiBuilder.Overlay("Panel", canvas.transform, 0.7f).transform;
+        var t = UiBuilder.Node("Content", UiBuilder.Overlay("Panel", canvas.transform, 0.7f).transform).transform;
         UiBuilder.HeadedCard(t, 100, 560, "LOG IN");
         UiBuilder.Text("Step1", t, "On your phone or computer, go to", 0, 245, 26, UiBuilder.SoftInk);
         p.address = UiBuilder.Text("Address", t, SafeText.Clean(verificationUrl), 0, 200, 30, UiBuilder.Ink);
@@ -30,6 +30,7 @@ public sealed class DeviceLoginPanel : KeyboardPanel
         p.status = UiBuilder.Text("Status", t, "Waiting for you to log in…", 0, 25, 24, UiBuilder.SoftInk);
         UiBuilder.Button("CancelButton", t, "button_grey", -140, -80, 240, 88, p.Cancel, "CANCEL", 30);
         UiBuilder.Button("OpenButton", t, "button_blue", 140, -80, 240, 88, p.OpenAddress, "OPEN", 34);
+        Layout.Panel(t.gameObject, besideAds: true);
         return p;
     }
 

@@ -25,7 +25,7 @@ public static class LeaderPanel
     public static GameObject Build(Transform root)
     {
         var panel = UiBuilder.Overlay("PanelLeader", root);
-        var t = panel.transform;
+        var t = UiBuilder.Node("Content", panel.transform).transform;
         var lm = panel.AddComponent<LeaderManager>();
 
         PanelChrome.Build(t, "LEADERBOARD", lm.CloseLeaderBoard);
@@ -60,6 +60,7 @@ public static class LeaderPanel
         lm.textOffline = UiBuilder.Text("Offline", t, LeaderManager.OfflineText, 0, OfflineY, 24, UiBuilder.SoftInk);
         lm.textOffline.gameObject.SetActive(false);
 
+        Layout.Panel(t.gameObject, besideAds: false);
         panel.SetActive(false);
         return panel;
     }

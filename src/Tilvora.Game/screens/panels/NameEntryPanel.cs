@@ -50,7 +50,7 @@ public sealed class NameEntryPanel : KeyboardPanel
         var p = canvas.AddComponent<NameEntryPanel>();
         p.onConfirm = onConfirm;
         p.onCancel = onCancel;
-        var t = UiBuilder.Overlay("Panel", canvas.transform, 0.7f).transform;
+        var t = UiBuilder.Node("Content", UiBuilder.Overlay("Panel", canvas.transform, 0.7f).transform).transform;
         UiBuilder.HeadedCard(t, 120, 460, title);
         UiBuilder.Text("Prompt", t, "Your name on the leaderboard", 0, 215, 28, UiBuilder.SoftInk);
         UiBuilder.Image("Field", t, "white", 0, 140, 520, 84, Rgba.White, raycast: true);
@@ -61,6 +61,7 @@ public sealed class NameEntryPanel : KeyboardPanel
         p.message = UiBuilder.Text("Message", t, "", 0, 72, 24, Rgba.Hex(0xC0392B));
         UiBuilder.Button("CancelButton", t, "button_grey", -140, -20, 240, 88, p.Cancel, "CANCEL", 30);
         UiBuilder.Button("OkButton", t, "button_green", 140, -20, 240, 88, p.Confirm, "OK", 34);
+        Layout.Panel(t.gameObject, besideAds: true);
         return p;
     }
 

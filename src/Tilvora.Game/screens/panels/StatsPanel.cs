@@ -80,6 +80,7 @@ public static class StatsPanel
         manager.reset = UiBuilder.Button("ResetButton", t, "button_orange", 0, 0, 340, 80, manager.ResetClick, "RESET STATISTICS", 26);
         rows.Gap(18).Row(80, manager.reset.gameObject);
         rows.PlaceCentre(0);
+        Layout.Panel(t.gameObject, besideAds: false);
         panel.SetActive(false);
         return manager;
     }

@@ -35,7 +35,7 @@ public static class ThemePanel
     {
         themes ??= Themes.All;
         var panel = UiBuilder.Overlay("PanelThemes", root);
-        var t = panel.transform;
+        var t = UiBuilder.Node("Content", panel.transform).transform;
         var manager = panel.AddComponent<ThemeManager>();
 
         PanelChrome.Build(t, "THEMES", manager.Close);
@@ -47,6 +47,7 @@ public static class ThemePanel
 
         var (lastY, lastScale) = RowPlace(count - 1, count);
         UiBuilder.Text("Earn", t, EarnText, 0, lastY - RowStep * lastScale / 2 - 30, 21, UiBuilder.SoftInk);
+        Layout.Panel(t.gameObject, besideAds: false);
         panel.SetActive(false);
         return manager;
     }

@@ -74,6 +74,7 @@ public sealed class VantorExecute : VantorSingleton<VantorExecute>
         var dim = UiBuilder.Image("Dim", canvas.transform, "white", 0, 0, UiBuilder.ReferenceWidth, UiBuilder.ReferenceHeight * 1.2f,
             new Rgba(0.02f, 0.03f, 0.1f, 0.6f), raycast: true);
         dim.Layer = LoadingLayer;
+        Arranged.Cover(dim);
         UiBuilder.Text("Text", canvas.transform, "Loading...", 0, 0, 44).Layer = LoadingLayer;
         // Hidden from the start: built in a scene's first frame, it would otherwise be drawn once before Start hides it.
         canvas.SetActive(false);
