@@ -50,4 +50,19 @@ public sealed class SceneMapTests
         var e = Assert.Throws<InvalidOperationException>(() => SceneMap.Rect(path));
         Assert.Contains(said, e.Message);
     }
+
+    /// <summary>A script names a row's button by its path, and the point it presses is that button's middle.</summary>
+    [Fact]
+    public void AScriptPressesTheObjectAPathNames()
+    {
+        var d = HomeSceneDriver.Start();
+        d.Wait(HomeManager.PanelGrowTime);
+        d.Press("ThemeButton");
+        d.Wait(ThemeManager.GrowTime);
+        var last = d.Home.themes!.rows[^1].action;
+        var at = ScriptTargets.Locate("PanelThemes/Theme_" + last.gameObject.transform.parent!.name["Theme_".Length..] + "/ThemeAction");
+        Assert.Equal(last.transform.position.X, at.X, 3);
+        Assert.Equal(last.transform.position.Y, at.Y, 3);
+        Assert.Equal(at, ScriptTargets.Locate("PanelThemes/ThemeAction[" + (d.Home.themes.rows.Count - 1) + "]"));
+    }
 }

@@ -66,17 +66,23 @@ public static class SceneMap
             foreach (var d in SelfAndBelow(c)) yield return d;
     }
 
+    /// <summary>The rectangle of the object's own picture or text in world units, as drawn now, scale included.</summary>
+    public static (float Left, float Bottom, float Right, float Top) WorldRect(string path)
+    {
+        var g = Find(path).GetComponent<Graphic>() ?? throw new InvalidOperationException(path + " draws nothing, so it has no rectangle");
+        return g.WorldRect;
+    }
+
     /// <summary>
-    /// The rectangle of the object's own picture or text, in reference pixels (the 720 x 1280
-    /// canvas: origin at the view's centre, y up), as drawn now, scale included.
+    /// The same rectangle in reference pixels: 150 to a world unit, origin at the frame's middle
+    /// (the canvas's own coordinates, in either arrangement), y up.
     /// </summary>
     public static (float Left, float Bottom, float Right, float Top) Rect(string path)
     {
-        var go = Find(path);
-        var g = go.GetComponent<Graphic>() ?? throw new InvalidOperationException(path + " draws nothing, so it has no rectangle");
-        var (l, b, r, t) = g.WorldRect;
+        var (l, b, r, t) = WorldRect(path);
         float k = UiBuilder.PixelsPerUnit;
-        return (l * k, b * k, r * k, t * k);
+        var c = Camera.Centre;
+        return ((l - c.X) * k, (b - c.Y) * k, (r - c.X) * k, (t - c.Y) * k);
     }
 
     /// <summary>The middle of the object in pixels of the current window (origin top left, y down).</summary>
@@ -89,10 +95,9 @@ public static class SceneMap
     /// <summary>The object's rectangle in pixels of the current window (origin top left, y down).</summary>
     public static (float Left, float Top, float Right, float Bottom) ScreenRect(string path)
     {
-        var (l, b, r, t) = Rect(path);
-        float k = UiBuilder.PixelsPerUnit;
-        var topLeft = Camera.WorldToScreenPoint(new Vector3(l / k, t / k, 0));
-        var bottomRight = Camera.WorldToScreenPoint(new Vector3(r / k, b / k, 0));
+        var (l, b, r, t) = WorldRect(path);
+        var topLeft = Camera.WorldToScreenPoint(new Vector3(l, t, 0));
+        var bottomRight = Camera.WorldToScreenPoint(new Vector3(r, b, 0));
         return (topLeft.X, topLeft.Y, bottomRight.X, bottomRight.Y);
     }
 }
