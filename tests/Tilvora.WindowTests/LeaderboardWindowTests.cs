@@ -34,7 +34,7 @@ public sealed class LeaderboardWindowTests(XServer x)
             BaseAddress = new Uri(EmbeddedDatabaseHandler.BaseUrl),
         };
         string entry = http.GetStringAsync("/Leaderboard/42.json").Result;
-        Assert.Equal("{\"CountryCode\":\"VN\",\"CountryScore\":\"VN_0000000430\",\"FbId\":\"42\",\"Score\":430,\"UserName\":\"Ánh\"}", entry);
+        Assert.Equal("{\"CountryCode\":\"VN\",\"CountryScore\":\"VN2430\",\"FbId\":\"42\",\"Score\":430,\"UserName\":\"Ánh\"}", entry);
         using var ranked = JsonDocument.Parse(http.GetStringAsync("/Leaderboard.json?orderBy=%22Score%22&limitToLast=50").Result);
         Assert.Equal(430, ranked.RootElement.GetProperty("42").GetProperty("Score").GetInt32());
     }

@@ -132,7 +132,7 @@ public sealed class GameFirebaseConfig : VantorSingleton<GameFirebaseConfig>
             .StartAt(LeaderUpload.CountryKey(country, 0)).EndAt(LeaderUpload.CountryKey(country, int.MaxValue))
             .LimitToLast(NUMBER_PLAYER).Build((error, body) =>
         {
-            var entries = error == 1 && !string.IsNullOrEmpty(body) ? LeaderAnswer.Read(body) : null;
+            var entries = error == 1 && !string.IsNullOrEmpty(body) ? LeaderAnswer.Read(body, rankingChild: true) : null;
             if (entries == null) { callback?.Invoke(0, null); return; }
             // A server that ignores the bounds must not fill a country's list with other countries.
             var ordered = Cut(LeaderAnswer.Ordered(entries.Where(e => e.CountryCode == country).ToList()));
@@ -164,7 +164,7 @@ public sealed class GameFirebaseConfig : VantorSingleton<GameFirebaseConfig>
         string id = DataManager.GetFbId();
         if (id.Length == 0) return;
         if (CloudAccount.Current is { } account) Client.StartCoroutine(SignedUpload(account, score, callback));
-        else Client.SaveData(LeaderUpload.Of(score), Table, id, callback);
+        else Client.StartCoroutine(PlainUpload(score, id, callback, quiet: false));
     }
 
     /// <summary>Uploads the entry under the stored social id without waiting; without an id nothing is sent.</summary>
@@ -172,10 +172,42 @@ public sealed class GameFirebaseConfig : VantorSingleton<GameFirebaseConfig>
     {
         string id = DataManager.GetFbId();
         if (id.Length == 0) return;
-        // A signed upload may wait for the sign-in first, so it runs on the run-long host: leaving
-        // the scene does not lose it.
-        if (CloudAccount.Current is { } account) RunHost.Instance.StartCoroutine(SignedUpload(account, score, null));
-        else Client.SendData(LeaderUpload.Of(score), Table, id);
+        // The upload first reads what the database holds, and a signed one may wait for the sign-in,
+        // so it runs on the run-long host: leaving the scene does not lose it.
+        RunHost.Instance.StartCoroutine(CloudAccount.Current is { } account ? SignedUpload(account, score, null) : PlainUpload(score, id, null, quiet: true));
+    }
+
+    IEnumerator PlainUpload(LeaderConfig score, string id, Action<int>? callback, bool quiet)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        // An id that is no key is refused by the write itself, with nothing read first.
+        bool read = !DatabaseKey.IsValid(id);
+        if (!read) yield return KeepHeldScore(id, score, WebRequest.Timeout, ok => read = ok);
+        if (!read)
+        {
+            callback?.Invoke(0);
+            yield break;
+        }
+        yield return Client.Save(LeaderUpload.Of(score, id), Table, id, callback, quiet, WebRequest.Timeout - clock.Elapsed);
+    }
+
+    /// <summary>
+    /// An upload never lowers the score the database holds under the player's own id: the held
+    /// one is read first and a higher one kept in the entry sent. <paramref name="read"/> tells
+    /// whether the database answered readably; without that nothing may be written over the entry.
+    /// </summary>
+    IEnumerator KeepHeldScore(string id, LeaderConfig score, TimeSpan budget, Action<bool> read)
+    {
+        var client = Client;
+        // The entry's own node: no index needed, and nothing but the entry comes back.
+        yield return client.GetDataById(Table, id).Build((error, body) =>
+        {
+            var (readable, held) = error == 1 ? LeaderAnswer.ReadOne(body, id) : (false, null);
+            read(readable);
+            if (held == null || held.Score <= score.Score) return;
+            Debug.Log("Leaderboard holds " + held.Score + " under this id, above the " + score.Score + " uploaded: it is kept");
+            score.Score = held.Score;
+        }, budget);
     }
 
     // The own entry that could not be sent (the sign-in failed, the service was away), sent at the
@@ -229,22 +261,27 @@ public sealed class GameFirebaseConfig : VantorSingleton<GameFirebaseConfig>
             if (score.FbId == old) score.FbId = id;
             yield return CarryScore(old, score, WebRequest.Timeout - clock.Elapsed);
         }
+        bool read = false;
+        yield return KeepHeldScore(id, score, WebRequest.Timeout - clock.Elapsed, ok => read = ok);
         int status = 0;
-        yield return Client.Save(LeaderUpload.Of(score), Table, id, s => status = s, quiet: false, WebRequest.Timeout - clock.Elapsed);
+        if (read) yield return Client.Save(LeaderUpload.Of(score, id), Table, id, s => status = s, quiet: false, WebRequest.Timeout - clock.Elapsed);
         if (status == 0) unsent = score;
         callback?.Invoke(status);
     }
 
     // The entry moves to the new key with its score: the one under the old key, when it can be
-    // this machine's (no higher than the best played here; the old key was open to anyone).
+    // this machine's. A lost account's key was the profile's alone, so any score play can reach
+    // is carried; a key made before sign-in was open to anyone, so no higher than the best played here.
     IEnumerator CarryScore(string oldId, LeaderConfig score, TimeSpan budget)
     {
         int best = DataManager.GetBest();
+        bool owned = !oldId.StartsWith(LocalProfileNetwork.IdPrefix, StringComparison.Ordinal);
         var client = Client;
         yield return client.GetAllData(Table).OrderBy("FbId").EqualTo(oldId).Build((error, body) =>
         {
             var entry = error == 1 && !string.IsNullOrEmpty(body) ? LeaderAnswer.Read(body)?.Find(e => e.FbId == oldId) : null;
-            if (entry != null && entry.Score <= best && entry.Score > score.Score) score.Score = entry.Score;
+            if (entry == null || entry.Score <= score.Score) return;
+            if (entry.Score <= best || (owned && LeaderManager.Reachable(entry.Score))) score.Score = entry.Score;
         }, budget);
     }
 

@@ -283,27 +283,41 @@ public sealed class LeaderManager : Component
     }
 
     /// <summary>
-    /// The name cut to <see cref="NameMaxLength"/> UTF-16 units, the measure the cloud rules use, so
-    /// an entry with a long or astral name is never refused; a pair of surrogates is never split.
+    /// The name in at most <see cref="NameMaxLength"/> UTF-16 units, what the cloud rules'
+    /// <c>.length</c> counts, so an entry is never refused for its name: a longer one (from the
+    /// social network, or a profile made under an earlier limit) is cut between text elements,
+    /// with an ellipsis. A name typed in the game is never longer.
     /// </summary>
-    public static string FitName(string name)
-    {
-        if (name.Length <= NameMaxLength) return name;
-        int n = NameMaxLength - 1;
-        if (char.IsHighSurrogate(name[n - 1])) n--;
-        return name[..n] + "…";
-    }
+    public static string FitName(string name) =>
+        name.Length <= NameMaxLength ? name : SafeText.WholeElements(name, NameMaxLength - 1) + "…";
 
     /// <summary>
-    /// Why a leaderboard score above the local best must not become it, or none when it may: it
-    /// can only be the player's when the account is also used elsewhere, and only when play can
-    /// reach it (points come in tens, up to <see cref="MaxAdoptedScore"/>).
+    /// Why a leaderboard score above the local best must not become it, or none when it may: only
+    /// a score play can reach (points come in tens, up to <see cref="MaxAdoptedScore"/>), and only
+    /// from an entry that can be the player's: an account also used elsewhere, or a local
+    /// profile's entry that no one else can write (the game's own database, or the key of the
+    /// profile's cloud account). A lost or moved-aside store must not cost the player the best.
     /// </summary>
-    public static string? AdoptionRefused(int score)
+    public static string? AdoptionRefused(int score, string id)
     {
-        if (!Platform.Social.RoamingAccounts) return "every score of this profile was made on this machine";
-        if (score % 10 != 0 || score > MaxAdoptedScore) return "no game reaches it";
-        return null;
+        if (!Reachable(score)) return "no game reaches it";
+        if (Platform.Social.RoamingAccounts) return null;
+        return OwnedKey(id) ? null : "anyone could have written it";
+    }
+
+    /// <summary>A score a game can end with.</summary>
+    public static bool Reachable(int score) => score >= 0 && score % 10 == 0 && score <= MaxAdoptedScore;
+
+    /// <summary>
+    /// Whether only this player can have written the entry under <paramref name="id"/>: on the
+    /// game's own database only this game writes; on a cloud project, an account's key is held by
+    /// its rules to the account, while a key made before sign-in (and any key of a project
+    /// without sign-in) was open to anyone.
+    /// </summary>
+    public static bool OwnedKey(string id)
+    {
+        if (FirebaseManager.Instance.FirebaseUrl == Tilvora.Database.EmbeddedDatabaseHandler.BaseUrl) return true;
+        return CloudAccount.Current != null && DatabaseKey.IsValid(id) && !id.StartsWith(LocalProfileNetwork.IdPrefix, StringComparison.Ordinal);
     }
 
     static void ShowMessage(string text) => PlatformDialog.Show(MessageTitle, text, PlatformDialog.Type.SubmitOnly, () => { });
@@ -330,7 +344,7 @@ public sealed class LeaderManager : Component
             {
                 bool raise = entry.Score < bestScore;
                 if (raise) entry.Score = bestScore;
-                else if (entry.Score > bestScore && AdoptionRefused(entry.Score) is { } why)
+                else if (entry.Score > bestScore && AdoptionRefused(entry.Score, id) is { } why)
                 {
                     Debug.LogWarning("Leaderboard score " + entry.Score + " under this id not taken as the best score: " + why);
                     entry.Score = bestScore;

@@ -263,7 +263,7 @@ public sealed class FuzzTests : IDisposable
     [Fact]
     public void ALoneSurrogateInOneAnsweredEntryLeavesOutThatEntryOnly()
     {
-        var entries = LeaderAnswer.Read("{\"a\":{\"FbId\":\"1\",\"UserName\":\"\\ud800\",\"Score\":5},\"b\":{\"FbId\":\"2\",\"UserName\":\"Bo\",\"Score\":7}}");
+        var entries = LeaderAnswer.Read("{\"1\":{\"FbId\":\"1\",\"UserName\":\"\\ud800\",\"Score\":5},\"2\":{\"FbId\":\"2\",\"UserName\":\"Bo\",\"Score\":7}}");
         var only = Assert.Single(entries!);
         Assert.Equal(("2", "Bo", 7), (only.FbId, only.UserName, only.Score));
     }

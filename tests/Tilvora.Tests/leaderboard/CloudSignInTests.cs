@@ -168,6 +168,7 @@ public sealed class CloudSignInTests : IDisposable
         Assert.Single(Of(cloud.Auth, "POST", CloudSignIn.SignUpPath));
         Assert.Equal(refresh != null ? 1 : 0, Of(cloud.Token, "POST").Count);
         Assert.Equal(CloudStandIn.Entry(key, moved), cloud.Entries[key]);
+        Assert.Contains(driver!.World.Log.Lines, l => l.message == "Profile signed in with a new cloud account; its leaderboard entry moves to the new key");
         // The old key is nobody's now: its entry stays as it was.
         Assert.Equal(oldScore is int o ? CloudStandIn.Entry(oldKey, o) : null, cloud.Entries.GetValueOrDefault(oldKey));
         Assert.Equal((key, key), (DataManager.GetFbId(), DataManager.GetMeLeader()!.FbId));
@@ -200,11 +201,14 @@ public sealed class CloudSignInTests : IDisposable
 
         // The database refuses a token it holds expired (a clock ahead of ours): renewed once and sent again.
         cloud.ExpireIdTokens();
+        int sent = cloud.Database.Received.Count;
         Assert.Equal(1, Upload(800));
-        var puts = Of(cloud.Database, "PUT");
+        // The read of the held score before the write is the one refused; both then carry a fresh token.
+        var later = cloud.Database.Received.Skip(sent).ToList();
         Assert.Equal(2, Of(cloud.Token, "POST").Count);
-        Assert.Equal(second, puts[^2].Query["auth"]);
-        Assert.NotEqual(second, puts[^1].Query["auth"]);
+        Assert.Equal(["GET", "GET", "PUT"], later.Select(r => r.Method));
+        Assert.Equal(second, later[0].Query["auth"]);
+        Assert.All(later.Skip(1), r => Assert.NotEqual(second, r.Query["auth"]));
         Assert.Equal(800, CloudStandIn.ScoreOf(cloud.Entries[DataManager.GetFbId()]));
     }
 
@@ -224,7 +228,8 @@ public sealed class CloudSignInTests : IDisposable
         game.GetConfigGame((_, _) => answers++);
         game.SaveScore(me, _ => answers++);
         game.SaveScore(me);
-        Until(() => answers == 5 && cloud.Database.Received.Count == before + 6, "six database requests");
+        // Each upload reads the held score first: eight requests.
+        Until(() => answers == 5 && cloud.Database.Received.Count == before + 8, "eight database requests");
         var signed = cloud.Database.Received.Skip(before).ToList();
         Assert.All(signed, r => Assert.Contains(r.Query.GetValueOrDefault("auth") ?? "", cloud.IssuedIdTokens));
 
@@ -262,6 +267,107 @@ public sealed class CloudSignInTests : IDisposable
             if (!where.EndsWith(CloudTokenStore.FileName, StringComparison.Ordinal))
                 Assert.False(refreshes.Any(t => text.Contains(t, StringComparison.Ordinal)), "a refresh token is in " + where);
         }
+    }
+
+    [Fact]
+    public void TokensEchoedByAServiceAreMaskedInEveryLoggedAndShownText()
+    {
+        var d = Start();
+        var dialog = RecordingDialog.Install();
+        LogInThroughThePanel("Ann", best: 700);
+        var game = GameFirebaseConfig.Instance;
+
+        // The database echoes the ID token it refused, in a 400 answer's error.
+        cloud.Database.Answer = r => LoopbackServer.Reply.Error(400, "denied for token " + r.Query.GetValueOrDefault("auth"));
+        string? error = null;
+        game.GetConfigGame((_, text) => error = text);
+        Until(() => error != null, "the refused read");
+
+        // The token service echoes what it was sent, and an ID token, in its error message.
+        string lastId = cloud.IssuedIdTokens.Last();
+        cloud.Token.Answer = r => LoopbackServer.Reply.Json(JsonSerializer.Serialize(new
+        {
+            error = new { code = 400, message = "BAD " + lastId + " refresh_token " + System.Web.HttpUtility.ParseQueryString(r.Body)["refresh_token"] + " " + Uri.EscapeDataString(lastId) },
+        }), 400);
+        cloud.Database.Answer = r => LoopbackServer.Reply.Error(401, "Auth token is expired");
+        int before = cloud.Token.Received.Count;
+        Assert.Equal(0, Upload(900));
+        Assert.True(cloud.Token.Received.Count > before, "the renewal was tried");
+        // The panel shows a login error as the service wrote it.
+        Panel.ProcessFinishLogin(GraphResult.Failure("BAD " + lastId));
+
+        var secrets = cloud.IssuedIdTokens.Concat(cloud.IssuedRefreshTokens).ToList();
+        var texts = d.World.Log.Lines.Select(l => l.message).Append(error!).Concat(dialog.Calls).ToList();
+        Assert.Contains(texts, t => t.Contains("denied for token " + TokenMask.Hidden, StringComparison.Ordinal));
+        Assert.Contains(texts, t => t.Contains("BAD " + TokenMask.Hidden + " refresh_token " + TokenMask.Hidden, StringComparison.Ordinal));
+        Assert.Contains(dialog.Calls, c => c.Contains("BAD " + TokenMask.Hidden, StringComparison.Ordinal));
+        foreach (var text in texts)
+            Assert.False(secrets.Any(t => text.Contains(t, StringComparison.Ordinal) || text.Contains(Uri.EscapeDataString(t), StringComparison.Ordinal)), "a token in: " + text);
+    }
+
+    [Fact]
+    public void WithPrefsLostTheLoginAdoptsTheProfilesOwnEntryAndNoUploadLowersIt()
+    {
+        Start();
+        LogInThroughThePanel("Ann", best: 1590);
+        string key = Profiles.AccessTokenUserId!;
+        Assert.Equal(1590, CloudStandIn.ScoreOf(cloud.Entries[key]));
+
+        // The store is lost (moved aside, as the game does with an unreadable one); profiles and accounts stay.
+        prefs!.Dispose();
+        File.Move(Path.Combine(dir, "prefs.json"), Path.Combine(dir, "prefs.json.unreadable-1"));
+        Tilvora.Platform.Platform.Prefs = prefs = new FilePreferenceStore(Path.Combine(dir, "prefs.json"));
+        CloudAccount.Reset();
+        Tilvora.Platform.Platform.Social = new LocalProfileNetwork(dir);
+        Panel.CloseLeaderBoard();
+        driver!.Wait(0.5f);
+        Assert.Equal(0, DataManager.GetBest());
+
+        // A game-over upload before any login: the stored id is gone with the store, so nothing is sent.
+        GameFirebaseConfig.Instance.SaveScore(new LeaderConfig(key, "Ann", "US") { Score = 430 });
+        LogInThroughThePanel("Ann", best: 430);
+        Until(() => !Panel.panelLoading!.activeSelf, "the login");
+
+        Assert.Equal(1590, DataManager.GetBest());
+        Assert.Equal(UIManager.FormatScore(1590), Panel.leaderMe!.textScore!.text);
+        Assert.DoesNotContain(driver.World.Log.Lines, l => l.message.Contains("not taken as the best score", StringComparison.Ordinal));
+
+        // An upload of a lower score keeps what the database holds for the player's own id.
+        Assert.Equal(1, Upload(430));
+        Assert.Equal(1590, CloudStandIn.ScoreOf(cloud.Entries[key]));
+        Assert.Equal(1, Upload(2000));
+        Assert.Equal(2000, CloudStandIn.ScoreOf(cloud.Entries[key]));
+    }
+
+    [Fact]
+    public void ASignUpIdThatIsAnotherProfilesIsRefusedAndThatProfilesTokenKept()
+    {
+        const string bob = "uidbob00000000000000000000001";
+        Start(before: () =>
+        {
+            File.WriteAllText(Path.Combine(dir, LocalProfileNetwork.FileName), JsonSerializer.Serialize(new
+            {
+                current = "local-ann",
+                profiles = new[] { new { id = "local-ann", name = "Ann" }, new { id = bob, name = "Bob" } },
+            }));
+            File.WriteAllText(Path.Combine(dir, CloudTokenStore.FileName), JsonSerializer.Serialize(new Dictionary<string, string> { [bob] = "refresh-of-bob-0001" }));
+        });
+        cloud.Auth.Answer = _ => LoopbackServer.Reply.Json(JsonSerializer.Serialize(new { idToken = "id-collide-000001", refreshToken = "refresh-collide-0001", localId = bob, expiresIn = "3600" }));
+        DataManager.SetBest(500);
+        DataManager.SetFbId("local-ann");
+        DataManager.SetMeLeader(new LeaderConfig("local-ann", "Ann", "US"));
+
+        Assert.Equal(0, Upload(500));
+
+        Assert.Contains(driver!.World.Log.Errors, l => l == "Cloud sign-in refused: the new account's id is already another profile's");
+        Assert.Contains(driver.World.Log.Lines, l => l.message.Contains("not signed in (The sign-in service gave an id that is already another profile's)", StringComparison.Ordinal));
+        Assert.Empty(Of(cloud.Database, "PUT"));
+        var kept = JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(Path.Combine(dir, CloudTokenStore.FileName)))!;
+        Assert.Equal(new Dictionary<string, string> { [bob] = "refresh-of-bob-0001" }, kept);
+        var reread = new LocalProfileNetwork(dir);
+        Assert.Equal("local-ann", reread.AccessTokenUserId);
+        Assert.True(reread.HasProfile(bob));
+        Assert.Equal("local-ann", DataManager.GetFbId());
     }
 
     public static TheoryData<string, string> Outages => new()

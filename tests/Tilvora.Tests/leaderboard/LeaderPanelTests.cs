@@ -39,7 +39,10 @@ public sealed class LeaderPanelTests : IDisposable
     public void Dispose() => server.Dispose();
 
     static string Entry(string id, int score, string country = "US", string name = "P") =>
-        JsonSerializer.Serialize(new Dictionary<string, object> { ["CountryCode"] = country, ["FbId"] = id, ["Score"] = score, ["UserName"] = name });
+        JsonSerializer.Serialize(new Dictionary<string, object>
+        {
+            ["CountryCode"] = country, ["FbId"] = id, ["Score"] = score, ["UserName"] = name, ["CountryScore"] = LeaderUpload.CountryKey(country, score),
+        });
 
     void Put(string id, int score, string country = "US") => table.Add((id, Entry(id, score, country)));
 
@@ -53,6 +56,8 @@ public sealed class LeaderPanelTests : IDisposable
             table.Add((id, r.Body));
             return LoopbackServer.Reply.Json(r.Body);
         }
+        if (r.Path.StartsWith("/Board/", StringComparison.Ordinal))
+            return LoopbackServer.Reply.Json(table.LastOrDefault(e => e.id == Uri.UnescapeDataString(r.Path["/Board/".Length..^".json".Length])).json ?? "null");
         IEnumerable<(string id, string json)> rows = table;
         if (r.Query.TryGetValue("equalTo", out var eq))
             rows = rows.Where(e => "\"" + JsonDocument.Parse(e.json).RootElement.GetProperty("FbId").GetString() + "\"" == eq);

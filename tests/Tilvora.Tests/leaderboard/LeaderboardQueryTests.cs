@@ -292,9 +292,29 @@ public sealed class LeaderboardQueryTests : IDisposable
         TestWorld.StepUntil(() => status != null, "the upload callback");
         Assert.Equal(0, calls);
         Assert.Equal(1, status);
-        var r = server.Next();
-        Assert.Equal(("PUT", "/Board/77.json"), (r.Method, r.RawUrl));
-        Assert.Empty(server.Received);
+        // The upload first reads what the database holds under the id, then writes it.
+        Assert.Equal([("GET", "/Board/77.json"), ("PUT", "/Board/77.json")],
+            server.Received.Select(r => (r.Method, r.RawUrl)));
+    }
+
+    [Theory]
+    [InlineData(200, "null", 900, 900)]                    // nothing held yet
+    [InlineData(200, "{\"CountryCode\":\"US\",\"FbId\":\"77\",\"Score\":1590,\"UserName\":\"A\"}", 900, 1590)]
+    [InlineData(200, "{\"CountryCode\":\"US\",\"FbId\":\"77\",\"Score\":500,\"UserName\":\"A\"}", 900, 900)]
+    [InlineData(200, "{\"CountryCode\":\"US\",\"FbId\":\"66\",\"Score\":1590,\"UserName\":\"A\"}", 900, 900)]   // not this key's own
+    [InlineData(500, "{\"error\":\"down\"}", 900, null)]  // unknown what is held: nothing is written
+    [InlineData(200, "garbage", 900, null)]
+    public void AnUploadNeverLowersTheScoreHeldUnderTheOwnId(int status, string held, int score, int? written)
+    {
+        DataManager.SetFbId("77");
+        server.Answer = r => r.Method == "GET" ? new LoopbackServer.Reply(status, held) : LoopbackServer.Reply.Json(r.Body);
+        int? outcome = null;
+        board.SaveScore(new LeaderConfig("77", "A", "US") { Score = score }, e => outcome = e);
+        TestWorld.StepUntil(() => outcome != null, "the upload callback");
+        Assert.Equal(written == null ? 0 : 1, outcome);
+        var puts = server.Received.Where(r => r.Method == "PUT").ToList();
+        if (written is int w) Assert.Equal(w, System.Text.Json.JsonDocument.Parse(Assert.Single(puts).Body).RootElement.GetProperty("Score").GetInt32());
+        else Assert.Empty(puts);
     }
 
     public static TheoryData<string, int, string> HostileAnswers => new()
@@ -302,14 +322,14 @@ public sealed class LeaderboardQueryTests : IDisposable
         { "\"just text\"", 0, "" },
         { "5", 0, "" },
         { "{\"a\":5,\"b\":\"x\",\"c\":[1],\"d\":" + Entry("d", 3) + "}", 1, "d:3" },
-        { "{\"a\":{\"Score\":\"12\",\"FbId\":\"a\"},\"b\":{\"Score\":3,\"FbId\":7},\"c\":{\"Score\":4,\"UserName\":null}}", 1, ":4" },
-        { "{\"a\":{\"Score\":1e12,\"FbId\":\"a\"},\"b\":{\"Score\":-2147483648,\"FbId\":\"b\"}}", 1, "b:-2147483648" },
+        { "{\"a\":{\"Score\":\"12\",\"FbId\":\"a\"},\"b\":{\"Score\":3,\"FbId\":7},\"c\":{\"Score\":4,\"UserName\":null,\"FbId\":\"c\"}}", 1, "c:4" },
+        { "{\"a\":{\"Score\":1e12,\"FbId\":\"a\"},\"b\":{\"Score\":-2147483648,\"FbId\":\"b\"}}", 1, "" },   // no game ends below 0
         { "{\"a\":{\"Score\":1.5,\"FbId\":\"a\"},\"b\":{\"FbId\":\"b\"}}", 1, "b:0" },
         { "{\"a\":" + Entry("a", 1, new string('W', 10_000)) + "}", 1, "a:1" },
         { new string('[', 5000) + new string(']', 5000), 0, "" },
         { "{\"a\":" + Entry("a", 1) + ",\"a\":" + Entry("a", 2) + "}", 1, "a:2 a:1" },
         { "{\"a\":" + Entry("a", 1), 0, "" },
-        { "{\"a\":{\"FbId\":\"\\ud800\",\"Score\":1},\"b\\udc00\":" + Entry("b", 2) + "}", 1, "b:2" },
+        { "{\"a\":{\"FbId\":\"\\ud800\",\"Score\":1},\"b\\udc00\":" + Entry("b", 2) + ",\"c\":" + Entry("c", 3) + "}", 1, "c:3" },
     };
 
     /// <summary>Entries with a field of the wrong kind, each beside a sound one that must win.</summary>

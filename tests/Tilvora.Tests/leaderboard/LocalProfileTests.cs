@@ -93,25 +93,75 @@ public sealed class LocalProfileTests : IDisposable
         var result = LogInByKeyboard(s, () => { Type("   "); Press(Key.Enter); });
         Assert.Null(result);
         Assert.Equal(NameEntryPanel.TooShort, Panel().message!.text);
-        Type(new string('x', 30));
-        Assert.Equal(24, Panel().Typed.Length);
+        Type(new string('x', 60));
+        Assert.Equal("   " + new string('x', NameEntryPanel.MaxLength - 3), Panel().Typed);
         // Kept out of the theory: its data would not survive the test runner's serialisation.
         Assert.Null(NameEntryPanel.Validate("bad \uD800"));
     }
 
+    const string Family = "\U0001F468\u200D\U0001F469\u200D\U0001F467";   // one text element, 8 UTF-16 units
+    static string Times(string s, int n) => string.Concat(Enumerable.Repeat(s, n));
+
+    // The limit is the rules' own measure, UTF-16 units: a name the panel takes is never cut on the board.
+    public static TheoryData<string, string?> Names => new()
+    {
+        { "Ann", "Ann" },
+        { "  Ann  ", "Ann" },
+        { "", null },
+        { "   ", null },
+        { Times("a", 48), Times("a", 48) },
+        { Times("a", 49), null },
+        { Times("e\u0301", 24), Times("e\u0301", 24) },
+        { Times("e\u0301", 25), null },
+        { Times("\U0001F600", 24), Times("\U0001F600", 24) },
+        { Times("\U0001F600", 25), null },
+        { Times(Family, 6), Times(Family, 6) },
+        { Times(Family, 7), null },
+        { "Дмитрий", "Дмитрий" },
+        { "a\tb", null },
+        { "\u202Eadmin", null },
+    };
+
     [Theory]
-    [InlineData("Ann", "Ann")]
-    [InlineData("  Ann  ", "Ann")]
-    [InlineData("", null)]
-    [InlineData("   ", null)]
-    [InlineData("abcdefghijklmnopqrstuvwx", "abcdefghijklmnopqrstuvwx")]
-    [InlineData("abcdefghijklmnopqrstuvwxy", null)]
-    [InlineData("e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301", "e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301")]
-    [InlineData("Дмитрий", "Дмитрий")]
-    [InlineData("a\tb", null)]
-    [InlineData("\u202Eadmin", null)]
-    public void NamesHaveOneToTwentyFourCharactersAndNoControls(string typed, string? name) =>
+    [MemberData(nameof(Names))]
+    public void NamesHaveOneToFortyEightUnitsAndNoControls(string typed, string? name)
+    {
         Assert.Equal(name, NameEntryPanel.Validate(typed));
+        if (name != null) Assert.Equal(name, LeaderManager.FitName(name));
+    }
+
+    public static TheoryData<string, string> Typing => new()
+    {
+        { Times("a", 47) + Family, Times("a", 47) },   // the sequence would pass the limit: none of it is taken
+        { Times("a", 40) + Family + "b", Times("a", 40) + Family },
+        { Times("a", 47) + "e\u0301", Times("a", 47) },  // never the letter without its mark
+        { Times("e\u0301", 30), Times("e\u0301", 24) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Typing))]
+    public void ThePanelTakesWholeTextElementsUpToTheLimit(string text, string typed)
+    {
+        var s = new LocalProfileNetwork(dir);
+        LogInByKeyboard(s, () => Type(text));
+        Assert.Equal(typed, Panel().Typed);
+        Assert.Equal(typed, NameEntryPanel.Validate(typed));
+    }
+
+    [Fact]
+    public void AProfileNamedUnderTheEarlierLimitIsKeptAndUploadedCutBetweenTextElements()
+    {
+        string earlier = Times(Family, 24);
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(Path.Combine(dir, LocalProfileNetwork.FileName),
+            System.Text.Json.JsonSerializer.Serialize(new { current = "local-1", profiles = new[] { new { id = "local-1", name = earlier } } }));
+        var s = new LocalProfileNetwork(dir);
+        Assert.Equal("local-1", s.AccessTokenUserId);
+        Assert.DoesNotContain(Directory.GetFiles(dir), f => f.Contains("unreadable", StringComparison.Ordinal));
+        var upload = LeaderUpload.Of(new LeaderConfig("local-1", earlier, "US"), "local-1");
+        Assert.Equal(Times(Family, 5) + "…", upload.UserName);
+        Assert.InRange(upload.UserName.Length, 1, LeaderManager.NameMaxLength);
+    }
 
     [Fact]
     public void TheGraphAnswersTheNameAndPicturesOfThisMachinesProfilesOnly()

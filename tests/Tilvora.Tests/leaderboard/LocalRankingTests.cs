@@ -59,7 +59,7 @@ public sealed class LocalRankingTests : IDisposable
         for (int i = 0; i < count; i++)
         {
             var e = new LeaderConfig(prefix + i, prefix.ToUpperInvariant() + " " + i, country) { Score = topScore - i * step };
-            FirebaseManager.Instance.SaveData(LeaderUpload.Of(e), "Leaderboard", e.FbId, s => { Assert.Equal(1, s); done++; });
+            FirebaseManager.Instance.SaveData(LeaderUpload.Of(e, e.FbId), "Leaderboard", e.FbId, s => { Assert.Equal(1, s); done++; });
         }
         TestWorld.StepUntil(() => done == count, "the uploads");
     }
@@ -84,7 +84,7 @@ public sealed class LocalRankingTests : IDisposable
         DataManager.SetMeLeader(me);
         DataManager.SetBest(best);
         int status = -1;
-        FirebaseManager.Instance.SaveData(LeaderUpload.Of(me), "Leaderboard", Me, s => status = s);
+        FirebaseManager.Instance.SaveData(LeaderUpload.Of(me, Me), "Leaderboard", Me, s => status = s);
         TestWorld.StepUntil(() => status >= 0, "the own entry's upload");
         Assert.Equal(1, status);
     }

@@ -56,15 +56,30 @@ public sealed class ScoreUploadTests : IDisposable
     [Theory]
     [InlineData("42", 100, 100, "/Board/42.json")]
     [InlineData("42", 150, 100, "/Board/42.json")]
-    [InlineData("77", 100, 100, "/Board/77.json")]   // the stored id names the node, not the entry's own
+    [InlineData("77", 100, 100, "/Board/77.json")]   // the stored id names the node, and the entry's id is its key
     public void AGameThatReachesTheBestPutsTheOwnEntryWithTheGamesScore(string fbId, int score, int best, string path)
     {
         PlayToTheEnd(fbId, Me, score, best);
-        var r = db.Next();
-        Assert.Equal(("PUT", path), (r.Method, r.RawUrl));
-        // The entry's four fields, then country and score combined for the country ranking's query.
-        Assert.Equal($"{{\"CountryCode\":\"VN\",\"FbId\":\"42\",\"Score\":{score},\"UserName\":\"Ánh\",\"CountryScore\":\"VN_{score:D10}\"}}", r.Body);
+        Assert.Equal(("GET", path), Sent(db.Next()));
+        var r = NextAnswered();
+        Assert.Equal(("PUT", path), Sent(r));
+        // The entry's four fields, then country, digit count less one and score combined for the country ranking's query.
+        Assert.Equal($"{{\"CountryCode\":\"VN\",\"FbId\":\"{fbId}\",\"Score\":{score},\"UserName\":\"Ánh\",\"CountryScore\":\"VN2{score}\"}}", r.Body);
         Assert.Empty(OthersThanMarker());
+    }
+
+    static (string, string) Sent(LoopbackServer.Request r) => (r.Method, r.RawUrl);
+
+    /// <summary>The next request, sent once the game has seen the answer to the last one: frames run meanwhile.</summary>
+    LoopbackServer.Request NextAnswered()
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (clock.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            TestWorld.Frames(1, 1f / 60f);
+            if (db.TryNext(TimeSpan.FromMilliseconds(20), out var r)) return r;
+        }
+        throw new TimeoutException("no request followed the answer");
     }
 
     [Theory]
@@ -84,7 +99,8 @@ public sealed class ScoreUploadTests : IDisposable
     public void AnIdWithAddressCharactersStaysOnePathSegment(string fbId, string escaped)
     {
         PlayToTheEnd(fbId, Me, 100, 100);
-        var r = db.Next();
+        Assert.Equal("GET", db.Next().Method);
+        var r = NextAnswered();
         Assert.Equal(("PUT", $"/Board/{escaped}.json"), (r.Method, r.RawUrl));
         Assert.Equal(new[] { "", "Board", escaped + ".json" }, r.RawUrl.Split('/'));
     }

@@ -94,4 +94,79 @@ public sealed class RedirectTests : IDisposable
         Assert.Null(Assert.Single(other.Received).Authorization);
         Assert.Equal("Bearer secret", server.Received.Single(r => r.Path == "/here").Authorization);
     }
+
+    public static TheoryData<int, string, string> HopsElsewhere => new()
+    {
+        // status, method, the start's address
+        { 307, "PUT", "/start" },
+        { 308, "PUT", "/start" },
+        { 302, "PUT", "/start" },
+        { 303, "PUT", "/start" },                  // a write turned into a read would report done
+        { 307, "GET", "/start?auth=IDTOK-secret" },
+        { 302, "GET", "/start?orderBy=x&access_token=EAAB-secret" },
+    };
+
+    [Theory]
+    [MemberData(nameof(HopsElsewhere))]
+    public void AWriteOrATokenIsNeverCarriedToAnotherHost(int status, string method, string start)
+    {
+        server.Answer = r => r.Path == "/start" ? LoopbackServer.Reply.Redirect(status, other.BaseUrl + "/stolen") : LoopbackServer.Reply.Json("{}");
+        other.Answer = _ => LoopbackServer.Reply.Json("{}");
+        var request = (method == "PUT" ? WebRequest.Put(server.BaseUrl + start, "{\"a\":1}"u8.ToArray()) : WebRequest.Get(server.BaseUrl + start)).Wait();
+        Assert.False(request.Succeeded);
+        Assert.Contains("Redirect refused (a write or a token to another host)", request.Error);
+        Assert.Empty(other.Received);
+        Assert.DoesNotContain(world.Log.Lines, l => l.message.Contains("secret", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void APlainReadMayGoOnToAnotherHostAndAWriteToTheSameHost()
+    {
+        server.Answer = r => r.Path == "/start" ? LoopbackServer.Reply.Redirect(307, r.Method == "GET" ? other.BaseUrl + "/icon" : "/moved") : LoopbackServer.Reply.Json("{}");
+        other.Answer = _ => LoopbackServer.Reply.Json("\"picture\"");
+        Assert.True(WebRequest.Get(server.BaseUrl + "/start?orderBy=%22Score%22").Wait().Succeeded);
+        Assert.Equal("/icon", Assert.Single(other.Received).Path);
+        Assert.True(WebRequest.Put(server.BaseUrl + "/start", "{\"a\":1}"u8.ToArray()).Wait().Succeeded);
+        Assert.Equal(("PUT", "{\"a\":1}"), (server.Received[^1].Method, server.Received[^1].Body));
+    }
+
+    [Fact]
+    public void AWriteThatAStackFollowedElsewhereOnItsOwnIsNoSuccess()
+    {
+        // A stack that is not the game's own follows redirects itself: the answer tells where it came from.
+        Tilvora.Platform.Platform.Http = new SocketsHttpHandler();
+        server.Answer = _ => LoopbackServer.Reply.Redirect(307, other.BaseUrl + "/elsewhere");
+        other.Answer = _ => LoopbackServer.Reply.Json("{}");
+        var request = WebRequest.Put(server.BaseUrl + "/Board/42.json", "{}"u8.ToArray()).Wait();
+        Assert.False(request.Succeeded);
+        Assert.Equal("The write was answered by another host", request.Error);
+    }
+
+    /// <summary>Answers every request with a redirect to the same path over plain http, and records what it was asked.</summary>
+    sealed class DowngradingService : HttpMessageHandler
+    {
+        public List<Uri> Asked { get; } = [];
+
+        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
+        {
+            Asked.Add(request.RequestUri!);
+            var answer = new HttpResponseMessage(System.Net.HttpStatusCode.Found) { RequestMessage = request };
+            answer.Headers.Location = new Uri("http://" + request.RequestUri!.Authority + request.RequestUri.PathAndQuery);
+            return Task.FromResult(answer);
+        }
+    }
+
+    [Theory]
+    [InlineData("GET")]
+    [InlineData("PUT")]
+    public void ARedirectFromHttpsDownToHttpIsRefusedBeforeAnythingIsSent(string method)
+    {
+        var service = new DowngradingService();
+        Tilvora.Platform.Platform.Http = new SafeRedirects(service);
+        string address = "https://board.example/Board.json?auth=IDTOK-0123456789";
+        var request = (method == "PUT" ? WebRequest.Put(address, "{}"u8.ToArray()) : WebRequest.Get(address)).Wait();
+        Assert.False(request.Succeeded);
+        Assert.Contains("Redirect refused (from https down to http)", request.Error);
+        Assert.Equal([new Uri(address)], service.Asked);
+    }
 }

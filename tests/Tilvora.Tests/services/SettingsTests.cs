@@ -157,6 +157,7 @@ public sealed class SettingsTests : IDisposable
     static (string good, string bad) Probe(Setting s) => s switch
     {
         TextSetting => ("\"x-" + s.Name + "\"", "17"),
+        NodePathSetting => ("\"games/x-" + s.Name + "\"", "\"../x\""),
         RangeSetting<int> w => ((w.Default == w.Max ? w.Min : w.Max).ToString(CultureInfo.InvariantCulture), "\"many\""),
         RangeSetting<double> x => ((x.Default == x.Max ? x.Min : x.Max).ToString(CultureInfo.InvariantCulture), "\"soon\""),
         FillSetting f => (f.Default == 1 ? "\"never\"" : "\"always\"", "\"sometimes\""),

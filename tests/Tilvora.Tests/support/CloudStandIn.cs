@@ -154,6 +154,8 @@ public sealed class CloudStandIn : IDisposable
                 rows = rows.Where(e => JsonSerializer.Serialize(JsonDocument.Parse(e.Value).RootElement.GetProperty("FbId").GetString()) == eq);
             return LoopbackServer.Reply.Json("{" + string.Join(",", rows.Select(e => JsonSerializer.Serialize(e.Key) + ":" + e.Value)) + "}");
         }
+        if (r.Method == "GET" && r.Path.StartsWith(prefix + "/", StringComparison.Ordinal) && r.Path.EndsWith(".json", StringComparison.Ordinal))
+            return LoopbackServer.Reply.Json(Entries.GetValueOrDefault(Uri.UnescapeDataString(r.Path[(prefix.Length + 1)..^".json".Length])) ?? "null");
         if (r.Method == "PUT" && r.Path.StartsWith(prefix + "/", StringComparison.Ordinal) && r.Path.EndsWith(".json", StringComparison.Ordinal))
         {
             string id = Uri.UnescapeDataString(r.Path[(prefix.Length + 1)..^".json".Length]);

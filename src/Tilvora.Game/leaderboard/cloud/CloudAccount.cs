@@ -159,6 +159,14 @@ public sealed class CloudAccount
             if (movedFrom != null)
             {
                 string key = signed.LocalId;
+                // Another profile's id would make two profiles of one key and overwrite that
+                // profile's refresh token, its only key to its entry.
+                if (key != movedFrom && profiles.HasProfile(key))
+                {
+                    Debug.LogError("Cloud sign-in refused: the new account's id is already another profile's");
+                    ticket.Fail("The sign-in service gave an id that is already another profile's");
+                    return;
+                }
                 store.Put(key, signed.RefreshToken);
                 if (!profiles.AdoptAccount(movedFrom, key))
                 {

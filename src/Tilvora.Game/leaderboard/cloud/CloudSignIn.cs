@@ -48,21 +48,27 @@ public sealed class CloudSignIn
         Post(authUrl + SignUpPath, Json(new Dictionary<string, object> { ["returnSecureToken"] = true }), Session);
 
     /// <summary>The account of the social network's user whose access token this is.</summary>
-    public Task<CloudSignInResult> SignInWithIdp(string accessToken, string providerId = FacebookProvider) =>
-        Post(authUrl + IdpPath, Json(new Dictionary<string, object>
+    public Task<CloudSignInResult> SignInWithIdp(string accessToken, string providerId = FacebookProvider)
+    {
+        Secrets.Hold(accessToken);
+        return Post(authUrl + IdpPath, Json(new Dictionary<string, object>
         {
             ["postBody"] = "access_token=" + Uri.EscapeDataString(accessToken) + "&providerId=" + Uri.EscapeDataString(providerId),
             ["requestUri"] = "http://localhost",
             ["returnSecureToken"] = true,
         }), Session);
+    }
 
     /// <summary>A fresh ID token for the account of <paramref name="localId"/>.</summary>
-    public Task<CloudSignInResult> Refresh(string refreshToken, string localId) =>
-        Post(tokenUrl + TokenPath, new FormUrlEncodedContent(new Dictionary<string, string>
+    public Task<CloudSignInResult> Refresh(string refreshToken, string localId)
+    {
+        Secrets.Hold(refreshToken);
+        return Post(tokenUrl + TokenPath, new FormUrlEncodedContent(new Dictionary<string, string>
         {
             ["grant_type"] = "refresh_token",
             ["refresh_token"] = refreshToken,
         }), root => Renewed(root, localId), renewal: true);
+    }
 
     static StringContent Json(Dictionary<string, object> body) =>
         new(JsonSerializer.Serialize(body), Encoding.UTF8, "application/json");
@@ -79,7 +85,12 @@ public sealed class CloudSignIn
             using var http = new HttpClient(handler ?? Platform.Http, disposeHandler: false) { Timeout = Timeout.InfiniteTimeSpan };
             // Headers first, so an oversized answer is refused before it is buffered.
             using var request = new HttpRequestMessage(HttpMethod.Post, endpoint + "?key=" + Uri.EscapeDataString(apiKey)) { Content = content };
+            // The body is a credential: a redirect, even to the same host, is an answer, not a way on.
+            request.Options.Set(SafeRedirects.FollowNone, true);
             using var response = await http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, deadline.Token).ConfigureAwait(false);
+            int status = (int)response.StatusCode;
+            if (status is >= 300 and < 400)
+                return CloudSignInResult.Failure("HTTP " + status + ": the sign-in service answered with a redirect, which is not followed");
             var bytes = await WebRequest.ReadLimited(response.Content, MaxAnswerBytes, deadline.Token).ConfigureAwait(false);
             if (bytes == null) return CloudSignInResult.Failure("HTTP " + (int)response.StatusCode + ": the sign-in service's answer is too large");
             using var doc = Parse(Encoding.UTF8.GetString(bytes));
@@ -87,7 +98,8 @@ public sealed class CloudSignIn
             var root = doc.RootElement;
             if (!response.IsSuccessStatusCode)
             {
-                string reason = Reason(root) ?? "HTTP " + (int)response.StatusCode;
+                // A service may echo what it was sent: the reason is cleared of every token held.
+                string reason = Secrets.Mask(Reason(root) ?? "HTTP " + (int)response.StatusCode);
                 return CloudSignInResult.Failure(reason, renewal && gone.Contains(reason));
             }
             return root.ValueKind == JsonValueKind.Object ? read(root) : CloudSignInResult.Failure("The sign-in service gave an unusable answer");
@@ -132,6 +144,8 @@ public sealed class CloudSignIn
 
     static CloudSignInResult Make(string idToken, string refreshToken, string localId, string expiresIn)
     {
+        Secrets.Hold(idToken);
+        Secrets.Hold(refreshToken);
         if (idToken.Length == 0 || refreshToken.Length == 0 || !DatabaseKey.IsValid(localId))
             return CloudSignInResult.Failure("The sign-in service gave an unusable answer");
         // A lifetime the answer does not give is taken as the service's usual hour; an expired

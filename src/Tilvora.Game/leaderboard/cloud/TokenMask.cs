@@ -1,17 +1,12 @@
-using System.Text.RegularExpressions;
-
 namespace VantorGame;
 
-/// <summary>Hides credentials in text bound for the log, an error or a screen.</summary>
-public static partial class TokenMask
+/// <summary>Hides credentials in text bound for the log, an error or a screen, and says where they may travel.</summary>
+public static class TokenMask
 {
-    public const string Hidden = "***";
+    public const string Hidden = Secrets.Hidden;
 
-    [GeneratedRegex(@"\b(auth|id_token|refresh_token|access_token|idToken|refreshToken)=[^&\s""']*")]
-    private static partial Regex Parameter();
-
-    /// <summary>The text with the value of every token parameter replaced, for example "auth=***".</summary>
-    public static string Apply(string text) => Parameter().Replace(text, m => m.Groups[1].Value + "=" + Hidden);
+    /// <summary>The text with every token this run holds, and the value of every token parameter, replaced ("auth=***").</summary>
+    public static string Apply(string text) => Secrets.Mask(text);
 
     /// <summary>
     /// Whether a credential may travel to <paramref name="address"/>: over https, or plain http

@@ -35,6 +35,7 @@ public sealed class DeviceLoginNetwork : ISocialNetwork
         Func<TimeSpan, CancellationToken, Task>? delay = null)
     {
         appToken = appId + "|" + clientToken;
+        Secrets.Hold(clientToken);
         this.graphUrl = graphUrl.TrimEnd('/');
         this.handler = handler;
         this.delay = delay ?? Task.Delay;
@@ -127,6 +128,7 @@ public sealed class DeviceLoginNetwork : ISocialNetwork
             if (ErrorOf(me.RootElement) is { } meError) return LoginResult.Failure(meError.message);
             string id = Text(me.RootElement, "id");
             if (!DatabaseKey.IsValid(id)) return LoginResult.Failure("The login gave no usable user id.");
+            Secrets.Hold(token);
             MainThread.Post(() => { userToken = token; userId = id; });
             return LoginResult.Success();
         }

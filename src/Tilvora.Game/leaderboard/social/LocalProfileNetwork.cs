@@ -84,6 +84,9 @@ public sealed class LocalProfileNetwork : ISocialNetwork
         return LoginResult.Success();
     }
 
+    /// <summary>Whether a profile of this machine has the id <paramref name="id"/>.</summary>
+    public bool HasProfile(string id) => Profiles.profiles.Exists(p => p.id == id);
+
     /// <summary>
     /// Gives the profile keyed <paramref name="oldId"/> the id of its cloud account, so its entry is
     /// written under a key the database ties to the account; false when the file could not be saved.
@@ -93,6 +96,7 @@ public sealed class LocalProfileNetwork : ISocialNetwork
         var f = Profiles;
         var profile = f.profiles.Find(p => p.id == oldId);
         if (unreadable || profile == null || !DatabaseKey.IsValid(newId)) return false;
+        if (newId != oldId && HasProfile(newId)) return false;
         profile.id = newId;
         if (f.current == oldId) f.current = newId;
         try { Write(f); }
@@ -256,7 +260,7 @@ public sealed class LocalProfileNetwork : ISocialNetwork
             else { extra = true; reader.Skip(); }
         }
         if (reader.TokenType != JsonTokenType.EndObject) throw new JsonException("profile cut off");
-        if (extra || !DatabaseKey.IsValid(id) || name == null || NameEntryPanel.Validate(name) == null) return null;
+        if (extra || !DatabaseKey.IsValid(id) || name == null || NameEntryPanel.ValidateKept(name) == null) return null;
         return new Profile { id = id!, name = name };
     }
 

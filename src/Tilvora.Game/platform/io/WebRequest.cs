@@ -100,6 +100,13 @@ public sealed class WebRequest
             }
             using var response = await Client().SendAsync(request, HttpCompletionOption.ResponseHeadersRead, deadline.Token).ConfigureAwait(false);
             StatusCode = (int)response.StatusCode;
+            // A stack that followed a write's redirect elsewhere on its own: what was written is not known.
+            if (body != null && response.RequestMessage?.RequestUri is { } answered
+                && !string.Equals(answered.GetLeftPart(UriPartial.Authority), uri.GetLeftPart(UriPartial.Authority), StringComparison.OrdinalIgnoreCase))
+            {
+                Error = "The write was answered by another host";
+                return;
+            }
             if (response.Content.Headers.ContentLength > MaxBodyBytes) { Error = TooLarge; return; }
             var bytes = await ReadLimited(response.Content, MaxBodyBytes, deadline.Token).ConfigureAwait(false);
             if (bytes == null) { Error = TooLarge; return; }
@@ -152,7 +159,7 @@ public sealed class WebRequest
             using var doc = JsonDocument.Parse(body);
             if (doc.RootElement.ValueKind == JsonValueKind.Object
                 && doc.RootElement.TryGetProperty("error", out var reason) && reason.ValueKind == JsonValueKind.String)
-                text += ": " + Printable(reason.GetString()!, 300);
+                text += ": " + Printable(Secrets.Mask(reason.GetString()!), 300);
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException) { }
         return text;

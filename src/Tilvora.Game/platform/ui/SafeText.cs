@@ -15,6 +15,23 @@ public static class SafeText
     /// <summary>Text elements kept by <see cref="Clean"/>; more than any row can show.</summary>
     public const int DefaultMaxElements = 64;
 
+    /// <summary>
+    /// The longest start of <paramref name="text"/> made of whole text elements and at most
+    /// <paramref name="maxUnits"/> UTF-16 units: never half a letter with its marks, half a
+    /// surrogate pair or part of an emoji sequence.
+    /// </summary>
+    public static string WholeElements(string text, int maxUnits)
+    {
+        if (text.Length <= maxUnits) return text;
+        int end = 0;
+        foreach (int start in StringInfo.ParseCombiningCharacters(text))
+        {
+            if (start > maxUnits) break;
+            end = start;
+        }
+        return text[..end];
+    }
+
     /// <summary>A one-line text holding only drawable characters, at most <paramref name="maxElements"/> text elements.</summary>
     public static string Clean(string? text, int maxElements = DefaultMaxElements)
     {

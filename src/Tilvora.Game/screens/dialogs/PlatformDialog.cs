@@ -38,13 +38,13 @@ public sealed class PlatformDialog : Component, IDialogReceiver
     public static void Show(string title, string message, Type buttonType, Action? positiveDelegate, Action? negativeDelegate = null)
     {
         var d = Store(buttonType, positiveDelegate, negativeDelegate);
-        d.dialog.Show(title, message, buttonType);
+        d.dialog.Show(title, Secrets.Mask(message), buttonType);
     }
 
     public static void Show(string message, Type buttonType, Action? positiveDelegate, Action? negativeDelegate = null)
     {
         var d = Store(buttonType, positiveDelegate, negativeDelegate);
-        d.dialog.Show(message, buttonType);
+        d.dialog.Show(Secrets.Mask(message), buttonType);
     }
 
     /// <summary>A one-button box runs its action however the platform reports it closed.</summary>

@@ -10,7 +10,10 @@ namespace Tilvora.Screens.Panels;
 /// </summary>
 public sealed class NameEntryPanel : KeyboardPanel
 {
-    public const int MaxLength = 24;
+    /// <summary>The longest name in UTF-16 units, as the leaderboard's rules count it, so the name typed is the name shown.</summary>
+    public const int MaxLength = LeaderManager.NameMaxLength;
+    /// <summary>The earlier limit, in text elements, under which kept profiles may have been named.</summary>
+    public const int EarlierMaxElements = 24;
     public const string TooShort = "Type at least one letter.";
 
     public TextRenderer? field;
@@ -26,10 +29,16 @@ public sealed class NameEntryPanel : KeyboardPanel
     public string Typed => typed.ToString();
 
     /// <summary>
-    /// The name a typed text stands for: trimmed, 1 to <see cref="MaxLength"/> characters (text
-    /// elements, so an accented letter counts once), no control or direction characters; or none.
+    /// The name a typed text stands for: trimmed, 1 to <see cref="MaxLength"/> UTF-16 units, no
+    /// control or direction characters; or none.
     /// </summary>
-    public static string? Validate(string text)
+    public static string? Validate(string text) => Check(text, n => n.Length <= MaxLength);
+
+    /// <summary>A kept profile's name: as <see cref="Validate"/>, or within the earlier limit of text elements.</summary>
+    public static string? ValidateKept(string text) =>
+        Check(text, n => n.Length <= MaxLength || new StringInfo(n).LengthInTextElements <= EarlierMaxElements);
+
+    static string? Check(string? text, Func<string, bool> fits)
     {
         string name = (text ?? "").Trim();
         for (int i = 0; i < name.Length; i++)
@@ -39,8 +48,7 @@ public sealed class NameEntryPanel : KeyboardPanel
             if (char.IsHighSurrogate(c) && i + 1 < name.Length && char.IsLowSurrogate(name[i + 1])) i++;
             else if (char.IsSurrogate(c)) return null;
         }
-        int n = new StringInfo(name).LengthInTextElements;
-        return n is >= 1 and <= MaxLength ? name : null;
+        return name.Length >= 1 && fits(name) ? name : null;
     }
 
     /// <summary>Builds the panel on its own canvas, above whatever is shown.</summary>
@@ -58,6 +66,8 @@ public sealed class NameEntryPanel : KeyboardPanel
         p.field = UiBuilder.Text("Typed", t, "", -245, 140, 36, UiBuilder.Ink, TextAlign.Left);
         p.field.Bold = false;
         p.field.MaxWidth = 490;
+        // The whole name shows while it is typed, drawn smaller when long: it is the name the board gets.
+        p.field.ShrinkToFit = true;
         p.message = UiBuilder.Text("Message", t, "", 0, 72, 24, Rgba.Hex(0xC0392B));
         UiBuilder.Button("CancelButton", t, "button_grey", -140, -20, 240, 88, p.Cancel, "CANCEL", 30);
         UiBuilder.Button("OkButton", t, "button_green", 140, -20, 240, 88, p.Confirm, "OK", 34);
@@ -72,11 +82,17 @@ public sealed class NameEntryPanel : KeyboardPanel
         if (Input.UseKeyDown(Key.Escape)) { Cancel(); return; }
         if (Input.UseKeyDown(Key.Enter)) { Confirm(); return; }
         if (Input.GetKeyRepeat(Key.Backspace)) RemoveLast();
+        int before = typed.Length;
         foreach (char c in Input.inputString)
+            if (!char.IsControl(c)) typed.Append(c);
+        if (typed.Length != before)
         {
-            if (char.IsControl(c)) continue;
-            if (new StringInfo(typed.ToString() + c).LengthInTextElements > MaxLength) break;
-            typed.Append(c);
+            // Whole text elements only: a sequence that would pass the limit is not taken in part.
+            if (typed.Length > MaxLength)
+            {
+                string fitted = SafeText.WholeElements(typed.ToString(), MaxLength);
+                typed.Clear().Append(fitted);
+            }
             if (message != null) message.text = "";
         }
         blink = (blink + Time.unscaledDeltaTime) % 1f;

@@ -27,7 +27,7 @@ public static class VantorConfigs
     static readonly TextSetting InviteLink = new("INVITE_LINK", "https://play.google.com/store/apps/details?id=com.vantor.tilvora");
     // Empty: the game's own database in the data directory stands in for a cloud project.
     static readonly TextSetting FirebaseUrl = new("FIREBASE_URL", "");
-    static readonly TextSetting LeaderTable = new("LEADER_TABLE", "Leaderboard");
+    static readonly NodePathSetting LeaderTable = new("LEADER_TABLE", "Leaderboard");
     // Answers GET /json with an object carrying "countryCode"; empty switches the lookup off.
     static readonly TextSetting GeoUrl = new("GEO_URL", "http://ip-api.com");
     static readonly RangeSetting<double> HttpTimeout = new("HTTP_TIMEOUT_SECONDS", WebRequest.DefaultTimeoutSeconds, 1, 300, "seconds");
