@@ -82,6 +82,7 @@ var stats = options.Stats ? new FrameStats() : null;
 Platform.Urls = scripted || options.Autoplay != null ? new LoggedUrls() : new ShellUrlOpener();
 Platform.Scripted = scripted;
 Platform.Network = new OsNetworkReachability();
+Platform.SystemRegion = SystemRegion();
 // A scripted run leaves the player's clipboard alone.
 Platform.Clipboard = scripted ? new MemoryClipboard() : new SdlClipboard();
 var analytics = new JsonlAnalytics(Path.Combine(options.DataDir, "analytics.jsonl"));
@@ -141,3 +142,10 @@ return 0;
 static bool HasDisplay() => !OperatingSystem.IsLinux()
     || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
     || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+// The region the user chose in the operating system; "IV" and the like are told apart later.
+static string? SystemRegion()
+{
+    try { return System.Globalization.RegionInfo.CurrentRegion.TwoLetterISORegionName; }
+    catch (ArgumentException) { return null; }
+}

@@ -49,7 +49,8 @@ public sealed class GameProgram(XServer x)
     /// working directory; pass the data dir of an earlier run to continue from what it saved.
     /// The program opens <paramref name="scene"/> directly; null opens it as a player starts it.
     /// A <paramref name="wrapper"/> command line, when given, runs the program (a tracer, say).
-    /// <paramref name="debugLog"/> adds the debug lines (each dealt piece and cell) to the log.
+    /// <paramref name="debugLog"/> adds the debug lines (each dealt piece and cell) to the log;
+    /// <paramref name="window"/> ("WxH") opens the window at another size than 540 x 960.
     /// </summary>
     public GameRun Run(string script, string? dataDir = null, int seed = 7,
         IReadOnlyDictionary<string, string?>? env = null, string? scene = GameScene, IReadOnlyList<string>? wrapper = null, bool debugLog = false,

@@ -55,7 +55,8 @@ public sealed class HomeWindowTests(XServer x)
         var run = program.Run($"wait 0.5\n{LayBarFromSlot2On70}\nwait 0.7\n{PauseThenHome}wait 1.3\ncapture home.png\n{PressPlay}\nwait 0.6\ncapture welcome.png\nquit\n", seed: 3);
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.DoesNotContain("Error", run.Log);
-        Assert.True(PlayButtonGreen(Png.Read(run.Captures[0])) > 0.7, "the pause panel's home button did not open the home screen");
+        // The game waits, so the button says CONTINUE: its longer caption covers more of the green.
+        Assert.True(PlayButtonGreen(Png.Read(run.Captures[0])) > 0.55, "the pause panel's home button did not open the home screen");
         Assert.Equal(Show([(7, 0), (8, 0), (9, 0)]), Show(Filled(Saved(run))));
         // The welcome question's two buttons: green CONTINUE on the left, orange NEW GAME on the right.
         var welcome = Png.Read(run.Captures[1]);

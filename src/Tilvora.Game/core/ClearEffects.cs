@@ -3,10 +3,11 @@ using Tilvora.Platform;
 
 /// <summary>
 /// The picture of a clear, where it happens: each cleared line flashes, its cells burst into
-/// sparks of their colour, a "+N" rises from the lines, and the praise the sound names shows as a
-/// word. Two lines or more flash wider, throw more sparks and show a bigger word. Everything is
-/// made once and reused, so a clear frame allocates nothing here; the board's own shrink of the
-/// cells, the score and the HUD pop-up are untouched.
+/// sparks of their colour, the HUD's "+N" pop-up rises from the lines (the bonus shows once, where
+/// it was earned), and the praise the sound names shows as a word. Two lines or more flash wider,
+/// throw more sparks and show a bigger word. The texts are laid by <see cref="EffectLayout"/> so
+/// they never cover each other or the HUD's texts. Everything is made once and reused, so a clear
+/// frame allocates nothing here; the pop-up's text and fade stay the HUD's.
 /// </summary>
 public sealed class ClearEffects : Component
 {
@@ -14,8 +15,7 @@ public sealed class ClearEffects : Component
     const int SparkCount = 160;
     // All over within the clear's own half second and a little: the board then reads as it is.
     const float FlashTime = 0.35f, SparkTime = 0.5f, RiseTime = 0.6f, PraiseTime = 0.62f;
-    // Where the HUD shows its "+N" (world y of the middle of the board).
-    const float HudPopupY = 0.27f;
+    const float BonusRise = 0.6f, BonusPop = 1.09f, PraisePop = 1.15f;
 
     readonly SpriteRenderer[] flashes = new SpriteRenderer[2 * Size];
     readonly float[] flashAge = new float[2 * Size];
@@ -30,7 +30,8 @@ public sealed class ClearEffects : Component
     TextRenderer? bonus, praise;
     float bonusAge = float.MaxValue, praiseAge = float.MaxValue;
     Vector3 bonusFrom;
-    float bonusSize, praiseSize;
+    float bonusSize, praiseSize, bonusRise;
+    readonly List<EffectLayout.Box> keep = new(8);
     Rgba praiseColour;
 
     Vector3 origin;
@@ -39,7 +40,7 @@ public sealed class ClearEffects : Component
     /// <summary>The praise word now shown, or null.</summary>
     public string? PraiseShown => praise != null && praise.gameObject.activeSelf ? praise.text : null;
     /// <summary>The rising bonus now shown, or null.</summary>
-    public string? BonusShown => bonus != null && bonus.gameObject.activeSelf ? bonus.text : null;
+    public string? BonusShown => bonus != null && !bonus.IsDestroyed && bonus.gameObject.activeSelf ? bonus.text : null;
     /// <summary>Lines flashing now (rows 0..9, then columns as 10..19).</summary>
     public int FlashingLines { get { int n = 0; foreach (var f in flashes) if (f.gameObject.activeSelf) n++; return n; } }
 
@@ -59,7 +60,6 @@ public sealed class ClearEffects : Component
             flashes[i] = Sprite("Flash", root, Layers.Effects);
         for (int i = 0; i < sparks.Length; i++)
             sparks[i] = Sprite("Spark", root, Layers.Effects + 1);
-        bonus = Text("Bonus", root);
         praise = Text("Praise", root);
         // The longest word stays on the board: drawn smaller, never cut.
         praise.MaxWidth = Config.CELL_SIZE * (Size - 0.5f);
@@ -97,10 +97,24 @@ public sealed class ClearEffects : Component
         _ => null,
     };
 
+    /// <summary>The board's cells, edge to edge.</summary>
+    EffectLayout.Box Room()
+    {
+        float half = Config.CELL_SIZE / 2, side = Config.CELL_SIZE * Size;
+        return new EffectLayout.Box(origin.X - half, origin.Y - half, origin.X - half + side, origin.Y - half + side);
+    }
+
+    // The pop-up lives on the HUD's canvas; its size is given in world units here.
+    static void SetWorldSize(TextRenderer t, float world)
+    {
+        float s = MathF.Abs(t.transform.parent?.lossyScale.Y ?? 1);
+        t.FontSize = s > 0 ? world / s : world;
+    }
+
     Vector3 CellCentre(int x, int y) => new(origin.X + Config.CELL_SIZE * x, origin.Y + Config.CELL_SIZE * y, 0);
 
-    /// <summary>Starts the effects of one clear: its rows and columns, the cells it animates, the praise clip and the bonus text.</summary>
-    public void Play(List<int> rows, List<int> cols, List<(int x, int y)> cells, string praiseClip, string bonusText)
+    /// <summary>Starts the effects of one clear: its rows and columns, the cells it animates and the praise clip; the HUD's pop-up already holds the bonus.</summary>
+    public void Play(List<int> rows, List<int> cols, List<(int x, int y)> cells, string praiseClip)
     {
         int lines = rows.Count + cols.Count;
         bool big = lines >= 2;
@@ -121,15 +135,23 @@ public sealed class ClearEffects : Component
         }
         var centre = cells.Count > 0 ? sum / cells.Count : mid;
 
-        if (bonus != null)
+        var room = Room();
+        keep.Clear();
+        UIManager.Instance.HudTextBoxes(keep);
+        // The HUD's pop-up is the bonus: its text and fade are the HUD's, its place and size the lines'.
+        bonus = UIManager.Instance.textAddScore;
+        var bonusBox = default(EffectLayout.Box);
+        bool bonusShown = bonus != null && !bonus.IsDestroyed && bonus.gameObject.activeInHierarchy;
+        if (bonusShown)
         {
-            bonusFrom = new Vector3(Math.Clamp(centre.X, -1.6f, 1.6f), centre.Y + 0.1f, 0);
             bonusSize = big ? 0.62f : 0.46f;
-            bonus.text = bonusText;
-            bonus.FontSize = bonusSize;
-            bonus.color = EffectColours.BonusText;
+            float w = bonusSize * 0.6f * bonus!.text.Length * BonusPop, h = bonusSize * BonusPop;
+            var (start, rise) = EffectLayout.PlaceBonus(new Vector2(centre.X, centre.Y), w, h, BonusRise, room, keep);
+            bonusFrom = new Vector3(start.X, start.Y, 0);
+            bonusRise = rise;
+            bonusBox = EffectLayout.Travel(start, rise, w, h);
             bonus.transform.position = bonusFrom;
-            bonus.gameObject.SetActive(true);
+            SetWorldSize(bonus, bonusSize);
             bonusAge = 0;
         }
         string? word = PraiseWord(praiseClip);
@@ -138,9 +160,9 @@ public sealed class ClearEffects : Component
             praise.text = word;
             praiseSize = lines >= 4 ? 0.78f : lines >= 3 ? 0.68f : 0.58f;
             praiseColour = lines >= 3 ? EffectColours.BigPraiseText : EffectColours.PraiseText;
-            // On the half of the board away from the lines, clear of the rising bonus and of the
-            // HUD's own pop-up in the middle of the board.
-            praise.transform.position = new Vector3(0, centre.Y < HudPopupY ? 1.3f : -0.8f, 0);
+            float w = MathF.Min(praiseSize * 0.6f * word.Length, praise.MaxWidth) * PraisePop, h = praiseSize * PraisePop;
+            var at = EffectLayout.PlacePraise(w, h, room, bonusShown ? bonusBox : default, keep);
+            praise.transform.position = new Vector3(at.X, at.Y, 0);
             praise.gameObject.SetActive(true);
             praiseAge = 0;
             StepPraise();
@@ -216,19 +238,14 @@ public sealed class ClearEffects : Component
             s.transform.localScale = new Vector3(k, k, 1);
             s.color = s.color.WithAlpha(MathF.Min(1, 2 * k));
         }
-        if (bonus != null && bonus.gameObject.activeSelf)
+        if (bonus != null && !bonus.IsDestroyed && bonus.gameObject.activeSelf && bonusAge < RiseTime)
         {
             bonusAge += dt;
-            float p = bonusAge / RiseTime;
-            if (p >= 1) bonus.gameObject.SetActive(false);
-            else
-            {
-                float rise = 1 - (1 - p) * (1 - p);
-                bonus.transform.position = bonusFrom + new Vector3(0, 0.6f * rise, 0);
-                float pop = p < 0.15f ? 0.7f + 2.6f * p : 1.09f - 0.09f * MathF.Min(1, (p - 0.15f) / 0.2f);
-                bonus.FontSize = bonusSize * pop;
-                bonus.color = EffectColours.BonusText.WithAlpha(p < 0.6f ? 1 : 1 - (p - 0.6f) / 0.4f);
-            }
+            float p = MathF.Min(1, bonusAge / RiseTime);
+            float rise = 1 - (1 - p) * (1 - p);
+            bonus.transform.position = bonusFrom + new Vector3(0, bonusRise * rise, 0);
+            float pop = p < 0.15f ? 0.7f + 2.6f * p : BonusPop - 0.09f * MathF.Min(1, (p - 0.15f) / 0.2f);
+            SetWorldSize(bonus, bonusSize * pop);
         }
         if (praise != null && praise.gameObject.activeSelf && dt > 0)
         {

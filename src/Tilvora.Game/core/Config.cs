@@ -95,6 +95,8 @@ public static class Config
 
     /// <summary>Sprite names "brick1".."brick9", built once so drawing allocates nothing.</summary>
     static readonly string[] brickNames = Enumerable.Range(0, 10).Select(i => "brick" + i).ToArray();
+    /// <summary>The grey brick: a finished game's cells and a piece that does not fit.</summary>
+    public const string GreyBrick = "brick_0";
     public static string BrickSprite(int colorId) => colorId >= 1 && colorId <= 9 ? brickNames[colorId] : "brick" + colorId;
     public static string BrickSpriteForType(int typeB) => BrickSprite(GetColorBlockFromType(typeB));
 }

@@ -1,27 +1,33 @@
 /// <summary>
 /// The colours of the play effects (preview, ghost backing, clear bursts, praise, records), kept
-/// together so a board theme can tint them in one place. Brick hues match the atlas's bricks.
+/// together; the ones drawn on the board come from the theme's <see cref="EffectPalette"/>. Brick hues match the atlas's bricks.
 /// </summary>
 public static class EffectColours
 {
+    static EffectPalette Palette => Themes.Current.Effects;
+
     /// <summary>The glow laid over every cell of a line the held piece would complete.</summary>
-    public static Rgba LinePreview { get; set; } = new(1f, 0.97f, 0.78f, 0.42f);
-    /// <summary>The held piece where it does not fit: its cells are multiplied by this.</summary>
-    public static Rgba NoFit { get; set; } = new(1f, 0.38f, 0.38f, 0.78f);
-    /// <summary>The crossed outline shown over the anchor cell where the held piece does not fit.</summary>
-    public static Rgba NoFitMark { get; set; } = Rgba.Hex(0xFF4D5E);
+    public static Rgba LinePreview => Palette.LinePreview;
+    /// <summary>The held piece where it does not fit: drawn as the theme's grey brick, a little see-through.</summary>
+    public static Rgba NoFit { get; } = new(1f, 1f, 1f, 0.85f);
+    /// <summary>
+    /// The cross over each taken cell the held piece would need: deep red edged white. Light
+    /// bricks stand out from the red, dark and middling ones from the white.
+    /// </summary>
+    public static Rgba NoFitMark { get; } = Rgba.Hex(0x8A0018);
+    public static Rgba NoFitEdge { get; } = Rgba.White;
     /// <summary>How much of the piece's hue the ghost's backing keeps (the rest is white), and its alpha.</summary>
     public static float GhostBackingHue { get; set; } = 0.55f;
     public static float GhostBackingAlpha { get; set; } = 0.85f;
     /// <summary>The flash over a cleared line.</summary>
-    public static Rgba ClearFlash { get; set; } = new(1f, 1f, 0.92f, 0.9f);
-    /// <summary>The rising "+N" of a clear, and the praise word of one and of several lines.</summary>
-    public static Rgba BonusText { get; set; } = Rgba.White;
-    public static Rgba PraiseText { get; set; } = Rgba.Hex(0xFFD46B);
-    public static Rgba BigPraiseText { get; set; } = Rgba.Hex(0xFF9F2E);
-    /// <summary>"New best!" on the HUD and the score board's record ribbon.</summary>
-    public static Rgba NewBest { get; set; } = Rgba.Hex(0xFFD46B);
-    public static Rgba RecordRibbon { get; set; } = Rgba.Hex(0xE8505B);
+    public static Rgba ClearFlash => Palette.ClearFlash;
+    /// <summary>The praise word of one and of several lines.</summary>
+    public static Rgba PraiseText => Palette.PraiseText;
+    public static Rgba BigPraiseText => Palette.BigPraiseText;
+    /// <summary>"New best!" on the HUD.</summary>
+    public static Rgba NewBest => Palette.NewBest;
+    /// <summary>The score board's title for a record (on the card, the same in every theme).</summary>
+    public static Rgba RecordTitle { get; } = Rgba.Hex(0xE8505B);
 
     static readonly Rgba[] hues =
     [

@@ -92,7 +92,7 @@ public partial class GameManager
         else
         {
             resetGhost();
-            if (over) Feedback.ShowBlocked(held);
+            if (over) Feedback.ShowBlocked(held, boardData, x0, y0);
             else Feedback.Clear();
         }
     }
@@ -154,6 +154,11 @@ public partial class GameManager
             NoteBest();
             StoreMoveOutcome(held);
         }
-        else ReturnHeldPiece();
+        else
+        {
+            int crossed = Feedback.Blocked == held ? Feedback.CrossCount : 0;
+            ReturnHeldPiece();
+            Feedback.ShakeRefusal(crossed);
+        }
     }
 }

@@ -26,10 +26,33 @@ public partial class GameManager
             if (held == b && heldBy == Holder.Keys) return true;
             ReturnHeldPiece();
         }
-        if (keyX < 0) { keyX = (SIZE - b.w) / 2; keyY = (SIZE - b.h) / 2; }
-        AimKeys(b, keyX, keyY);
+        var (x, y) = KeyStart(b);
+        AimKeys(b, x, y);
         Pick(b, Holder.Keys);
         return true;
+    }
+
+    /// <summary>
+    /// Where a piece picked by key starts: the place nearest the last aim (the board's centre at
+    /// first) where it fits, so it never starts as "does not fit"; the centre when it fits nowhere.
+    /// </summary>
+    public (int x, int y) KeyStart(Block b)
+    {
+        int cx = (SIZE - b.w) / 2, cy = (SIZE - b.h) / 2;
+        int fromX = keyX < 0 ? cx : Math.Clamp(keyX, 0, SIZE - b.w), fromY = keyY < 0 ? cy : Math.Clamp(keyY, 0, SIZE - b.h);
+        int bestX = cx, bestY = cy, best = int.MaxValue;
+        for (int y = 0; y <= SIZE - b.h; y++)
+        {
+            for (int x = 0; x <= SIZE - b.w; x++)
+            {
+                int d = (x - fromX) * (x - fromX) + (y - fromY) * (y - fromY);
+                if (d >= best || !Fits(b.array, x, y)) continue;
+                best = d;
+                bestX = x;
+                bestY = y;
+            }
+        }
+        return (bestX, bestY);
     }
 
     /// <summary>The next (or previous) queued piece by slot, wrapping; the first or last when none is held.</summary>

@@ -162,7 +162,7 @@ public partial class GameManager
         UIManager.Instance.ShowAddScore(BonusText(n));
         string praise = PraiseSound(listRow.Count, listCol.Count);
         SoundManager.Instance.PlaySound(praise);
-        Effects.Play(listRow, listCol, cells, praise, BonusText(n));
+        Effects.Play(listRow, listCol, cells, praise);
 
         foreach (var (x, y) in cells) clearing[x, y] = true;
         float p = 0;

@@ -60,6 +60,7 @@ public partial class GameManager
         bestScore = DataManager.GetBest();
         UIManager.Instance.SetScore(score);
         UIManager.Instance.SetBestScore(bestScore);
+        UIManager.Instance.SettleScore();
         BeginBestWatch();
         string text = DataManager.GetGame();
         if (text.Length == 0) { ResetBoard(); return; }

@@ -64,6 +64,7 @@ public partial class GameManager : VantorSingleton<GameManager>
         }
         else
         {
+            ShowWaitingGame();
             UIManager.Instance.DisplayWelcome(true);
         }
         if (SoundManager.Instance.IsSoundOn) SoundManager.Instance.PlayMusic("background", false);
@@ -124,6 +125,7 @@ public partial class GameManager : VantorSingleton<GameManager>
         bestScore = DataManager.GetBest();
         UIManager.Instance.SetScore(0);
         UIManager.Instance.SetBestScore(bestScore);
+        UIManager.Instance.SettleScore();
         // Also the running game's statistics tally: a game thrown away unfinished leaves no trace there.
         DataManager.EndStoredGame();
         BeginBestWatch();
@@ -151,6 +153,31 @@ public partial class GameManager : VantorSingleton<GameManager>
                 DrawCell(x, y);
             }
         }
+    }
+
+    /// <summary>
+    /// Behind the welcome question, the saved game as it was left: its cells and its score, drawn
+    /// only. The model stays empty and nothing is dealt until the player chooses.
+    /// </summary>
+    void ShowWaitingGame()
+    {
+        for (int x = 0; x < SIZE; x++) for (int y = 0; y < SIZE; y++) boardData[x, y] = -1;
+        InitSpriteBoard();
+        var waiting = new int[SIZE, SIZE];
+        TextToBoard(DataManager.GetGame(), waiting);
+        // As continuing will show it: a full line a damaged store holds is not drawn.
+        FindFullLines(waiting, new List<int>(), new List<int>());
+        for (int x = 0; x < SIZE; x++)
+        {
+            for (int y = 0; y < SIZE; y++)
+            {
+                var sr = spriteBoard[x, y];
+                if (sr == null || waiting[x, y] < 0) continue;
+                sr.sprite = Config.BrickSpriteForType(waiting[x, y]);
+                sr.gameObject.SetActive(true);
+            }
+        }
+        UIManager.Instance.ShowScore(DataManager.GetCurrentScore());
     }
 
     void RedrawBoard()
@@ -202,7 +229,7 @@ public partial class GameManager : VantorSingleton<GameManager>
             {
                 var sr = spriteBoard[x, y];
                 if (boardData[x, y] == -1 || sr == null) continue;
-                sr.sprite = "brick_0";
+                sr.sprite = Config.GreyBrick;
                 sr.gameObject.SetActive(true);
             }
         }

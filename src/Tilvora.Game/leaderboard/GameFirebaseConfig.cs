@@ -25,12 +25,16 @@ public sealed class GameFirebaseConfig : VantorSingleton<GameFirebaseConfig>
     static FirebaseManager Client => FirebaseManager.Instance;
 
     /// <summary>The best player of all; a cached answer is reported before this returns.</summary>
+    /// <summary>True when the last best-player query was answered by the database, even with nobody in it.</summary>
+    public bool TopAnswered { get; private set; }
+
     public void GetTopRanking(Action<int, LeaderConfig?>? callback)
     {
         if (topPlayerLeader != null) { callback?.Invoke(1, topPlayerLeader); return; }
         var client = Client;
         client.StartCoroutine(client.GetAllData(Table).OrderBy("Score").LimitToLast(TopQueryLength).Build((error, body) =>
         {
+            TopAnswered = error == 1;
             if (error != 1 || string.IsNullOrEmpty(body))
             {
                 topPlayerLeader = DataManager.GetBestLeader();

@@ -11,6 +11,11 @@ public sealed class LeaderItem : Component
     public TextRenderer? textScore;
     public SpriteRenderer? profile_pic;
     public SpriteRenderer? imageCountry;
+    /// <summary>The medal under the place of the first three.</summary>
+    public SpriteRenderer? medal;
+
+    /// <summary>Gold, silver and bronze, for places 1 to 3.</summary>
+    public static readonly IReadOnlyList<Rgba> MedalColours = [Rgba.Hex(0xF5C23A), Rgba.Hex(0xC4CCD8), Rgba.Hex(0xD38B52)];
 
     readonly ProfilePicture profile = new();
 
@@ -26,6 +31,12 @@ public sealed class LeaderItem : Component
         // Written into the shared entry, so every other holder sees the same country.
         if (string.IsNullOrEmpty(_item.CountryCode)) _item.CountryCode = CountryItem.DefaultCode;
         if (textPosition != null) textPosition.text = position;
+        if (medal != null)
+        {
+            int place = position is ['1' or '2' or '3'] ? position[0] - '0' : 0;
+            medal.gameObject.SetActive(place > 0);
+            if (place > 0) medal.color = MedalColours[place - 1];
+        }
         if (textName != null) textName.text = SafeText.Visual(SafeText.Clean(_item.UserName));
         if (textScore != null) textScore.text = string.Format(CultureInfo.CurrentCulture, "{0:n0}", _item.Score);
         if (imageCountry != null) imageCountry.picture = CountryItem.LoadFlag(_item.CountryCode);

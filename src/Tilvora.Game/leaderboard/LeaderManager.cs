@@ -61,8 +61,26 @@ public sealed class LeaderManager : Component
         RefreshEmpty();
     }
 
-    void RefreshEmpty() => Show(textEmpty, parentLeader != null && parentLeader.childCount == 0 && panelLoading is { activeSelf: false }
-        && textOffline is not { gameObject.activeSelf: true });
+    // With no rows to show, the box says why and what to do, beside the player's own best.
+    void RefreshEmpty()
+    {
+        bool empty = parentLeader != null && parentLeader.childCount == 0 && panelLoading is { activeSelf: false };
+        if (empty && !noCountry)
+            SetEmptyText(EmptyText(textOffline is { gameObject.activeSelf: true }, type == TYPE_LEADER.LOCAL, buttonLogin is { activeSelf: false }, DataManager.GetBest()));
+        Show(textEmpty, empty);
+    }
+
+    bool noCountry;
+
+    /// <summary>What an empty ranking says: the player's best, why nobody is listed, and what to do.</summary>
+    public static string EmptyText(bool offline, bool local, bool loggedIn, int best)
+    {
+        string mine = best > 0 ? "Your best: " + UIManager.FormatScore(best) + "\n" : "";
+        if (offline) return mine + "The leaderboard can't be reached.\nCheck your connection\nand open it again.";
+        string nobody = local ? "Nobody from your country\nis on the board yet." : "Nobody is on the board yet.";
+        string next = loggedIn ? (best > 0 ? "Your score is on its way." : "Play to be the first!") : "Log in to be the first!";
+        return mine + nobody + "\n" + next;
+    }
 
     void ShowOffline(bool offline)
     {
@@ -83,16 +101,21 @@ public sealed class LeaderManager : Component
 
     void SetEmptyText(string text)
     {
+        noCountry = text == NoCountryText;
         var t = textEmpty?.GetComponent<TextRenderer>();
         if (t != null) t.text = text;
     }
 
-    /// <summary>The country the LOCAL tab ranks: the one found at start, else the own entry's; empty when neither is known.</summary>
+    /// <summary>
+    /// The country the LOCAL tab ranks: the one found at start, else the own entry's, else the
+    /// operating system's region; empty when none is known.
+    /// </summary>
     public static string LocalCountry()
     {
         string found = VantorExecute.Instance.CountyCode ?? "";
         if (found.Length > 0) return found;
-        return DataManager.GetMeLeader()?.CountryCode ?? "";
+        string own = DataManager.GetMeLeader()?.CountryCode ?? "";
+        return own.Length > 0 ? own : VantorExecute.Instance.PlayerCountry;
     }
 
     /// <summary>
@@ -167,8 +190,8 @@ public sealed class LeaderManager : Component
             if (country.Length == 0)
             {
                 // Nothing failed: there is just no country to rank, so the offline line stays away.
-                ProcessData(1, []);
                 SetEmptyText(NoCountryText);
+                ProcessData(1, []);
                 return;
             }
             SetEmptyText(NoRankingsText);
@@ -356,7 +379,7 @@ public sealed class LeaderManager : Component
                 if (raise || GameFirebaseConfig.HasUnsent) SendScore(entry);
                 return;
             }
-            var created = new LeaderConfig(id, name, VantorExecute.Instance.CountyCode) { Score = bestScore };
+            var created = new LeaderConfig(id, name, VantorExecute.Instance.PlayerCountry) { Score = bestScore };
             DataManager.SetMeLeader(created);
             ShowOwn(created);
             SendScore(created);

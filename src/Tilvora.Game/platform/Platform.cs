@@ -26,6 +26,8 @@ public static class Platform
     /// <summary>The operating system's view of the network, asked before an icon is downloaded.</summary>
     public static INetworkReachability Network { get; set; } = new AssumedReachable();
     public static IClipboard Clipboard { get; set; } = new MemoryClipboard();
+    /// <summary>The operating system's region as its two-letter code, or null when it names none (headless).</summary>
+    public static string? SystemRegion { get; set; }
     /// <summary>Writes the debug lines (every dealt piece and cell); off in a normal run.</summary>
     public static bool DebugLog { get; set; }
     /// <summary>True while a script plays in place of live input: links are logged, dialogs answered by the script.</summary>

@@ -53,11 +53,16 @@ public sealed class HomeManager : Component
         });
     }
 
+    // The switch's picture and its name both tell the state.
     void SetPicture(string sprite)
     {
         var img = btnMusic?.image;
         if (img != null) img.sprite = sprite;
+        if (btnMusic?.GetComponent<ButtonLabel>() is { } label) label.Name = MusicName(sprite == s_music_on);
     }
+
+    /// <summary>The music switch's name: which way it stands.</summary>
+    public static string MusicName(bool on) => on ? "Music on" : "Music off";
 
     internal static void Click()
     {

@@ -100,9 +100,9 @@ public class OverLayer : VantorSingleton<OverLayer>
         After(0.25f, DisplayBoard);
     }
 
-    RecordCelebration? record;
+    /// <summary>The score board's celebration of a game that set a new best.</summary>
+    public RecordCelebration? record;
 
-    /// <summary>The score board's celebration of a game that set a new best, made the first time one ends so.</summary>
     public RecordCelebration? Record => record;
 
     public void DisplayBoard()
@@ -110,10 +110,7 @@ public class OverLayer : VantorSingleton<OverLayer>
         objBoard?.SetActive(true);
         if (textScore != null) textScore.text = UIManager.FormatScore(score);
         if (textBest != null) textBest.text = UIManager.FormatScore(best);
-        bool newBest = GameManager.Instance.NewBestThisGame;
-        if (newBest && record == null && objBoard != null && textScore != null)
-            record = RecordCelebration.Create(objBoard.transform, textScore, textBest != null ? textBest.transform.localPosition.Y + 48 : 92);
-        if (newBest) record?.Show();
+        if (GameManager.Instance.NewBestThisGame) record?.Show();
         else record?.Hide();
     }
 

@@ -32,15 +32,40 @@ public sealed class PanelMode : VantorSingleton<PanelMode>
         GameFirebaseConfig.Instance.GetTopRanking(ProcessPlayerTop);
     }
 
-    /// <summary>Shows the best player on success; a failure leaves the card as it is.</summary>
+    bool playerShown;
+
+    /// <summary>
+    /// Shows the best player on success. A failure leaves a player already shown as it is; with
+    /// none shown, the card says why nobody is there and what the player can do.
+    /// </summary>
     public void ProcessPlayerTop(int error, LeaderConfig? leaderItem)
     {
         playerLoading?.SetActive(false);
-        if (error <= 0 || leaderItem == null) return;
+        if (error <= 0 || leaderItem == null)
+        {
+            if (!playerShown && playerTop?.GetComponent<PlayerItem>() is { } card)
+            {
+                // The query reports an empty board as it does a failure; the database answered or not.
+                bool offline = error <= 0 && !GameFirebaseConfig.Instance.TopAnswered;
+                var (name, line) = EmptyCard(offline, DataManager.GetBest(), DataManager.GetFbId().Length > 0);
+                if (card.textName != null) card.textName.text = name;
+                if (card.textRank != null) card.textRank.text = line;
+            }
+            return;
+        }
+        playerShown = true;
         playerTop?.GetComponent<PlayerItem>()?.UpdatePlayer(leaderItem);
         if (countryTop == null) return;
         countryTop.SetActive(true);
         countryTop.GetComponent<CountryItem>()?.UpdateCountry(leaderItem.CountryCode);
+    }
+
+    /// <summary>The best-player card with nobody to show: offline, or a board nobody is on yet.</summary>
+    public static (string Name, string Line) EmptyCard(bool offline, int best, bool loggedIn)
+    {
+        if (offline) return ("Leaderboard offline", "Connect to see who leads");
+        if (best <= 0) return ("No best player yet", "Play and top the leaderboard!");
+        return ("Nobody on the board yet", loggedIn ? "Your " + UIManager.FormatScore(best) + " is on its way" : "Log in: your " + UIManager.FormatScore(best) + " leads");
     }
 
     public void DisplayOtherAds(bool isShown)

@@ -17,9 +17,12 @@ public sealed class Theme
     /// <summary>The best score and the wait under the gift.</summary>
     public Rgba Accent { get; }
 
+    /// <summary>The colours of the play effects on this theme's board.</summary>
+    public EffectPalette Effects { get; }
+
     internal IReadOnlyDictionary<string, string>? Swaps { get; }
 
-    public Theme(string id, string name, string blurb, int price, Rgba text, Rgba softText, Rgba accent, bool ownPictures)
+    public Theme(string id, string name, string blurb, int price, Rgba text, Rgba softText, Rgba accent, bool ownPictures, EffectPalette? effects = null)
     {
         Id = id;
         Name = name;
@@ -28,6 +31,7 @@ public sealed class Theme
         Text = text;
         SoftText = softText;
         Accent = accent;
+        Effects = effects ?? EffectPalette.Dark;
         if (ownPictures) Swaps = Themes.SwappedSprites.ToDictionary(s => s, s => id + "/" + s, StringComparer.Ordinal);
     }
 

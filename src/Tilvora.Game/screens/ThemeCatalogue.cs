@@ -2,8 +2,9 @@ using System.Globalization;
 using System.Text.Json;
 
 /// <summary>
-/// Reads the theme catalogue, assets/themes/themes.json: every theme's id, name, blurb, price and
-/// text colours, and (for the asset script) the recipe of its pictures. The game carries the file
+/// Reads the theme catalogue, assets/themes/themes.json: every theme's id, name, blurb, price, text
+/// colours and effects palette ("effects": "light" for a light board), and (for the asset script)
+/// the recipe of its pictures. The game carries the file
 /// inside its assembly, so a build can never ship a catalogue that differs from its pictures' list.
 /// </summary>
 public static class ThemeCatalogue
@@ -33,7 +34,7 @@ public static class ThemeCatalogue
             int price = t.TryGetProperty("price", out var p) && p.ValueKind == JsonValueKind.Number && p.TryGetInt32(out int v) && v >= 0
                 ? v : throw Fault(id, "price", "a whole number of coins, 0 or more");
             themes.Add(new Theme(id, Text(t, "name", id), Text(t, "blurb", id), price,
-                Colour(t, "text", id), Colour(t, "softText", id), Colour(t, "accent", id), ownPictures));
+                Colour(t, "text", id), Colour(t, "softText", id), Colour(t, "accent", id), ownPictures, Effects(t, id)));
         }
         if (themes.Count == 0) throw new InvalidOperationException("the theme catalogue lists no theme");
         if (themes[0].Price != 0 || themes[0].Swaps != null)
@@ -41,6 +42,18 @@ public static class ThemeCatalogue
         var twice = themes.GroupBy(x => x.Id).FirstOrDefault(g => g.Count() > 1);
         if (twice != null) throw Fault(twice.Key, "id", "listed once");
         return themes;
+    }
+
+    // The clear's effects drawn for a dark board (the default) or a light one.
+    static EffectPalette Effects(JsonElement theme, string id)
+    {
+        if (!theme.TryGetProperty("effects", out _)) return EffectPalette.Dark;
+        return Text(theme, "effects", id) switch
+        {
+            "dark" => EffectPalette.Dark,
+            "light" => EffectPalette.Light,
+            _ => throw Fault(id, "effects", "\"dark\" or \"light\""),
+        };
     }
 
     static string Text(JsonElement theme, string member, string id) =>

@@ -15,6 +15,8 @@ public class UIManager : VantorSingleton<UIManager>
     public string s_music_on = "music_on";
     public string s_music_off = "music_off";
     public Button? btnMusic;
+    /// <summary>The switches' captions on the pause panel: which way each stands.</summary>
+    public TextRenderer? textSound, textMusic;
     public GameObject? gameOver;
     public GameObject? welcome;
     public TextRenderer? textBestScore;
@@ -29,14 +31,91 @@ public class UIManager : VantorSingleton<UIManager>
     // the line bonus reaches this text.
     int shownBest;
 
+    /// <summary>How long the shown score takes to count up to a new score.</summary>
+    public const float ScoreCountTime = 0.4f;
+    // The score texts count up to what the store already holds: from, to, and how far along.
+    int scoreFrom, scoreTo, scoreNow, bestFrom, bestNow;
+    float countAge = float.MaxValue;
+
+    /// <summary>The score the HUD is counting to (the stored one); <see cref="textScore"/> may still show less.</summary>
+    public int ScoreTarget => scoreTo;
+    /// <summary>True while the shown score counts up.</summary>
+    public bool ScoreCounting => countAge < ScoreCountTime;
+
+    /// <summary>The HUD's own texts, which the play effects keep clear of.</summary>
+    public List<TextRenderer> hudTexts = new();
+
     protected override void Start()
     {
-        shownBest = DataManager.GetBest();
+        shownBest = bestNow = bestFrom = DataManager.GetBest();
         SetText(textBestScore, FormatScore(shownBest));
         SetText(textScore, FormatScore(0));
+        if (newBest == null || newBest.IsDestroyed) newBest = MakeNewBest();
         DisplayGameOver(false);
         DisplayPause(false);
         DisplayWelcome(false);
+    }
+
+    /// <summary>
+    /// The boxes of the HUD's texts and of the place "New best!" takes, whether it shows or not,
+    /// so a text laid now stays clear of it when it comes.
+    /// </summary>
+    public void HudTextBoxes(List<EffectLayout.Box> boxes)
+    {
+        foreach (var t in hudTexts)
+            if (t != null && !t.IsDestroyed && t.gameObject.activeInHierarchy && t.text.Length > 0) boxes.Add(EffectLayout.TextBox(t));
+        if (newBest?.Label is { } label) boxes.Add(EffectLayout.TextBox(label, NewBestBanner.LargestScale));
+    }
+
+    protected override void Update()
+    {
+        if (countAge < ScoreCountTime)
+        {
+            countAge += Time.deltaTime;
+            StepCount();
+        }
+        else if (bestNow != shownBest)
+        {
+            bestNow = bestFrom = shownBest;
+            SetText(textBestScore, FormatScore(shownBest));
+        }
+    }
+
+    void StepCount()
+    {
+        float p = MathF.Min(1, countAge / ScoreCountTime);
+        float eased = 1 - (1 - p) * (1 - p);
+        // Whole tens while counting, as every score is.
+        int now = p >= 1 ? scoreTo : scoreFrom + (int)((scoreTo - (long)scoreFrom) * eased / 10) * 10;
+        if (now != scoreNow)
+        {
+            scoreNow = now;
+            SetText(textScore, FormatScore(now));
+        }
+        // The best follows the shown score up to its own new value.
+        int best = p >= 1 ? shownBest : Math.Min(shownBest, Math.Max(bestFrom, now));
+        if (best != bestNow)
+        {
+            bestNow = best;
+            SetText(textBestScore, FormatScore(best));
+        }
+    }
+
+    /// <summary>Shows a score without storing it (the waiting game behind the welcome question).</summary>
+    public void ShowScore(int score)
+    {
+        scoreTo = Math.Max(0, score);
+        SettleScore();
+    }
+
+    /// <summary>The score texts show their values at once (a continued or new game).</summary>
+    public void SettleScore()
+    {
+        countAge = float.MaxValue;
+        scoreFrom = scoreNow = scoreTo;
+        bestFrom = bestNow = shownBest;
+        SetText(textScore, FormatScore(scoreTo));
+        SetText(textBestScore, FormatScore(shownBest));
     }
 
     static void SetText(TextRenderer? t, string s) { if (t != null) t.text = s; }
@@ -50,11 +129,21 @@ public class UIManager : VantorSingleton<UIManager>
 
     // ---- operations the board calls ----
 
+    /// <summary>Stores the score at once; the text counts up to a higher one and drops to a lower one at once.</summary>
     public void SetScore(int score)
     {
         if (score < 0) return;
-        SetText(textScore, FormatScore(score));
         DataManager.SetCurrentScore(score);
+        if (score <= scoreNow)
+        {
+            scoreTo = score;
+            SettleScore();
+            return;
+        }
+        scoreFrom = scoreNow;
+        bestFrom = bestNow;
+        scoreTo = score;
+        countAge = 0;
     }
 
     public void SetBestScore(int score)
@@ -62,6 +151,9 @@ public class UIManager : VantorSingleton<UIManager>
         if (DataManager.GetBest() >= score && shownBest >= score) return;
         DataManager.SetBest(score);
         shownBest = score;
+        // Above the shown score, the best waits for the count the move starts (or the next frame).
+        if (score > scoreNow) return;
+        bestNow = bestFrom = score;
         SetText(textBestScore, FormatScore(score));
     }
 
@@ -100,16 +192,21 @@ public class UIManager : VantorSingleton<UIManager>
     }
 
     NewBestBanner? newBest;
+    // Under the score, above the board: reference pixels.
+    const float NewBestY = 394;
+
+    NewBestBanner MakeNewBest()
+    {
+        var banner = NewBestBanner.Create(transform, 0, NewBestY);
+        // Under the score, in the HUD column in landscape.
+        Arranged.Place(banner.gameObject, new(0, NewBestY), new(Scenes.HudX, 215));
+        return banner;
+    }
 
     /// <summary>"New best!" under the score for a moment; the board calls it once a game.</summary>
     public void ShowNewBest()
     {
-        if (newBest == null || newBest.IsDestroyed)
-        {
-            newBest = NewBestBanner.Create(transform, 0, 392);
-            // Under the score, in the HUD column in landscape.
-            Arranged.Place(newBest.gameObject, new(0, 392), new(Scenes.HudX, 215));
-        }
+        if (newBest == null || newBest.IsDestroyed) newBest = MakeNewBest();
         newBest.Show();
     }
 
@@ -128,11 +225,17 @@ public class UIManager : VantorSingleton<UIManager>
         DisplayAdsOther(isShown);
     }
 
-    static void SetPicture(Button? b, string sprite)
+    void SetPicture(Button? b, string sprite)
     {
         var img = b?.image;
         if (img != null) img.sprite = sprite;
+        // Each switch's caption says what its picture shows.
+        if (b == btnSound && textSound != null) textSound.text = SoundName(sprite == s_sound_on);
+        if (b == btnMusic && textMusic != null) textMusic.text = MusicName(sprite == s_music_on);
     }
+
+    public static string SoundName(bool on) => on ? "Sound on" : "Sound off";
+    public static string MusicName(bool on) => HomeManager.MusicName(on);
 
     public void DisplayAdsOther(bool isShown)
     {

@@ -110,7 +110,7 @@ public sealed class KeyboardPlayTests
             .Where(c => d.Cell(c.Item1, c.Item2) is { } s && s.gameObject.activeSelf && s.color.a < 1).Order();
 
     [Fact]
-    public void TheGhostStartsAtTheCentreThenWhereTheKeysLastLeftIt()
+    public void TheGhostStartsAtTheCentreThenAtTheFittingPlaceNearestWhereTheKeysLastLeftIt()
     {
         var d = Setup("empty", Config.TYPE_BLOCK_O_VUONG_3X3, 0);
         d.Key(Key.D1);
@@ -118,16 +118,42 @@ public sealed class KeyboardPlayTests
         d.WalkTo(6, 1);
         d.Key(Key.Enter);
         d.Wait(0.8f);
-        // The next piece, a 3-wide bar, starts where the square was laid; the arrows keep it on the board.
+        // The next piece, a 3-wide bar, would start on the square just laid: it starts at the
+        // nearest place where it fits, just under it, with its ghost; the arrows keep it on the board.
         d.Key(Key.D3);
-        Assert.Equal((6, 1), d.Game.KeyCursor);
-        for (int i = 0; i < 5; i++) d.Key(Key.Right);
-        Assert.Equal((7, 1), d.Game.KeyCursor);
+        Assert.Equal((6, 0), d.Game.KeyCursor);
         d.Step(4);
-        Assert.Empty(Ghost(d)); // over the square just laid: no ghost
+        Assert.Equal(new[] { (6, 0), (7, 0), (8, 0) }, Ghost(d));
+        for (int i = 0; i < 5; i++) d.Key(Key.Right);
+        Assert.Equal((7, 0), d.Game.KeyCursor);
         d.WalkTo(7, 5);
         d.Step(2);
         Assert.Equal(new[] { (7, 5), (8, 5), (9, 5) }, Ghost(d));
+    }
+
+    public static readonly TheoryData<string[], int, int, int> Starts = new()
+    {
+        // board (rows from the top), piece, the start anchor x, y
+        // The centre is taken: the 2 x 2 square goes to the nearest free 2 x 2 (of two as near, the lower).
+        { ["..........", "..........", "..........", "..........", "..111111..", "..111111..", "..........", "..........", "..........", ".........."], Config.TYPE_BLOCK_O_VUONG_2X2, 4, 2 },
+        // Only the corner is free.
+        { [.. Enumerable.Repeat("1111111111", 9), "1111111..."], Config.TYPE_BLOCK_3_O_NGANG, 7, 0 },
+        // Nowhere free for a 3 x 3: the centre, as "does not fit".
+        { [.. Enumerable.Repeat("11.11.11.1", 10)], Config.TYPE_BLOCK_O_VUONG_3X3, 3, 3 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Starts))]
+    public void AKeyPickStartsWhereThePieceFitsNearestTheCentreOrAtTheCentreWhenItFitsNowhere(string[] board, int type, int x0, int y0)
+    {
+        var d = GameSceneDriver.Start();
+        d.SetBoard(GameSceneDriver.Picture(board));
+        d.SetQueue(type, Config.TYPE_BLOCK_O_VUONG_1X1, Config.TYPE_BLOCK_O_VUONG_1X1);
+        d.Key(Key.D1);
+        d.Step(4);
+        Assert.Equal((x0, y0), d.Game.KeyCursor);
+        bool fits = d.Game.Fits(d.Piece(0).array, x0, y0);
+        Assert.Equal(fits ? null : d.Piece(0), d.Game.Feedback.Blocked);
     }
 
     [Fact]

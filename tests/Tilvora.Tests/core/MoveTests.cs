@@ -16,6 +16,36 @@ public class MoveTests
     static int TwoRowsAndAColumn(int x, int y) => (y <= 1 && x >= 3) || (x == 0 && y >= 3) ? 1 : -1;
 
     [Fact]
+    public void TheShownScoreCountsUpToTheStoredOneAndTheBestBadgeFollowsIt()
+    {
+        var game = GameSceneDriver.Start(store: p => p.SetInt(DataManager.KEY_BEST, 30));
+        game.SetBoard(TwoRowsAndAColumn);
+        game.SetQueue(Config.TYPE_BLOCK_O_VUONG_3X3, Config.TYPE_BLOCK_O_VUONG_1X1, Config.TYPE_BLOCK_2_O_NGANG);
+        game.Drag(game.Piece(0), 0, 0);
+        // Stored at once, shown by counting.
+        Assert.Equal((120, 120), (game.Prefs.GetInt(DataManager.KEY_CURRENT_SCORE), DataManager.GetBest()));
+        var shown = new List<(int score, int best)>();
+        for (int i = 0; i < 40; i++)
+        {
+            shown.Add((Shown(game.Hud.textScore!), Shown(game.Hud.textBestScore!)));
+            game.Step();
+        }
+        Assert.True(shown[0].score < 90, $"the score jumped to {shown[0].score}");
+        Assert.True(shown.Select(s => s.score).Distinct().Count() >= 5, "the score jumps: " + string.Join(" ", shown.Select(s => s.score)));
+        for (int i = 1; i < shown.Count; i++) Assert.True(shown[i].score >= shown[i - 1].score, "the score counts down: " + string.Join(" ", shown.Select(s => s.score)));
+        // The badge keeps the old best until the shown score passes it, then goes with it.
+        Assert.All(shown, s => Assert.Equal(Math.Max(30, s.score), s.best));
+        Assert.Equal((120, 120), shown[^1]);
+        Assert.InRange(shown.FindIndex(s => s.score == 120), 1, (int)(UIManager.ScoreCountTime * 60) + 4);
+
+        // A new game shows 0 at once.
+        game.Game.ResetGame();
+        Assert.Equal("0", game.Hud.textScore!.text);
+    }
+
+    static int Shown(TextRenderer t) => int.Parse(t.text, System.Globalization.NumberStyles.AllowThousands, System.Globalization.CultureInfo.CurrentCulture);
+
+    [Fact]
     public void TheSquareClosingTwoRowsAndAColumnScoresAtTheDropThenOneFrameLater()
     {
         d.SetBoard(TwoRowsAndAColumn);
@@ -26,7 +56,7 @@ public class MoveTests
         d.Drag(square, 0, 0);
         // Release frame: the piece's points only on screen and in the model; the store already
         // holds the whole move (board without its lines, score with the bonus) in one save.
-        Assert.Equal("90", d.Hud.textScore!.text);
+        Assert.Equal(90, d.Hud.ScoreTarget);   // the shown score counts up to it
         Assert.Equal(-1, d.Game.boardData[0, 0]);
         Assert.Equal(0, d.Played("lay_object"));
         Assert.Equal(120, d.Prefs.GetInt(DataManager.KEY_CURRENT_SCORE));
@@ -43,10 +73,9 @@ public class MoveTests
         Assert.Equal(expected, d.Game.boardData);
         Assert.Equal(Text(expected), DataManager.GetGame());
         Assert.Equal(new[] { "lay_object", "Good" }, d.PlayedSince(voices));
-        Assert.Equal("120", d.Hud.textScore.text);
+        Assert.Equal(120, d.Hud.ScoreTarget);
         Assert.Equal(120, d.Prefs.GetInt(DataManager.KEY_CURRENT_SCORE));
         Assert.Equal(120, DataManager.GetBest());
-        Assert.Equal("120", d.Hud.textBestScore!.text);
         Assert.Equal(saves + 1, d.Prefs.SaveCount);   // the hand-over wrote nothing new
         Assert.Equal("+30", d.Hud.textAddScore!.text);
         Assert.True(d.Hud.textAddScore.gameObject.activeSelf);
@@ -114,6 +143,7 @@ public class MoveTests
         Assert.Equal(bonus, d.Hud.textAddScore!.text);
         Assert.All(d.Game.boardData.Cast<int>(), v => Assert.Equal(-1, v));
         int points = Config.getScoreWithType(type) + int.Parse(bonus[1..]);
+        d.Wait(UIManager.ScoreCountTime);
         Assert.Equal(points.ToString(), d.Hud.textScore!.text);
     }
 

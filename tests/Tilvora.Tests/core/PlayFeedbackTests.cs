@@ -32,17 +32,20 @@ public sealed class PlayFeedbackTests
         "....1.....", "..........", "..........", "..........", "..........",
     ];
 
-    public static readonly TheoryData<string, int, int, int, string, string, bool> Previews = new()
+    public static readonly TheoryData<string, int, int, int, string, string, string?> Previews = new()
     {
-        // board, piece, anchor x, y, rows marked, columns marked, fits
-        { "row", Config.TYPE_BLOCK_O_VUONG_1X1, 9, 0, "0", "", true },
-        { "row", Config.TYPE_BLOCK_O_VUONG_1X1, 8, 1, "", "", true },            // fits, completes nothing
-        { "row and column", Config.TYPE_BLOCK_O_VUONG_1X1, 9, 0, "0", "9", true },
-        { "two rows", Config.TYPE_BLOCK_O_VUONG_2X2, 0, 0, "0,1", "", true },
-        { "two rows", Config.TYPE_BLOCK_2_O_NGANG, 0, 0, "0", "", true },       // one of the two
-        { "taken", Config.TYPE_BLOCK_O_VUONG_2X2, 3, 3, "", "", false },        // over a laid cell
-        { "row", Config.TYPE_BLOCK_2_O_NGANG, 8, 0, "", "", false },            // over the last free cell's neighbour
+        // board, piece, anchor x, y, rows marked, columns marked, taken cells crossed (null: it fits)
+        { "row", Config.TYPE_BLOCK_O_VUONG_1X1, 9, 0, "0", "", null },
+        { "row", Config.TYPE_BLOCK_O_VUONG_1X1, 8, 1, "", "", null },            // fits, completes nothing
+        { "row and column", Config.TYPE_BLOCK_O_VUONG_1X1, 9, 0, "0", "9", null },
+        { "two rows", Config.TYPE_BLOCK_O_VUONG_2X2, 0, 0, "0,1", "", null },
+        { "two rows", Config.TYPE_BLOCK_2_O_NGANG, 0, 0, "0", "", null },       // one of the two
+        { "taken", Config.TYPE_BLOCK_O_VUONG_2X2, 3, 3, "", "", "4:4" },        // over a laid cell
+        { "row", Config.TYPE_BLOCK_2_O_NGANG, 8, 0, "", "", "8:0" },            // over the last free cell's neighbour
+        { "two rows", Config.TYPE_BLOCK_O_VUONG_3X3, 1, 0, "", "", "2:0 2:1 3:0 3:1" },
     };
+
+    static string Cells(IEnumerable<(int x, int y)> cells) => string.Join(" ", cells.OrderBy(c => c.x).ThenBy(c => c.y).Select(c => $"{c.x}:{c.y}"));
 
     static string[] BoardOf(string name) => name switch
     {
@@ -77,8 +80,9 @@ public sealed class PlayFeedbackTests
         return on;
     }
 
-    static void CheckPreview(GameSceneDriver d, string rows, string cols, bool fits)
+    static void CheckPreview(GameSceneDriver d, string rows, string cols, string? crossed)
     {
+        bool fits = crossed == null;
         var f = d.Game.Feedback;
         Assert.Equal(rows, Lines(f.MarkedRows));
         Assert.Equal(cols, Lines(f.MarkedColumns));
@@ -88,13 +92,21 @@ public sealed class PlayFeedbackTests
         Assert.Equal(expected, Glowing(d));
         var held = d.Game.currSelectionBlock!;
         Assert.Equal(fits ? null : held, f.Blocked);
+        // A refused piece turns the theme's grey, and the taken cells it would need are crossed.
         var tint = fits ? Rgba.White : EffectColours.NoFit;
-        Assert.All(held.listSprite.Where(s => s != null), s => Assert.Equal(tint, s!.color));
+        var sprite = fits ? Config.BrickSpriteForType(held.type) : Config.GreyBrick;
+        Assert.All(held.listSprite.Where(s => s != null), s => Assert.Equal((tint, sprite), (s!.color, s.sprite)));
+        Assert.Equal(crossed ?? "", Cells(CrossesShown(d)));
     }
+
+    /// <summary>Board cells under the shown crosses, read from the cross objects' places.</summary>
+    static IEnumerable<(int x, int y)> CrossesShown(GameSceneDriver d) =>
+        d.Game.Feedback.transform.Children.Where(c => c.gameObject.name == "NoFitMark" && c.gameObject.activeSelf)
+            .Select(c => ((int)MathF.Round((c.position.X + 1.98f) / Config.CELL_SIZE), (int)MathF.Round((c.position.Y + 1.75f) / Config.CELL_SIZE)));
 
     [Theory]
     [MemberData(nameof(Previews))]
-    public void WhileAPieceIsDraggedThePreviewMarksExactlyTheLinesItsDropWouldClear(string board, int type, int x0, int y0, string rows, string cols, bool fits)
+    public void WhileAPieceIsDraggedThePreviewMarksExactlyTheLinesItsDropWouldClear(string board, int type, int x0, int y0, string rows, string cols, string? fits)
     {
         var d = Setup(board, type);
         var piece = d.Piece(0);
@@ -104,12 +116,23 @@ public sealed class PlayFeedbackTests
 
         // Off the board every cue goes; back on, it returns.
         d.MoveTo(new Vector2(0, -3.6f), 2);
-        CheckPreview(d, "", "", fits: true);
+        CheckPreview(d, "", "", null);
         d.MoveTo(GameSceneDriver.TouchForAnchor(piece, x0, y0), 2);
         CheckPreview(d, rows, cols, fits);
 
-        // Let go: nothing of the preview is left on the board, whether it was laid or sent back.
+        // Let go: nothing of the preview is left on the board, whether it was laid or sent back;
+        // a refused drop shakes its crosses for a moment first.
         d.Release();
+        if (fits != null)
+        {
+            Assert.True(d.Game.Feedback.Shaking, "a refused drop shakes its crosses");
+            var at = new HashSet<float>();
+            for (int i = 0; i < 12; i++) { at.Add(MathF.Round(CrossX(d), 3)); d.Step(); }
+            Assert.True(at.Count > 3, "the crosses do not move");
+            d.Wait(0.3f);
+            Assert.False(d.Game.Feedback.Shaking);
+        }
+        Assert.Empty(CrossesShown(d));
         Assert.Empty(Glowing(d));
         Assert.Null(d.Game.Feedback.Blocked);
         Assert.All(piece.listSprite.Where(s => s != null && !s.IsDestroyed), s => Assert.Equal(Rgba.White, s!.color));
@@ -117,7 +140,7 @@ public sealed class PlayFeedbackTests
 
     [Theory]
     [MemberData(nameof(Previews))]
-    public void TheKeysShowTheSamePreview(string board, int type, int x0, int y0, string rows, string cols, bool fits)
+    public void TheKeysShowTheSamePreview(string board, int type, int x0, int y0, string rows, string cols, string? fits)
     {
         var d = Setup(board, type);
         d.AimByKeys(0, x0, y0);
@@ -125,7 +148,11 @@ public sealed class PlayFeedbackTests
         CheckPreview(d, rows, cols, fits);
         d.Key(Key.Escape);
         Assert.Empty(Glowing(d));
+        Assert.Empty(CrossesShown(d));
     }
+
+    static float CrossX(GameSceneDriver d) =>
+        d.Game.Feedback.transform.Children.First(c => c.gameObject.name == "NoFitMark" && c.gameObject.activeSelf).position.X;
 
     public static readonly TheoryData<float, float, bool> SlotPresses = new()
     {
@@ -195,12 +222,16 @@ public sealed class PlayFeedbackTests
         Assert.Equal(flashing, fx.FlashingLines);
         var sound = d.PlayedSince(voices).Last();
         Assert.Equal(word, ClearEffects.PraiseWord(sound));
-        Assert.Equal(bonus, d.Hud.textAddScore!.text);   // the HUD pop-up stays as it was
-
-        // The bonus rises from the lines.
-        var from = fx.transform.Children.Single(c => c.gameObject.name == "Bonus").position;
+        // The bonus shows once: the HUD's pop-up is the text that rises from the lines.
+        var popup = d.Hud.textAddScore!;
+        Assert.Equal(bonus, popup.text);
+        Assert.Single(Engine.AllComponents.OfType<TextRenderer>(), t => t.isActiveAndEnabled && t.text == bonus);
+        // From the middle of the cleared cells: row 0 alone, rows 0 and 1, or row 0 with column 9.
+        var lines = board switch { "row" => -1.75f, "two rows" => -1.75f + 0.22f, _ => -1.75f + 0.44f * 45f / 19f };
+        var from = popup.transform.position;
+        Assert.InRange(from.Y, lines - 0.05f, lines + 0.35f);
         d.Step(10);
-        Assert.True(fx.transform.Children.Single(c => c.gameObject.name == "Bonus").position.Y > from.Y, "the bonus rises");
+        Assert.True(popup.transform.position.Y > from.Y, "the bonus rises");
         d.Wait(1.2f);
         Assert.Null(fx.BonusShown);
         Assert.Null(fx.PraiseShown);
@@ -231,6 +262,29 @@ public sealed class PlayFeedbackTests
         var over = OverLayer.Instance;
         Assert.True(over.objBoard!.activeSelf);
         Assert.Equal(passes, over.Record?.Showing ?? false);
+        var title = over.objBoard.transform.Find("Title")!.gameObject.GetComponent<TextRenderer>()!;
+        Assert.Equal(passes ? RecordCelebration.Title : "GAME OVER", title.text);
+        if (passes)
+        {
+            // It lasts and fills the card's surroundings: pieces on the screen beside and below it.
+            var card0 = over.objBoard.transform.Find("Card")!.gameObject.GetComponent<SpriteRenderer>()!.WorldRect;
+            foreach (float after in new[] { 0.5f, 1.5f, 2.5f })
+            {
+                d.Wait(after - (after > 0.5f ? 1f : 0f));
+                int around = Engine.AllComponents.OfType<SpriteRenderer>().Count(g => g.name == "Confetti" && g.isActiveAndEnabled && g.color.a > 0.3f
+                    && MathF.Abs(g.transform.position.X) < Camera.WorldWidth / 2 && MathF.Abs(g.transform.position.Y) < Camera.WorldHeight / 2
+                    && !(g.transform.position.X > card0.Left && g.transform.position.X < card0.Right && g.transform.position.Y > card0.Bottom && g.transform.position.Y < card0.Top));
+                Assert.True(around >= 10, $"{around} pieces show on the screen around the card {after} s after it shows");
+            }
+            // Its pieces are drawn behind the card, never over a button.
+            var drawn = new List<Graphic>();
+            RenderList.Collect(drawn);
+            int card = drawn.FindIndex(g => g.name == "Card" && g.transform.parent == over.objBoard.transform);
+            int lastPiece = drawn.FindLastIndex(g => g.name == "Confetti");
+            Assert.InRange(lastPiece, 0, card - 1);
+            d.Wait(RecordCelebration.Duration);
+            Assert.Equal(0, over.Record!.PiecesShown);
+        }
 
         // A replay that ends below the record shows none.
         over.ReplayClick();
@@ -239,5 +293,6 @@ public sealed class PlayFeedbackTests
         d.Hud.ShowGameOver(0, d.Game.bestScore);
         d.Wait(2.1f);
         Assert.False(over.Record?.Showing ?? false);
+        Assert.Equal("GAME OVER", title.text);
     }
 }

@@ -46,7 +46,9 @@ public class PlaythroughTests
             Assert.Equal(GameManager.BoardToText(game.boardData), DataManager.GetGame());
             Assert.Equal(expected, game.score);
             Assert.Equal(expected, DataManager.GetCurrentScore());
-            Assert.Equal(UIManager.FormatScore(expected), d.Hud.textScore!.text);
+            Assert.Equal(expected, d.Hud.ScoreTarget);
+            // The shown score has counted up once the board settles.
+            if (settle) Assert.Equal(UIManager.FormatScore(expected), d.Hud.textScore!.text);
             Assert.Equal(game.listBlockQueue.Count, d.LiveChildren(game.parentsBlockQueue!));
         }
         d.Wait(2.5f);

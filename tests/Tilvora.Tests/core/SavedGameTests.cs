@@ -79,11 +79,16 @@ public class SavedGameTests
         Assert.Equal(GameManager.BoardToText(board), DataManager.GetGame());
 
         d.Restart();
+        // Behind the question the waiting game is drawn, board and score; nothing is in play yet.
+        int saves = d.Prefs.SaveCount;
         Assert.True(d.Hud.welcome!.activeSelf);
-        Assert.Equal(0, d.Game.parentsBoard!.childCount);
+        Assert.Equal(Drawn(board), Drawn(d));
+        Assert.All(d.Game.boardData.Cast<int>(), v => Assert.Equal(-1, v));
         Assert.Empty(d.Game.listBlockQueue);
         Assert.Equal("100", d.Hud.textBestScore!.text);
-        Assert.Equal("0", d.Hud.textScore!.text);
+        Assert.Equal("100", d.Hud.textScore!.text);
+        d.Step(3);
+        Assert.Equal(saves, d.Prefs.SaveCount);
 
         d.Hud.OnContinueWelcomeButton();
         d.Wait(0.55f);
@@ -98,6 +103,30 @@ public class SavedGameTests
         Assert.Equal(("brick7", true), (d.Cell(9, 9).sprite, d.Cell(9, 9).gameObject.activeSelf));
         Assert.False(d.Cell(0, 0).gameObject.activeSelf);
         Assert.Equal(1, d.Played("click"));
+    }
+
+    /// <summary>Each cell's brick as drawn (null where nothing shows), and as a board would draw it.</summary>
+    static string?[] Drawn(GameSceneDriver d) =>
+        Enumerable.Range(0, 100).Select(k => d.Cell(k / 10, k % 10) is { } c && c.gameObject.activeSelf ? c.sprite : null).ToArray();
+
+    static string?[] Drawn(int[,] board) =>
+        Enumerable.Range(0, 100).Select(k => board[k / 10, k % 10] >= 0 ? Config.BrickSpriteForType(board[k / 10, k % 10]) : null).ToArray();
+
+    [Fact]
+    public void ANewGameChosenOverTheWaitingOneClearsItsCellsAndScore()
+    {
+        var d = GameSceneDriver.Start(store: p =>
+        {
+            p.SetString(DataManager.KEY_GAME, string.Join(",", Enumerable.Range(0, 100).Select(k => k % 7 == 0 ? "3" : "-1")));
+            p.SetInt(DataManager.KEY_CURRENT_SCORE, 250);
+        });
+        Assert.True(d.Cell(0, 0).gameObject.activeSelf);
+        Assert.Equal("250", d.Hud.textScore!.text);
+        d.Hud.OnNewWelComeButton();
+        d.Wait(0.55f);
+        Assert.All(Enumerable.Range(0, 100), k => Assert.False(d.Cell(k / 10, k % 10).gameObject.activeSelf));
+        Assert.Equal("0", d.Hud.textScore.text);
+        Assert.Equal(3, d.Game.listBlockQueue.Count);
     }
 
     [Fact]

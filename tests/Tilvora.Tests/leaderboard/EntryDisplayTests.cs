@@ -183,4 +183,23 @@ public sealed class EntryDisplayTests
         Assert.True(shown.Length <= SafeText.DefaultMaxElements * 2 + 1);
         Assert.DoesNotContain('\uFFFD', shown);     // the cut never splits a surrogate pair
     }
+
+    /// <summary>The first three places wear gold, silver and bronze under their number; a row shown again at another place loses its medal.</summary>
+    [Fact]
+    public void TheTopThreeRowsWearGoldSilverAndBronzeAndNoOtherRowDoes()
+    {
+        var row = Tilvora.Screens.Panels.LeaderPanel.Row("LeaderRow", null, Rgba.White).GetComponent<LeaderItem>()!;
+        var medal = row.transform.Find("Medal")!.gameObject.GetComponent<SpriteRenderer>()!;
+        var children = row.transform.Children.ToList();
+        Assert.True(children.IndexOf(medal.transform) < children.IndexOf(row.textPosition!.transform), "the medal is drawn over the place");
+        var seen = new List<string>();
+        foreach (string place in new[] { "1", "2", "3", "4", "12", "50+", "-", "1" })
+        {
+            row.SetLeader(place, Entry("1", "A", 1, "VN"));
+            seen.Add(medal.gameObject.activeSelf ? place + ":" + LeaderItem.MedalColours.ToList().IndexOf(medal.color) : place + ":none");
+            Assert.Equal(place, row.textPosition.text);
+        }
+        Assert.Equal("1:0 2:1 3:2 4:none 12:none 50+:none -:none 1:0", string.Join(" ", seen));
+        Assert.Equal(3, LeaderItem.MedalColours.Distinct().Count());
+    }
 }

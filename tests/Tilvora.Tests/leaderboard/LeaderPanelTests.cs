@@ -113,14 +113,22 @@ public sealed class LeaderPanelTests : IDisposable
         Assert.False(panel.textEmpty!.activeSelf);
     }
 
-    [Fact]
-    public void AnEmptyRankingShowsNoRowsAndSaysSo()
+    [Theory]
+    [InlineData(false, 310, "Your best: 310\nNobody is on the board yet.\nLog in to be the first!")]
+    [InlineData(false, 0, "Nobody is on the board yet.\nLog in to be the first!")]
+    [InlineData(true, 310, "Your best: 310\nThe leaderboard can't be reached.\nCheck your connection\nand open it again.")]
+    public void AnEmptyOrUnreachableRankingSaysWhyAndWhatToDoBesideTheOwnBest(bool offline, int best, string says)
     {
+        DataManager.SetBest(best);
+        if (offline) server.Answer = _ => LoopbackServer.Reply.Error(503, "unavailable");
         OpenAndWait();
         Assert.Empty(Rows());
         Assert.False(Loading);
         Assert.True(panel.textEmpty!.activeSelf);
+        Assert.Equal(says, panel.textEmpty.GetComponent<TextRenderer>()!.text);
+        Assert.Equal(offline, panel.textOffline!.gameObject.activeSelf);
     }
+
 
     [Fact]
     public void ALoginWithALowerStoredScoreRaisesUploadsAndReloadsTheRanking()
@@ -191,12 +199,19 @@ public sealed class LeaderPanelTests : IDisposable
     }
 
     [Theory]
-    [InlineData("VN", "VN")]
-    [InlineData("", "US")]
-    public void ALoginWithoutAnEntryCreatesOneWithTheCountryFoundAtStart(string found, string stored)
+    [InlineData("VN", null, "VN")]
+    [InlineData("VN", "GB", "VN")]    // the lookup's answer comes first
+    [InlineData("", "GB", "GB")]      // then the operating system's region
+    [InlineData("", "gb", "GB")]
+    [InlineData("", "IV", "US")]      // the invariant culture's region is no country
+    [InlineData("", "001", "US")]     // nor is the world
+    [InlineData("", "XK", "US")]      // nor a code the country table lacks
+    [InlineData("", null, "US")]
+    public void ALoginWithoutAnEntryCreatesOneWithTheCountryFoundAtStartOrTheSystemsRegion(string found, string? region, string stored)
     {
         DataManager.SetBest(640);
         VantorExecute.Instance.CountyCode = found;
+        Tilvora.Platform.Platform.SystemRegion = region;
         OpenAndWait();
         LogInAndWait();
         Until(() => Requests("PUT") == 1, "the upload");

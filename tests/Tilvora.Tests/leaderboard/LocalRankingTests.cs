@@ -130,6 +130,18 @@ public sealed class LocalRankingTests : IDisposable
     }
 
     [Fact]
+    public void TheSystemsRegionStandsInWhenNoCountryWasFoundAtStartAndNoEntryHasOne()
+    {
+        Upload("DE", 2, 400, "de");
+        Upload("VN", 3, 900, "vn");
+        VantorExecute.Instance.CountyCode = "";
+        Tilvora.Platform.Platform.SystemRegion = "VN";
+        OpenLocal();
+
+        Assert.Equal("vn0 vn1 vn2", string.Join(" ", Rows().Select(r => r.Entry!.FbId)));
+    }
+
+    [Fact]
     public void TheOwnEntrysCountryStandsInWhenNoneWasFoundAtStart()
     {
         Upload("DE", 4, 400, "de");

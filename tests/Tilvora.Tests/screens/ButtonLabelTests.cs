@@ -10,7 +10,7 @@ public sealed class ButtonLabelTests
         { "RateButton", "Rate us" },
         { "InviteButton", "Invite friends" },
         { "GiftButton", "Free coins" },
-        { "MusicButton", "Music" },
+        { "MusicButton", "Music on" },
         { "ExitButton", "Quit" },
         { "LeaderButton", "Leaderboard" },
         { "StatsButton", "Statistics" },
@@ -65,5 +65,26 @@ public sealed class ButtonLabelTests
         PointAt(exit);
         d.Wait(1);
         Assert.False(Label(exit).activeSelf);
+    }
+
+    /// <summary>The music switches, at home and on the pause panel, say which way they stand, and follow a press.</summary>
+    [Fact]
+    public void TheMusicAndSoundSwitchesSayWhichWayTheyStand()
+    {
+        var home = HomeSceneDriver.Start(store: p => p.SetInt(SoundManager.KEY_MUSIC, 0));
+        home.Wait(1);
+        var music = HomeSceneDriver.Button("MusicButton");
+        string Name() => Label(music).transform.Find("Text")!.gameObject.GetComponent<TextRenderer>()!.text;
+        Assert.Equal("Music off", Name());
+        home.Press("MusicButton");
+        Assert.Equal("Music on", Name());
+
+        var game = GameSceneDriver.Start(store: p => p.SetInt(SoundManager.KEY_SOUND, 0));
+        game.Hud.DisplayPause(true);
+        game.Step();
+        Assert.Equal(("Sound off", "Music on"), (game.Hud.textSound!.text, game.Hud.textMusic!.text));
+        game.Hud.OnPauseSoundButton();
+        game.Hud.OnPauseMusicButton();
+        Assert.Equal(("Sound on", "Music off"), (game.Hud.textSound.text, game.Hud.textMusic.text));
     }
 }

@@ -402,7 +402,9 @@ public class HomeScreenTests
         Assert.False(d.Mode.playerLoading!.activeSelf);
         if (shownCountry == null)
         {
-            Assert.Equal(("No best player yet", "Top the leaderboard!"), (item.textName!.text, item.textRank!.text));
+            // With no player shown the card says why: an empty board if the database answered, else out of reach.
+            var why = GameFirebaseConfig.Instance.TopAnswered ? ("No best player yet", "Play and top the leaderboard!") : ("Leaderboard offline", "Connect to see who leads");
+            Assert.Equal(why, (item.textName!.text, item.textRank!.text));
             Assert.False(d.Mode.countryTop.activeSelf);
             return;
         }
@@ -450,5 +452,78 @@ public class HomeScreenTests
         DialogReports.Post(true);
         d.Step();
         Assert.Equal("HomeScene", Engine.ActiveSceneName);
+    }
+
+    [Theory]
+    [InlineData("", "PLAY")]
+    [InlineData("-1,3,-1", "CONTINUE")]
+    public void PlaySaysContinueWhileASavedGameWaits(string saved, string caption)
+    {
+        HomeSceneDriver.Start(store: p => p.SetString(DataManager.KEY_GAME, saved));
+        var play = HomeSceneDriver.Button("PlayButton");
+        Assert.Equal(caption, play.transform.Find("Caption")!.gameObject.GetComponent<TextRenderer>()!.text);
+    }
+
+    /// <summary>
+    /// Every frame drawn before the card has grown shows it no larger than the growth has reached:
+    /// the first frame of the home screen draws what the growth starts from, not the full card.
+    /// </summary>
+    [Fact]
+    public void TheHomeCardsFirstFramesShowItGrowingFromNothing()
+    {
+        TestWorld.Reset();
+        Camera.SetWindow(540, 960);
+        Tilvora.GameBoot.Start(null);
+        var widths = new List<float>();
+        for (int frame = 0; frame < 40; frame++)
+        {
+            Engine.Step(1f / 60f);
+            var drawn = new List<Graphic>();
+            RenderList.Collect(drawn);
+            var card = drawn.FirstOrDefault(g => g.name == "Card" && g.transform.parent?.name == "ModePanel");
+            widths.Add(card == null ? 0 : card.WorldSize.X);
+        }
+        int first = widths.FindIndex(w => w > 0.01f);
+        Assert.True(first >= 0, "the card never shows");
+        for (int i = 1; i < widths.Count; i++)
+            Assert.True(widths[i] >= widths[i - 1] - 1e-4f, "the card shrinks between frames: " + string.Join(" ", widths.Select(w => w.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture))));
+        Assert.True(widths[first] < widths[^1] * 0.5f, $"the card's first frame is {widths[first]:0.00} of {widths[^1]:0.00}");
+    }
+
+    static void AwaitBestPlayer(HomeSceneDriver d)
+    {
+        d.Wait(0.6f);   // grown, then asked
+        var deadline = DateTime.UtcNow.AddSeconds(5);
+        while (d.Mode.playerLoading!.activeSelf)
+        {
+            d.Step();
+            if (DateTime.UtcNow > deadline) throw new TimeoutException("the leaderboard never answered");
+        }
+    }
+
+    /// <summary>
+    /// With nobody to show, the best-player card says why (the board is empty, or out of reach)
+    /// and what the player can do; a failure later never hides a player shown.
+    /// </summary>
+    [Fact]
+    public void TheBestPlayerCardWithNobodyToShowSpeaksToThePlayer()
+    {
+        // The embedded database answers, with nobody on its board.
+        var d = HomeSceneDriver.Start(store: p => p.SetInt(DataManager.KEY_BEST, 310));
+        AwaitBestPlayer(d);
+        var card = HomeSceneDriver.Single<PlayerItem>();
+        Assert.Equal(("Nobody on the board yet", "Log in: your 310 leads"), (card.textName!.text, card.textRank!.text));
+        d.Mode.ProcessPlayerTop(1, new LeaderConfig { FbId = "1", UserName = "Ann", Score = 900, CountryCode = "GB" });
+        d.Mode.ProcessPlayerTop(0, null);
+        Assert.Equal("Ann", card.textName.text);
+
+        // A cloud database that cannot be reached (a headless run has no network).
+        var settings = Path.Combine(Path.GetTempPath(), "tilvora-offline-" + Guid.NewGuid().ToString("N") + ".json");
+        File.WriteAllText(settings, "{\"FIREBASE_URL\":\"https://db.example.invalid\"}");
+        var offline = HomeSceneDriver.Start(store: p => p.SetInt(DataManager.KEY_BEST, 310), facilities: () => VantorConfigs.Load(settings));
+        AwaitBestPlayer(offline);
+        card = HomeSceneDriver.Single<PlayerItem>();
+        Assert.Equal(("Leaderboard offline", "Connect to see who leads"), (card.textName!.text, card.textRank!.text));
+        File.Delete(settings);
     }
 }

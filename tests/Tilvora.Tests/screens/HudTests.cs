@@ -51,6 +51,7 @@ public class HudTests
     {
         d.SetBoard((x, y) => (x, y) == (0, 1) ? 0 : -1);
         d.Hud.SetScore(50);
+        d.Wait(UIManager.ScoreCountTime);
     }
 
     [Theory]
@@ -304,6 +305,7 @@ public class HudTests
         var d = GameSceneDriver.Start(store: p => p.SetInt(DataManager.KEY_BEST, 100));
         d.Hud.SetScore(40);
         d.Hud.SetScore(-1);
+        d.Wait(UIManager.ScoreCountTime);
         Assert.Equal("40", d.Hud.textScore!.text);
         Assert.Equal(40, DataManager.GetCurrentScore());
 
@@ -315,6 +317,7 @@ public class HudTests
         Assert.Equal("marker", d.Hud.textBestScore.text);
         Assert.Equal(100, DataManager.GetBest());
         d.Hud.SetBestScore(101);
+        d.Step();
         Assert.Equal("101", d.Hud.textBestScore.text);
         Assert.Equal(101, DataManager.GetBest());
     }
@@ -333,8 +336,10 @@ public class HudTests
             var d = GameSceneDriver.Start(store: p => p.SetInt(DataManager.KEY_BEST, value));
             Assert.Equal(shown, d.Hud.textBestScore!.text);
             d.Hud.SetScore(value);
+            d.Wait(UIManager.ScoreCountTime);
             Assert.Equal(shown, d.Hud.textScore!.text);
             d.Hud.SetBestScore(value + 1);
+            d.Step();
             Assert.Equal((value + 1).ToString("n0", new CultureInfo(culture)), d.Hud.textBestScore.text);
         }
         finally

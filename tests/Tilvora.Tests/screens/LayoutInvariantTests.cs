@@ -71,6 +71,13 @@ public class LayoutInvariantTests
             d.Mode.DisplayOtherAds(true);
             d.Wait(0.3f);
         }),
+        ["home card with a best player from the United Kingdom"] = (ShownAd.Rectangle, () =>
+        {
+            var d = Home();
+            Tilvora.Platform.Platform.Pictures = new HeadlessPictures(["Flags/GB"]);
+            d.Mode.ProcessPlayerTop(1, new LeaderConfig { CountryCode = "GB", FbId = "7", Score = 1_000_000, UserName = "Ann" });
+            d.Wait(0.3f);
+        }),
         ["home with the power button's name shown"] = (ShownAd.Rectangle, () =>
         {
             var d = Home();
@@ -78,6 +85,14 @@ public class LayoutInvariantTests
             PointAt(exit);
             d.Wait(ButtonLabel.RestSeconds + 0.1f);
             Assert.True(exit.transform.Find("Label")!.gameObject.activeSelf, "the name does not show");
+        }),
+        ["home with the music switch's name shown"] = (ShownAd.Rectangle, () =>
+        {
+            var d = Home();
+            var music = HomeSceneDriver.Button("MusicButton");
+            PointAt(music);
+            d.Wait(ButtonLabel.RestSeconds + 0.1f);
+            Assert.True(music.transform.Find("Label")!.gameObject.activeSelf, "the name does not show");
         }),
         ["home leaderboard with 60 players"] = (ShownAd.None, () =>
         {
@@ -128,6 +143,22 @@ public class LayoutInvariantTests
             var d = Game();
             d.Hud.ShowHighScore();
             Leaderboard(d.Hud.panelLeader!);
+        }),
+        ["game leaderboard offline with nobody listed"] = (ShownAd.None, () =>
+        {
+            var d = Game(store: p => p.SetInt(DataManager.KEY_BEST, 2_000_000_000));
+            d.Hud.ShowHighScore();
+            TestWorld.Frames(30, 1f / 60f);
+            d.Hud.panelLeader!.GetComponent<LeaderManager>()!.ProcessData(0, null);
+            TestWorld.Frames(2, 1f / 60f);
+        }),
+        ["home leaderboard with nobody listed"] = (ShownAd.None, () =>
+        {
+            var d = Home();
+            d.Press("LeaderButton");
+            TestWorld.Frames(60, 1f / 60f);
+            d.Mode.leaderPanel!.GetComponent<LeaderManager>()!.ProcessData(1, []);
+            TestWorld.Frames(2, 1f / 60f);
         }),
         ["name entry"] = (ShownAd.Banner, () =>
         {
@@ -250,12 +281,27 @@ public class LayoutInvariantTests
             }
         foreach (var t in Texts(stage))
         {
+            if (InLabel(t.transform) != null) continue;
             var rect = TextRect(t);
             var (what, inside) = Container(t, stage);
             if (!Within(rect, inside)) faults.Add($"\"{t.text}\" ({PathOf(t.transform)}) {Show(rect)} leaves its {what} {Show(inside)}");
         }
-        // Every card shows whole in the window, and every card of a panel keeps its margin from the window's edges.
+        // A button's name, where it shows, stays in the window and clear of every other live
+        // button and every text but its own (its own button it may overlap).
         var window = WindowRect();
+        foreach (var label in Engine.AllComponents.OfType<ButtonLabel>().Where(l => l.label is { activeInHierarchy: true }))
+        {
+            var owner = label.GetComponent<Button>()!;
+            var back = RectOf(label.label!.transform.Find("Back")!.gameObject.GetComponent<SpriteRenderer>()!);
+            var text = TextRect(label.label.transform.Find("Text")!.gameObject.GetComponent<TextRenderer>()!);
+            string name = $"the name of {PathOf(owner.transform)}";
+            if (!Within(back, window) || !Within(text, window)) faults.Add($"{name} {Show(back)} leaves the window");
+            foreach (var (b, rect) in live.Where(l => l.Button != owner))
+                if (Overlap(back, rect)) faults.Add($"{name} {Show(back)} covers {PathOf(b.transform)}");
+            foreach (var t in Texts(stage).Where(t => InLabel(t.transform) == null && !IsBelow(t.transform, owner.transform)))
+                if (Overlap(back, TextRect(t))) faults.Add($"{name} {Show(back)} covers \"{t.text}\"");
+        }
+        // Every card shows whole in the window, and every card of a panel keeps its margin from the window's edges.
         float margin = CardMargin / UiBuilder.PixelsPerUnit;
         var room = window with { L = window.L + margin, B = window.B + margin, R = window.R - margin, T = window.T - margin };
         foreach (var card in Cards())
@@ -292,13 +338,13 @@ public class LayoutInvariantTests
 
     const float Slack = 0.01f; // world units, about 1.5 reference pixels: touching edges are not an overlap
 
-    static bool Overlap(Rect a, Rect b) =>
+    internal static bool Overlap(Rect a, Rect b) =>
         Math.Min(a.R, b.R) - Math.Max(a.L, b.L) > Slack && Math.Min(a.T, b.T) - Math.Max(a.B, b.B) > Slack;
 
     static bool Within(Rect a, Rect outer) =>
         a.L >= outer.L - Slack && a.R <= outer.R + Slack && a.B >= outer.B - Slack && a.T <= outer.T + Slack;
 
-    static string Show(Rect r) => FormattableString.Invariant($"[{r.L:F2}, {r.B:F2} .. {r.R:F2}, {r.T:F2}]");
+    internal static string Show(Rect r) => FormattableString.Invariant($"[{r.L:F2}, {r.B:F2} .. {r.R:F2}, {r.T:F2}]");
 
     static Rect RectOf(Graphic g)
     {
@@ -313,6 +359,12 @@ public class LayoutInvariantTests
             .Where(t => t.name is "TestBanner" or "TestRectangle" && t.gameObject.activeInHierarchy)
             .Select(t => (t.name, RectOf(t.Find("Card")!.gameObject.GetComponent<SpriteRenderer>()!)))
             .ToList();
+
+    static Transform? InLabel(Transform t)
+    {
+        for (Transform? a = t; a != null; a = a.parent) if (a.name == "Label" && a.parent?.gameObject.GetComponent<ButtonLabel>() != null) return a;
+        return null;
+    }
 
     static bool InBanner(Transform t)
     {
@@ -382,7 +434,7 @@ public class LayoutInvariantTests
     /// Where a text is drawn, from its longest line at the width a glyph of this bold font takes
     /// at most on average (a little wider than drawn); a limited text is drawn no wider than its limit.
     /// </summary>
-    static Rect TextRect(TextRenderer t)
+    internal static Rect TextRect(TextRenderer t)
     {
         var lines = t.text.Split('\n');
         var scale = t.transform.lossyScale;
@@ -413,7 +465,7 @@ public class LayoutInvariantTests
 
     static string PathOf(Transform t) => t.parent == null ? t.name : PathOf(t.parent) + "/" + t.name;
 
-    readonly record struct Rect(float L, float B, float R, float T)
+    internal readonly record struct Rect(float L, float B, float R, float T)
     {
         public Rect Clip(Rect o) => new(Math.Max(L, o.L), Math.Max(B, o.B), Math.Max(Math.Max(L, o.L), Math.Min(R, o.R)), Math.Max(Math.Max(B, o.B), Math.Min(T, o.T)));
     }

@@ -19,6 +19,9 @@ public sealed class ThemeCatalogueTests
         Assert.Equal(new Rgba(191 / 255f, 199 / 255f, 1, 204 / 255f), themes[0].SoftText);
         Assert.Equal("brick1", themes[0].Sprite("brick1"));
         Assert.Equal("sold/brick1", themes[1].Sprite("brick1"));
+        Assert.Same(EffectPalette.Dark, themes[1].Effects);
+        var light = ThemeCatalogue.Read(Catalogue(Free, Sold.Replace("\"pictures\"", "\"effects\":\"light\",\"pictures\"")));
+        Assert.Same(EffectPalette.Light, light[1].Effects);
     }
 
     public static TheoryData<string, string> Faults => new()
@@ -30,6 +33,7 @@ public sealed class ThemeCatalogueTests
         { Catalogue(Free, Sold.Replace("#2B2F5C", "navy")), "sold's text must be a colour" },
         { Catalogue(Free, Sold.Replace("\"name\":\"Sold\",", "")), "sold's name must be a text" },
         { Catalogue(Free, Free.Replace("Plain", "Again")), "plain's id must be listed once" },
+        { Catalogue(Free, Sold.Replace("\"pictures\"", "\"effects\":\"purple\",\"pictures\"")), "sold's effects must be \"dark\" or \"light\"" },
     };
 
     [Theory]

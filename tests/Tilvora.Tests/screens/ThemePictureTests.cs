@@ -131,6 +131,87 @@ public sealed class ThemePictureTests
         }
     }
 
+    public static TheoryData<string> ThemeIds => new(Themes.All.Select(t => t.Id));
+
+    /// <summary>
+    /// A piece held where it does not fit is drawn as the theme's grey brick (85 % over the board)
+    /// with red crosses over the taken cells it would need. Measure: the grey as drawn is at least
+    /// <see cref="MinDeltaE"/> from every brick colour of the theme (so no colour looks the same
+    /// fitting and refused) and nearly colourless (chroma C*ab under 16); over every brick and the
+    /// grey, the cross's red or its dark edge stands at least 3:1 (WCAG) from it.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(ThemeIds))]
+    public void ARefusedPieceIsGreyAndItsCrossesStandOutFromEveryColour(string id)
+    {
+        var theme = Themes.Find(id)!;
+        var grey = Measure(theme, Config.GreyBrick).colour;
+        var slot = Slot(theme);
+        float a = EffectColours.NoFit.a;
+        var drawn = (grey.r * a + slot.r * (1 - a), grey.g * a + slot.g * (1 - a), grey.b * a + slot.b * (1 - a));
+        var lab = Lab(drawn, Sight.Normal);
+        var faults = new List<string>();
+        double chroma = Math.Sqrt(lab.a * lab.a + lab.b * lab.b);
+        if (chroma >= 16) faults.Add($"the refused grey has chroma {chroma:0.0}");
+        var under = Enumerable.Range(1, 9).Select(c => (Config.BrickSprite(c), Measure(theme, Config.BrickSprite(c)).colour)).Append(("refused", drawn));
+        foreach (var (name, colour) in under)
+        {
+            if (name != "refused")
+            {
+                double de = DeltaE(Lab(colour, Sight.Normal), lab);
+                if (de < MinDeltaE) faults.Add($"{name} is ΔE {de:0.0} from its refused look");
+            }
+            double best = Math.Max(Contrast(Rgb(EffectColours.NoFitMark), colour), Contrast(Rgb(EffectColours.NoFitEdge), colour));
+            if (best < 3) faults.Add($"the cross stands {best:0.00}:1 from {name}");
+        }
+        Assert.True(faults.Count == 0, id + ": " + string.Join("; ", faults));
+    }
+
+    /// <summary>
+    /// The texts of play (the rising bonus, the praise words, "New best!") and the line glow as
+    /// composited over an empty slot keep at least 3:1 (WCAG) against the board they stand on:
+    /// its empty slot and its face between the slots, read from the theme's board picture.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(ThemeIds))]
+    public void EffectTextsAndTheLineGlowKeepThreeToOneAgainstTheBoard(string id)
+    {
+        var theme = Themes.Find(id)!;
+        var fx = theme.Effects;
+        var slot = Slot(theme);
+        var board = Picture(theme, "board");
+        var face = board.png[board.x + 8 * board.w / 512, board.y + 256 * board.h / 512];
+        var faceColour = (face.r / 255.0, face.g / 255.0, face.b / 255.0);
+        var faults = new List<string>();
+        foreach (var (name, c) in new[] { ("bonus", theme.Text), ("praise", fx.PraiseText), ("big praise", fx.BigPraiseText), ("new best", fx.NewBest) })
+            foreach (var (under, colour) in new[] { ("slot", slot), ("face", faceColour) })
+            {
+                double ratio = Contrast(Rgb(c), colour);
+                if (ratio < 3) faults.Add($"{name} on the {under}: {ratio:0.00}:1");
+            }
+        var g = fx.LinePreview;
+        var glowed = (g.r * g.a + slot.r * (1 - g.a), g.g * g.a + slot.g * (1 - g.a), g.b * g.a + slot.b * (1 - g.a));
+        double glow = Contrast(glowed, slot);
+        if (glow < 3) faults.Add($"the line glow: {glow:0.00}:1");
+        Assert.True(faults.Count == 0, id + ": " + string.Join("; ", faults));
+    }
+
+    static (double r, double g, double b) Rgb(Rgba c) => (c.r, c.g, c.b);
+
+    static double Contrast((double r, double g, double b) p, (double r, double g, double b) q)
+    {
+        double a = Luminance(p), b = Luminance(q);
+        return (Math.Max(a, b) + 0.05) / (Math.Min(a, b) + 0.05);
+    }
+
+    // An empty board slot as the game shows it (empty cells draw nothing over it).
+    static (double r, double g, double b) Slot(Theme theme)
+    {
+        var board = Picture(theme, "board");
+        var c = board.png[board.x + (40 + 48 * 4) * board.w / 512, board.y + (40 + 48 * 4) * board.h / 512];
+        return (c.r / 255.0, c.g / 255.0, c.b / 255.0);
+    }
+
     // The colour of an empty cell: the board's slot with the empty-cell picture over it.
     static (double r, double g, double b) EmptyCell(Theme theme)
     {

@@ -31,6 +31,7 @@ public sealed class TestWorld
         VantorGame.LogUtils.ENABLE = false;
         VantorGame.VantorConfigs.RestoreDefaults();
         Tilvora.Platform.Platform.DebugLog = false;
+        Tilvora.Platform.Platform.SystemRegion = null;
         VantorGame.CloudAccount.Reset();
         VantorGame.GameFirebaseConfig.ForgetUnsent();
         Tilvora.Statistics.StatsBook.UtcNow = () => DateTime.UtcNow;

@@ -6,7 +6,7 @@ from .paths import OUT
 from .canvas import write_png
 from .board import BRICK_COLOURS, make_bg, make_board, make_brick, make_empty, make_hand, make_panel, make_white
 from .buttons import BUTTON_COLOURS, ICONS, make_button, make_icon
-from .ornaments import make_avatar, make_coin, make_crown, make_pill, make_sign, make_spinner, make_star, make_tile_blank
+from .ornaments import make_avatar, make_coin, make_medal, make_crown, make_pill, make_sign, make_spinner, make_star, make_tile_blank
 
 
 def build_sprites():
@@ -28,6 +28,7 @@ def build_sprites():
     sprites["crown"] = make_crown()
     sprites["star"] = make_star()
     sprites["coin"] = make_coin()
+    sprites["medal"] = make_medal()
     sprites["pill"] = make_pill()
     sprites["avatar"] = make_avatar()
     sprites["spinner"] = make_spinner()

@@ -1,4 +1,4 @@
-"""The smaller sprites: sign, crown, star, coin, pill, avatar, spinner, tile."""
+"""The smaller sprites: sign, crown, star, coin, medal, pill, avatar, spinner, tile."""
 import math
 
 from .shapes import Shape, circle, ellipse, polygon, ring, rrect, star_pts
@@ -55,6 +55,18 @@ def make_star():
     sparkle = polygon(star_pts(24, 24, 22, 5.5, 4))
     cv.fill(sparkle, lambda x, y, d: mix(hexc("#ffffff"), hexc("#ffe27a"), clamp01(math.hypot(x - 24, y - 24) / 20)))
     cv.fill(circle(24, 24, 4), (1, 1, 1, 1), soft=2)
+    return cv
+
+
+def make_medal():
+    """A pale disc with a rim and a star, tinted gold, silver or bronze by the game."""
+    cv = Canvas(64, 64)
+    rim, face_top, face_bot = hexc("#a8a8a8"), hexc("#ffffff"), hexc("#dedede")
+    cv.fill(circle(33, 35, 28), (0, 0, 0, 0.28), soft=2)
+    cv.fill(circle(32, 32, 29), rim)
+    cv.fill(circle(32, 32, 25), lambda x, y, d: mix(face_top, face_bot, clamp01((y - 7) / 50)))
+    cv.fill(ring(32, 32, 21, 1.4), (0.62, 0.62, 0.62, 0.55))
+    cv.fill(ellipse(22, 18, 9, 4).rotate(-35, 22, 18), (1, 1, 1, 0.7), soft=1.5)
     return cv
 
 

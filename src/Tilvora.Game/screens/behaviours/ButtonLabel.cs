@@ -11,7 +11,28 @@ public sealed class ButtonLabel : Component
     public const float RestSeconds = 0.35f;
 
     public GameObject? label;
+    public TextRenderer? text;
+    public SpriteRenderer? back;
+    // A label beside its button keeps its edge next to it when its name changes; NaN: centred.
+    public float rightEdge = float.NaN;
     float rested;
+
+    /// <summary>The pill's width for a name at a glyph size.</summary>
+    public static float BackWidth(string name, float size) => name.Length * size * 0.6f + 32;
+
+    /// <summary>The name shown, for a switch whose state it tells.</summary>
+    public string Name
+    {
+        get => text?.text ?? "";
+        set
+        {
+            if (text == null || text.text == value) return;
+            text.text = value;
+            float w = BackWidth(value, text.FontSize);
+            if (back != null) back.Size = new Vector2(w, back.Size.Y);
+            if (label != null && !float.IsNaN(rightEdge)) label.transform.localPosition = new Vector3(rightEdge - w / 2, 0, 0);
+        }
+    }
 
     protected override void OnDisable()
     {

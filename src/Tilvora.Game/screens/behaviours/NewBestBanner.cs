@@ -14,6 +14,10 @@ public sealed class NewBestBanner : Component
     float age = float.MaxValue;
 
     public bool Showing => text != null && text.gameObject.activeSelf;
+    /// <summary>The text, shown or not: its place is kept free for it.</summary>
+    public TextRenderer? Label => text;
+    /// <summary>The most the text grows as it pops in.</summary>
+    public const float LargestScale = 1.15f;
 
     /// <summary>A hidden banner under <paramref name="canvas"/>, at (x, y) in reference pixels.</summary>
     public static NewBestBanner Create(Transform canvas, float x, float y)

@@ -44,7 +44,7 @@ public static partial class Scenes
         UiBuilder.Image("Coin", coins.transform, "coin", -74, 0, 58, 58);
         var balance = coins.AddComponent<CoinBalance>();
         balance.text = UiBuilder.Fit(UiBuilder.Text("Balance", coins.transform, UIManager.FormatScore(DataManager.GetCoin()), -36, 0, 36, UiBuilder.Gold, TextAlign.Left), 132, number: true);
-        home.btnMusic = UiBuilder.Button("MusicButton", root, home.s_music_on, 190, FromTop(54), 92, 92, home.MusicButtonClick).Labelled("Music");
+        home.btnMusic = UiBuilder.Button("MusicButton", root, home.s_music_on, 190, FromTop(54), 92, 92, home.MusicButtonClick).Labelled(HomeManager.MusicName(true), left: true);
         Arranged.Place(home.btnMusic.gameObject, new(190, FromTop(54)), new(Layout.LandscapeHalfWidth - 190, LandscapeTop));
         var exit = UiBuilder.Button("ExitButton", root, "icon_exit", 292, FromTop(54), 92, 92, home.onExitClick).Labelled("Quit");
         Arranged.Place(exit.gameObject, new(292, FromTop(54)), new(Layout.LandscapeHalfWidth - 88, LandscapeTop));
@@ -115,7 +115,9 @@ public static partial class Scenes
         // No picture until a flag is known: an unknown code shows no flag rather than a blank box.
         flagOf.imageCountry = UiBuilder.Image("Flag", country.transform, "white", 0, 12, 60, 40);
         flagOf.imageCountry.sprite = null;
-        flagOf.textCountry = UiBuilder.Fit(UiBuilder.Text("Country", country.transform, "", 0, -28, 18, UiBuilder.SoftInk), 148);
+        // Within the card's edge: a long name ("United Kingdom") is drawn smaller before it is cut.
+        flagOf.textCountry = UiBuilder.Fit(UiBuilder.Text("Country", country.transform, "", 0, -28, 18, UiBuilder.SoftInk), 128);
+        flagOf.textCountry.MinScale = 0.6f;
         country.SetActive(false);
         mode.countryTop = country;
         rows.Row(92, player, country);
@@ -140,11 +142,15 @@ public static partial class Scenes
         pulser.scaleTo = 0.94f;
         pulser.deltaTime = 0.8f;
         // The keyboard starts on PLAY: Enter, and the game is on.
-        UiBuilder.Button("PlayButton", pulse.transform, "button_green", 0, 0, 330, 96, mode.PlayClick, "PLAY", 44).focusFirst = true;
+        // A game left unfinished waits: the button says it goes on.
+        UiBuilder.Button("PlayButton", pulse.transform, "button_green", 0, 0, 330, 96, mode.PlayClick, PlayCaption(), 44).focusFirst = true;
         var leader = UiBuilder.Button("LeaderButton", c, "icon_leader", 232, 0, 96, 96, mode.HighScoreClick).Labelled("Leaderboard");
         rows.Row(96, pulse, leader.gameObject);
         rows.PlaceCentre(0);
         mode.onTilesChanged = rows.Refit;
+        // Built at the size its growth starts from: the frame drawn before the home screen's
+        // start shows nothing of it rather than the whole card for one frame.
+        panel.transform.localScale = Vector3.Zero;
         return panel;
     }
 
@@ -170,4 +176,7 @@ public static partial class Scenes
         panel.transform.localScale = new Vector3(0.5f, 0.5f, 1);
         return panel;
     }
+
+    /// <summary>"CONTINUE" while a saved game waits, "PLAY" otherwise.</summary>
+    public static string PlayCaption() => DataManager.GetGame().Length > 0 ? "CONTINUE" : "PLAY";
 }

@@ -141,7 +141,7 @@ public static partial class Scenes
         Arranged.Place(best.gameObject, new(222, 560), new(HudX + 260, 385));
         UiBuilder.Image("Pill", best, "pill", 0, 0, 240, 84);
         UiBuilder.Image("Crown", best, "crown", -82, 2, 44, 44);
-        ThemeTint.On(UiBuilder.Text("BestLabel", best, "BEST", -54, 18, 20, new Rgba(0.75f, 0.78f, 1f, 0.8f), TextAlign.Left), ThemeTint.Role.SoftText);
+        var bestLabel = ThemeTint.On(UiBuilder.Text("BestLabel", best, "BEST", -54, 18, 20, new Rgba(0.75f, 0.78f, 1f, 0.8f), TextAlign.Left), ThemeTint.Role.SoftText);
         // Built showing the stored values, so the first frame has no placeholder.
         ui.textBestScore = ThemeTint.On(UiBuilder.Fit(UiBuilder.Text("BestScore", best, UIManager.FormatScore(DataManager.GetBest()), -54, -14, 32, UiBuilder.Gold, TextAlign.Left), 104 - -54, number: true), ThemeTint.Role.Accent);
         var scoreLabel = ThemeTint.On(UiBuilder.Text("ScoreLabel", root, "SCORE", 0, 560, 26, new Rgba(0.75f, 0.78f, 1f, 0.8f)), ThemeTint.Role.SoftText);
@@ -153,7 +153,8 @@ public static partial class Scenes
             ui.textScore.transform.localPosition = wide ? new Vector3(HudX, 290, 0) : new Vector3(0, 470, 0);
             ui.textScore.MaxWidth = wide ? 420 : 640;
         });
-        // Over the board's middle, wherever the board is in the frame.
+        ui.hudTexts = [scoreLabel, ui.textScore, bestLabel, ui.textBestScore];
+        // Placed and sized by the clear's effects, where the lines were; this is where it rests.
         ui.textAddScore = ThemeTint.On(UiBuilder.Text("AddScore", root, "+10", 0, 40, 110), ThemeTint.Role.Text);
         Arranged.Place(ui.textAddScore.gameObject, new(0, 40), (new Vector2(0, 40 / UiBuilder.PixelsPerUnit) - GameCentre) * UiBuilder.PixelsPerUnit);
         ui.textAddScore.gameObject.SetActive(false);
@@ -201,7 +202,10 @@ public static partial class Scenes
         var rows = UiBuilder.Card(t, "panel", "PAUSED", 60, spacing: 6, padTop: 40, padBottom: 28);
         ui.btnSound = UiBuilder.Button("SoundButton", t, ui.s_sound_on, -90, 0, 110, 110, ui.OnPauseSoundButton);
         ui.btnMusic = UiBuilder.Button("MusicButton", t, ui.s_music_on, 90, 0, 110, 110, ui.OnPauseMusicButton);
-        rows.Gap(20).Row(110, ui.btnSound, ui.btnMusic);
+        // Each switch says which way it stands, on its outer side.
+        ui.textSound = UiBuilder.Fit(UiBuilder.Text("SoundLabel", t, UIManager.SoundName(true), -155, 0, 26, UiBuilder.Ink, TextAlign.Right), 128);
+        ui.textMusic = UiBuilder.Fit(UiBuilder.Text("MusicLabel", t, UIManager.MusicName(true), 155, 0, 26, UiBuilder.Ink, TextAlign.Left), 128);
+        rows.Gap(20).Row(110, ui.btnSound, ui.textSound, ui.btnMusic, ui.textMusic);
         var resume = UiBuilder.Button("ContinueButton", t, "button_green", 0, 0, 380, 104, ui.OnPauseContinueButton, "CONTINUE");
         resume.focusFirst = true;
         resume.shortcut = Key.Pause;
@@ -234,6 +238,8 @@ public static partial class Scenes
 
         var board = UiBuilder.Node("ScoreBoard", t, 0, RaisedPanel);
         var b = board.transform;
+        // Before the card, so a record's confetti is drawn behind it and its buttons.
+        var record = UiBuilder.Node("Record", b);
         var rows = UiBuilder.Card(b, "panel", "GAME OVER", 58, spacing: 6, padTop: 36, padBottom: 28);
         rows.Gap(20).Row(28, UiBuilder.Text("ScoreLabel", b, "SCORE", 0, 0, 28, UiBuilder.SoftInk));
         over.textScore = UiBuilder.Text("Score", b, "0", 0, 0, 96, UiBuilder.Ink);
@@ -247,15 +253,18 @@ public static partial class Scenes
         var replay = UiBuilder.Button("ReplayButton", b, "button_green", 0, 0, 380, 110, over.ReplayClick, "PLAY AGAIN", 38);
         replay.focusFirst = true;
         rows.Row(110, replay);
-        var reward = UiBuilder.Button("RewardButton", b, "icon_reward", 204, 0, 104, 104, over.RewardClick).Labelled("Free coins", above: true);
+        // The names are drawn small enough to stay clear of the neighbouring buttons.
+        var reward = UiBuilder.Button("RewardButton", b, "icon_reward", 204, 0, 104, 104, over.RewardClick).Labelled("Free coins", above: true, size: 20);
         over.rewardTimer = RewardCountdown(reward);
         rows.Gap(21).Row(104,
-            UiBuilder.Button("HomeButton", b, "icon_home", -204, 0, 104, 104, over.HomeClick).Labelled("Home", above: true),
-            UiBuilder.Button("RateButton", b, "icon_rate", -68, 0, 104, 104, over.RateClick).Labelled("Rate us", above: true),
-            UiBuilder.Button("LeaderButton", b, "icon_leader", 68, 0, 104, 104, over.HighScoreClick).Labelled("Leaderboard", above: true),
+            UiBuilder.Button("HomeButton", b, "icon_home", -204, 0, 104, 104, over.HomeClick).Labelled("Home", above: true, size: 20),
+            UiBuilder.Button("RateButton", b, "icon_rate", -68, 0, 104, 104, over.RateClick).Labelled("Rate us", above: true, size: 20),
+            UiBuilder.Button("LeaderButton", b, "icon_leader", 68, 0, 104, 104, over.HighScoreClick).Labelled("Leaderboard", above: true, size: 20),
             reward);
         rows.PlaceBottom(PanelsBottom - RaisedPanel);
         Layout.Panel(board, besideAds: true);
+        over.record = RecordCelebration.Create(record, b.Find("Card")!.gameObject.GetComponent<SpriteRenderer>()!,
+            b.Find("Title")!.gameObject.GetComponent<TextRenderer>()!, over.textScore);
         over.objBoard = board;
         board.SetActive(false);
         sign.SetActive(false);

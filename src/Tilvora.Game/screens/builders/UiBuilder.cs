@@ -87,16 +87,28 @@ public static class UiBuilder
     /// Names an icon-only button: a small tag under it (over it with <paramref name="above"/>)
     /// that shows while the pointer rests on the button or the focus ring is on it.
     /// </summary>
-    public static Button Labelled(this Button button, string name, bool above = false)
+    public static Button Labelled(this Button button, string name, bool above = false, bool left = false, float size = 24)
     {
         var t = button.transform;
-        float h = button.image?.Size.Y ?? 96;
-        var tag = Node("Label", t, 0, (above ? 1 : -1) * (h / 2 + 28));
-        const float size = 24;
-        Image("Back", tag.transform, "pill", 0, 0, name.Length * size * 0.6f + 32, 44).Layer = Layers.Focus;
-        Text("Text", tag.transform, name, 0, 1, size).Layer = Layers.Focus;
+        float h = button.image?.Size.Y ?? 96, w = button.image?.Size.X ?? 96;
+        float back = ButtonLabel.BackWidth(name, size);
+        // Beside the button where the space under it is taken (the home screen's title); above
+        // it, over its own top edge, so it stays clear of a button close over it (PLAY AGAIN),
+        // and across within a card's width.
+        float reach = (ReferenceWidth - 120) / 2 - 16, x = t.localPosition.X;
+        float across = above ? Math.Clamp(x, -reach + back / 2, reach - back / 2) - x : 0;
+        var tag = left ? Node("Label", t, -(w / 2 + 8 + back / 2), 0)
+            : Node("Label", t, across, above ? h / 2 - 4 : -(h / 2 + 28));
+        var pill = Image("Back", tag.transform, "pill", 0, 0, back, 44);
+        pill.Layer = Layers.Focus;
+        var text = Text("Text", tag.transform, name, 0, 1, size);
+        text.Layer = Layers.Focus;
         tag.SetActive(false);
-        button.gameObject.AddComponent<ButtonLabel>().label = tag;
+        var label = button.gameObject.AddComponent<ButtonLabel>();
+        label.label = tag;
+        label.text = text;
+        label.back = pill;
+        label.rightEdge = left ? -(w / 2 + 8) : float.NaN;
         return button;
     }
 

@@ -72,6 +72,9 @@ public static class LeaderPanel
         var t = row.transform;
         UiBuilder.Image("Background", t, "white", 0, 0, RowWidth, RowHeight, background);
         var item = row.AddComponent<LeaderItem>();
+        // Under the place: the top three wear a medal.
+        item.medal = UiBuilder.Image("Medal", t, "medal", -248, 0, 52, 52);
+        item.medal.gameObject.SetActive(false);
         item.textPosition = UiBuilder.Text("Position", t, "", -248, 0, 28, UiBuilder.Ink);
         UiBuilder.Image("PicturePlaceholder", t, "avatar", -190, 0, 60, 60);
         // No sprite: draws only once a picture arrives, over the placeholder.

@@ -21,6 +21,20 @@ public sealed class VantorExecute : VantorSingleton<VantorExecute>
     public int adsReplay { get; set; } = 1;
     public int Time_Ads { get; set; } = 30;
     public string CountyCode { get; set; } = "";
+
+    /// <summary>
+    /// The player's country as far as it is known: the one the lookup found, else the operating
+    /// system's region when that is a country of the table; empty when neither is.
+    /// </summary>
+    public string PlayerCountry => CountyCode.Length > 0 ? CountyCode : RegionCountry(Platform.SystemRegion) ?? "";
+
+    /// <summary>A region code that names a country of the table, in capitals; null for none ("001", "IV", "ZZ", "x1").</summary>
+    public static string? RegionCountry(string? region)
+    {
+        if (region is not { Length: 2 } || !char.IsAsciiLetter(region[0]) || !char.IsAsciiLetter(region[1])) return null;
+        string code = region.ToUpperInvariant();
+        return CountryItem.COUTRY_CODES.ContainsKey(code) ? code : null;
+    }
     public List<VantorApp> listApp = new();
     /// <summary>The loading overlay, a child canvas of this object; hidden until someone waits.</summary>
     public GameObject? loading;
