@@ -24,8 +24,11 @@ public sealed class LeaderboardPanelWindowTests(XServer x)
         prepare: () =>
         {
             ScenePoints.Press("LeaderButton");
+            // The empty database answers first, so the rows given here are not cleared by it.
+            var panel = SceneMap.Find("PanelLeader").GetComponent<LeaderManager>()!;
+            ScenePoints.SettleUntil(() => panel.panelLoading is { activeInHierarchy: false }, "the leaderboard's first answer");
             var players = Enumerable.Range(0, 5).Select(i => new LeaderConfig { CountryCode = "VN", FbId = "p" + i, Score = 100 - i, UserName = "P" + i }).ToList();
-            SceneMap.Find("PanelLeader").GetComponent<LeaderManager>()!.ProcessData(1, players);
+            panel.ProcessData(1, players);
         });
 
     static double Share(Png shot, int x0, int y0, int x1, int y1, Func<(byte r, byte g, byte b, byte a), bool> test)

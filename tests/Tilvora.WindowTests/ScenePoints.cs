@@ -131,6 +131,18 @@ public static class ScenePoints
     }
 
 
+    /// <summary>Steps frames of 1/60 s, letting real time pass for answers from workers, until <paramref name="done"/>; throws after 10 s.</summary>
+    public static void SettleUntil(Func<bool> done, string what)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!done())
+        {
+            if (clock.Elapsed.TotalSeconds > 10) throw new TimeoutException("still waiting for " + what + " after 10 s");
+            Engine.Step(1f / 60f);
+            Thread.Sleep(1);
+        }
+    }
+
     /// <summary>Steps the headless scene <paramref name="seconds"/> in frames of 1/60 s.</summary>
     public static void Settle(float seconds = 1)
     {
