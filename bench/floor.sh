@@ -2,6 +2,9 @@
 # The game against the floor of its stack: an empty MonoGame window of the same version and publish
 # settings (bench/Tilvora.Floor). Publishes both, runs them alternately under one Xvfb, and prints
 # every figure as the median of the runs, its spread (lowest-highest) and the ratio to the floor.
+# A game scene at rest is divided by the floor that skips unchanged frames (--skip-unchanged), as
+# the game does; every other figure by the floor that draws every frame. The machine's load (the
+# one-minute average as each program's round starts) stands in the same table.
 #
 #   bench/floor.sh [--runs N] [--games G] [--rest SECONDS] [--baseline GIT-REV] [--full-redraw]
 #
@@ -105,7 +108,8 @@ play() {
   read -r salloc still < <(sed -n 's/^ *steady *\([0-9.]*\) bytes a frame on average, \([0-9.]*\) % of frames allocate nothing.*/\1 \2/p' "$out") || true
   record "$prog" steadyalloc "${salloc:-}"; record "$prog" still "${still:-}"
   read -r g0 g1 g2 < <(sed -n 's/.*collections *gen0 \([0-9]*\), gen1 \([0-9]*\), gen2 \([0-9]*\).*/\1 \2 \3/p' "$out") || true
-  [ -z "${g0:-}" ] || record "$prog" gc "$((g0 + g1 + g2))"
+  # Every collection counts in gen0's counter, a full one in all three: gen0 is the number of collections.
+  [ -z "${g0:-}" ] || { record "$prog" gc "$g0"; record "$prog" gc2 "$g2"; }
   read -r imed ip1 ip99 < <(sed -n 's/.*interval *median \([0-9.]*\) ms, p1 \([0-9.]*\) ms, p99 \([0-9.]*\) ms.*/\1 \2 \3/p' "$out") || true
   [ -n "${imed:-}" ] && { record "$prog" intmed "$imed"; record "$prog" intp1 "$ip1"; record "$prog" intp99 "$ip99"; }
   return 0
@@ -115,9 +119,11 @@ for r in $(seq "$runs"); do
   echo "run $r of $runs ..." >&2
   for prog in $programs; do
     if [ "$prog" = floor ]; then
+      record floor load "$(cut -d' ' -f1 /proc/loadavg)"
       rest_cpu floor home
-      record floor scene "$(awk '$1 == "floor" && $2 == "home" { v = $3 } END { print v }' "$results")"
+      rest_cpu floor scene --skip-unchanged
     else
+      record "$prog" load "$(cut -d' ' -f1 /proc/loadavg)"
       rest_cpu "$prog" home --data-dir "$(fresh_data)"
       rest_cpu "$prog" scene --data-dir "$(fresh_data)" --scene GameScene
     fi
@@ -137,14 +143,16 @@ awk -v programs="$programs" -v runs="$runs" -v games="$games" '
   }
   END {
     np = split(programs, P, " ");
-    split("first memory home scene playcpu median p99 max steadymax alloc steadyalloc still gc intmed intp1 intp99", F, " ");
+    split("load first memory home scene playcpu median p99 max steadymax alloc steadyalloc still gc gc2 intmed intp1 intp99", F, " ");
     name["first"] = "start to first frame (s)"; name["memory"] = "peak resident memory (MB)";
-    name["home"] = "CPU, home screen at rest (% of a core)"; name["scene"] = "CPU, game scene at rest (% of a core)";
+    name["home"] = "CPU, home screen at rest (% of a core)"; name["scene"] = "CPU, game scene at rest (% of a core; floor: skipping unchanged frames)";
+    name["load"] = "machine load (1-min average as a round starts)"; noratio["load"] = 1;
     name["playcpu"] = "CPU during play (% of a core)";
     name["median"] = "update+draw in play, median (ms)"; name["p99"] = "update+draw in play, p99 (ms)";
     name["max"] = "update+draw in play, max (ms)"; name["steadymax"] = "  max after the first second (ms)";
     name["alloc"] = "bytes allocated a frame in play";
-    name["steadyalloc"] = "  after the first second"; name["still"] = "  frames that allocate nothing (%)"; name["gc"] = "collections in the play run (all generations)";
+    name["steadyalloc"] = "  after the first second"; name["still"] = "  frames that allocate nothing (%)"; name["gc"] = "collections in the play run";
+    name["gc2"] = "  of them full (gen2)";
     name["intmed"] = "frame interval in play, median (ms)"; name["intp1"] = "frame interval in play, p1 (ms)";
     name["intp99"] = "frame interval in play, p99 (ms)";
     printf "%d runs each, alternating; play: --autoplay %d --seed 11 (the floor: 1800 frames)\n\n", runs, games;
@@ -163,7 +171,7 @@ awk -v programs="$programs" -v runs="$runs" -v games="$games" '
         if (P[i] == "floor") fl = m[i];
       }
       for (i = 1; i <= np; i++) if (P[i] != "floor") {
-        if (m[i] == "" || fl == "" || fl + 0 == 0) printf " |"; else printf " %.2f |", m[i] / fl;
+        if (noratio[key] || m[i] == "" || fl == "" || fl + 0 == 0) printf " |"; else printf " %.2f |", m[i] / fl;
       }
       printf "\n";
     }

@@ -6,25 +6,31 @@ using Microsoft.Xna.Framework.Graphics;
 namespace Tilvora.Floor;
 
 /// <summary>
-/// An empty window of the game's size and stack: one 64 x 64 sprite on a cleared frame, a fixed
-/// 60 fps step, no vertical sync. Everything the game costs above this is the game's own.
+/// An empty window of the game's size and stack: one 64 x 64 sprite on a cleared frame, 60 frames a
+/// second paced by the game's own pacer (the framework's fixed step spins through the last
+/// milliseconds of every frame, a cost the game does not have), no vertical sync. Everything the game costs above this is the game's own. With
+/// skipping, its picture never changes, so it draws only as often as the game redraws an unchanged
+/// screen (once a second): the floor of a window at rest that steps but presents nothing new.
 /// </summary>
 public sealed class FloorGame : Game
 {
     readonly int? frames;
-    readonly bool stats;
+    readonly bool stats, skip;
+    long lastDraw;
     readonly List<float> times = new(60 * 60 * 10), intervals = new(60 * 60 * 10);
     long lastUpdate;
     readonly Stopwatch clock = new();
+    readonly Tilvora.Desktop.FramePacer pacer = new(60);
     long allocated, before;
     double? firstFrame;
     SpriteBatch? batch;
     Texture2D? sprite;
 
-    public FloorGame(int? frames, bool stats)
+    public FloorGame(int? frames, bool stats, bool skip = false)
     {
         this.frames = frames;
         this.stats = stats;
+        this.skip = skip;
         _ = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = 540,
@@ -32,8 +38,7 @@ public sealed class FloorGame : Game
             SynchronizeWithVerticalRetrace = false,
         };
         Window.Title = "Tilvora floor";
-        IsFixedTimeStep = true;
-        TargetElapsedTime = TimeSpan.FromTicks(TimeSpan.TicksPerSecond / 60);
+        IsFixedTimeStep = false;
     }
 
     protected override void LoadContent()
@@ -47,16 +52,19 @@ public sealed class FloorGame : Game
 
     protected override void Update(GameTime gameTime)
     {
+        pacer.Wait();
         long now = Stopwatch.GetTimestamp();
         if (lastUpdate != 0 && intervals.Count < intervals.Capacity) intervals.Add((float)Stopwatch.GetElapsedTime(lastUpdate, now).TotalMilliseconds);
         lastUpdate = now;
         before = GC.GetAllocatedBytesForCurrentThread();
         clock.Restart();
         if (frames is int n && times.Count >= n) Exit();
+        if (skip && lastDraw != 0 && Stopwatch.GetElapsedTime(lastDraw).TotalSeconds < 1) SuppressDraw();
     }
 
     protected override void Draw(GameTime gameTime)
     {
+        lastDraw = Stopwatch.GetTimestamp();
         GraphicsDevice.Clear(new Color(0x0B, 0x0F, 0x24));
         batch!.Begin();
         batch.Draw(sprite!, new Vector2(238, 448), Color.White);

@@ -44,6 +44,20 @@ public sealed class FramePacer : IDisposable
         return elapsed;
     }
 
+    /// <summary>
+    /// For a frame with nothing due: waits up to <paramref name="seconds"/> from the last frame's
+    /// start through <paramref name="waitMilliseconds"/> (which may end early), then starts the
+    /// frame at once. Returns the seconds since the last frame began.
+    /// </summary>
+    public double Rest(double seconds, Action<int> waitMilliseconds)
+    {
+        long now = Stopwatch.GetTimestamp();
+        long until = lastStart + (long)(seconds * Stopwatch.Frequency);
+        if (until > now) waitMilliseconds((int)Math.Ceiling(Stopwatch.GetElapsedTime(now, until).TotalMilliseconds));
+        due = 0;   // the rate's count starts again from this frame
+        return Wait();
+    }
+
     void Sleep(TimeSpan span)
     {
         if (OperatingSystem.IsLinux() || OperatingSystem.IsMacOS() || OperatingSystem.IsFreeBSD())

@@ -54,7 +54,11 @@ public sealed class HostOptions
             string Value() => i + 1 < args.Length ? args[++i] : throw new ArgumentException(a + " needs a value");
             switch (a)
             {
-                case "--data-dir": dataDir = Value(); break;
+                case "--data-dir":
+                    dataDir = Value();
+                    // An empty value must not quietly mean the player's own folder.
+                    if (dataDir.Length == 0) throw new ArgumentException("--data-dir needs a directory, not an empty text");
+                    break;
                 case "--seed":
                     string s = Value();
                     if (!int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out int seed))

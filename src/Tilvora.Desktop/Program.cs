@@ -37,7 +37,7 @@ ScriptPlayer? script = null;
 bool handOver = false;
 try
 {
-    var steps = scenario?.Steps ?? [];
+    var steps = scenario?.StepsIn(options.DataDir) ?? [];
     if (options.ScriptFile != null) script = new ScriptPlayer([.. steps, .. File.ReadAllLines(options.ScriptFile)]);
     else if (options.CapturePath != null)
         script = new ScriptPlayer(scenario != null ? [.. steps, "capture " + options.CapturePath, "quit"] : ["wait 1", "capture " + options.CapturePath, "quit"]);
@@ -51,10 +51,19 @@ catch (Exception e) when (e is IOException or UnauthorizedAccessException or For
 // Whether the run is played by a script to its end: then links are logged and dialogs answered by it.
 bool scripted = script != null && !handOver;
 
-Directory.CreateDirectory(options.DataDir);
+if (DataDirectoryProblem(options.DataDir) is { } unusable)
+{
+    Console.Error.WriteLine("Error: the data directory " + options.DataDir + " cannot be used: " + unusable);
+    return 2;
+}
 // One running copy per data directory: two would each rewrite the store from their own memory.
 // Claimed before the log is opened, so a second start leaves the first copy's log alone.
 var claim = DataDirectoryLock.Take(options.DataDir);
+if (claim.NotAFile)
+{
+    Console.Error.WriteLine("Error: the lock file cannot be used (" + claim.Problem + "); remove it and start again");
+    return 2;
+}
 if (claim.HeldElsewhere)
 {
     string running = "Tilvora is already running with the data directory " + Path.GetFullPath(options.DataDir);
@@ -69,11 +78,20 @@ if (claim.HeldElsewhere)
 }
 using var dataLock = claim.Lock;
 // Only once the directory is this copy's: a scenario's files must not land under a running game.
-scenario?.CopyData(options.DataDir);
+try { scenario?.CopyData(options.DataDir); }
+catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+{
+    Console.Error.WriteLine("Error: scenario " + scenario!.Name + ": its data could not be copied: " + e.Message);
+    return 2;
+}
 using var log = new FileLog(Path.Combine(options.DataDir, "Player.log"));
 Platform.PersistentDataPath = options.DataDir;
 Platform.Log = log;
 Platform.DebugLog = options.DebugLog;
+Tilvora.Platform.Runtime.Debug.Log(VantorGame.BuildInfo.Banner);
+// A crash anywhere leaves its trace in the log, which the next start keeps as the previous one.
+// Never removed: an exception on its way out of the main thread must still find it.
+_ = CrashLog.Install();
 if (claim.Problem != null) Tilvora.Platform.Runtime.Debug.LogWarning("Data directory not claimed for this copy alone (" + claim.Problem + ")");
 using var prefs = new FilePreferenceStore(Path.Combine(options.DataDir, "prefs.json"));
 Platform.Prefs = prefs;
@@ -138,6 +156,21 @@ if (stats != null)
     Console.Out.Flush();
 }
 return 0;
+
+// Made when missing; anything else at the name (a file, a device, a path too long) is said, not thrown.
+static string? DataDirectoryProblem(string dir)
+{
+    try
+    {
+        if (File.Exists(dir)) return "it is a file, not a directory";
+        Directory.CreateDirectory(dir);
+        return null;
+    }
+    catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+    {
+        return e.Message;
+    }
+}
 
 static bool HasDisplay() => !OperatingSystem.IsLinux()
     || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))

@@ -282,8 +282,8 @@ public sealed class SceneRenderer : IDisposable
         else
         {
             var t0 = g.transform;
-            var size = g.WorldSize * Camera.PixelsPerUnit;
-            var p = Camera.WorldToScreenPoint(t0.position);
+            var size = PixelGrid.Size(g);
+            var p = PixelGrid.Anchor(t0.position);
             r = Rotated(p.X, p.Y, size.X / 2, size.Y / 2, size.X / 2, size.Y / 2, t0.rotationZ, 1);
         }
         if (g.ClipTo != null) r = Rectangle.Intersect(r, ScreenRect(g.ClipTo));
@@ -315,7 +315,7 @@ public sealed class SceneRenderer : IDisposable
             foreach (char ch in text) if (ch == '\n') lines++;
             float ox = t.Align switch { TextAlign.Left => 0, TextAlign.Right => measured.X, _ => measured.X / 2 };
             float oy = lines * font.LineHeight / 2f;
-            var p = Camera.WorldToScreenPoint(t.transform.position);
+            var p = PixelGrid.Anchor(t.transform.position);
             // Glyphs may reach past the measured box (accents, tails, wide strokes): a margin of a
             // third of the line around it.
             float h = MathF.Max(measured.Y, lines * font.LineHeight);
@@ -368,10 +368,10 @@ public sealed class SceneRenderer : IDisposable
     void DrawPicture(SpriteRenderer s, Picture pic)
     {
         if (pic.IsDisposed || pic.Texture is not Texture2D texture || texture.IsDisposed || pic.Width <= 0 || pic.Height <= 0) return;
-        var size = s.WorldSize * Camera.PixelsPerUnit;
+        var size = PixelGrid.Size(s);
         if (size.X <= 0 || size.Y <= 0) return;
         var t = s.transform;
-        var p = Camera.WorldToScreenPoint(t.position);
+        var p = PixelGrid.Anchor(t.position);
         batch.Draw(texture, new Vector2(p.X, p.Y), new Rectangle(pic.X, pic.Y, pic.Width, pic.Height), Premultiplied(s.color),
             -MathHelper.ToRadians(t.rotationZ), new Vector2(pic.Width / 2f, pic.Height / 2f),
             new Vector2(size.X / pic.Width, size.Y / pic.Height), SpriteEffects.None, 0f);
@@ -399,15 +399,14 @@ public sealed class SceneRenderer : IDisposable
             if (ReferenceEquals(name, s.sprite) || !regions.TryGetValue(s.sprite!, out region)) return;
         }
         var src = region.src;
-        float ppu = Camera.PixelsPerUnit;
-        var size = s.WorldSize * ppu;
+        var size = PixelGrid.Size(s);
         if (size.X <= 0 || size.Y <= 0 || src.Width <= 0 || src.Height <= 0) return;
         // A tiny region stretched over a large area (a plain panel from the 8-pixel white) would
         // blend in its atlas neighbours over half a texel, many pixels wide: its outer texels are left out.
         if (size.X > src.Width * 4 && src.Width > 2) src.Inflate(-1, 0);
         if (size.Y > src.Height * 4 && src.Height > 2) src.Inflate(0, -1);
         var t = s.transform;
-        var p = Camera.WorldToScreenPoint(t.position);
+        var p = PixelGrid.Anchor(t.position);
         batch.Draw(region.page, new Vector2(p.X, p.Y), src, Premultiplied(s.color), -MathHelper.ToRadians(t.rotationZ),
             new Vector2(src.Width / 2f, src.Height / 2f), new Vector2(size.X / src.Width, size.Y / src.Height),
             SpriteEffects.None, 0f);
@@ -423,7 +422,7 @@ public sealed class SceneRenderer : IDisposable
             foreach (char ch in text) if (ch == '\n') lines++;
             float ox = t.Align switch { TextAlign.Left => 0, TextAlign.Right => measured.X, _ => measured.X / 2 };
             var origin = new Vector2(ox, lines * font.LineHeight / 2f);
-            var p = Camera.WorldToScreenPoint(t.transform.position);
+            var p = PixelGrid.Anchor(t.transform.position);
             batch.DrawString(font, text, new Vector2(p.X, p.Y), Premultiplied(t.color),
                 -MathHelper.ToRadians(t.transform.rotationZ), origin);
         }
@@ -442,7 +441,7 @@ public sealed class SceneRenderer : IDisposable
         if (string.IsNullOrEmpty(text)) return false;
         var system = t.Bold ? boldFonts : regularFonts;
         if (system == null) return false;
-        int px = (int)MathF.Round(t.FontSize * MathF.Abs(t.transform.lossyScale.Y) * Camera.PixelsPerUnit);
+        int px = PixelGrid.FontPixels(t);
         if (px <= 0) return false;
         var cache = t.Bold ? boldBySize : regularBySize;
         font = Font(system, cache, px);

@@ -29,6 +29,10 @@ public sealed class TilvoraGame : Game
     bool forceDraw = true;
     bool splashShown;
     long lastDrawTicks;
+    // Live play with nothing moving sleeps until input or the next timed wait, at most this long:
+    // the longest step a frame may take, so game time keeps up with the clock.
+    const double MaxRest = 0.1;
+    double restFor;
 
     /// <summary>Live input takes over once the script has played (a scenario's steps), instead of the program ending.</summary>
     public bool HandOverAfterScript { get; init; }
@@ -126,16 +130,20 @@ public sealed class TilvoraGame : Game
 
     protected override void LoadContent()
     {
+        // Among the first lines of the log, once a GL context exists to name its driver.
+        Debug.Log("GL renderer: " + GlRenderer.Describe());
         var pp = GraphicsDevice.PresentationParameters;
         Camera.SetWindow(pp.BackBufferWidth, pp.BackBufferHeight);
         renderer = new SceneRenderer(GraphicsDevice, assetDir);
+        MainThread.Posted = SdlEvents.Wake;
         blit = new SpriteBatch(GraphicsDevice);
         Input.touchSupported = TouchPanel.GetCapabilities().IsConnected;
     }
 
     protected override void Update(GameTime gameTime)
     {
-        double elapsed = pacer.Wait();
+        double elapsed = restFor > 0 ? pacer.Rest(restFor, SdlEvents.Wait) : pacer.Wait();
+        restFor = 0;
         Stats?.RecordUpdateStart(Stopwatch.GetTimestamp());
         // The frame with a capture has to be drawn before anything moves on.
         if (pendingCapture != null) return;
@@ -224,6 +232,13 @@ public sealed class TilvoraGame : Game
         bool stale = Stopwatch.GetElapsedTime(lastDrawTicks).TotalSeconds >= 1;
         if (forceDraw || stale || changed) return;
         SuppressDraw();
+        // An unchanged picture with nothing held, no tween and no sequence due for a while: the
+        // next frame waits for input or that sequence instead of stepping at the frame rate.
+        if (SdlEvents.CanWait && !Input.AnythingHeld)
+        {
+            double due = Engine.SecondsUntilDue();
+            if (due > 1.5 / frameRate) restFor = Math.Min(MaxRest, due);
+        }
     }
 
     void FeedLivePointer()
@@ -341,9 +356,10 @@ public sealed class TilvoraGame : Game
         if (picture == null) return;
         try
         {
-            string full = Path.GetFullPath(path);
-            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-            using (var file = File.Create(full)) picture.SaveAsPng(file, picture.Width, picture.Height);
+            using var png = new MemoryStream();
+            picture.SaveAsPng(png, picture.Width, picture.Height);
+            // Whole or not at all, as every file the game writes; a link at the name is replaced.
+            DurableFile.Write(path, png.GetBuffer().AsSpan(0, (int)png.Length));
             Debug.Log("Captured " + path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
@@ -363,6 +379,7 @@ public sealed class TilvoraGame : Game
 
     protected override void UnloadContent()
     {
+        MainThread.Posted = null;
         renderer?.Dispose();
         blit?.Dispose();
         pacer.Dispose();

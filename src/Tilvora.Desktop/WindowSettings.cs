@@ -30,14 +30,12 @@ public sealed record WindowSettings(int X, int Y, int Width, int Height, bool Fu
         }
     }
 
-    /// <summary>Writes through a temporary file and a rename, so a crash leaves the old file or the new one.</summary>
+    /// <summary>Written durably: a crash leaves the old file or the new one.</summary>
     public void Save(string path)
     {
-        string tmp = path + ".tmp";
         try
         {
-            File.WriteAllBytes(tmp, JsonSerializer.SerializeToUtf8Bytes(this, Json));
-            File.Move(tmp, path, true);
+            Tilvora.Platform.IO.DurableFile.Write(path, JsonSerializer.SerializeToUtf8Bytes(this, Json));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -55,11 +55,10 @@ public static class GameBoot
         }
         catch (SqliteException e) when (e.SqliteErrorCode is 11 or 26)
         {
-            string aside = file + ".unreadable-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture);
-            Debug.LogError("Database file is unreadable (" + e.Message + "); moved to " + aside + " and started anew");
             try
             {
-                File.Move(file, aside);
+                string aside = Tilvora.Platform.IO.DurableFile.MoveAside(file);
+                Debug.LogError("Database file is unreadable (" + e.Message + "); moved to " + aside + " and started anew");
                 foreach (var side in new[] { "-wal", "-shm" }) if (File.Exists(file + side)) File.Delete(file + side);
                 return new EmbeddedDatabase(file, VantorConfigs.LEADER_TABLE);
             }

@@ -36,25 +36,42 @@ public sealed class Scenario
     /// </summary>
     public static Scenario Find(string nameOrFolder, string root)
     {
-        string folder = File.Exists(Path.Combine(nameOrFolder, FileName)) ? nameOrFolder : Path.Combine(root, nameOrFolder);
-        if (!File.Exists(Path.Combine(folder, FileName)))
+        string folder = Present(Path.Combine(nameOrFolder, FileName)) ? nameOrFolder : Path.Combine(root, nameOrFolder);
+        if (!Present(Path.Combine(folder, FileName)))
             throw new ArgumentException("--open takes a scenario folder or one of " + string.Join(", ", Names(root)) + ", not '" + nameOrFolder + "'");
         return Load(folder);
     }
 
-    /// <summary>Reads a scenario folder; throws ArgumentException on a description it cannot use.</summary>
+    // Something at the name, even a link to nothing: the reading says what is wrong with it.
+    static bool Present(string path) => File.Exists(path) || Directory.Exists(path) || new FileInfo(path).LinkTarget != null;
+
+    // A scenario is a few small files; a folder that holds more is not one.
+    const int MaxDescriptionBytes = 1024 * 1024, MaxDataFileBytes = 4 * 1024 * 1024, MaxDatabaseBytes = 16 * 1024 * 1024, MaxDataFiles = 32;
+
+    /// <summary>The files of <c>data/</c> by name, read when the folder was loaded.</summary>
+    public IReadOnlyDictionary<string, byte[]> DataFiles { get; init; } = new Dictionary<string, byte[]>();
+    /// <summary>The nodes of <c>database.json</c>, checked to be an object, or none.</summary>
+    public byte[]? DatabaseNodes { get; init; }
+
+    /// <summary>
+    /// Reads a scenario folder; throws ArgumentException on a description it cannot use or a folder
+    /// it must not trust. A folder may come from anyone (a bug report's own): only plain files inside
+    /// it are read (no link, FIFO or device), each bounded in size, and everything is read and
+    /// checked here, before a data directory is touched or a window opens.
+    /// </summary>
     public static Scenario Load(string folder)
     {
         string file = Path.Combine(folder, FileName);
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(file), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip });
+            using var doc = JsonDocument.Parse(PlainFile.Read(file, MaxDescriptionBytes), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip });
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object) throw new ArgumentException(file + " holds no object");
             string? Text(string key) => root.TryGetProperty(key, out var v) && v.ValueKind != JsonValueKind.Null ? v.GetString() : null;
             var steps = root.TryGetProperty("steps", out var s) ? s.EnumerateArray().Select(e => e.GetString() ?? "").ToList() : [];
             // A step the script player would refuse is found now, before a window opens.
             _ = new ScriptPlayer(steps);
+            foreach (var step in steps) CheckCapture(step);
             return new Scenario
             {
                 Name = Path.GetFileName(Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder)))!,
@@ -63,12 +80,61 @@ public sealed class Scenario
                 Seed = root.TryGetProperty("seed", out var seed) && seed.ValueKind == JsonValueKind.Number ? seed.GetInt32() : null,
                 Scene = Text("scene"),
                 Steps = steps,
+                DataFiles = ReadData(Path.Combine(folder, DataFolder)),
+                DatabaseNodes = ReadNodes(Path.Combine(folder, DatabaseSeed)),
             };
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or IOException or UnauthorizedAccessException or InvalidDataException)
         {
             throw new ArgumentException("scenario " + file + " cannot be read: " + e.Message, e);
         }
+    }
+
+    // A capture step writes a file: only a name inside the run's data directory, never a path of
+    // the folder's choosing. A path given on the command line is the player's own and goes anywhere.
+    static void CheckCapture(string step)
+    {
+        var parts = step.Trim().Split((char[]?)null, 2, StringSplitOptions.RemoveEmptyEntries);
+        if (parts.Length < 2 || parts[0] != "capture") return;
+        string target = parts[1].Trim();
+        if (Path.IsPathRooted(target) || target.Split('/', '\\').Any(segment => segment == ".."))
+            throw new FormatException("a scenario captures only into its data directory, not to '" + target + "'");
+    }
+
+    /// <summary>The steps with every capture placed in <paramref name="dataDir"/>.</summary>
+    public IReadOnlyList<string> StepsIn(string dataDir) => [.. Steps.Select(step =>
+    {
+        var parts = step.Trim().Split((char[]?)null, 2, StringSplitOptions.RemoveEmptyEntries);
+        return parts.Length == 2 && parts[0] == "capture" ? "capture " + Path.Combine(dataDir, parts[1].Trim()) : step;
+    })];
+
+    static Dictionary<string, byte[]> ReadData(string from)
+    {
+        var files = new Dictionary<string, byte[]>(StringComparer.Ordinal);
+        var info = new DirectoryInfo(from);
+        if (info.LinkTarget != null) throw new IOException(from + " is a symbolic link");
+        if (!info.Exists)
+        {
+            if (File.Exists(from)) throw new IOException(from + " is no folder");
+            return files;
+        }
+        foreach (var entry in info.EnumerateFileSystemInfos())
+        {
+            if (files.Count == MaxDataFiles) throw new IOException(from + " holds more than " + MaxDataFiles + " files");
+            files[entry.Name] = PlainFile.Read(entry.FullName, MaxDataFileBytes);
+        }
+        return files;
+    }
+
+    // The seed is an object of nodes; anything else is refused here rather than half applied later.
+    static byte[]? ReadNodes(string seed)
+    {
+        if (!Present(seed)) return null;
+        byte[] bytes = PlainFile.Read(seed, MaxDatabaseBytes);
+        using var doc = JsonDocument.Parse(bytes);
+        if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            throw new InvalidDataException(seed + " must be an object of database nodes, not " + doc.RootElement.ValueKind.ToString().ToLowerInvariant());
+        return bytes;
     }
 
     /// <summary>
@@ -78,13 +144,11 @@ public sealed class Scenario
     /// </summary>
     public void CopyData(string dataDir)
     {
-        string from = Path.Combine(Folder, DataFolder);
         Directory.CreateDirectory(dataDir);
-        if (!Directory.Exists(from)) return;
-        foreach (var file in Directory.GetFiles(from))
+        foreach (var (name, bytes) in DataFiles)
         {
-            string to = Path.Combine(dataDir, Path.GetFileName(file));
-            if (!File.Exists(to)) File.Copy(file, to);
+            string to = Path.Combine(dataDir, name);
+            if (!Present(to)) DurableFile.Write(to, bytes);
         }
     }
 
@@ -94,15 +158,14 @@ public sealed class Scenario
     /// </summary>
     public void SeedDatabase(string dataDir, string leaderTable)
     {
-        string seed = Path.Combine(Folder, DatabaseSeed);
         string file = Path.Combine(dataDir, GameBoot.DatabaseFile);
-        if (!File.Exists(seed) || File.Exists(file)) return;
-        using var doc = JsonDocument.Parse(File.ReadAllBytes(seed));
+        if (DatabaseNodes == null || File.Exists(file)) return;
+        using var doc = JsonDocument.Parse(DatabaseNodes);
         using var db = new EmbeddedDatabase(file, leaderTable);
         foreach (var node in doc.RootElement.EnumerateObject())
         {
             var answer = db.Handle("PUT", "/" + node.Name + ".json", "", JsonSerializer.SerializeToUtf8Bytes(node.Value));
-            if (answer.Status != 200) throw new InvalidDataException($"{seed}: node {node.Name} refused ({answer.Status} {answer.Body})");
+            if (answer.Status != 200) throw new InvalidDataException($"{Path.Combine(Folder, DatabaseSeed)}: node {node.Name} refused ({answer.Status} {answer.Body})");
         }
     }
 }

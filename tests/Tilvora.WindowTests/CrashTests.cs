@@ -15,8 +15,7 @@ namespace Tilvora.WindowTests;
 [Collection(WindowCollection.Name)]
 public sealed class CrashTests(XServer x)
 {
-    static int Kills => int.TryParse(Environment.GetEnvironmentVariable("TILVORA_CRASH_KILLS"), NumberStyles.None,
-        CultureInfo.InvariantCulture, out int n) && n > 0 ? n : 4;
+    static int Kills => KillHarness.Kills(4);
 
     [WindowFact]
     public void KilledAtRandomMomentsTheStoreHoldsTheLastSaveOrTheMoveInFlight()
@@ -93,7 +92,7 @@ public sealed class CrashTests(XServer x)
         using var first = Launch(data, work, seed: 5);
         var saved = WaitForMove(first, logPath, StoredState.Fresh);
         var second = program.Run("wait 0.3\nquit\n", dataDir: data);
-        string firstLog = ReadShared(logPath);
+        string firstLog = KillHarness.ReadShared(logPath);
 
         Assert.True(second.ExitCode == 0, second.ToString());
         Assert.Contains("Tilvora is already running with the data directory", second.StdErr);
@@ -105,7 +104,7 @@ public sealed class CrashTests(XServer x)
         WaitForMove(first, logPath, saved);
         first.Kill();
         first.WaitForExit();
-        var last = StoredState.LastTraced(ReadShared(logPath).Split('\n').Select(l => l.TrimEnd('\r')))!;
+        var last = StoredState.LastTraced(KillHarness.ReadShared(logPath).Split('\n').Select(l => l.TrimEnd('\r')))!;
         var onDisk = StoredState.FromFile(Path.Combine(data, "prefs.json"));
         Assert.True(last.LeadsTo(onDisk), $"on disk: {onDisk}\nlast logged by the first copy: {last}");
 
@@ -128,12 +127,12 @@ public sealed class CrashTests(XServer x)
         File.Delete(logPath);
         using var p = Launch(data, work, seed);
         if (movedFrom != null) WaitForMove(p, logPath, movedFrom);
-        if (logged != null) WaitForLog(p, logPath, logged);
+        if (logged != null) KillHarness.WaitForLog(p, logPath, logged);
         Thread.Sleep(afterMs);
         Assert.False(p.HasExited, $"the program ended on its own (exit {(p.HasExited ? p.ExitCode : 0)})");
         p.Kill();   // SIGKILL: no handler, no flush, no exit code of its own
         p.WaitForExit();
-        return ReadShared(logPath);
+        return KillHarness.ReadShared(logPath);
     }
 
     /// <summary>Waits until the running program has logged a save of another state than <paramref name="from"/>; returns that save.</summary>
@@ -145,62 +144,22 @@ public sealed class CrashTests(XServer x)
             if (p.HasExited || DateTime.UtcNow > deadline)
             {
                 if (!p.HasExited) { p.Kill(); p.WaitForExit(); }
-                throw new TimeoutException("the program saved no move (exit " + (p.HasExited ? p.ExitCode : 0) + ")\n" + ReadShared(logPath));
+                throw new TimeoutException("the program saved no move (exit " + (p.HasExited ? p.ExitCode : 0) + ")\n" + KillHarness.ReadShared(logPath));
             }
             Thread.Sleep(20);
         }
-        return StoredState.LastTraced(ReadShared(logPath).Split('\n').Select(l => l.TrimEnd('\r')))!;
-    }
-
-    static void WaitForLog(Process p, string logPath, string text)
-    {
-        var deadline = DateTime.UtcNow + GameProgram.Timeout;
-        while (!ReadShared(logPath).Contains(text, StringComparison.Ordinal))
-        {
-            if (p.HasExited || DateTime.UtcNow > deadline)
-            {
-                if (!p.HasExited) { p.Kill(); p.WaitForExit(); }
-                throw new TimeoutException("the program never logged \"" + text + "\"\n" + ReadShared(logPath));
-            }
-            Thread.Sleep(20);
-        }
+        return StoredState.LastTraced(KillHarness.ReadShared(logPath).Split('\n').Select(l => l.TrimEnd('\r')))!;
     }
 
     /// <summary>Starts the program playing by itself on <paramref name="data"/>, saves traced, and returns at once.</summary>
-    Process Launch(string data, string work, int seed)
-    {
-        var psi = new ProcessStartInfo("dotnet")
-        {
-            WorkingDirectory = work, UseShellExecute = false,
-            RedirectStandardError = true, RedirectStandardOutput = true, RedirectStandardInput = true,
-        };
-        psi.ArgumentList.Add(GameProgram.ProgramPath);
-        foreach (var a in new[] { "--data-dir", data, "--seed", seed.ToString(CultureInfo.InvariantCulture), "--autoplay", "1000", "--trace-saves" })
-            psi.ArgumentList.Add(a);
-        psi.Environment.Remove("TILVORA_DATA_DIR");
-        if (x.Display != null) psi.Environment["DISPLAY"] = x.Display;
-        var p = new Process { StartInfo = psi };
-        p.ErrorDataReceived += (_, _) => { };
-        p.OutputDataReceived += (_, _) => { };
-        p.Start();
-        p.StandardInput.Close();
-        p.BeginErrorReadLine(); p.BeginOutputReadLine();
-        return p;
-    }
-
-    // Read while the program may still be writing it.
-    static string ReadShared(string path)
-    {
-        if (!File.Exists(path)) return "";
-        using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-        return new StreamReader(f).ReadToEnd();
-    }
+    Process Launch(string data, string work, int seed) => KillHarness.Launch(x, work,
+        ["--data-dir", data, "--seed", seed.ToString(CultureInfo.InvariantCulture), "--autoplay", "1000", "--trace-saves"]);
 
     static bool Moved(string logPath, StoredState from)
     {
         try
         {
-            return StoredState.LastTraced(ReadShared(logPath).Split('\n').Select(l => l.TrimEnd('\r'))) is { } saved && saved != from;
+            return StoredState.LastTraced(KillHarness.ReadShared(logPath).Split('\n').Select(l => l.TrimEnd('\r'))) is { } saved && saved != from;
         }
         catch (IOException) { return false; }   // not created yet
     }

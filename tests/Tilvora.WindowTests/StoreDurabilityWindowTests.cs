@@ -35,17 +35,20 @@ public sealed partial class StoreDurabilityWindowTests(XServer x)
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.Equal(30, run.Prefs()["currentScore"].GetInt32());
 
-        string store = Path.Combine(data, "prefs.json"), tmp = store + ".tmp";
-        var ops = Read(trace, p => p == store || p == tmp || p == data.TrimEnd('/'));
+        // Each save writes a temporary file of its own name beside the store.
+        string store = Path.Combine(data, "prefs.json");
+        bool IsTemp(string p) => p.StartsWith(store + ".", StringComparison.Ordinal) && p.EndsWith(".tmp", StringComparison.Ordinal);
+        var ops = Read(trace, p => p == store || IsTemp(p) || p == data.TrimEnd('/'));
         string shown = string.Join("\n", ops);
 
         Assert.DoesNotContain(ops, o => o.what == "open for writing" && o.path == store);
-        var renames = ops.Select((o, i) => (o, i)).Where(t => t.o.what == "rename" && t.o.path == tmp).Select(t => t.i).ToList();
+        var renames = ops.Select((o, i) => (o, i)).Where(t => t.o.what == "rename" && IsTemp(t.o.path)).Select(t => t.i).ToList();
         Assert.True(renames.Count >= 1, "no save was renamed into place:\n" + shown);
         int from = 0;
         foreach (int r in renames)
         {
             var before = ops.Skip(from).Take(r - from).ToList();
+            string tmp = ops[r].path;
             int open = before.FindLastIndex(o => o.what == "open for writing" && o.path == tmp);
             Assert.True(open >= 0, "a rename without the temporary file being written first:\n" + shown);
             Assert.True(before.Skip(open).Any(o => o.what == "sync" && o.path == tmp), "the temporary file was renamed unsynced:\n" + shown);

@@ -11,12 +11,25 @@ if (args.Length is < 3 or > 4)
     Console.Error.WriteLine("usage: tilvora-database DATA_DIR GET|PUT|PATCH|DELETE /path.json[?query] [BODY | @FILE]");
     return 2;
 }
+// A mistyped directory is an error, not a new empty database the game never reads.
+if (!Directory.Exists(args[0]))
+{
+    Console.Error.WriteLine("Error: no data directory " + args[0]);
+    return 2;
+}
 string file = Path.Combine(args[0], "database.sqlite");
 string method = args[1].ToUpperInvariant();
 string address = args[2];
-byte[]? body = args.Length == 4
-    ? (args[3].StartsWith('@') ? File.ReadAllBytes(args[3][1..]) : Encoding.UTF8.GetBytes(args[3]))
-    : null;
+byte[]? body = null;
+if (args.Length == 4)
+{
+    try { body = args[3].StartsWith('@') ? File.ReadAllBytes(args[3][1..]) : Encoding.UTF8.GetBytes(args[3]); }
+    catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+    {
+        Console.Error.WriteLine("Error: the body file " + args[3][1..] + " cannot be read: " + e.Message);
+        return 2;
+    }
+}
 int q = address.IndexOf('?');
 try
 {

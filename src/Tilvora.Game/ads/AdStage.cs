@@ -213,16 +213,7 @@ public sealed class AdStage : Component, IKeyHandler
     static Picture? CachedIcon(VantorApp app)
     {
         if (string.IsNullOrEmpty(app.appIcon)) return null;
-        string path = IconCache.PathFor(app.appIcon);
-        try
-        {
-            return File.Exists(path) ? Platform.Pictures.Decode(File.ReadAllBytes(path)) : null;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Debug.LogWarning("Icon of " + app.appName + " could not be read: " + e.Message);
-            return null;
-        }
+        return IconCache.Read(app.appIcon) is { } bytes ? Platform.Pictures.Decode(bytes) : null;
     }
 
     /// <summary>Gives a decoded icon back when its advertisement goes away.</summary>

@@ -274,8 +274,7 @@ public sealed class VantorAdsManager : VantorSingleton<VantorAdsManager>
     /// <summary>Hands the player the reward of one watched video and saves it at once.</summary>
     public void ProcessReward()
     {
-        int coins = DataManager.GetCoin() + VantorConstant.CoinReward;
-        DataManager.SetCoin(coins);
+        int coins = DataManager.AddCoin(VantorConstant.CoinReward);
         Debug.Log("Reward: +" + VantorConstant.CoinReward + " coin, balance " + coins);
     }
 

@@ -77,6 +77,14 @@ public static class DataManager
     public static int GetCoin() => Store.GetInt(KEY_COIN, 100);
     public static void SetCoin(int value) => WriteInt(KEY_COIN, value);
 
+    /// <summary>Adds (or, negative, takes) coins; the balance stops at the ends of its range instead of wrapping.</summary>
+    public static int AddCoin(int delta)
+    {
+        int coins = (int)Math.Clamp((long)GetCoin() + delta, int.MinValue, int.MaxValue);
+        SetCoin(coins);
+        return coins;
+    }
+
     public static bool GetSound() => Store.GetInt(KEY_SOUND, 1) > 0;
     public static void SetSound(bool value) => WriteInt(KEY_SOUND, value ? 1 : 0);
 
@@ -152,7 +160,8 @@ public static class DataManager
     public static string GetStatText(string key) => Store.GetString(key, "");
     public static void SetStatText(string key, string value) => WriteString(key, value);
 
-    static string? ReadText(string key) => Store.HasKey(key) ? Store.GetString(key, null!) : "";
+    // Always read, so a stored value the store cannot use (bytes that are no UTF-8) is logged by it.
+    static string? ReadText(string key) => Store.GetString(key, null!) ?? (Store.HasKey(key) ? null : "");
 
     // An empty text is no entry; a text that does not parse is logged and also counts as none,
     // so a damaged copy never stops the game.

@@ -19,7 +19,7 @@ public sealed class EscapeKey : Component
     {
         while (true)
         {
-            yield return null;
+            yield return WaitForInput.NextFrame;
             // Ignored until the last press has shown its panel, so holding or repeating Esc acts once.
             if (Time.unscaledTime < quietUntil) continue;
             if (!Input.UseKeyDown(Key.Escape)) continue;

@@ -95,7 +95,7 @@ public static class Themes
         if (coins < theme.Price) return Purchase.TooFewCoins;
         var bought = StoredPurchases();
         bought.Add(theme);
-        DataManager.SetCoin(coins - theme.Price);
+        DataManager.AddCoin(-theme.Price);
         DataManager.SetOwnedThemes(string.Join(",", bought.Select(t => t.Id)));
         Debug.Log("Theme bought: " + theme.Id + " for " + theme.Price + " coins");
         return Purchase.Bought;

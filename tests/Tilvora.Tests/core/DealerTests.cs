@@ -90,7 +90,7 @@ public class DealerTests
     public void ADealLogsItsPiecesAndCellsOnlyWithTheDebugLogOn(bool debug)
     {
         Tilvora.Platform.Platform.DebugLog = debug;
-        d.World.Log.Lines.Clear();
+        d.World.Log.Clear();
         var q = Deal((_, _) => -1, 5);
         var dealLines = d.World.Log.Lines.Where(l => l.message.StartsWith("Block Type : ", StringComparison.Ordinal)
             || l.message.StartsWith("Brick Color : ", StringComparison.Ordinal)).ToList();
@@ -104,7 +104,7 @@ public class DealerTests
     [Fact]
     public void ANewGameSaysReloadGameWithTheDebugLogOff()
     {
-        d.World.Log.Lines.Clear();
+        d.World.Log.Clear();
         d.Game.ResetGame();
         Assert.Contains("Reload Game", d.World.Log.Infos);
     }

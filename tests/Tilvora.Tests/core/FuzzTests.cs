@@ -134,6 +134,96 @@ public sealed class FuzzTests : IDisposable
     }
 
     /// <summary>
+    /// A cloud-accounts file with junk members of any JSON among two profiles' accounts, cut
+    /// anywhere: every account written whole before the cut is kept (on disk too), nothing throws,
+    /// and a file that held anything else is moved aside once.
+    /// </summary>
+    [Fact]
+    public void ACloudAccountsFileWithAnyDamageKeepsEveryWholeAccount()
+    {
+        int n = 0;
+        Gen.Select(ValidJson.Array[0, 3], Gen.Int[0, 1000], Gen.Bool).Sample(t =>
+        {
+            var (junk, cutAt, cut) = t;
+            TestWorld.Reset();
+            var sub = Path.Combine(dir, "tokens" + n++);
+            Directory.CreateDirectory(sub);
+            var members = new List<(string text, string? key)>
+            {
+                ("\"uidAnn000000000000000001\":\"R-ann\"", "uidAnn000000000000000001"),
+                ("\"uidBob000000000000000002\":\"R-bob\"", "uidBob000000000000000002"),
+            };
+            for (int i = 0; i < junk.Length; i++) members.Insert(i % (members.Count + 1), ("\"junk" + i + "\":" + junk[i], null));
+            string text = "{" + string.Join(",", members.Select(m => m.text)) + "}";
+            int end = cut ? cutAt % (text.Length + 1) : text.Length;
+            File.WriteAllText(Path.Combine(sub, CloudTokenStore.FileName), text[..end]);
+            var whole = new List<string>();
+            int at = 1;
+            foreach (var (member, key) in members)
+            {
+                at += member.Length;
+                if (key != null && at <= end) whole.Add(key);
+                at++;
+            }
+
+            var store = new CloudTokenStore(sub);
+            foreach (var key in whole) Assert.NotNull(store.Get(key));
+            store.Put("uidNew000000000000000003", "R-new");
+            var again = new CloudTokenStore(sub);
+            foreach (var key in whole.Append("uidNew000000000000000003")) Assert.True(again.Get(key) != null, "lost " + key + " from " + text[..end]);
+            Assert.True(Directory.GetFiles(sub, CloudTokenStore.FileName + ".unreadable-*").Length <= 1);
+            Directory.Delete(sub, true);
+        }, iter: FuzzInputs.Iter(200), threads: 1);
+    }
+
+    // The fuzz texts that are JSON (some are not, on purpose): damage of that kind is the cut's to test.
+    static readonly Gen<string> ValidJson = FuzzInputs.Json.Where(text =>
+    {
+        try { using var _ = System.Text.Json.JsonDocument.Parse(text, new System.Text.Json.JsonDocumentOptions { MaxDepth = 1000 }); return true; }
+        catch (System.Text.Json.JsonException) { return false; }
+    });
+
+    /// <summary>Any value, nested to any depth, under a key the game does not know costs the known keys nothing.</summary>
+    [Fact]
+    public void AnUnknownValueOfAnyShapeAndDepthKeepsTheBestAndTheCoins()
+    {
+        int n = 0;
+        var deep = Gen.Select(Gen.Int[1, 4000], Gen.Bool, ValidJson).Select(t =>
+            string.Concat(Enumerable.Repeat(t.Item2 ? "[" : "{\"a\":", t.Item1)) + t.Item3 + new string(t.Item2 ? ']' : '}', t.Item1));
+        Gen.Frequency((1, ValidJson), (1, deep)).Sample(value =>
+        {
+            TestWorld.Reset();
+            string path = Path.Combine(dir, "prefs" + n++ + ".json");
+            File.WriteAllText(path, "{\"bestscore\":1590,\"x\":" + value + ",\"coin\":420}");
+            var store = new FilePreferenceStore(path);
+            Assert.Equal((1590, 420), (store.GetInt("bestscore"), store.GetInt("coin")));
+            store.SetInt("coin", 440);
+            store.Save();
+            store.Dispose();
+            using var again = new FilePreferenceStore(path);
+            Assert.Equal((1590, 440), (again.GetInt("bestscore"), again.GetInt("coin")));
+            File.Delete(path);
+        }, iter: FuzzInputs.Iter(150), threads: 1);
+    }
+
+    /// <summary>Any database seed a scenario folder brings loads as an object of nodes or is one refusal, never another failure.</summary>
+    [Fact]
+    public void AnyScenarioDatabaseSeedLoadsOrIsRefused()
+    {
+        int n = 0;
+        FuzzInputs.FileBytes.Sample(bytes =>
+        {
+            string folder = Path.Combine(dir, "scenario" + n++);
+            Directory.CreateDirectory(folder);
+            File.WriteAllText(Path.Combine(folder, Tilvora.Scenario.FileName), "{\"steps\": []}");
+            File.WriteAllBytes(Path.Combine(folder, Tilvora.Scenario.DatabaseSeed), bytes);
+            try { Assert.NotNull(Tilvora.Scenario.Load(folder).DatabaseNodes); }
+            catch (ArgumentException) { }
+            Directory.Delete(folder, true);
+        }, iter: FuzzInputs.Iter(200), threads: 1);
+    }
+
+    /// <summary>
     /// Damage anywhere in a database file: the game's database opens it or moves it aside, and
     /// either way serves reads and writes; nothing answers "malformed" start after start.
     /// </summary>

@@ -338,11 +338,47 @@ public sealed class EmbeddedDatabaseTests : IDisposable
         Assert.Equal((0, "{\"p1\":{\"FbId\":\"p1\",\"Score\":5}}"), (code, output.Trim()));
     }
 
-    (int code, string output, string errors) RunTool((string, string)? env, params string[] args)
+    /// <summary>
+    /// An operator's slip is refused with a message and exit 2, before anything is made: a mistyped
+    /// data directory is not created, a missing body file is named. Rules whose index is not a
+    /// child's name are refused as the service refuses them.
+    /// </summary>
+    [Theory]
+    [InlineData("missing-dir", "GET", "/Leaderboard.json", null, 2, "no data directory")]
+    [InlineData("", "PUT", "/Config.json", "@/nonexistent/config.json", 2, "/nonexistent/config.json cannot be read")]
+    [InlineData("", "PUT", "/.settings/rules.json", "{\"rules\":{\"Leaderboard\":{\".indexOn\":5}}}", 1, ".indexOn")]
+    public void TheOperatorToolRefusesASlipWithAMessage(string where, string method, string path, string? body, int code, string message)
+    {
+        string target = where == "" ? dir : Path.Combine(dir, where);
+        var (exit, output, errors) = RunToolIn(target, null, body == null ? [method, path] : [method, path, body]);
+        Assert.True(exit == code, output + errors);
+        Assert.Contains(message, output + errors);
+        Assert.DoesNotContain("Unhandled exception", errors);
+        Assert.False(Directory.Exists(Path.Combine(dir, "missing-dir")));
+    }
+
+    [Theory]
+    [InlineData("{\"rules\":{\"Leaderboard\":{\".indexOn\":5}}}")]
+    [InlineData("{\"rules\":{\"Leaderboard\":{\".indexOn\":[\"Score\",5]}}}")]
+    [InlineData("{\"rules\":{\"Leaderboard\":{\".indexOn\":\"\"}}}")]
+    [InlineData("{\"rules\":{\"A\":{\"$b\":{\".indexOn\":{\"Score\":true}}}}}")]
+    [InlineData("{\"rules\":{\".indexOn\":null}}")]
+    public void RulesWithAnIndexThatNamesNoChildAreRefused(string rules)
+    {
+        string before = Get("/.settings/rules.json");
+        var (status, body) = Send("PUT", "/.settings/rules.json", rules);
+        Assert.Equal(400, status);
+        Assert.Contains(".indexOn", body);
+        Assert.Equal(before, Get("/.settings/rules.json"));
+    }
+
+    (int code, string output, string errors) RunTool((string, string)? env, params string[] args) => RunToolIn(dir, env, args);
+
+    static (int code, string output, string errors) RunToolIn(string dataDir, (string, string)? env, params string[] args)
     {
         var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         psi.ArgumentList.Add(ToolPath);
-        psi.ArgumentList.Add(dir);
+        psi.ArgumentList.Add(dataDir);
         foreach (var a in args) psi.ArgumentList.Add(a);
         if (env is var (name, value)) psi.Environment[name] = value;
         using var p = System.Diagnostics.Process.Start(psi) ?? throw new InvalidOperationException("the tool did not start");

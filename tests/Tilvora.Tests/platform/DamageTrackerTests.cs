@@ -95,6 +95,35 @@ public class DamageTrackerTests
         Assert.True(Covered(tracker, after), $"where it is ({after}) is not redrawn: {string.Join(" ", tracker.Regions)}");
     }
 
+    // The tracker sees what lands on the window's pixels: motion and growth of less than a pixel
+    // (an idle bob or pulse between two of its steps) is no change, a whole pixel is one.
+    [Theory]
+    [InlineData("moved", 0.3f, false)]
+    [InlineData("moved", 1.2f, true)]
+    [InlineData("grew", 0.3f, false)]
+    [InlineData("grew", 1.2f, true)]
+    public void OnlyChangesThatReachAWholePixelCount(string how, float pixels, bool changed)
+    {
+        var (d, tracker) = Settled();
+        var piece = d.Game.listBlockQueue[0].listSprite.First(s => s != null)!;
+        float unit = 1 / Camera.PixelsPerUnit;
+        // Start from a centre on a pixel and a whole number of pixels wide, so the step alone decides.
+        var p = piece.transform.position;
+        var onGrid = PixelGrid.Anchor(p);
+        piece.transform.position = Camera.ScreenToWorldPoint(new Vector3(onGrid.X, onGrid.Y, 0)) with { Z = p.Z };
+        float width = piece.WorldSize.X / unit;
+        piece.Size = piece.Size with { X = piece.Size.X * MathF.Round(width) / width };
+        tracker.Compare(Frame(), View, 50, Measure);
+        tracker.Drawn();
+        tracker.Compare(Frame(), View, 50, Measure);
+        Assert.False(tracker.Changed, "a still scene asks for a redraw");
+
+        if (how == "moved") piece.transform.position += new Vector3(pixels * unit, 0, 0);
+        else piece.Size = piece.Size with { X = piece.Size.X * (MathF.Round(width) + pixels) / MathF.Round(width) };
+        tracker.Compare(Frame(), View, 50, Measure);
+        Assert.Equal(changed, tracker.Changed);
+    }
+
     [Fact]
     public void ChangesOfFramesNotYetDrawnAreKept()
     {

@@ -42,4 +42,31 @@ public sealed class DataDirectoryLockTests : IDisposable
         Assert.False(outcome.HeldElsewhere);
         Assert.NotNull(outcome.Problem);
     }
+
+    /// <summary>
+    /// What sits at the lock's name when it is no plain file is refused, so no second copy runs beside
+    /// it, nothing hangs, and nothing is written through a link.
+    /// </summary>
+    [Theory]
+    [InlineData("directory", "is a directory")]
+    [InlineData("fifo", "not a plain file")]
+    [InlineData("link-out", "symbolic link")]
+    [InlineData("dangling-link", "symbolic link")]
+    public async Task WhatIsNoPlainFileAtTheLocksNameIsRefusedAndNeverWritten(string kind, string why)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        string beside = Directory.CreateTempSubdirectory("tilvora-lock-beside-").FullName;
+        try
+        {
+            HostileFiles.Plant(kind, Path.Combine(dir, DataDirectoryLock.FileName), beside);
+            var outcome = await Task.Run(() => DataDirectoryLock.Take(dir)).WaitAsync(TimeSpan.FromSeconds(10));
+            Assert.Null(outcome.Lock);
+            Assert.True(outcome.NotAFile, outcome.ToString());
+            Assert.False(outcome.HeldElsewhere);
+            Assert.Contains(why, outcome.Problem);
+            if (kind == "link-out") Assert.Equal("outside", File.ReadAllText(Path.Combine(beside, "outside.txt")));
+            Assert.Equal(kind == "link-out" ? ["outside.txt"] : [], Directory.GetFiles(beside).Select(Path.GetFileName));
+        }
+        finally { Directory.Delete(beside, true); }
+    }
 }

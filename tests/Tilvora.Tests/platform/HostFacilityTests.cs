@@ -80,6 +80,39 @@ public sealed class HostFacilityTests : IDisposable
         Assert.Equal(10, new FilePreferenceStore(PrefsPath).GetInt("bestscore"));
     }
 
+    /// <summary>
+    /// A value nested far deeper than a JSON reader's usual limit, under a key the game does not
+    /// know, costs no other key its value and is written back as it was.
+    /// </summary>
+    [Fact]
+    public void ADeeplyNestedUnknownValueKeepsEveryReadableKey()
+    {
+        string deep = new string('[', 5000) + "1" + new string(']', 5000);
+        File.WriteAllText(PrefsPath, "{\"bestscore\":1590,\"x\":" + deep + ",\"coin\":420,\"name\":\"Ann\"}");
+
+        var store = new FilePreferenceStore(PrefsPath);
+        Assert.Equal((1590, 420, "Ann"), (store.GetInt("bestscore"), store.GetInt("coin"), store.GetString("name")));
+        Assert.Empty(world.Log.Errors);
+        Assert.Empty(Directory.GetFiles(dir, "prefs.json.unreadable-*"));
+
+        store.SetInt("coin", 440);
+        store.Save();
+        store.Dispose();
+        Assert.Contains("\"x\": " + deep, File.ReadAllText(PrefsPath));
+        var again = new FilePreferenceStore(PrefsPath);
+        Assert.Equal((1590, 440), (again.GetInt("bestscore"), again.GetInt("coin")));
+    }
+
+    [Theory]
+    [InlineData("{\"bestscore\":1590,\"x\":[1,2}")]
+    [InlineData("{\"bestscore\":1590} {}")]
+    public void AFileThatIsNoJsonObjectIsStillMovedAside(string content)
+    {
+        File.WriteAllText(PrefsPath, content);
+        Assert.Equal(0, new FilePreferenceStore(PrefsPath).GetInt("bestscore"));
+        Assert.Single(Directory.GetFiles(dir, "prefs.json.unreadable-*"));
+    }
+
     [Fact]
     public void ValuesOfOtherKindsAreSkippedNotFatal()
     {
@@ -185,6 +218,10 @@ public sealed class HostFacilityTests : IDisposable
     [InlineData("wait soon", "not a number")]
     [InlineData("answer maybe", "positive or negative")]
     [InlineData("capture", "takes 1")]
+    [InlineData("wait 99999999999", "wait takes 0 to 600 seconds")]
+    [InlineData("wait -1", "wait takes 0 to 600 seconds")]
+    [InlineData("wait NaN", "not a number")]
+    [InlineData("click Infinity 3", "not a number")]
     public void ABadScriptLineIsRefusedWithItsLineNumber(string line, string message)
     {
         var e = Assert.Throws<FormatException>(() => new ScriptPlayer(["wait 1", line]));
@@ -222,6 +259,25 @@ public sealed class HostFacilityTests : IDisposable
         Assert.Equal("Leaderboard", VantorConfigs.LEADER_TABLE);
         Assert.Equal("https://play.google.com/store/apps/details?id=com.example.game", VantorConfigs.StorePage(VantorConfigs.APP_ID));
         Assert.Equal(2, world.Log.Lines.Count(l => l.level == LogLevel.Warning));
+    }
+
+    /// <summary>What is no settings file at its name is said in one warning, and every default holds.</summary>
+    [Theory]
+    [InlineData("directory", "is a directory")]
+    [InlineData("fifo", "not a plain file")]
+    [InlineData("link-to-zero", "symbolic link")]
+    public async Task WhatIsNoFileInPlaceOfSettingsIsOneWarning(string kind, string why)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var path = Path.Combine(dir, "settings.json");
+        HostileFiles.Plant(kind, path, dir);
+
+        await Task.Run(() => VantorConfigs.Load(path)).WaitAsync(TimeSpan.FromSeconds(10));
+
+        Assert.Equal("com.vantor.tilvora", VantorConfigs.APP_ID);
+        var warning = Assert.Single(world.Log.Lines, l => l.level == LogLevel.Warning);
+        Assert.Contains(why, warning.message);
+        Assert.Empty(world.Log.Errors);
     }
 
     [Fact]

@@ -246,4 +246,81 @@ public sealed class ThemeTests : StoreFileTestBase
         d.Key(Key.Escape);
         Assert.False(d.Home.themes.IsOpen);
     }
+
+    public static TheoryData<string, string, Themes.Purchase> SalesAtTheEdges => new()
+    {
+        // the theme ("@sale" the cheapest for sale, "@dear" the dearest), the stored coins, the sale's answer
+        { "@sale", "one short", Themes.Purchase.TooFewCoins },
+        { "@dear", "one short", Themes.Purchase.TooFewCoins },
+        { "@sale", "-5", Themes.Purchase.TooFewCoins },
+        { "@sale", "the price", Themes.Purchase.Bought },
+        { "@dear", "the most", Themes.Purchase.Bought },
+    };
+
+    /// <summary>The sale checks the balance itself, whatever a panel checked before it: none is made on credit.</summary>
+    [Theory]
+    [MemberData(nameof(SalesAtTheEdges))]
+    public void TheSaleRefusesOnItsOwnWhenTheBalanceIsShort(string which, string stored, Themes.Purchase answer)
+    {
+        var theme = Themes.Find(Id(which))!;
+        int coins = stored switch
+        {
+            "one short" => theme.Price - 1,
+            "the price" => theme.Price,
+            "the most" => int.MaxValue,
+            _ => int.Parse(stored, System.Globalization.CultureInfo.InvariantCulture),
+        };
+        int coinsAfter = answer == Themes.Purchase.Bought ? coins - theme.Price : coins;
+        var world = TestWorld.Reset();
+        world.Prefs.SetInt(DataManager.KEY_COIN, coins);
+
+        Assert.Equal(answer, Themes.Buy(theme));
+
+        Assert.Equal(coinsAfter, DataManager.GetCoin());
+        Assert.Equal(answer == Themes.Purchase.Bought, Themes.IsOwned(theme));
+        if (answer != Themes.Purchase.Bought) Assert.False(world.Prefs.HasKey(DataManager.KEY_THEMES_OWNED));
+    }
+
+    public static TheoryData<int, int> Rewards => new()
+    {
+        // stored coins, coins after one watched video
+        { 100, 100 + VantorConstant.COIN_REWARD },
+        { int.MaxValue - VantorConstant.COIN_REWARD, int.MaxValue },
+        { int.MaxValue - VantorConstant.COIN_REWARD + 1, int.MaxValue },
+        { int.MaxValue, int.MaxValue },
+        { -30, -30 + VantorConstant.COIN_REWARD },
+    };
+
+    /// <summary>A reward at the top of the balance stops there, on disk as in memory, instead of wrapping below zero.</summary>
+    [Theory]
+    [MemberData(nameof(Rewards))]
+    public void ARewardNeverWrapsTheBalance(int coins, int after)
+    {
+        TestWorld.Reset();
+        var store = Open();
+        Tilvora.Platform.Platform.Prefs = store;
+        store.SetInt(DataManager.KEY_COIN, coins);
+
+        VantorAdsManager.Instance.ProcessReward();
+        store.Save();
+
+        Assert.Equal(after, DataManager.GetCoin());
+        Assert.Equal(after, new FilePreferenceStore(PrefsPath).GetInt(DataManager.KEY_COIN));
+    }
+
+    /// <summary>A chosen theme whose bytes are no UTF-8 is told in the log, as any unreadable preference is, and the default shows.</summary>
+    [Fact]
+    public void AThemeThatIsNoValidTextIsLoggedAndTheDefaultShows()
+    {
+        var world = TestWorld.Reset();
+        File.WriteAllBytes(PrefsPath, [.. "{\"coin\":500,\"theme\":\""u8, 0xFF, 0xFE, .. "\"}"u8]);
+        Tilvora.Platform.Platform.Prefs = Open();
+
+        Assert.Equal(Themes.Default, Themes.Stored());
+        Assert.Equal(Themes.Default, Themes.Stored());
+
+        var line = Assert.Single(world.Log.Lines, l => l.level == LogLevel.Warning);
+        Assert.StartsWith("Preference \"theme\" holds", line.message);
+        Assert.Equal(500, DataManager.GetCoin());
+    }
 }

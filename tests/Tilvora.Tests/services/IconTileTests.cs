@@ -267,4 +267,35 @@ public sealed class IconTileTests : IDisposable
             return new HttpResponseMessage(HttpStatusCode.OK) { Content = new ByteArrayContent(body) };
         }
     }
+
+    /// <summary>
+    /// Whatever sits at an icon's cache name that is no plain picture file of at most 1 MB is not
+    /// read (a FIFO would hang the reader, a link to /dev/zero fill the memory, a huge file be read
+    /// whole): it is refused at once, said in the log and removed so the icon is fetched again;
+    /// a link goes, never what it names.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(FileSafetyTests.Refused), MemberType = typeof(FileSafetyTests))]
+    public async Task ACacheEntryThatIsNoPlainFileIsRefusedAndRemoved(string kind, string why)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        const string url = "https://cdn.example/icon.png";
+        string beside = Directory.CreateTempSubdirectory("tilvora-icons-beside-").FullName;
+        try
+        {
+            Directory.CreateDirectory(IconCache.Folder);
+            HostileFiles.Plant(kind, IconCache.PathFor(url), beside);
+
+            var bytes = await Task.Run(() => IconCache.Read(url)).WaitAsync(TimeSpan.FromSeconds(10));
+
+            Assert.Null(bytes);
+            Assert.Contains(world.Log.Lines, l => l.level == LogLevel.Warning && l.message.Contains(why, StringComparison.Ordinal));
+            Assert.False(File.Exists(IconCache.PathFor(url)) || Directory.Exists(IconCache.PathFor(url)), kind + " is still in the cache");
+            if (kind == "link-out") Assert.Equal("outside", File.ReadAllText(Path.Combine(beside, "outside.txt")));
+            // The next download is kept in its place.
+            IconCache.Store(url, Png(64));
+            Assert.Equal(Png(64), IconCache.Read(url));
+        }
+        finally { Directory.Delete(beside, true); }
+    }
 }

@@ -189,7 +189,7 @@ public sealed class SettingsTests : IDisposable
             VantorConfigs.Load(path);
             Assert.NotEqual(atDefault, Shown(view.GetValue(null)));
 
-            world.Log.Lines.Clear();
+            world.Log.Clear();
             File.WriteAllText(path, "{\"" + setting.Name + "\":" + bad + "}");
             VantorConfigs.Load(path);
             Assert.Equal(atDefault, Shown(view.GetValue(null)));

@@ -58,6 +58,67 @@ public sealed class ScenarioTests : IDisposable
         Assert.Contains(why, e.Message);
     }
 
+    public static TheoryData<string, string> HostileFolders => new()
+    {
+        // what is planted where, the reason the refusal gives
+        { "fifo:scenario.json", "not a plain file" },
+        { "link-out:scenario.json", "symbolic link" },
+        { "fifo:data/prefs.json", "not a plain file" },
+        { "link-out:data/prefs.json", "symbolic link" },
+        { "link-to-zero:data/prefs.json", "symbolic link" },
+        { "dangling-link:data/settings.json", "dangling symbolic link" },
+        { "directory:data/sub", "is a directory" },
+        { "huge:data/prefs.json", "larger than" },
+        { "link-out:data", "symbolic link" },
+        { "fifo:database.json", "not a plain file" },
+        { "huge:database.json", "larger than" },
+        { "text:database.json:[1,2]", "must be an object" },
+        { "text:database.json:\"x\"", "must be an object" },
+        { "text:database.json:{\"a\":", "cannot be read" },
+        { "steps:capture /tmp/anywhere.png", "captures only into its data directory" },
+        { "steps:capture ../../escape.png", "captures only into its data directory" },
+        { "steps:capture sub/../../escape.png", "captures only into its data directory" },
+        { "steps:wait 99999999999", "wait takes 0 to 600 seconds" },
+    };
+
+    /// <summary>
+    /// A scenario folder may come from anyone: everything in it is read when it is loaded, only as
+    /// plain files inside it and bounded in size, and a folder that breaks a rule is one clear
+    /// refusal, never a hang, a crash or a write outside the run's data directory.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(HostileFolders))]
+    public async Task AHostileFolderIsRefusedWithItsReason(string planted, string why)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        string beside = Path.Combine(root, "beside");
+        Directory.CreateDirectory(beside);
+        var parts = planted.Split(':', 3);
+        string description = parts[0] == "steps" ? JsonSerializer.Serialize(new { steps = new[] { "wait 0.5", parts[1] } }) : """{"steps": ["wait 0.5"]}""";
+        string folder = Make("hostile", parts[1] == Scenario.FileName ? "" : description,
+            new() { ["settings.json"] = "{\"GEO_URL\":\"\"}" });
+        if (parts[0] == "text") File.WriteAllText(Path.Combine(folder, parts[1]), parts[2]);
+        else if (parts[0] != "steps")
+        {
+            string at = Path.Combine(folder, parts[1]);
+            if (File.Exists(at)) File.Delete(at);
+            if (Directory.Exists(at)) Directory.Delete(at, true);
+            HostileFiles.Plant(parts[0], at, beside);
+        }
+
+        var e = await Assert.ThrowsAsync<ArgumentException>(() => Task.Run(() => Scenario.Find(folder, root)).WaitAsync(TimeSpan.FromSeconds(10)));
+        Assert.Contains(why, e.Message);
+        if (planted.StartsWith("link-out", StringComparison.Ordinal)) Assert.Equal("outside", File.ReadAllText(Path.Combine(beside, "outside.txt")));
+    }
+
+    [Fact]
+    public void AScenariosCaptureLandsInTheRunsDataDirectory()
+    {
+        Make("shot", """{"steps": ["wait 0.5", "capture shots/screen.png", "click 1 2"]}""");
+        string data = Path.Combine(root, "data-dir");
+        Assert.Equal(["wait 0.5", "capture " + Path.Combine(data, "shots/screen.png"), "click 1 2"], Scenario.Find("shot", root).StepsIn(data));
+    }
+
     [Fact]
     public void CopiesItsDataButKeepsTheFilesAlreadyThere()
     {

@@ -26,6 +26,9 @@ public sealed class TestWorld
         Tilvora.Platform.Platform.VideoAds = new HeadlessVideoAdNetwork();
         Tilvora.Platform.Platform.Http = new OfflineHttpHandler();
         Tilvora.Platform.Platform.Clipboard = new MemoryClipboard();
+        // An in-window box an earlier test installed would open over this test's board and take
+        // its pointer and keys. A recording box is left: tests install theirs before the reset.
+        if (Tilvora.Platform.Platform.Dialog is GameDialog) Tilvora.Platform.Platform.Dialog = new LoggedDialog();
         WebRequest.Timeout = TimeSpan.FromSeconds(WebRequest.DefaultTimeoutSeconds);
         Tilvora.Platform.Platform.Pictures = new HeadlessPictures();
         VantorGame.LogUtils.ENABLE = false;

@@ -189,10 +189,9 @@ public sealed class LocalProfileNetwork : ISocialNetwork
         }
         var f = Salvage(bytes, out bool whole);
         if (whole) return f;
-        string aside = path + ".unreadable-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
         try
         {
-            File.Move(path, aside, true);
+            string aside = DurableFile.MoveAside(path);
             Write(f);
             Debug.LogError("Profiles file was partly unreadable; moved to " + aside + ", keeping the " + f.profiles.Count + " profiles that could be read");
         }
@@ -214,7 +213,8 @@ public sealed class LocalProfileNetwork : ISocialNetwork
         whole = true;
         var span = bytes.AsSpan();
         if (span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) span = span[3..];
-        var reader = new Utf8JsonReader(span);
+        // No depth limit: a deep member is skipped as any other, and costs the members after it nothing.
+        var reader = new Utf8JsonReader(span, new JsonReaderOptions { MaxDepth = int.MaxValue });
         try
         {
             if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject) { whole = false; return f; }
@@ -271,18 +271,6 @@ public sealed class LocalProfileNetwork : ISocialNetwork
         catch (InvalidOperationException) { return null; }
     }
 
-    // Durable before the login answers: synced, renamed over the old file, the directory synced.
-    void Write(ProfileFile f)
-    {
-        string dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
-        Directory.CreateDirectory(dir);
-        string tmp = path + ".tmp";
-        using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-        {
-            JsonSerializer.Serialize(fs, f);
-            fs.Flush(true);
-        }
-        File.Move(tmp, path, overwrite: true);
-        DirectorySync.Sync(dir);
-    }
+    // Durable before the login answers.
+    void Write(ProfileFile f) => DurableFile.Write(path, JsonSerializer.SerializeToUtf8Bytes(f));
 }

@@ -66,7 +66,9 @@ sealed class DatabaseRules
             {
                 // Written back whole when the leaderboard's index is added: it must write.
                 _ = doc.ToJsonString();
-                return new DatabaseRules(rules);
+                problem = BadIndex(rules, "/");
+                if (problem == null) return new DatabaseRules(rules);
+                return null;
             }
             problem = "Rules must be a JSON object with the member \"rules\", itself an object.";
         }
@@ -78,6 +80,23 @@ sealed class DatabaseRules
         {
             // A text escaping half a surrogate pair.
             problem = "Rules could not be parsed: " + e.Message;
+        }
+        return null;
+    }
+
+    // The service refuses rules whose ".indexOn" is not a child's name or a list of names; so does
+    // this one, or an operator's typo would look deployed while every ordered query failed.
+    static string? BadIndex(JsonObject at, string path)
+    {
+        foreach (var (key, value) in at)
+        {
+            if (key == ".indexOn")
+            {
+                bool named(JsonNode? n) => n is JsonValue v && v.TryGetValue(out string? s) && s.Length > 0;
+                if (!(named(value) || value is JsonArray list && list.All(named)))
+                    return "\".indexOn\" at " + path + " must be a child's name or a list of names, not " + (value?.ToJsonString() ?? "null");
+            }
+            else if (value is JsonObject child && BadIndex(child, path + key + "/") is { } problem) return problem;
         }
         return null;
     }

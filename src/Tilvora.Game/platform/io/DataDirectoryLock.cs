@@ -20,23 +20,46 @@ public sealed class DataDirectoryLock : IDisposable
     /// <param name="Lock">The claim, held until disposed; none when another copy holds it or the file could not be made.</param>
     /// <param name="HeldElsewhere">True when another running copy holds the directory.</param>
     /// <param name="Problem">Why no claim could be made when nobody else holds it (a read-only directory, say).</param>
-    public readonly record struct Outcome(DataDirectoryLock? Lock, bool HeldElsewhere, string? Problem);
+    /// <param name="NotAFile">True when what sits at the lock's name is no plain file (a directory, FIFO or link):
+    /// a copy that ran beside it could not know whether another runs, so it must not start.</param>
+    public readonly record struct Outcome(DataDirectoryLock? Lock, bool HeldElsewhere, string? Problem, bool NotAFile = false);
 
-    /// <summary>Claims <paramref name="dataDir"/> (which must exist) for this process.</summary>
+    /// <summary>
+    /// Claims <paramref name="dataDir"/> (which must exist) for this process. The lock file is opened
+    /// without following a link and must be a plain file: a directory, FIFO or link in its place is
+    /// a <see cref="Outcome.Problem"/> (the game refuses to start on it), never something written through.
+    /// </summary>
     public static Outcome Take(string dataDir)
     {
         string path = Path.Combine(dataDir, FileName);
         FileStream stream;
         try
         {
-            stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, bufferSize: 0);
+            stream = PlainFile.OpenPlain(path, write: true, create: true);
         }
         catch (IOException e) when (IsLockedByOther(e))
         {
             return new Outcome(null, true, null);
         }
+        catch (PlainFile.NotPlainException e)
+        {
+            return new Outcome(null, false, e.Message, NotAFile: true);
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            return new Outcome(null, false, e.Message);
+        }
+        try
+        {
+            if (!PlainFile.TryLock(stream))
+            {
+                stream.Dispose();
+                return new Outcome(null, true, null);
+            }
+        }
+        catch (IOException e)
+        {
+            stream.Dispose();
             return new Outcome(null, false, e.Message);
         }
         // For a person who finds the file: which process holds it.
@@ -49,13 +72,10 @@ public sealed class DataDirectoryLock : IDisposable
         return new Outcome(new DataDirectoryLock(stream), false, null);
     }
 
-    // Windows answers a sharing or lock violation; Unix, where the lock is flock, EWOULDBLOCK.
-    static bool IsLockedByOther(IOException e)
-    {
-        if (e is FileNotFoundException or DirectoryNotFoundException or PathTooLongException) return false;
-        if (OperatingSystem.IsWindows()) return (e.HResult & 0xFFFF) is 32 or 33;
-        return e.HResult == (OperatingSystem.IsMacOS() || OperatingSystem.IsFreeBSD() ? 35 : 11);
-    }
+    // Windows answers a sharing or lock violation at the open.
+    static bool IsLockedByOther(IOException e) =>
+        OperatingSystem.IsWindows() && e is not (FileNotFoundException or DirectoryNotFoundException or PathTooLongException)
+        && (e.HResult & 0xFFFF) is 32 or 33;
 
     public void Dispose() => stream.Dispose();
 }

@@ -10,11 +10,26 @@ public sealed class FileLog : ILogSink, IDisposable
     readonly object gate = new();
     bool fileBroken;
 
+    /// <summary>The name the previous run's log is kept under, beside the new one.</summary>
+    public static string PreviousPath(string path) =>
+        Path.Combine(Path.GetDirectoryName(Path.GetFullPath(path))!, Path.GetFileNameWithoutExtension(path) + "-prev" + Path.GetExtension(path));
+
+    /// <summary>
+    /// Opens a new log at <paramref name="path"/>; the last run's log is kept as <see cref="PreviousPath"/>,
+    /// so the trace of a crash survives the start after it.
+    /// </summary>
     public FileLog(string path)
     {
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+            var info = new FileInfo(path);
+            if (info.LinkTarget != null) File.Delete(path);   // a log is never written through a link
+            else if (info.Exists)
+            {
+                try { File.Move(path, PreviousPath(path), overwrite: true); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { TryConsole("Previous log not kept: " + e.Message); }
+            }
             file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)

@@ -19,8 +19,6 @@ namespace Tilvora.Platform.IO;
 public sealed class FilePreferenceStore : IPreferenceStore, IDisposable
 {
     readonly string path;
-    readonly string tmpPath;
-    readonly string? dir;
     readonly Dictionary<string, object> values = new(StringComparer.Ordinal);
     // Values that are neither a 32-bit whole number nor a text, as the file holds them.
     readonly Dictionary<string, byte[]> foreign = new(StringComparer.Ordinal);
@@ -50,8 +48,6 @@ public sealed class FilePreferenceStore : IPreferenceStore, IDisposable
     public FilePreferenceStore(string path)
     {
         this.path = path;
-        tmpPath = path + ".tmp";
-        dir = Path.GetDirectoryName(Path.GetFullPath(path));
         Load();
         foreach (var (k, v) in values) encoded[k] = Encode(v);
         foreach (var (k, raw) in foreign) encoded[k] = raw;
@@ -59,24 +55,33 @@ public sealed class FilePreferenceStore : IPreferenceStore, IDisposable
 
     void Load()
     {
-        try { if (File.Exists(tmpPath)) File.Delete(tmpPath); }   // a save cut off by a crash
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        DurableFile.RemoveLeftovers(path);   // saves cut off by a crash
         if (!File.Exists(path)) return;
         try
         {
             ReadOnlyMemory<byte> bytes = File.ReadAllBytes(path);
             if (bytes.Span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) bytes = bytes[3..];   // written by an editor
-            using var doc = JsonDocument.Parse(bytes);
-            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("not an object");
-            foreach (var p in doc.RootElement.EnumerateObject())
+            // Read token by token with no depth limit: a deep value under a key the game does not
+            // know is kept as written and costs no other key its value.
+            var reader = new Utf8JsonReader(bytes.Span, new JsonReaderOptions { MaxDepth = int.MaxValue });
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject) throw new JsonException("not an object");
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
             {
-                string name = p.Name;
+                string name = reader.GetString()!;
+                reader.Read();
                 values.Remove(name);
                 foreign.Remove(name);
-                if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out int i)) values[name] = i;
-                else if (p.Value.ValueKind == JsonValueKind.String && Readable(p.Value) is { } text) values[name] = text;
-                else foreign[name] = JsonMarshal.GetRawUtf8Value(p.Value).ToArray();
+                int start = (int)reader.TokenStartIndex;
+                if (reader.TokenType == JsonTokenType.Number && reader.TryGetInt32(out int i)) values[name] = i;
+                else if (reader.TokenType == JsonTokenType.String && Readable(ref reader) is { } text) values[name] = text;
+                else
+                {
+                    reader.Skip();
+                    foreign[name] = bytes.Span[start..(int)reader.BytesConsumed].ToArray();
+                }
             }
+            if (reader.TokenType != JsonTokenType.EndObject) throw new JsonException("object not closed");
+            if (reader.Read()) throw new JsonException("more after the object");
         }
         // Any failure to read, whatever its kind (bad UTF-8 or a lone surrogate surface as
         // InvalidOperationException), must not stop every later start: the file goes aside.
@@ -84,15 +89,15 @@ public sealed class FilePreferenceStore : IPreferenceStore, IDisposable
         {
             values.Clear();
             foreign.Clear();
-            string aside = path + ".unreadable-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss");
-            try { File.Move(path, aside, true); }
+            string aside;
+            try { aside = DurableFile.MoveAside(path); }
             catch (Exception m) when (m is IOException or UnauthorizedAccessException) { aside = "nowhere (" + m.Message + ")"; }
             Debug.LogError("Preferences could not be read (" + e.Message + "); moved to " + aside + " and starting from defaults");
         }
     }
 
     // A text with a lone surrogate escape or bytes that are no UTF-8 is no text the game can use.
-    static string? Readable(JsonElement v)
+    static string? Readable(ref Utf8JsonReader v)
     {
         try { return v.GetString(); }
         catch (InvalidOperationException) { return null; }
@@ -221,7 +226,6 @@ public sealed class FilePreferenceStore : IPreferenceStore, IDisposable
             catch (Exception e) when (e is not OutOfMemoryException)
             {
                 error = e.Message;
-                try { File.Delete(tmpPath); } catch (Exception) { }   // give a full disk its space back
             }
             lock (gate)
             {
@@ -268,14 +272,7 @@ public sealed class FilePreferenceStore : IPreferenceStore, IDisposable
         fileWriter.WriteEndObject();
         fileWriter.Flush();
 
-        if (dir != null) Directory.CreateDirectory(dir);
-        using (var fs = new FileStream(tmpPath, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0))
-        {
-            fs.Write(fileBytes.WrittenSpan);
-            fs.Flush(true);
-        }
-        File.Move(tmpPath, path, true);
-        if (dir != null) DirectorySync.Sync(dir);
+        DurableFile.Write(path, fileBytes.WrittenSpan);
     }
 
     /// <summary>Finishes the saves begun so far and stops the writer.</summary>

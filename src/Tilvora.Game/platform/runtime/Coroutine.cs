@@ -12,6 +12,8 @@ public sealed class Coroutine
     internal Stack<IEnumerator>? callers;
     internal double resumeAt = double.NegativeInfinity;
     internal int startedFrame;
+    // Waits for the next frame only to read input (WaitForInput).
+    internal bool inputOnly;
     public bool IsDone { get; internal set; }
 
     internal Coroutine(Component owner, IEnumerator routine) { this.owner = owner; top = routine; }

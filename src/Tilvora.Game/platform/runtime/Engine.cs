@@ -165,6 +165,24 @@ public static class Engine
         return co;
     }
 
+    /// <summary>
+    /// Real seconds before the next step that anything but input can change: zero while a tween
+    /// plays, a sequence waits for the next frame or posted work waits; else until the first timed
+    /// wait ends (infinity when there is none, or time stands still). A window may sleep that long.
+    /// </summary>
+    public static double SecondsUntilDue()
+    {
+        if (Tween.Playing || MainThread.HasPending || DialogReports.Waiting || pendingScene != null) return 0;
+        double first = double.PositiveInfinity;
+        foreach (var co in coroutines)
+        {
+            if (co.IsDone || co.inputOnly) continue;
+            if (co.resumeAt <= Time.timeAsDouble + 1e-6) return 0;
+            first = Math.Min(first, co.resumeAt - Time.timeAsDouble);
+        }
+        return Time.timeScale > 0 ? first / Time.timeScale : double.PositiveInfinity;
+    }
+
     /// <summary>Step sequences not yet ended: what a caller waits out before reading what they set.</summary>
     internal static int RunningCoroutines => coroutines.Count(c => !c.IsDone);
 
@@ -202,6 +220,11 @@ public static class Engine
             {
                 case WaitForSeconds w:
                     co.resumeAt = Time.timeAsDouble + w.seconds;
+                    co.inputOnly = false;
+                    return;
+                case WaitForInput:
+                    co.resumeAt = double.NegativeInfinity;
+                    co.inputOnly = true;
                     return;
                 case IEnumerator nested:
                     (co.callers ??= new()).Push(top);
@@ -209,6 +232,7 @@ public static class Engine
                     continue;
                 default:
                     co.resumeAt = double.NegativeInfinity;
+                    co.inputOnly = false;
                     return;
             }
         }

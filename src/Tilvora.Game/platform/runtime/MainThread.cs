@@ -10,7 +10,16 @@ public static class MainThread
 {
     static readonly ConcurrentQueue<Action> posted = new();
 
-    public static void Post(Action action) => posted.Enqueue(action);
+    public static void Post(Action action)
+    {
+        posted.Enqueue(action);
+        Posted?.Invoke();
+    }
+
+    /// <summary>Told on the posting thread after each post: a window sleeping through a quiet spell wakes for it.</summary>
+    public static Action? Posted { get; set; }
+
+    internal static bool HasPending => !posted.IsEmpty;
 
     internal static void Clear() => posted.Clear();
 

@@ -95,7 +95,13 @@ public sealed class Tween
             if (!tw.IsActive) continue;
             if (tw.target.gameObject.IsDestroyed) { tw.IsActive = false; continue; }
             if (tw.createdFrame == Engine.FrameCount) continue;
-            tw.Step(dt);
+            // A failing completion action ends its tween only, as a failing component ends only its own update.
+            try { tw.Step(dt); }
+            catch (Exception e)
+            {
+                tw.IsActive = false;
+                Debug.LogError("Tween on " + tw.target.gameObject.name + " failed: " + e);
+            }
         }
         active.RemoveAll(t => !t.IsActive);
     }
@@ -106,4 +112,13 @@ public sealed class Tween
     }
 
     internal static void KillAll() => active.Clear();
+
+    internal static bool Playing
+    {
+        get
+        {
+            foreach (var t in active) if (t.IsActive) return true;
+            return false;
+        }
+    }
 }

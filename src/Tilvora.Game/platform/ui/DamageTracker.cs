@@ -15,9 +15,9 @@ public sealed class DamageTracker
     /// <summary>Changes covering more of the view than this are drawn as one whole frame.</summary>
     public const float WholeFraction = 0.5f;
 
-    /// <summary>Everything a graphic's pixels depend on, besides the view.</summary>
+    /// <summary>Everything a graphic's pixels depend on, besides the view: its place and size as drawn, on whole pixels.</summary>
     readonly record struct Look(
-        Vector3 Position, Vector3 Scale, float Rotation, Rgba Color, Vector2 Size,
+        Vector2 Anchor, int FontPixels, float Rotation, Rgba Color, Vector2 Size,
         string? Sprite, Picture? Picture, bool PictureGone, string? Text, float FontSize, TextAlign Align,
         bool Bold, float MaxWidth, float MinScale, Graphic? ClipTo, Vector3 ClipPosition, Vector2 ClipSize, int ClipOrder)
     {
@@ -27,7 +27,7 @@ public sealed class DamageTracker
             var s = g as SpriteRenderer;
             var x = g as TextRenderer;
             var clip = g.ClipTo;
-            return new Look(t.position, t.lossyScale, t.rotationZ, g.color, g.Size,
+            return new Look(PixelGrid.Anchor(t.position), x == null ? 0 : PixelGrid.FontPixels(x), t.rotationZ, g.color, PixelGrid.Size(g),
                 s == null ? null : SpriteSkin.Resolve(s), s?.picture, s?.picture?.IsDisposed ?? false,
                 x?.text, x?.FontSize ?? 0, x?.Align ?? default, x?.Bold ?? false, x?.MaxWidth ?? 0, x?.MinScale ?? 0,
                 clip, clip?.transform.position ?? default, clip?.WorldSize ?? default, g.ClipOrder);

@@ -17,6 +17,8 @@ public sealed class ScriptPlayer
     /// <summary>Quiet frames that end a settle: a chain of requests passes its answers on within a frame or two.</summary>
     public const int SettleQuietFrames = 30;
     public const double SettleLimitSeconds = 30;
+    /// <summary>The longest one wait may be.</summary>
+    public const float MaxWaitSeconds = 600;
     bool settling;
     int quietFrames;
     double settleLeft;
@@ -88,8 +90,11 @@ public sealed class ScriptPlayer
             throw new FormatException($"line {line}: '{p[1]}' is not a key name");
         bool named = p[0] is "down" or "move" or "click" && p.Length == 2 && !IsNumber(p[1]);
         for (int i = 1; i < p.Length && !named && p[0] is not ("capture" or "answer" or "type") && !p[0].StartsWith("key", StringComparison.Ordinal); i++)
-            if (!float.TryParse(p[i], NumberStyles.Float, CultureInfo.InvariantCulture, out _))
+            if (!float.TryParse(p[i], NumberStyles.Float, CultureInfo.InvariantCulture, out float number) || !float.IsFinite(number))
                 throw new FormatException($"line {line}: '{p[i]}' is not a number");
+        // A script that waits for good is a hung run, not a script.
+        if (p[0] == "wait" && F(p[1]) is < 0 or > MaxWaitSeconds)
+            throw new FormatException($"line {line}: wait takes 0 to {MaxWaitSeconds} seconds, not {p[1]}");
     }
 
     /// <summary>Text typed by the commands run so far, taken once.</summary>

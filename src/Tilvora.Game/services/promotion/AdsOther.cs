@@ -40,12 +40,12 @@ public class AdsOther : VantorSingleton<AdsOther>
         if (File.Exists(localPath))
         {
             Debug.Log("load progress from local path");
-            var read = ReadAsync(localPath);
+            var read = ReadAsync(newURL);
             while (!read.IsCompleted) yield return null;
             Debug.Log("load succes from loacal path");
             // Only checked pictures are stored, so one that no longer decodes was damaged on disk:
             // dropped, so that the next show downloads it again.
-            if (!Show(g, read.Result)) Forget(localPath);
+            if (!Show(g, read.Result)) IconCache.Forget(localPath);
             onloadImage = false;
             yield break;
         }
@@ -79,17 +79,7 @@ public class AdsOther : VantorSingleton<AdsOther>
     }
 
     // Counted with the downloads, so a script that settles sees cached icons drawn as well.
-    static Task<byte[]?> ReadAsync(string path) => WebRequest.Counted(() => Task.Run(() =>
-    {
-        try { return (byte[]?)File.ReadAllBytes(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
-    }));
-
-    static void Forget(string path)
-    {
-        try { File.Delete(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Debug.LogWarning("Icon not removed: " + e.Message); }
-    }
+    static Task<byte[]?> ReadAsync(string url) => WebRequest.Counted(() => Task.Run(() => IconCache.Read(url)));
 
     bool Show(GameObject g, byte[]? bytes)
     {

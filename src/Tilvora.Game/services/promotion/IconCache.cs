@@ -34,19 +34,45 @@ public static class IconCache
     }
 
     /// <summary>Writes the icon whole or not at all: a crash or a second writer never leaves half a file.</summary>
-    public static void Store(string url, byte[] bytes)
+    public static void Store(string url, byte[] bytes) => DurableFile.Write(PathFor(url), bytes);
+
+    /// <summary>
+    /// The cached bytes of <paramref name="url"/>'s icon, or null when none is kept. Only a plain
+    /// file of at most <see cref="MaxBytes"/> is read (its kind and size checked first, the reading
+    /// bounded): anything else at the name is logged and removed, so the icon is fetched again.
+    /// </summary>
+    public static byte[]? Read(string url)
     {
-        Directory.CreateDirectory(Folder);
-        string target = PathFor(url);
-        string temp = target + "." + Guid.NewGuid().ToString("N")[..8] + ".part";
+        string path = PathFor(url);
         try
         {
-            File.WriteAllBytes(temp, bytes);
-            File.Move(temp, target, overwrite: true);
+            return PlainFile.Read(path, MaxBytes);
         }
-        finally
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
-            if (File.Exists(temp)) File.Delete(temp);
+            return null;
         }
+        catch (Exception e) when (e is PlainFile.NotPlainException or PlainFile.TooLargeException)
+        {
+            Debug.LogWarning("Icon cache entry refused: " + e.Message);
+            Forget(path);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogWarning("Icon could not be read: " + e.Message);
+            return null;
+        }
+    }
+
+    /// <summary>Removes a kept icon (a link is removed itself, never what it names; a directory with its content).</summary>
+    public static void Forget(string path)
+    {
+        try
+        {
+            if (Directory.Exists(path) && new FileInfo(path).LinkTarget == null) Directory.Delete(path, recursive: true);
+            else File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Debug.LogWarning("Icon not removed: " + e.Message); }
     }
 }

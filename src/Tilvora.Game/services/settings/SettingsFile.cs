@@ -15,6 +15,9 @@ public sealed class SettingsFile
 
     SettingsFile(Dictionary<Setting, object> values) { this.values = values; }
 
+    // A settings file is a few lines; far more is no settings file.
+    const int MaxBytes = 1024 * 1024;
+
     /// <summary>No file: every setting at its default.</summary>
     public static SettingsFile Defaults { get; } = new(new Dictionary<Setting, object>());
 
@@ -24,10 +27,15 @@ public sealed class SettingsFile
     /// <summary>Reads a file; a missing file is no file, an unreadable one is one error line and no file.</summary>
     public static SettingsFile Load(string path, IReadOnlyCollection<Setting> known)
     {
-        if (!File.Exists(path)) return Defaults;
+        if (!File.Exists(path) && !Directory.Exists(path) && new FileInfo(path).LinkTarget == null) return Defaults;
         try
         {
-            return Parse(File.ReadAllText(path), known);
+            return Parse(System.Text.Encoding.UTF8.GetString(PlainFile.Read(path, MaxBytes)).TrimStart('\uFEFF'), known);
+        }
+        catch (Exception e) when (e is PlainFile.NotPlainException or PlainFile.TooLargeException)
+        {
+            Debug.LogWarning("Settings ignored, every setting at its default: " + e.Message);
+            return Defaults;
         }
         catch (Exception e) when (e is JsonException or IOException or InvalidOperationException or UnauthorizedAccessException)
         {

@@ -24,6 +24,9 @@ public static class DialogReports
     /// </summary>
     public static void Await(Func<bool?> answer) => awaited = answer;
 
+    /// <summary>An answer is queued or an open box's answer is asked for every frame.</summary>
+    internal static bool Waiting => awaited != null || !posted.IsEmpty;
+
     /// <summary>Forgets the open box's wait without answering it.</summary>
     public static void CancelAwait() => awaited = null;
 
