@@ -31,6 +31,7 @@ public class LeaderboardBenchmarks
     public void Cleanup()
     {
         http.Dispose();
+        database.Dispose();   // the handler does not own it: the open database would hold the directory
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 

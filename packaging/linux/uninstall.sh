@@ -6,9 +6,13 @@ set -eu
 data_home=${XDG_DATA_HOME:-$HOME/.local/share}
 app_dir=${TILVORA_INSTALL_DIR:-$HOME/.local/opt/tilvora}
 
-rm -f "$data_home/applications/tilvora.desktop"
+id=com.vantor.tilvora
+
+# The plain names are an older install's, from before the game had its id.
+rm -f "$data_home/applications/$id.desktop" "$data_home/applications/tilvora.desktop"
+rm -f "$data_home/metainfo/$id.metainfo.xml"
 for dir in "$data_home"/icons/hicolor/*/apps; do
-  rm -f "$dir/tilvora.png"
+  rm -f "$dir/$id.png" "$dir/tilvora.png"
 done
 # Only a folder install.sh made is removed, never whatever else might sit at that path.
 if [ -f "$app_dir/.tilvora-install" ]; then

@@ -8,18 +8,28 @@ namespace Tilvora.Desktop;
 /// wait of the operating system's finest timer, where the framework's own step spins through the
 /// last milliseconds of every frame.
 /// </summary>
-public sealed class FramePacer : IDisposable
+public sealed partial class FramePacer : IDisposable
 {
     long period, due, lastStart;
     nint windowsTimer;
+    // Cleared when nanosleep fails for a reason other than a signal: the runtime's sleep takes over.
+    bool unixSleep = OperatingSystem.IsLinux() || OperatingSystem.IsMacOS() || OperatingSystem.IsFreeBSD();
+    const int EINTR = 4;   // the same on Linux, macOS and FreeBSD
+    const uint WaitFailed = 0xFFFFFFFF, Infinite = 0xFFFFFFFF;
 
-    public FramePacer(int framesPerSecond)
+    readonly Action<string> warn;
+
+    /// <param name="warn">Where a failing timer is reported (the game's log; the bare floor has none).</param>
+    public FramePacer(int framesPerSecond, Action<string>? warn = null)
     {
+        this.warn = warn ?? (_ => { });
         SetRate(framesPerSecond);
         if (OperatingSystem.IsWindows())
         {
             const uint HighResolution = 0x2, AllAccess = 0x1F0003;
             windowsTimer = CreateWaitableTimerExW(0, null, HighResolution, AllAccess);
+            if (windowsTimer == 0)
+                this.warn("No high-resolution timer (error " + Marshal.GetLastPInvokeError() + "); frames are paced by the runtime's sleep");
         }
     }
 
@@ -60,42 +70,53 @@ public sealed class FramePacer : IDisposable
 
     void Sleep(TimeSpan span)
     {
-        if (OperatingSystem.IsLinux() || OperatingSystem.IsMacOS() || OperatingSystem.IsFreeBSD())
+        if (unixSleep)
         {
             long ns = Math.Max(1, span.Ticks * 100);
             var ts = new TimeSpec { Seconds = ns / 1_000_000_000, Nanoseconds = ns % 1_000_000_000 };
-            nanosleep(ts, 0);   // woken early by a signal: the loop sleeps the rest
+            if (nanosleep(ts, 0) == 0) return;
+            int errno = Marshal.GetLastPInvokeError();
+            if (errno == EINTR) return;   // woken early by a signal: the loop sleeps the rest
+            // Any other failure returns at once, and the loop would spin on it every frame.
+            warn("nanosleep failed (errno " + errno + "); frames are paced by the runtime's sleep");
+            unixSleep = false;
         }
         else if (windowsTimer != 0)
         {
             long relative = -Math.Max(1, span.Ticks);   // negative: relative, in 100 ns units
-            if (SetWaitableTimer(windowsTimer, relative, 0, 0, 0, false)) WaitForSingleObject(windowsTimer, 0xFFFFFFFF);
-            else Thread.Sleep(span);
+            if (SetWaitableTimer(windowsTimer, relative, 0, 0, 0, false) && WaitForSingleObject(windowsTimer, Infinite) != WaitFailed) return;
+            warn("The high-resolution timer failed (error " + Marshal.GetLastPInvokeError() + "); frames are paced by the runtime's sleep");
+            CloseTimer();
         }
-        else Thread.Sleep(span);
+        Thread.Sleep(span);
     }
 
     [StructLayout(LayoutKind.Sequential)]
     struct TimeSpec { public long Seconds, Nanoseconds; }
 
-    [DllImport("libc")]
-    static extern int nanosleep(in TimeSpec request, nint remaining);
+    [LibraryImport("libc", SetLastError = true)]
+    private static partial int nanosleep(in TimeSpec request, nint remaining);
 
-    [DllImport("kernel32.dll", CharSet = CharSet.Unicode)]
-    static extern nint CreateWaitableTimerExW(nint attributes, string? name, uint flags, uint access);
+    [LibraryImport("kernel32.dll", StringMarshalling = StringMarshalling.Utf16, SetLastError = true)]
+    private static partial nint CreateWaitableTimerExW(nint attributes, string? name, uint flags, uint access);
 
-    [DllImport("kernel32.dll")]
-    static extern bool SetWaitableTimer(nint timer, in long dueTime, int period, nint completion, nint arg, bool resume);
+    [LibraryImport("kernel32.dll", SetLastError = true)]
+    [return: MarshalAs(UnmanagedType.Bool)]
+    private static partial bool SetWaitableTimer(nint timer, in long dueTime, int period, nint completion, nint arg, [MarshalAs(UnmanagedType.Bool)] bool resume);
 
-    [DllImport("kernel32.dll")]
-    static extern uint WaitForSingleObject(nint handle, uint milliseconds);
+    [LibraryImport("kernel32.dll", SetLastError = true)]
+    private static partial uint WaitForSingleObject(nint handle, uint milliseconds);
 
-    [DllImport("kernel32.dll")]
-    static extern bool CloseHandle(nint handle);
+    [LibraryImport("kernel32.dll", SetLastError = true)]
+    [return: MarshalAs(UnmanagedType.Bool)]
+    private static partial bool CloseHandle(nint handle);
 
-    public void Dispose()
+    void CloseTimer()
     {
-        if (windowsTimer != 0) CloseHandle(windowsTimer);
+        if (windowsTimer != 0 && !CloseHandle(windowsTimer))
+            warn("The frame timer could not be closed (error " + Marshal.GetLastPInvokeError() + ")");
         windowsTimer = 0;
     }
+
+    public void Dispose() => CloseTimer();
 }

@@ -7,20 +7,16 @@ static class GlRenderer
 {
     const uint GL_VENDOR = 0x1F00, GL_RENDERER = 0x1F01, GL_VERSION = 0x1F02;
 
-    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
-    delegate IntPtr GetProcAddressFn([MarshalAs(UnmanagedType.LPUTF8Str)] string name);
-
-    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
-    delegate IntPtr GetStringFn(uint name);
-
     /// <summary>"renderer (vendor), version" of the current GL context; "unknown" when none answers.</summary>
-    public static string Describe()
+    public static unsafe string Describe()
     {
-        if (SdlLibrary.Function<GetProcAddressFn>("SDL_GL_GetProcAddress") is not { } lookup) return "unknown";
-        IntPtr f = lookup("glGetString");
-        if (f == IntPtr.Zero) return "unknown";
-        var get = Marshal.GetDelegateForFunctionPointer<GetStringFn>(f);
-        string? Text(uint n) => get(n) is var p && p != IntPtr.Zero ? Marshal.PtrToStringUTF8(p) : null;
+        var lookup = (delegate* unmanaged[Cdecl]<byte*, nint>)SdlLibrary.Export("SDL_GL_GetProcAddress");
+        if (lookup == null) return "unknown";
+        nint f;
+        fixed (byte* name = "glGetString\0"u8) f = lookup(name);
+        if (f == 0) return "unknown";
+        var get = (delegate* unmanaged[Cdecl]<uint, byte*>)f;
+        string? Text(uint n) => get(n) is var p && p != null ? Marshal.PtrToStringUTF8((nint)p) : null;
         string? renderer = Text(GL_RENDERER);
         return renderer == null ? "unknown" : renderer + " (" + Text(GL_VENDOR) + "), " + Text(GL_VERSION);
     }

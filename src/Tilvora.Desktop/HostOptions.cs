@@ -6,7 +6,30 @@ namespace Tilvora.Desktop;
 public sealed class HostOptions
 {
     public const string Usage =
-        "usage: Tilvora [--data-dir DIR] [--seed N] [--script FILE | --capture PATH] [--window WxH] [--scene NAME] [--open SCENARIO] [--stats] [--autoplay GAMES] [--trace-saves] [--debug-log] [--full-redraw]";
+        "usage: Tilvora [--data-dir DIR] [--seed N] [--script FILE | --capture PATH] [--window WxH] [--scene NAME] [--open SCENARIO] [--stats] [--autoplay GAMES] [--trace-saves] [--debug-log] [--full-redraw] [--version] [--help]";
+
+    /// <summary>The answer to --help: the usage, then every option on one line.</summary>
+    public static string Help => "Tilvora " + VantorGame.BuildInfo.Version + "\n" + Usage + "\n\n" + """
+          --data-dir DIR      where the saved game, preferences and logs live (also TILVORA_DATA_DIR)
+          --seed N            fix the random source: the same moves deal the same pieces
+          --script FILE       play a script instead of live input, every frame exactly 1/60 s
+          --capture PATH      run one second, write a PNG of the window, quit
+          --window WxH        starting window size (default 540x960; the picture keeps 9:16)
+          --stats             print frame statistics at exit
+          --autoplay GAMES    play GAMES games by itself, then quit
+          --trace-saves       log every finished durable save with its scores and board
+          --debug-log         also log the debug lines (every dealt piece and its cells)
+          --full-redraw       draw every frame whole, never through the kept picture
+          --scene NAME        open HomeScene or GameScene directly instead of the splash
+          --open SCENARIO     start in a scenario of scenarios/ (or a scenario folder)
+          --version           print the version and quit
+          --help              print this help and quit
+        """;
+
+    /// <summary>--help was asked for: print <see cref="Help"/> and quit.</summary>
+    public bool ShowHelp { get; private set; }
+    /// <summary>--version was asked for: print the version and quit.</summary>
+    public bool ShowVersion { get; private set; }
 
     public string DataDir { get; private set; } = "";
     public int? Seed { get; private set; }
@@ -85,6 +108,9 @@ public sealed class HostOptions
                     o.Scene = scene;
                     break;
                 case "--open": o.Open = Value(); break;
+                // Answered before anything else is looked at, whatever else the line holds.
+                case "--help" or "-h": o.ShowHelp = true; return o;
+                case "--version": o.ShowVersion = true; return o;
                 default: throw new ArgumentException("unknown option '" + a + "'");
             }
         }

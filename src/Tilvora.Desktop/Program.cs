@@ -11,6 +11,16 @@ catch (ArgumentException e)
     Console.Error.WriteLine(HostOptions.Usage);
     return 2;
 }
+if (options.ShowHelp)
+{
+    Console.WriteLine(HostOptions.Help);
+    return 0;
+}
+if (options.ShowVersion)
+{
+    Console.WriteLine("Tilvora " + VantorGame.BuildInfo.Version);
+    return 0;
+}
 
 // A scenario's steps come first; a script or capture goes on from its screen, and without either
 // the player takes over there.
@@ -87,6 +97,9 @@ catch (Exception e) when (e is IOException or UnauthorizedAccessException)
 using var log = new FileLog(Path.Combine(options.DataDir, "Player.log"));
 Platform.PersistentDataPath = options.DataDir;
 Platform.Log = log;
+// The log's first line says which build wrote it, on what.
+Tilvora.Platform.Runtime.Debug.Log("Tilvora " + VantorGame.BuildInfo.Version + " on .NET " + Environment.Version + ", "
+    + System.Runtime.InteropServices.RuntimeInformation.OSDescription + " " + System.Runtime.InteropServices.RuntimeInformation.OSArchitecture);
 Platform.DebugLog = options.DebugLog;
 Tilvora.Platform.Runtime.Debug.Log(VantorGame.BuildInfo.Banner);
 // A crash anywhere leaves its trace in the log, which the next start keeps as the previous one.

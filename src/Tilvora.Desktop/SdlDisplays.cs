@@ -9,34 +9,36 @@ static class SdlDisplays
     [StructLayout(LayoutKind.Sequential)]
     struct Rect { public int x, y, w, h; }
 
-    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
-    delegate int CountFn();
-
-    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
-    delegate int BoundsFn(int index, out Rect rect);
-
-    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
-    delegate int WindowDisplayFn(IntPtr window);
-
-    static readonly Lazy<CountFn?> count = new(() => SdlLibrary.Function<CountFn>("SDL_GetNumVideoDisplays"));
-    static readonly Lazy<BoundsFn?> bounds = new(() => SdlLibrary.Function<BoundsFn>("SDL_GetDisplayBounds"));
-    static readonly Lazy<WindowDisplayFn?> windowDisplay = new(() => SdlLibrary.Function<WindowDisplayFn>("SDL_GetWindowDisplayIndex"));
+    // int SDL_GetNumVideoDisplays(void); int SDL_GetDisplayBounds(int, SDL_Rect*); int SDL_GetWindowDisplayIndex(SDL_Window*)
+    static readonly Lazy<nint> count = new(() => SdlLibrary.Export("SDL_GetNumVideoDisplays"));
+    static readonly Lazy<nint> bounds = new(() => SdlLibrary.Export("SDL_GetDisplayBounds"));
+    static readonly Lazy<nint> windowDisplay = new(() => SdlLibrary.Export("SDL_GetWindowDisplayIndex"));
 
     /// <summary>Every display's bounds in desktop pixels; empty when SDL cannot tell.</summary>
-    public static List<ScreenRect> All()
+    public static unsafe List<ScreenRect> All()
     {
         var list = new List<ScreenRect>();
-        if (count.Value is not { } n || bounds.Value is not { } b) return list;
+        var n = (delegate* unmanaged[Cdecl]<int>)count.Value;
+        if (n == null || bounds.Value == 0) return list;
         for (int i = 0, c = n(); i < c; i++)
-            if (b(i, out var r) == 0 && r.w > 0 && r.h > 0) list.Add(new ScreenRect(r.x, r.y, r.w, r.h));
+            if (Bounds(i) is { } r) list.Add(r);
         return list;
     }
 
     /// <summary>The bounds of the display the window is on, or null when SDL cannot tell.</summary>
-    public static ScreenRect? Of(IntPtr window)
+    public static unsafe ScreenRect? Of(IntPtr window)
     {
-        if (windowDisplay.Value is not { } wd || bounds.Value is not { } b) return null;
+        var wd = (delegate* unmanaged[Cdecl]<nint, int>)windowDisplay.Value;
+        if (wd == null) return null;
         int i = wd(window);
-        return i >= 0 && b(i, out var r) == 0 && r.w > 0 && r.h > 0 ? new ScreenRect(r.x, r.y, r.w, r.h) : null;
+        return i >= 0 ? Bounds(i) : null;
+    }
+
+    static unsafe ScreenRect? Bounds(int index)
+    {
+        var b = (delegate* unmanaged[Cdecl]<int, Rect*, int>)bounds.Value;
+        if (b == null) return null;
+        Rect r;
+        return b(index, &r) == 0 && r.w > 0 && r.h > 0 ? new ScreenRect(r.x, r.y, r.w, r.h) : null;
     }
 }

@@ -8,12 +8,6 @@ namespace Tilvora.Desktop;
 /// </summary>
 static class SdlEvents
 {
-    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
-    delegate int WaitEventTimeoutFn(IntPtr ev, int timeoutMs);
-
-    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
-    delegate int PushEventFn(ref UserEvent ev);
-
     // SDL_UserEvent inside the 56-byte SDL_Event union.
     [StructLayout(LayoutKind.Sequential, Size = 56)]
     struct UserEvent
@@ -27,23 +21,27 @@ static class SdlEvents
 
     const uint SdlUserEvent = 0x8000;
 
-    static readonly WaitEventTimeoutFn? wait = SdlLibrary.Function<WaitEventTimeoutFn>("SDL_WaitEventTimeout");
-    static readonly PushEventFn? push = SdlLibrary.Function<PushEventFn>("SDL_PushEvent");
+    // int SDL_WaitEventTimeout(SDL_Event*, int) and int SDL_PushEvent(SDL_Event*).
+    static readonly nint wait = SdlLibrary.Export("SDL_WaitEventTimeout");
+    static readonly nint push = SdlLibrary.Export("SDL_PushEvent");
 
     /// <summary>Whether a wait can be ended by input; without it a window must not sleep past a frame.</summary>
-    public static bool CanWait => wait != null && push != null;
+    public static bool CanWait => wait != 0 && push != 0;
 
     /// <summary>Waits until an event is queued or the time is up; the event stays queued for the framework.</summary>
-    public static void Wait(int milliseconds)
+    public static unsafe void Wait(int milliseconds)
     {
-        if (wait != null && milliseconds > 0) wait(IntPtr.Zero, milliseconds);
+        // The answer needs no check: 0 (time up or an error) and 1 (an event) both end the wait,
+        // and the frame loop steps either way.
+        if (wait != 0 && milliseconds > 0) ((delegate* unmanaged[Cdecl]<void*, int, int>)wait)(null, milliseconds);
     }
 
     /// <summary>Ends a wait from any thread (an event the framework ignores).</summary>
-    public static void Wake()
+    public static unsafe void Wake()
     {
-        if (push == null) return;
+        if (push == 0) return;
         var ev = new UserEvent { Type = SdlUserEvent };
-        push(ref ev);
+        // A refused push (a full queue) needs nothing more: a full queue wakes the wait anyway.
+        _ = ((delegate* unmanaged[Cdecl]<UserEvent*, int>)push)(&ev);
     }
 }

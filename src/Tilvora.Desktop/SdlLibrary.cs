@@ -15,9 +15,12 @@ static class SdlLibrary
     /// <summary>The library, or zero when it cannot be opened.</summary>
     public static IntPtr Handle => handle.Value;
 
-    /// <summary>A function of the library as a delegate, or null when the library or the function is missing.</summary>
-    public static T? Function<T>(string name) where T : Delegate =>
-        Handle != IntPtr.Zero && NativeLibrary.TryGetExport(Handle, name, out var f) ? Marshal.GetDelegateForFunctionPointer<T>(f) : null;
+    /// <summary>
+    /// The address of a function of the library, to be called through an unmanaged function
+    /// pointer of its C signature; zero when the library or the function is missing.
+    /// </summary>
+    public static nint Export(string name) =>
+        Handle != IntPtr.Zero && NativeLibrary.TryGetExport(Handle, name, out var f) ? f : 0;
 
     static IntPtr Load()
     {

@@ -28,26 +28,26 @@ public sealed class SdlMessageBox(Func<IntPtr> parentWindow) : IDialogInterface
         else Debug.Log("Dialog: " + title + " | " + message); // no box: it stays unanswered
     }
 
-    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
-    delegate int InitFn(uint flags);
-    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
-    delegate void QuitFn();
     const uint VideoSubsystem = 0x20;
 
     /// <summary>
     /// A box with no game window behind it, for a program about to leave: SDL's video is brought
     /// up for it (without it SDL finds no way to draw the box) and shut down after.
     /// </summary>
-    public static void ShowAlone(string title, string message)
+    public static unsafe void ShowAlone(string title, string message)
     {
-        var init = SdlLibrary.Function<InitFn>("SDL_Init");
+        var init = (delegate* unmanaged[Cdecl]<uint, int>)SdlLibrary.Export("SDL_Init");
         if (init == null || init(VideoSubsystem) != 0)
         {
             Debug.LogError("Message box could not be shown: no display");
             return;
         }
         try { new SdlMessageBox(() => IntPtr.Zero).Show(title, message, PlatformDialog.Type.SubmitOnly); }
-        finally { SdlLibrary.Function<QuitFn>("SDL_Quit")?.Invoke(); }
+        finally
+        {
+            var quit = (delegate* unmanaged[Cdecl]<void>)SdlLibrary.Export("SDL_Quit");
+            if (quit != null) quit();
+        }
     }
 
     public void SetButtonLabel(string positive) => positiveLabel = positive;
@@ -152,30 +152,35 @@ public sealed class SdlMessageBox(Func<IntPtr> parentWindow) : IDialogInterface
         public IntPtr colorScheme;
     }
 
-    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
-    delegate int ShowMessageBoxFn(ref MessageBoxData data, out int buttonid);
-
-    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
-    delegate IntPtr GetErrorFn();
-
     /// <summary>The two SDL functions the box needs.</summary>
     sealed class Sdl
     {
-        public ShowMessageBoxFn ShowMessageBox { get; }
-        readonly GetErrorFn getError;
+        readonly nint show, getError;
 
-        Sdl(ShowMessageBoxFn show, GetErrorFn error) { ShowMessageBox = show; getError = error; }
+        Sdl(nint show, nint error) { this.show = show; getError = error; }
 
-        public string LastError() => Marshal.PtrToStringUTF8(getError()) ?? "";
+        // int SDL_ShowMessageBox(const SDL_MessageBoxData*, int* buttonid)
+        public unsafe int ShowMessageBox(ref MessageBoxData data, out int buttonid)
+        {
+            int pressed = 0;
+            int rc;
+            fixed (MessageBoxData* d = &data)
+                rc = ((delegate* unmanaged[Cdecl]<MessageBoxData*, int*, int>)show)(d, &pressed);
+            buttonid = pressed;
+            return rc;
+        }
+
+        // const char* SDL_GetError(void)
+        public unsafe string LastError() => Marshal.PtrToStringUTF8(((delegate* unmanaged[Cdecl]<nint>)getError)()) ?? "";
 
         static readonly Lazy<Sdl?> functions = new(Load);
         public static Sdl? Functions => functions.Value;
 
         static Sdl? Load()
         {
-            var show = SdlLibrary.Function<ShowMessageBoxFn>("SDL_ShowMessageBox");
-            var error = SdlLibrary.Function<GetErrorFn>("SDL_GetError");
-            if (show != null && error != null) return new Sdl(show, error);
+            nint show = SdlLibrary.Export("SDL_ShowMessageBox");
+            nint error = SdlLibrary.Export("SDL_GetError");
+            if (show != 0 && error != 0) return new Sdl(show, error);
             Debug.LogError("Message boxes unavailable: SDL2 has no message box");
             return null;
         }

@@ -1,6 +1,6 @@
 using System.Diagnostics;
-using Debug = Tilvora.Platform.Runtime.Debug;
 using Tilvora.Platform;
+using Debug = Tilvora.Platform.Runtime.Debug;
 
 namespace Tilvora.Desktop;
 

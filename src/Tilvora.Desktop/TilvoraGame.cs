@@ -1,11 +1,11 @@
-using Process = System.Diagnostics.Process;
-using Stopwatch = System.Diagnostics.Stopwatch;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Microsoft.Xna.Framework.Input;
 using Microsoft.Xna.Framework.Input.Touch;
 using Tilvora.Platform;
 using Camera = Tilvora.Platform.UI.Camera;
+using Process = System.Diagnostics.Process;
+using Stopwatch = System.Diagnostics.Stopwatch;
 
 namespace Tilvora.Desktop;
 
@@ -43,7 +43,7 @@ public sealed class TilvoraGame : Game
     /// <summary>Draws every frame whole, straight to the window, instead of redrawing only what changed in a kept picture.</summary>
     public bool FullRedraw { get; init; }
 
-    readonly FramePacer pacer = new(60);
+    readonly FramePacer pacer = new(60, Tilvora.Platform.Runtime.Debug.LogWarning);
 
     readonly DesktopWindow? desktopWindow;
     readonly WindowSettings? savedWindow;

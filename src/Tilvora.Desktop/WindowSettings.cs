@@ -7,7 +7,6 @@ namespace Tilvora.Desktop;
 public sealed record WindowSettings(int X, int Y, int Width, int Height, bool FullScreen)
 {
     public const string FileName = "window.json";
-    static readonly JsonSerializerOptions Json = new() { PropertyNamingPolicy = JsonNamingPolicy.CamelCase };
 
     /// <summary>The remembered window, or null when there is none or it cannot be read (then the defaults hold).</summary>
     public static WindowSettings? Load(string path)
@@ -15,7 +14,7 @@ public sealed record WindowSettings(int X, int Y, int Width, int Height, bool Fu
         if (!File.Exists(path)) return null;
         try
         {
-            var s = JsonSerializer.Deserialize<WindowSettings>(File.ReadAllBytes(path), Json);
+            var s = JsonSerializer.Deserialize(File.ReadAllBytes(path), WindowSettingsJsonContext.Default.WindowSettings);
             if (s == null || s.Width is < 64 or > 16384 || s.Height is < 64 or > 16384)
             {
                 Debug.LogWarning("Window settings ignored: " + path + " holds no usable size");
@@ -35,7 +34,7 @@ public sealed record WindowSettings(int X, int Y, int Width, int Height, bool Fu
     {
         try
         {
-            Tilvora.Platform.IO.DurableFile.Write(path, JsonSerializer.SerializeToUtf8Bytes(this, Json));
+            Tilvora.Platform.IO.DurableFile.Write(path, JsonSerializer.SerializeToUtf8Bytes(this, WindowSettingsJsonContext.Default.WindowSettings));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

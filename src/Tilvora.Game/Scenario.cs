@@ -164,7 +164,7 @@ public sealed class Scenario
         using var db = new EmbeddedDatabase(file, leaderTable);
         foreach (var node in doc.RootElement.EnumerateObject())
         {
-            var answer = db.Handle("PUT", "/" + node.Name + ".json", "", JsonSerializer.SerializeToUtf8Bytes(node.Value));
+            var answer = db.Handle("PUT", "/" + node.Name + ".json", "", JsonSerializer.SerializeToUtf8Bytes(node.Value, GameJsonContext.Default.JsonElement));
             if (answer.Status != 200) throw new InvalidDataException($"{Path.Combine(Folder, DatabaseSeed)}: node {node.Name} refused ({answer.Status} {answer.Body})");
         }
     }

@@ -17,6 +17,21 @@ public sealed class Png
         get { int i = (y * Width + x) * 4; return (rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3]); }
     }
 
+    /// <summary>
+    /// The share of pixels sampled every <paramref name="step"/> pixels in the rectangle from
+    /// (x0, y0) up to (x1, y1) that satisfy <paramref name="test"/>. A rectangle that is empty or
+    /// leaves the picture throws: it would measure nothing.
+    /// </summary>
+    public double Share(int x0, int y0, int x1, int y1, Func<(byte r, byte g, byte b, byte a), bool> test, int step = 2)
+    {
+        if (x0 < 0 || y0 < 0 || x1 > Width || y1 > Height || x0 >= x1 || y0 >= y1 || step < 1)
+            throw new ArgumentOutOfRangeException(nameof(x0), $"({x0},{y0})-({x1},{y1}) step {step} is no area of a {Width}x{Height} picture");
+        int hit = 0, all = 0;
+        for (int y = y0; y < y1; y += step)
+            for (int x = x0; x < x1; x += step) { all++; if (test(this[x, y])) hit++; }
+        return (double)hit / all;
+    }
+
     /// <summary>Width and height from the header alone.</summary>
     public static (int w, int h) ReadSize(string path)
     {
@@ -74,7 +89,10 @@ public sealed class Png
                 int a = i >= ch ? cur[i - ch] : 0, up = prev[i], c = i >= ch ? prev[i - ch] : 0;
                 cur[i] = (byte)(cur[i] + f switch
                 {
-                    0 => 0, 1 => a, 2 => up, 3 => (a + up) / 2,
+                    0 => 0,
+                    1 => a,
+                    2 => up,
+                    3 => (a + up) / 2,
                     4 => Paeth(a, up, c),
                     _ => throw new InvalidDataException("filter " + f),
                 });

@@ -1,4 +1,4 @@
 using Xunit;
 
 // The runtime is static: tests share one world and must take turns.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+[assembly: Xunit.v3.Parallelization(Mode = Xunit.Sdk.ParallelMode.None)]

@@ -55,9 +55,9 @@ public sealed class FeedbackWindowTests(XServer x)
         var script = new System.Text.StringBuilder(BoardView.ContinueSavedGame);
         for (int slot = 1; slot <= 3; slot++)
         {
-            script.Append($"key {slot}\nwait 0.2\ncapture fit{slot}.png\n");
+            script.Append(CultureInfo.InvariantCulture, $"key {slot}\nwait 0.2\ncapture fit{slot}.png\n");
             for (int i = 0; i < 5; i++) script.Append("key Up\n");
-            script.Append($"wait 0.2\ncapture refused{slot}.png\nkey Enter\nwait 0.1\ncapture shake{slot}.png\nwait 0.5\n");
+            script.Append(CultureInfo.InvariantCulture, $"wait 0.2\ncapture refused{slot}.png\nkey Enter\nwait 0.1\ncapture shake{slot}.png\nwait 0.5\n");
         }
         script.Append("quit\n");
         var run = program.Run(script.ToString(), dataDir: dir, seed: 11, window: size, debugLog: true);

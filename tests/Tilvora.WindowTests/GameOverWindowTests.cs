@@ -52,24 +52,15 @@ public sealed class GameOverWindowTests(XServer x)
         return (doc.RootElement.GetProperty("event").GetString()!, doc.RootElement.GetProperty("user").GetString()!);
     }).ToList();
 
-    /// <summary>Share of sampled pixels in a rectangle that satisfy <paramref name="test"/>.</summary>
-    static double Share(Png shot, int x0, int y0, int x1, int y1, Func<(byte r, byte g, byte b, byte a), bool> test)
-    {
-        int hit = 0, all = 0;
-        for (int y = y0; y < y1; y += 3)
-            for (int x = x0; x < x1; x += 3) { all++; if (test(shot[x, y])) hit++; }
-        return (double)hit / all;
-    }
-
     static bool Reddish((byte r, byte g, byte b, byte a) c) => c.r > 200 && c.r - c.g > 60 && c.r - c.b > 40;
     static bool Whitish((byte r, byte g, byte b, byte a) c) => Math.Min(c.r, Math.Min(c.g, c.b)) > 220;
 
     // The sign's ribbon spans the middle band of the board; the score board's card most of the board.
-    static double SignShare(Png p) => Share(p, 100, 440, 440, 500, Reddish);
-    static double CardShare(Png p) => Share(p, 80, 70, 460, 500, Whitish);
+    static double SignShare(Png p) => p.Share(100, 440, 440, 500, Reddish, step: 3);
+    static double CardShare(Png p) => p.Share(80, 70, 460, 500, Whitish, step: 3);
     // A full-screen advertisement carries its "TEST AD" or "TEST VIDEO" tag in gold or teal at the top left.
-    static double AdTagShare(Png p) => Share(p, 24, 26, 156, 56, c =>
-        (c.r > 220 && c.g > 170 && c.b < 120) || (c.r < 120 && c.g > 180 && c.b > 150));
+    static double AdTagShare(Png p) => p.Share(24, 26, 156, 56, c =>
+        (c.r > 220 && c.g > 170 && c.b < 120) || (c.r < 120 && c.g > 180 && c.b > 150), step: 3);
 
     /// <summary>
     /// With no move left the sign slides over the board, then the score board replaces it;
@@ -173,7 +164,7 @@ public sealed class GameOverWindowTests(XServer x)
         Assert.Single(run.LogLines, l => l == "Test ad closed: interstitial");
         Assert.True(CardShare(board) > 0.6, $"no score board once the advertisement closed ({CardShare(board):P0} white)");
         // The rectangle's paper fills the bottom of the frame below the board.
-        Assert.True(Share(board, 60, 600, 480, 940, Whitish) > 0.6, "no large rectangle below the score board");
+        Assert.True(board.Share(60, 600, 480, 940, Whitish, step: 3) > 0.6, "no large rectangle below the score board");
         Assert.True(AdTagShare(fresh) < 0.05, "an advertisement is up after PLAY AGAIN");
         var emptySlot = fresh[Pixel(0, 0).x, Pixel(0, 0).y];
         Assert.Equal("{}", Show(DrawnFilled(fresh, emptySlot)));
@@ -231,8 +222,8 @@ public sealed class GameOverWindowTests(XServer x)
         var board = Png.Read(run.Captures[0]);
         var home = Png.Read(run.Captures[1]);
         var next = Png.Read(run.Captures[2]);
-        Assert.True(Share(home, HomePlay.Left + 14, HomePlay.Y, HomePlay.Right - 14, HomePlay.Y + (HomePlay.Bottom - HomePlay.Y) * 2 / 3,
-            c => c.g > 150 && c.g - c.r > 50 && c.g - c.b > 50) > 0.7, "no home screen after the board's home button");
+        Assert.True(home.Share(HomePlay.Left + 14, HomePlay.Y, HomePlay.Right - 14, HomePlay.Y + (HomePlay.Bottom - HomePlay.Y) * 2 / 3,
+            c => c.g > 150 && c.g - c.r > 50 && c.g - c.b > 50, step: 3) > 0.7, "no home screen after the board's home button");
         var emptySlot = board[Pixel(0, 0).x, Pixel(0, 0).y];
         Assert.Equal("{}", Show(DrawnFilled(next, emptySlot)));
         Assert.Equal("", run.Prefs()["savegame"].GetString());

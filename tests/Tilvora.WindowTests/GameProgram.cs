@@ -183,10 +183,7 @@ public sealed class GameProgram(XServer x)
             var here = AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar);
             string tfm = Path.GetFileName(here);
             string configuration = Path.GetFileName(Path.GetDirectoryName(here)!);
-            var root = new DirectoryInfo(here);
-            while (root != null && !File.Exists(Path.Combine(root.FullName, "Tilvora.slnx"))) root = root.Parent;
-            if (root == null) throw new FileNotFoundException("repository root (Tilvora.slnx) not found above " + here);
-            var dll = Path.Combine(root.FullName, "src", "Tilvora.Desktop", "bin", configuration, tfm, "Tilvora.dll");
+            var dll = Path.Combine(RepoFiles.Root, "src", "Tilvora.Desktop", "bin", configuration, tfm, "Tilvora.dll");
             if (!File.Exists(dll)) throw new FileNotFoundException("desktop program not built", dll);
             return dll;
         }

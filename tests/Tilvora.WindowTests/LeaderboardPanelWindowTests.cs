@@ -31,14 +31,6 @@ public sealed class LeaderboardPanelWindowTests(XServer x)
             panel.ProcessData(1, players);
         });
 
-    static double Share(Png shot, int x0, int y0, int x1, int y1, Func<(byte r, byte g, byte b, byte a), bool> test)
-    {
-        int hit = 0, all = 0;
-        for (int y = y0; y < y1; y += 2)
-            for (int x = x0; x < x1; x += 2) { all++; if (test(shot[x, y])) hit++; }
-        return (double)hit / all;
-    }
-
     static bool Green((byte r, byte g, byte b, byte a) c) => c.g > 150 && c.g - c.r > 50 && c.g - c.b > 30;
     // The own row's warm highlight.
     static bool Gold((byte r, byte g, byte b, byte a) c) => c.r > 230 && c.g > 200 && c.b is > 120 and < 200;
@@ -52,7 +44,7 @@ public sealed class LeaderboardPanelWindowTests(XServer x)
             $"click {Game[1]}\n" +                   // LOG IN
             "wait 0.5\ntype Zoë Ünal\nwait 0.3\ncapture typing.png\n" +
             $"click {Game[4]}\n" +                   // OK
-            // The login's lookup, upload and reloaded ranking are answered by the time the requests fall quiet.
+                                                     // The login's lookup, upload and reloaded ranking are answered by the time the requests fall quiet.
             "settle\nwait 0.5\ncapture after.png\nquit\n";
         var run = program.Open("scoreboard-new-best", script);
         Assert.True(run.ExitCode == 0, run.ToString());
@@ -63,10 +55,10 @@ public sealed class LeaderboardPanelWindowTests(XServer x)
         // The login button's green stands where the own row comes; after the login the row's gold does.
         var (login, row, picture) = (Game[1], Game[2], Game[3]);
         int rowTop = row.Top + 7, rowBottom = row.Bottom - 7;
-        Assert.True(Share(before, login.Left + 8, rowTop, login.Right - 8, rowBottom, Green) > 0.5, "no login button before the login");
-        Assert.True(Share(after, row.Left + 15, rowTop, row.Right - 15, rowBottom, Gold) > 0.4, "no own row after the login");
+        Assert.True(before.Share(login.Left + 8, rowTop, login.Right - 8, rowBottom, Green) > 0.5, "no login button before the login");
+        Assert.True(after.Share(row.Left + 15, rowTop, row.Right - 15, rowBottom, Gold) > 0.4, "no own row after the login");
         // Right of the avatar disc, whose colour follows the random profile id and may be green.
-        Assert.True(Share(after, picture.Right + 5, rowTop, login.Right - 8, rowBottom, Green) < 0.05, "the login button stayed");
+        Assert.True(after.Share(picture.Right + 5, rowTop, login.Right - 8, rowBottom, Green) < 0.05, "the login button stayed");
 
         var prefs = run.Prefs();
         string id = prefs["FbId"].GetString()!;
@@ -134,7 +126,7 @@ public sealed class LeaderboardPanelWindowTests(XServer x)
         // Inside each row's flag.
         var flags = Home[3..];
         bool Flag(Png shot, int i, Func<(byte r, byte g, byte b, byte a), bool> test, double share, bool above) =>
-            Share(shot, flags[i].Left + 4, flags[i].Top + 4, flags[i].Right - 4, flags[i].Bottom - 4, test) is var s && (above ? s > share : s < share);
+            shot.Share(flags[i].Left + 4, flags[i].Top + 4, flags[i].Right - 4, flags[i].Bottom - 4, test) is var s && (above ? s > share : s < share);
         for (int i = 0; i < 4; i++)
             Assert.True(Flag(local, i, Red, 0.6, true), $"LOCAL row {i + 1} has no Vietnamese flag");
         Assert.True(Flag(local, 4, Pale, 0.9, true), "LOCAL shows a fifth row");

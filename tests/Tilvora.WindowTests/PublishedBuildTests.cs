@@ -10,10 +10,7 @@ public sealed class PublishedBuild
 
     public PublishedBuild()
     {
-        var root = new DirectoryInfo(AppContext.BaseDirectory);
-        while (root != null && !File.Exists(Path.Combine(root.FullName, "Tilvora.slnx"))) root = root.Parent;
-        if (root == null) throw new FileNotFoundException("repository root (Tilvora.slnx) not found above " + AppContext.BaseDirectory);
-        var (code, output) = Shell.Run("dotnet", root.FullName, null,
+        var (code, output) = Shell.Run("dotnet", RepoFiles.Root, null,
             "publish", Path.Combine("src", "Tilvora.Desktop"), "-p:PublishProfile=linux-x64", "-o", Dir);
         if (code != 0 || !File.Exists(Path.Combine(Dir, "Tilvora")))
             throw new InvalidOperationException("dotnet publish failed (exit " + code + "):\n" + output);
@@ -57,13 +54,19 @@ public sealed class PublishedBuildTests(XServer x, PublishedBuild build) : IClas
             executable: Path.Combine(build.Dir, "Tilvora"));
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.Equal((540, 960), Png.ReadSize(run.Captures[0]));
+        // Trimmed, the build still knows its version: the log's first line names it.
+        Assert.StartsWith("Tilvora " + VantorGame.BuildInfo.Version + " on .NET ", run.Log, StringComparison.Ordinal);
         Assert.DoesNotContain("Error", run.Log);
         Assert.DoesNotContain("missing", run.Log);
         Assert.DoesNotContain("No font", run.Log);
         Assert.True(File.Exists(Path.Combine(build.Dir, "assets", "icon", "tilvora-256.png")));
     }
 
-    /// <summary>install.sh puts the program, its menu entry and icons in the user's folders; uninstall.sh takes them away and keeps the saved games.</summary>
+    /// <summary>
+    /// install.sh puts the program, its menu entry, icons and software-centre description in the
+    /// user's folders under the game's id, replacing an older install's plain-named entry and icons;
+    /// uninstall.sh takes them away and keeps the saved games.
+    /// </summary>
     [Fact]
     public void InstallAndUninstallForTheCurrentUser()
     {
@@ -71,7 +74,14 @@ public sealed class PublishedBuildTests(XServer x, PublishedBuild build) : IClas
         var env = new Dictionary<string, string?> { ["HOME"] = home, ["XDG_DATA_HOME"] = null, ["TILVORA_INSTALL_DIR"] = null };
         var share = Path.Combine(home, ".local", "share");
         var app = Path.Combine(home, ".local", "opt", "tilvora");
-        var entry = Path.Combine(share, "applications", "tilvora.desktop");
+        var entry = Path.Combine(share, "applications", "com.vantor.tilvora.desktop");
+        var metainfo = Path.Combine(share, "metainfo", "com.vantor.tilvora.metainfo.xml");
+        var oldEntry = Path.Combine(share, "applications", "tilvora.desktop");
+        var oldIcon = Path.Combine(share, "icons", "hicolor", "64x64", "apps", "tilvora.png");
+        Directory.CreateDirectory(Path.GetDirectoryName(oldEntry)!);
+        Directory.CreateDirectory(Path.GetDirectoryName(oldIcon)!);
+        File.WriteAllText(oldEntry, "[Desktop Entry]\n");
+        File.WriteAllText(oldIcon, "old");
         Directory.CreateDirectory(Path.Combine(share, "Tilvora"));
         File.WriteAllText(Path.Combine(share, "Tilvora", "prefs.json"), "{\"bestscore\":90}");
 
@@ -81,16 +91,20 @@ public sealed class PublishedBuildTests(XServer x, PublishedBuild build) : IClas
         Assert.True(File.Exists(Path.Combine(app, "assets", "atlas.png")));
         var lines = File.ReadAllLines(entry);
         Assert.Contains("Exec=\"" + Path.Combine(app, "Tilvora") + "\"", lines);
-        Assert.Contains("Icon=tilvora", lines);
+        Assert.Contains("Icon=com.vantor.tilvora", lines);
         Assert.Contains("Type=Application", lines);
         foreach (int size in new[] { 16, 32, 48, 64, 128, 256, 512 })
-            Assert.True(File.Exists(Path.Combine(share, "icons", "hicolor", $"{size}x{size}", "apps", "tilvora.png")), $"no {size} px icon");
+            Assert.True(File.Exists(Path.Combine(share, "icons", "hicolor", $"{size}x{size}", "apps", "com.vantor.tilvora.png")), $"no {size} px icon");
+        Assert.Contains("<launchable type=\"desktop-id\">com.vantor.tilvora.desktop</launchable>", File.ReadAllText(metainfo));
+        Assert.False(File.Exists(oldEntry), "the older install's entry is still in the menu");
+        Assert.False(File.Exists(oldIcon), "the older install's icon is still there");
 
         (code, output) = Shell.Run("sh", app, env, Path.Combine(app, "uninstall.sh"));
         Assert.True(code == 0, output);
         Assert.False(File.Exists(entry));
+        Assert.False(File.Exists(metainfo));
         Assert.False(Directory.Exists(app));
-        Assert.Empty(Directory.GetFiles(Path.Combine(share, "icons"), "tilvora.png", SearchOption.AllDirectories));
+        Assert.Empty(Directory.GetFiles(Path.Combine(share, "icons"), "*.png", SearchOption.AllDirectories));
         Assert.Equal("{\"bestscore\":90}", File.ReadAllText(Path.Combine(share, "Tilvora", "prefs.json")));
     }
 

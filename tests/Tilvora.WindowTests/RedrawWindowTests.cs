@@ -42,7 +42,7 @@ public sealed class RedrawWindowTests(XServer x)
         {
             var a = Png.Read(whole.Captures[i]);
             var b = Png.Read(partial.Captures[i]);
-            if (Difference(a, b) is string d) faults.AppendLine($"{name} frame {i} ({partial.Captures[i]}): {d}");
+            if (Difference(a, b) is string d) faults.AppendLine(CultureInfo.InvariantCulture, $"{name} frame {i} ({partial.Captures[i]}): {d}");
         }
         Assert.True(faults.Length == 0, faults.ToString());
     }
@@ -79,7 +79,7 @@ public sealed class RedrawWindowTests(XServer x)
             var parts = line.Trim().Split(' ');
             if (parts[0] != "snap") { sb.AppendLine(line.Trim()); continue; }
             int count = int.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture);
-            for (int i = 0; i < count; i++) sb.AppendLine($"wait {parts[2]}").AppendLine($"capture f{n++:D3}.png");
+            for (int i = 0; i < count; i++) sb.AppendLine(CultureInfo.InvariantCulture, $"wait {parts[2]}").AppendLine(CultureInfo.InvariantCulture, $"capture f{n++:D3}.png");
         }
         return sb.AppendLine("quit").ToString();
     }

@@ -16,14 +16,6 @@ public sealed class ScenarioWindowTests(XServer x)
 
     public static TheoryData<string> Scenarios => new(GameProgram.ScenarioNames);
 
-    static double Share(Png shot, int x0, int y0, int x1, int y1, Func<(byte r, byte g, byte b, byte a), bool> test)
-    {
-        int hit = 0, all = 0;
-        for (int y = y0; y < y1; y += 2)
-            for (int x = x0; x < x1; x += 2) { all++; if (test(shot[x, y])) hit++; }
-        return (double)hit / all;
-    }
-
     static bool Red((byte r, byte g, byte b, byte a) c) => c.r > 180 && c.g < 90 && c.b < 90;
     static bool Green((byte r, byte g, byte b, byte a) c) => c.g > 150 && c.g - c.r > 50 && c.g - c.b > 50;
     static bool Whitish((byte r, byte g, byte b, byte a) c) => Math.Min(c.r, Math.Min(c.g, c.b)) > 220;
@@ -31,7 +23,7 @@ public sealed class ScenarioWindowTests(XServer x)
     static bool Gold((byte r, byte g, byte b, byte a) c) => c.r > 200 && c.g is > 130 and < 200 && c.b < 90;
 
     // A full-screen advertisement's "TEST AD" tag, gold at the top left.
-    static double AdTag(Png p) => Share(p, 24, 26, 156, 56, c => c.r > 220 && c.g > 170 && c.b < 120);
+    static double AdTag(Png p) => p.Share(24, 26, 156, 56, c => c.r > 220 && c.g > 170 && c.b < 120);
 
     /// <summary>Width in pixels of what <paramref name="test"/> picks out in a band of rows.</summary>
     static int DrawnWidth(Png p, int y0, int y1, Func<(byte r, byte g, byte b, byte a), bool> test)
@@ -62,7 +54,7 @@ public sealed class ScenarioWindowTests(XServer x)
     /// <summary>The score board, with the score's digits and the best's at their sizes: the best's as wide as the score's only when they are the same number.</summary>
     static void ShowsScoreBoard(GameRun run, Png shot, bool newBest)
     {
-        Assert.True(Share(shot, 80, 70, 460, 500, Whitish) > 0.6, "no score board card");
+        Assert.True(shot.Share(80, 70, 460, 500, Whitish) > 0.6, "no score board card");
         int score = DrawnWidth(shot, 125, 195, Ink), best = DrawnWidth(shot, 232, 274, Gold);
         Assert.True(score > 0 && best > 0, $"score or best not drawn ({score}, {best} px)");
         // The best is drawn at 52 of the score's 96 points.
@@ -76,9 +68,9 @@ public sealed class ScenarioWindowTests(XServer x)
     {
         ["home-best-player"] = (run, shot) =>
         {
-            Assert.True(Share(shot, 160, 440, 380, 466, Green) > 0.7, "no green PLAY: not the home screen");
+            Assert.True(shot.Share(160, 440, 380, 466, Green) > 0.7, "no green PLAY: not the home screen");
             // The champion's flag (Viet Nam, red) beside the name comes only with the database's answer.
-            Assert.True(Share(shot, 428, 312, 466, 337, Red) > 0.6, "no best player's flag on the card");
+            Assert.True(shot.Share(428, 312, 466, 337, Red) > 0.6, "no best player's flag on the card");
         },
         ["saved-game"] = (run, shot) =>
         {
@@ -91,7 +83,7 @@ public sealed class ScenarioWindowTests(XServer x)
         ["leaderboard-60"] = (run, shot) =>
         {
             // The first row's flag is the best of the sixty's (Viet Nam).
-            Assert.True(Share(shot, 362, 320, 390, 338, Red) > 0.6, "no first ranking row with its flag");
+            Assert.True(shot.Share(362, 320, 390, 338, Red) > 0.6, "no first ranking row with its flag");
             using var ranking = JsonDocument.Parse(run.Prefs()["listbest_user"].GetString()!);
             var scores = ranking.RootElement.GetProperty("Items").EnumerateArray().Select(e => e.GetProperty("Score").GetInt32()).ToList();
             Assert.Equal(GameFirebaseConfig.NUMBER_PLAYER, scores.Count);

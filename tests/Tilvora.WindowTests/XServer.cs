@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.CompilerServices;
 using Xunit;
 
 namespace Tilvora.WindowTests;
@@ -7,7 +8,7 @@ namespace Tilvora.WindowTests;
 /// The X display the program draws on: the session's own when DISPLAY is set, otherwise one
 /// Xvfb started for the whole run. Missing both is not an error here; the tests skip themselves.
 /// </summary>
-public sealed class XServer : IDisposable
+public sealed partial class XServer : IDisposable
 {
     public const string ScreenArgs = "-screen 0 1024x1280x24";
     readonly Process? xvfb;
@@ -48,8 +49,8 @@ public sealed class XServer : IDisposable
         Display = ":" + n;
     }
 
-    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill")]
-    static extern int Signal(int pid, int signal);
+    [System.Runtime.InteropServices.LibraryImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static partial int Signal(int pid, int signal);
     const int SigTerm = 15;
 
     public void Dispose()
@@ -58,8 +59,9 @@ public sealed class XServer : IDisposable
         try
         {
             // Asked to end, Xvfb removes its lock and socket; killed, it leaves them behind.
-            if (!xvfb.HasExited) Signal(xvfb.Id, SigTerm);
-            if (!xvfb.WaitForExit(5000)) { xvfb.Kill(); xvfb.WaitForExit(5000); }
+            // A refused signal leaves only the kill.
+            bool asked = xvfb.HasExited || Signal(xvfb.Id, SigTerm) == 0;
+            if (!asked || !xvfb.WaitForExit(5000)) { xvfb.Kill(); xvfb.WaitForExit(5000); }
         }
         finally { xvfb.Dispose(); }
     }
@@ -73,16 +75,11 @@ public sealed class WindowCollection : ICollectionFixture<XServer>
 
 public static class DisplayProbe
 {
-    /// <summary>Why window tests cannot run here, or null when they can.</summary>
-    public static string? SkipReason
-    {
-        get
-        {
-            if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
-            if (FindOnPath("Xvfb") != null) return null;
-            return "no X display: DISPLAY is unset and Xvfb is not on PATH (install xvfb)";
-        }
-    }
+    public const string NoDisplay = "no X display: DISPLAY is unset and Xvfb is not on PATH (install xvfb)";
+
+    /// <summary>Whether a window can open here: a display is set, or Xvfb can start one. Asked when a test runs.</summary>
+    public static bool CanOpenWindows =>
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || FindOnPath("Xvfb") != null;
 
     public static string? FindOnPath(string name)
     {
@@ -99,12 +96,25 @@ public static class DisplayProbe
 /// <summary>A fact that needs a window; reported as skipped, with the reason, where none can open.</summary>
 public sealed class WindowFactAttribute : FactAttribute
 {
-    public WindowFactAttribute() { if (DisplayProbe.SkipReason is { } r) Skip = r; }
+    public WindowFactAttribute([CallerFilePath] string? sourceFilePath = null, [CallerLineNumber] int sourceLineNumber = -1)
+        : base(sourceFilePath, sourceLineNumber)
+    {
+        Skip = DisplayProbe.NoDisplay;
+        SkipType = typeof(DisplayProbe);
+        SkipUnless = nameof(DisplayProbe.CanOpenWindows);
+    }
 }
 
+/// <summary>A theory that needs a window; each case is reported as skipped where none can open.</summary>
 public sealed class WindowTheoryAttribute : TheoryAttribute
 {
-    public WindowTheoryAttribute() { if (DisplayProbe.SkipReason is { } r) Skip = r; }
+    public WindowTheoryAttribute([CallerFilePath] string? sourceFilePath = null, [CallerLineNumber] int sourceLineNumber = -1)
+        : base(sourceFilePath, sourceLineNumber)
+    {
+        Skip = DisplayProbe.NoDisplay;
+        SkipType = typeof(DisplayProbe);
+        SkipUnless = nameof(DisplayProbe.CanOpenWindows);
+    }
 }
 
 /// <summary>
@@ -113,16 +123,32 @@ public sealed class WindowTheoryAttribute : TheoryAttribute
 /// </summary>
 public sealed class ScreenFactAttribute : FactAttribute
 {
-    public ScreenFactAttribute() { if ((DisplayProbe.SkipReason ?? ScreenProbe.SkipReason) is { } r) Skip = r; }
+    public ScreenFactAttribute([CallerFilePath] string? sourceFilePath = null, [CallerLineNumber] int sourceLineNumber = -1)
+        : base(sourceFilePath, sourceLineNumber)
+    {
+        Skip = ScreenProbe.Reason;
+        SkipType = typeof(ScreenProbe);
+        SkipUnless = nameof(ScreenProbe.CanMeasure);
+    }
 }
 
+/// <summary>A theory that measures against the screen itself; each case skips, saying why, where it cannot.</summary>
 public sealed class ScreenTheoryAttribute : TheoryAttribute
 {
-    public ScreenTheoryAttribute() { if ((DisplayProbe.SkipReason ?? ScreenProbe.SkipReason) is { } r) Skip = r; }
+    public ScreenTheoryAttribute([CallerFilePath] string? sourceFilePath = null, [CallerLineNumber] int sourceLineNumber = -1)
+        : base(sourceFilePath, sourceLineNumber)
+    {
+        Skip = ScreenProbe.Reason;
+        SkipType = typeof(ScreenProbe);
+        SkipUnless = nameof(ScreenProbe.CanMeasure);
+    }
 }
 
-static class ScreenProbe
+public static class ScreenProbe
 {
-    public static string? SkipReason => string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ? null
-        : "measures against the 1024x1280 screen of the tests' own Xvfb (" + XServer.ScreenArgs + "); DISPLAY is set to a screen of unknown size: unset DISPLAY to run it";
+    public const string Reason = "needs a window on the tests' own Xvfb screen (" + XServer.ScreenArgs
+        + "): with DISPLAY set the screen may be another size (unset DISPLAY to run it), and without Xvfb no window opens";
+
+    /// <summary>A window can open and the screen is the tests' own Xvfb, of a known size.</summary>
+    public static bool CanMeasure => DisplayProbe.CanOpenWindows && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
 }

@@ -29,10 +29,10 @@ public static class Config
     public const int TOTAL_BLOCK = 21;
     const int TYPE_COUNT = 23;
 
-    public static float CELL_SIZE = 0.44f;
-    public static float CELL_SCALE_SMALL = 0.5f;
-    public static float CELL_SCALE_SELECTION = 0.95f;
-    public static float CELL_SCALE_NORMAL = 1.0f;
+    public const float CELL_SIZE = 0.44f;
+    public const float CELL_SCALE_SMALL = 0.5f;
+    public const float CELL_SCALE_SELECTION = 0.95f;
+    public const float CELL_SCALE_NORMAL = 1.0f;
 
     // Matrices are [x, y]: x the column from the left, y the row from the bottom.
     // Each is built from rows written top first, so the source reads like the picture.

@@ -146,7 +146,7 @@ public sealed class FirebaseManager : VantorSingleton<FirebaseManager>
     static string Quoted(string value) => Uri.EscapeDataString(JsonString(value));
 
     internal static string JsonString(string value) =>
-        System.Text.Json.JsonSerializer.Serialize(value, JsonUtils.Compact);
+        JsonUtils.StringLiteral(value);
 
     FirebaseManager Append(string name, string value)
     {

@@ -1,3 +1,5 @@
+using System.Globalization;
+using System.Text;
 using Tilvora.Platform;
 
 namespace VantorGame;
@@ -9,6 +11,7 @@ namespace VantorGame;
 public sealed class ProfilePicture
 {
     public const string PicturePath = "/{0}/picture?type=square&height=128&width=128";
+    static readonly CompositeFormat PictureFormat = CompositeFormat.Parse(PicturePath);
 
     Picture? owned;
     int request;
@@ -17,7 +20,7 @@ public sealed class ProfilePicture
     /// The graph path for a user's picture. The id comes from the database, so it is escaped into
     /// one path segment: an id holding "/" or "?" cannot reach another graph path.
     /// </summary>
-    public static string PathFor(string fbId) => string.Format(PicturePath, Uri.EscapeDataString(fbId ?? ""));
+    public static string PathFor(string fbId) => string.Format(CultureInfo.InvariantCulture, PictureFormat, Uri.EscapeDataString(fbId ?? ""));
 
     /// <summary>Asks for the picture of <paramref name="fbId"/>; only the answer to the latest ask is passed on.</summary>
     public void Request(string fbId, Component owner, Action<GraphResult> display)

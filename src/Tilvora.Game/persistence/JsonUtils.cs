@@ -1,5 +1,6 @@
 using System.Text.Encodings.Web;
 using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
 using Tilvora.Platform;
 
 namespace VantorGame;
@@ -14,6 +15,7 @@ public static class JsonUtils
         IncludeFields = true,
         WriteIndented = false,
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+        TypeInfoResolver = RecordJsonContext.Default,
     };
 
     internal static readonly JsonSerializerOptions Indented = new(Compact) { WriteIndented = true };
@@ -27,7 +29,7 @@ public static class JsonUtils
         if (string.IsNullOrEmpty(json)) return null;
         try
         {
-            return JsonSerializer.Deserialize<T>(json, Compact);
+            return JsonSerializer.Deserialize(json, Info<T>(Compact));
         }
         catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException)
         {
@@ -38,5 +40,15 @@ public static class JsonUtils
 
     /// <summary>The compact JSON text of a record's public fields, in declaration order.</summary>
     public static string ToJsonString<T>(T value, bool prettyPrint = false) =>
-        JsonSerializer.Serialize(value, prettyPrint ? Indented : Compact);
+        JsonSerializer.Serialize(value, Info<T>(prettyPrint ? Indented : Compact));
+
+    /// <summary>
+    /// The generated metadata of <typeparamref name="T"/> under <paramref name="options"/>. A type
+    /// no context declares throws NotSupportedException here, in tests as in the trimmed build.
+    /// </summary>
+    internal static JsonTypeInfo<T> Info<T>(JsonSerializerOptions options) =>
+        (JsonTypeInfo<T>)options.GetTypeInfo(typeof(T));
+
+    /// <summary>A text as a JSON string literal, quotes and backslashes escaped, the rest kept readable.</summary>
+    internal static string StringLiteral(string value) => JsonSerializer.Serialize(value, Info<string>(Compact));
 }

@@ -5,7 +5,7 @@ namespace VantorGame;
 /// <summary>The game's own diagnostic lines; dropped unless switched on for a debugging session.</summary>
 public static class LogUtils
 {
-    public static bool ENABLE = false;
+    public static bool ENABLE { get; set; }
 
     public static void d(object message)
     {

@@ -171,7 +171,7 @@ public static class StatsBook
     }
 
     /// <summary>"score:seconds since 1970 (UTC)", oldest first, comma separated.</summary>
-    static string ScoresToText(IReadOnlyList<PlayedScore> scores)
+    static string ScoresToText(List<PlayedScore> scores)
     {
         var b = new StringBuilder(scores.Count * 20);
         foreach (var s in scores)

@@ -278,7 +278,7 @@ public class AdsManagerTests
     public void MusicStopsAndResumesAroundFullScreenAdvertisements(string kind, bool musicOn)
     {
         world.Prefs.SetInt(SoundManager.KEY_MUSIC, musicOn ? 1 : 0);
-        Budget(kind.StartsWith("video") ? 0 : 1, 1, 0);
+        Budget(kind.StartsWith("video", StringComparison.Ordinal) ? 0 : 1, 1, 0);
         net.Fill = true;
         Ads.setup();
         var sound = new GameObject("SoundManager").AddComponent<SoundManager>();

@@ -222,7 +222,7 @@ public class DrawnAdvertisementTests
         d.Step(2);
         Assert.False(AdStage.Get().ShowingFullScreen);
         Assert.Equal(coins, d.Prefs.GetInt(DataManager.KEY_COIN, 100));
-        Assert.Equal(coins.ToString(), count.text);
+        Assert.Equal(coins.ToString(CultureInfo.InvariantCulture), count.text);
         Assert.DoesNotContain(dialog.Calls, c => c.StartsWith("Show(Message", StringComparison.Ordinal));
     }
 

@@ -39,7 +39,7 @@ public class CatalogueTests
     {
         var m = Config.GetArrayBlockFromType(type)!;
         Assert.Equal((w, h), (m.GetLength(0), m.GetLength(1)));
-        var expected = cells.Split(' ').Select(c => (int.Parse(c[..1]), int.Parse(c[2..]))).ToHashSet();
+        var expected = cells.Split(' ').Select(c => (int.Parse(c[..1], CultureInfo.InvariantCulture), int.Parse(c[2..], CultureInfo.InvariantCulture))).ToHashSet();
         for (int x = 0; x < w; x++)
             for (int y = 0; y < h; y++)
                 Assert.True(m[x, y] == (expected.Contains((x, y)) ? 1 : 0), $"type {type} cell ({x},{y})");

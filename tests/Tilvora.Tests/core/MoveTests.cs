@@ -142,9 +142,9 @@ public class MoveTests
         Assert.Equal(new[] { "tap_object", "lay_object", praise }, d.PlayedSince(voices));
         Assert.Equal(bonus, d.Hud.textAddScore!.text);
         Assert.All(d.Game.boardData.Cast<int>(), v => Assert.Equal(-1, v));
-        int points = Config.getScoreWithType(type) + int.Parse(bonus[1..]);
+        int points = Config.getScoreWithType(type) + int.Parse(bonus[1..], CultureInfo.InvariantCulture);
         d.Wait(UIManager.ScoreCountTime);
-        Assert.Equal(points.ToString(), d.Hud.textScore!.text);
+        Assert.Equal(points.ToString(CultureInfo.InvariantCulture), d.Hud.textScore!.text);
     }
 
     [Fact]

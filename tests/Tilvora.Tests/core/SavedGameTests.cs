@@ -52,8 +52,8 @@ public class SavedGameTests
         var expected = Empty();
         foreach (var c in cells.Split(' ', StringSplitOptions.RemoveEmptyEntries))
         {
-            var (xy, v) = (c.Split('=')[0].Split(','), int.Parse(c.Split('=')[1]));
-            expected[int.Parse(xy[0]), int.Parse(xy[1])] = v;
+            var (xy, v) = (c.Split('=')[0].Split(','), int.Parse(c.Split('=')[1], CultureInfo.InvariantCulture));
+            expected[int.Parse(xy[0], CultureInfo.InvariantCulture), int.Parse(xy[1], CultureInfo.InvariantCulture)] = v;
         }
         var board = new int[10, 10];
         GameManager.TextToBoard(text, board);

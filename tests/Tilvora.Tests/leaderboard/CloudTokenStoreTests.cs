@@ -101,7 +101,7 @@ public sealed class CloudTokenStoreTests : IDisposable
         {
             HostileFiles.Plant(kind, FilePath, beside);
             var store = new CloudTokenStore(dir);
-            Assert.Null(await Task.Run(() => store.Get("uidAnn000000000000000001")).WaitAsync(TimeSpan.FromSeconds(10)));
+            Assert.Null(await Task.Run(() => store.Get("uidAnn000000000000000001")).WaitAsync(TimeSpan.FromSeconds(10), TestContext.Current.CancellationToken));
             Assert.True(store.Put("uidAnn000000000000000001", "R-ann"));
             Assert.Equal(["uidAnn000000000000000001"], OnDisk().Keys);
             if (kind == "link-out") Assert.Equal("outside", File.ReadAllText(Path.Combine(beside, "outside.txt")));

@@ -28,7 +28,9 @@ public sealed class DeviceLoginTests : IDisposable
     DeviceLoginNetwork Service(string outcome, int pending = 1, string verification = "https://www.example.com/device", string id = "1234",
         Func<string, LoopbackServer.Reply?>? hostile = null)
     {
-        server = new LoopbackServer { Answer = r =>
+        server = new LoopbackServer
+        {
+            Answer = r =>
         {
             string path = r.RawUrl.Split('?')[0];
             if (hostile?.Invoke(r.RawUrl) is { } reply) return reply;
@@ -58,7 +60,8 @@ public sealed class DeviceLoginTests : IDisposable
                 default:
                     return LoopbackServer.Reply.Json("""{"error":{"message":"unknown path"}}""", 404);
             }
-        } };
+        }
+        };
         var s = new DeviceLoginNetwork(AppId, ClientToken, server.BaseUrl, new SocketsHttpHandler(), (_, ct) => Task.Delay(5, ct));
         Tilvora.Platform.Platform.Social = s;
         return s;

@@ -96,8 +96,8 @@ public sealed class EntryDisplayTests
     [Fact]
     public void GraphErrorsAndAnswersWithoutAPictureChangeNothing()
     {
-        social.Graph = q => q.StartsWith("/1/") ? GraphResult.Failure("denied")
-            : q.StartsWith("/2/") ? GraphResult.Members(new Dictionary<string, object?> { ["name"] = "x" })
+        social.Graph = q => q.StartsWith("/1/", StringComparison.Ordinal) ? GraphResult.Failure("denied")
+            : q.StartsWith("/2/", StringComparison.Ordinal) ? GraphResult.Members(new Dictionary<string, object?> { ["name"] = "x" })
             : GraphResult.Picture([1, 2, 3, 4]);    // bytes that are no picture
         var card = MakeCard();
         foreach (var id in new[] { "1", "2", "3" })
@@ -136,7 +136,7 @@ public sealed class EntryDisplayTests
     [Fact]
     public void OnlyTheAnswerToTheLatestRequestIsShown()
     {
-        social.Graph = q => GraphResult.Picture(FakeSocialNetwork.PngHeader(q.StartsWith("/old/") ? 10 : 20, 20));
+        social.Graph = q => GraphResult.Picture(FakeSocialNetwork.PngHeader(q.StartsWith("/old/", StringComparison.Ordinal) ? 10 : 20, 20));
         var card = MakeCard();
         card.UpdatePlayer(Entry("old", "A", 1, "US"));
         card.UpdatePlayer(Entry("new", "B", 2, "US"));

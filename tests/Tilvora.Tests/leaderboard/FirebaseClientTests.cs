@@ -6,20 +6,15 @@ using Xunit;
 namespace Tilvora.Tests;
 
 /// <summary>The database client over the real HTTP stack, against a loopback server.</summary>
-public sealed class FirebaseClientTests : IDisposable
+public sealed class FirebaseClientTests : LoopbackWorld
 {
-    readonly TestWorld world = TestWorld.Reset();
-    readonly LoopbackServer server = new();
     readonly FirebaseManager client;
 
     public FirebaseClientTests()
     {
-        Tilvora.Platform.Platform.Http = new SocketsHttpHandler();
         client = FirebaseManager.Instance;
         client.FirebaseUrl = server.BaseUrl;
     }
-
-    public void Dispose() => server.Dispose();
 
     (int status, string text) Get(Func<FirebaseManager, FirebaseManager> query)
     {
@@ -58,8 +53,8 @@ public sealed class FirebaseClientTests : IDisposable
                 "config" => client.GetConfigData(),
                 "order" => client.OrderBy(arg),
                 "equal" => client.EqualTo(arg),
-                "first" => client.LimitToFirst(int.Parse(arg)),
-                "last" => client.LimitToLast(int.Parse(arg)),
+                "first" => client.LimitToFirst(int.Parse(arg, CultureInfo.InvariantCulture)),
+                "last" => client.LimitToLast(int.Parse(arg, CultureInfo.InvariantCulture)),
                 _ => throw new ArgumentException("unknown step " + step),
             };
         }

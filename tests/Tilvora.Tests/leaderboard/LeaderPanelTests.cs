@@ -295,7 +295,7 @@ public sealed class LeaderPanelTests : IDisposable
         panel.LoginFacebookClick();
         Settle();
 
-        Assert.Equal(shown == null ? [] : [shown], dialog.Calls.Where(c => c.StartsWith("Show")));
+        Assert.Equal(shown == null ? [] : [shown], dialog.Calls.Where(c => c.StartsWith("Show", StringComparison.Ordinal)));
         Assert.True(LoginShown);
         Assert.False(Loading);
         Assert.Equal("", DataManager.GetFbId());
@@ -325,7 +325,7 @@ public sealed class LeaderPanelTests : IDisposable
             panel.LoginFacebookClick();
         }
         Settle();
-        Assert.Equal(["Show(Message,Session expired,SubmitOnly)"], dialog.Calls.Where(c => c.StartsWith("Show")));
+        Assert.Equal(["Show(Message,Session expired,SubmitOnly)"], dialog.Calls.Where(c => c.StartsWith("Show", StringComparison.Ordinal)));
         Assert.True(LoginShown);
         Assert.False(Loading);
     }
@@ -342,7 +342,7 @@ public sealed class LeaderPanelTests : IDisposable
         panel.LoginFacebookClick();
         Settle();
         Assert.Equal("", DataManager.GetFbId());
-        Assert.Single(dialog.Calls, c => c.StartsWith("Show(Message,"));
+        Assert.Single(dialog.Calls, c => c.StartsWith("Show(Message,", StringComparison.Ordinal));
         Assert.Equal(0, Requests("PUT"));
     }
 
@@ -363,7 +363,7 @@ public sealed class LeaderPanelTests : IDisposable
         panel.SendGetList();
         Until(() => !Loading, "the failed ranking");
         Assert.Empty(Rows());
-        Assert.DoesNotContain(dialog.Calls, c => c.StartsWith("Show"));
+        Assert.DoesNotContain(dialog.Calls, c => c.StartsWith("Show", StringComparison.Ordinal));
     }
 
     [Fact]

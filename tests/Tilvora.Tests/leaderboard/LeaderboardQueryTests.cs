@@ -6,21 +6,16 @@ using Xunit;
 namespace Tilvora.Tests;
 
 /// <summary>The leaderboard queries against a loopback server answering as the cloud database does.</summary>
-public sealed class LeaderboardQueryTests : IDisposable
+public sealed class LeaderboardQueryTests : LoopbackWorld
 {
-    readonly TestWorld world = TestWorld.Reset();
-    readonly LoopbackServer server = new();
     readonly GameFirebaseConfig board;
 
     public LeaderboardQueryTests()
     {
-        Tilvora.Platform.Platform.Http = new SocketsHttpHandler();
         FirebaseManager.Instance.FirebaseUrl = server.BaseUrl;
         board = GameFirebaseConfig.Instance;
         board.Table = "Board";
     }
-
-    public void Dispose() => server.Dispose();
 
     static string Entry(string id, int score, string name = "P") =>
         $"{{\"CountryCode\":\"US\",\"FbId\":\"{id}\",\"Score\":{score},\"UserName\":\"{name}\"}}";

@@ -102,7 +102,7 @@ public sealed class LocalRankingTests : IDisposable
         Assert.Equal(GameFirebaseConfig.NUMBER_PLAYER, rows.Count);
         Assert.All(rows, r => Assert.Equal("VN", r.Entry!.CountryCode));
         Assert.Equal(Enumerable.Range(0, 50).Select(i => 9000 - i * 10), rows.Select(r => r.Entry!.Score));
-        Assert.Equal(Enumerable.Range(1, 50).Select(i => i.ToString()), rows.Select(r => r.textPosition!.text));
+        Assert.Equal(Enumerable.Range(1, 50).Select(i => i.ToString(CultureInfo.InvariantCulture)), rows.Select(r => r.textPosition!.text));
         // The database itself cut the country's list: the answer holds fifty entries, all of the country.
         var local = answers.Seen.Single(a => a.Query.Contains("CountryScore"));
         var sent = JsonDocument.Parse(local.Body).RootElement.EnumerateObject().ToList();

@@ -1,4 +1,3 @@
-using WebRequest = Tilvora.Platform.IO.WebRequest;
 using System.Text;
 using System.Text.Json;
 using Microsoft.Data.Sqlite;
@@ -6,6 +5,7 @@ using Tilvora.Database;
 using Tilvora.Platform;
 using VantorGame;
 using Xunit;
+using WebRequest = Tilvora.Platform.IO.WebRequest;
 
 namespace Tilvora.Tests;
 

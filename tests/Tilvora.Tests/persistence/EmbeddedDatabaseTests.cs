@@ -1,4 +1,3 @@
-using WebRequest = Tilvora.Platform.IO.WebRequest;
 using System.Text;
 using System.Text.Json;
 using Microsoft.Data.Sqlite;
@@ -6,6 +5,7 @@ using Tilvora.Database;
 using Tilvora.Platform;
 using VantorGame;
 using Xunit;
+using WebRequest = Tilvora.Platform.IO.WebRequest;
 
 namespace Tilvora.Tests;
 
@@ -480,10 +480,7 @@ public sealed class EmbeddedDatabaseTests : IDisposable
         {
             var here = AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar);
             string tfm = Path.GetFileName(here), configuration = Path.GetFileName(Path.GetDirectoryName(here)!);
-            var root = new DirectoryInfo(here);
-            while (root != null && !System.IO.File.Exists(Path.Combine(root.FullName, "Tilvora.slnx"))) root = root.Parent;
-            if (root == null) throw new FileNotFoundException("repository root not found above " + here);
-            var dll = Path.Combine(root.FullName, "tools", "Tilvora.Database", "bin", configuration, tfm, "tilvora-database.dll");
+            var dll = Path.Combine(RepoFiles.Root, "tools", "Tilvora.Database", "bin", configuration, tfm, "tilvora-database.dll");
             if (!System.IO.File.Exists(dll)) throw new FileNotFoundException("database tool not built", dll);
             return dll;
         }

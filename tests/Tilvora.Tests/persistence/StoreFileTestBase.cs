@@ -22,6 +22,7 @@ public abstract class StoreFileTestBase : IDisposable
     {
         foreach (var s in opened) s.Dispose();
         try { Directory.Delete(dir, true); } catch (IOException) { }
+        GC.SuppressFinalize(this);
     }
 
     protected FilePreferenceStore Open()

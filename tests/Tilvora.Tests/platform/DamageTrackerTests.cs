@@ -57,7 +57,8 @@ public class DamageTrackerTests
     {
         ["a piece moved"] = (d => d.Game.listBlockQueue[0].listSprite.First(s => s != null)!,
             d => d.Game.listBlockQueue[0].transform.position += new Vector3(0.5f, 0, 0)),
-        ["a cell shrunk"] = (d => d.Cell(0, 0), d => { d.Cell(0, 0).gameObject.SetActive(true); d.Cell(0, 0).transform.localScale = new Vector3(0.5f, 0.5f, 1); }),
+        ["a cell shrunk"] = (d => d.Cell(0, 0), d => { d.Cell(0, 0).gameObject.SetActive(true); d.Cell(0, 0).transform.localScale = new Vector3(0.5f, 0.5f, 1); }
+        ),
         ["a sprite changed"] = (d => d.Game.listBlockQueue[0].listSprite.First(s => s != null)!,
             d => d.Game.listBlockQueue[0].listSprite.First(s => s != null)!.sprite = "brick_0"),
         ["a colour faded"] = (d => d.Game.listBlockQueue[1].listSprite.First(s => s != null)!,
@@ -70,7 +71,8 @@ public class DamageTrackerTests
         // The sprite's name stays; the picture drawn for it is another one.
         ["a theme's swap"] = (d => d.Game.listBlockQueue[0].listSprite.First(s => s != null)!,
             d => SpriteSkin.Use(new Dictionary<string, string> { [d.Game.listBlockQueue[0].listSprite.First(s => s != null)!.sprite!] = "brick_0" })),
-        ["a text's smallest size"] = (d => d.Hud.textScore!, d => { Assert.True(d.Hud.textScore!.MaxWidth > 0); d.Hud.textScore!.MinScale = 0.5f; }),
+        ["a text's smallest size"] = (d => d.Hud.textScore!, d => { Assert.True(d.Hud.textScore!.MaxWidth > 0); d.Hud.textScore!.MinScale = 0.5f; }
+        ),
     };
 
     public static TheoryData<string> ChangeNames => new(Changes.Keys);

@@ -59,7 +59,7 @@ public sealed class DataDirectoryLockTests : IDisposable
         try
         {
             HostileFiles.Plant(kind, Path.Combine(dir, DataDirectoryLock.FileName), beside);
-            var outcome = await Task.Run(() => DataDirectoryLock.Take(dir)).WaitAsync(TimeSpan.FromSeconds(10));
+            var outcome = await Task.Run(() => DataDirectoryLock.Take(dir)).WaitAsync(TimeSpan.FromSeconds(10), TestContext.Current.CancellationToken);
             Assert.Null(outcome.Lock);
             Assert.True(outcome.NotAFile, outcome.ToString());
             Assert.False(outcome.HeldElsewhere);

@@ -35,7 +35,7 @@ public sealed class FileSafetyTests : IDisposable
         HostileFiles.Plant(kind, path, dir);
         // On a worker with a deadline: a FIFO that blocked the open would hang the suite otherwise.
         var read = Task.Run(() => PlainFile.Read(path, 1024 * 1024));
-        var e = await Assert.ThrowsAnyAsync<IOException>(() => read.WaitAsync(TimeSpan.FromSeconds(10)));
+        var e = await Assert.ThrowsAnyAsync<IOException>(() => read.WaitAsync(TimeSpan.FromSeconds(10), TestContext.Current.CancellationToken));
         Assert.Contains(why, e.Message);
     }
 

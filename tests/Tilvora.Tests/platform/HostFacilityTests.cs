@@ -272,7 +272,7 @@ public sealed class HostFacilityTests : IDisposable
         var path = Path.Combine(dir, "settings.json");
         HostileFiles.Plant(kind, path, dir);
 
-        await Task.Run(() => VantorConfigs.Load(path)).WaitAsync(TimeSpan.FromSeconds(10));
+        await Task.Run(() => VantorConfigs.Load(path), TestContext.Current.CancellationToken).WaitAsync(TimeSpan.FromSeconds(10), TestContext.Current.CancellationToken);
 
         Assert.Equal("com.vantor.tilvora", VantorConfigs.APP_ID);
         var warning = Assert.Single(world.Log.Lines, l => l.level == LogLevel.Warning);

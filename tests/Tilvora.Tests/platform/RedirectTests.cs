@@ -21,7 +21,7 @@ public sealed class RedirectTests : IDisposable
     /// <summary>Answers "/hopN" by a redirect to hop N-1 and "/hop0" with the body "done".</summary>
     LoopbackServer.Reply Chain(LoopbackServer.Request r, int status) =>
         r.Path == "/hop0" ? LoopbackServer.Reply.Json("\"done\"")
-        : LoopbackServer.Reply.Redirect(status, "/hop" + (int.Parse(r.Path[4..]) - 1));
+        : LoopbackServer.Reply.Redirect(status, "/hop" + (int.Parse(r.Path[4..], CultureInfo.InvariantCulture) - 1));
 
     [Theory]
     [InlineData(301, 1)]
@@ -88,7 +88,7 @@ public sealed class RedirectTests : IDisposable
         {
             using var request = new HttpRequestMessage(HttpMethod.Get, server.BaseUrl + path);
             request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", "secret");
-            using var response = client.Send(request);
+            using var response = client.Send(request, TestContext.Current.CancellationToken);
             Assert.True(response.IsSuccessStatusCode);
         }
         Assert.Null(Assert.Single(other.Received).Authorization);

@@ -70,14 +70,16 @@ public class LayoutInvariantTests
             d.Mode.ProcessPlayerTop(1, Champion);
             d.Mode.DisplayOtherAds(true);
             d.Wait(0.3f);
-        }),
+        }
+        ),
         ["home card with a best player from the United Kingdom"] = (ShownAd.Rectangle, () =>
         {
             var d = Home();
             Tilvora.Platform.Platform.Pictures = new HeadlessPictures(["Flags/GB"]);
             d.Mode.ProcessPlayerTop(1, new LeaderConfig { CountryCode = "GB", FbId = "7", Score = 1_000_000, UserName = "Ann" });
             d.Wait(0.3f);
-        }),
+        }
+        ),
         ["home with the power button's name shown"] = (ShownAd.Rectangle, () =>
         {
             var d = Home();
@@ -85,7 +87,8 @@ public class LayoutInvariantTests
             PointAt(exit);
             d.Wait(ButtonLabel.RestSeconds + 0.1f);
             Assert.True(exit.transform.Find("Label")!.gameObject.activeSelf, "the name does not show");
-        }),
+        }
+        ),
         ["home with the music switch's name shown"] = (ShownAd.Rectangle, () =>
         {
             var d = Home();
@@ -93,26 +96,30 @@ public class LayoutInvariantTests
             PointAt(music);
             d.Wait(ButtonLabel.RestSeconds + 0.1f);
             Assert.True(music.transform.Find("Label")!.gameObject.activeSelf, "the name does not show");
-        }),
+        }
+        ),
         ["home leaderboard with 60 players"] = (ShownAd.None, () =>
         {
             var d = Home();
             d.Press("LeaderButton");
             Leaderboard(d.Mode.leaderPanel!);
-        }),
+        }
+        ),
         ["statistics of a first-time player"] = (ShownAd.None, () =>
         {
             var d = Home();
             d.Press("StatsButton");
             d.Wait(0.5f);
-        }),
+        }
+        ),
         ["statistics after 100 games at the largest scores"] = (ShownAd.None, () =>
         {
             var d = Home();
             StatsPanelTests.Finish(Enumerable.Range(0, 100).Select(i => int.MaxValue - i));
             d.Press("StatsButton");
             d.Wait(0.5f);
-        }),
+        }
+        ),
         ["game"] = (ShownAd.Banner, () => Game()),
         ["game with a ten-digit score"] = (ShownAd.Banner, () =>
         {
@@ -120,10 +127,14 @@ public class LayoutInvariantTests
             d.Hud.SetScore(2_000_000_000);
             d.Hud.SetBestScore(2_000_000_000);
             d.Step();
-        }),
-        ["welcome back"] = (ShownAd.Banner, () => { var d = Game(); d.Hud.DisplayWelcome(true); d.Wait(0.5f); }),
-        ["pause with promotion tiles"] = (ShownAd.Rectangle, () => { var d = Game(); d.Hud.DisplayPause(true); d.Wait(0.6f); }),
-        ["score board"] = (ShownAd.Rectangle, () => { var d = Game(); d.Hud.ShowGameOver(1_234_567_890, 2_000_000_000); d.Wait(3); }),
+        }
+        ),
+        ["welcome back"] = (ShownAd.Banner, () => { var d = Game(); d.Hud.DisplayWelcome(true); d.Wait(0.5f); }
+        ),
+        ["pause with promotion tiles"] = (ShownAd.Rectangle, () => { var d = Game(); d.Hud.DisplayPause(true); d.Wait(0.6f); }
+        ),
+        ["score board"] = (ShownAd.Rectangle, () => { var d = Game(); d.Hud.ShowGameOver(1_234_567_890, 2_000_000_000); d.Wait(3); }
+        ),
         ["score board with the reward button's name and countdown shown"] = (ShownAd.Rectangle, () =>
         {
             var d = Game();
@@ -136,14 +147,17 @@ public class LayoutInvariantTests
             d.Wait(ButtonLabel.RestSeconds + 0.1f);
             Assert.True(reward.transform.Find("Label")!.gameObject.activeSelf, "the name does not show");
             Assert.True(reward.transform.Find("Wait")!.gameObject.activeSelf, "the countdown does not show");
-        }),
-        ["score board with a new best"] = (ShownAd.Rectangle, () => { var d = Game(); d.Hud.ShowGameOver(2_000_000_000, 10); d.Wait(3); }),
+        }
+        ),
+        ["score board with a new best"] = (ShownAd.Rectangle, () => { var d = Game(); d.Hud.ShowGameOver(2_000_000_000, 10); d.Wait(3); }
+        ),
         ["game leaderboard with 60 players"] = (ShownAd.None, () =>
         {
             var d = Game();
             d.Hud.ShowHighScore();
             Leaderboard(d.Hud.panelLeader!);
-        }),
+        }
+        ),
         ["game leaderboard offline with nobody listed"] = (ShownAd.None, () =>
         {
             var d = Game(store: p => p.SetInt(DataManager.KEY_BEST, 2_000_000_000));
@@ -151,7 +165,8 @@ public class LayoutInvariantTests
             TestWorld.Frames(30, 1f / 60f);
             d.Hud.panelLeader!.GetComponent<LeaderManager>()!.ProcessData(0, null);
             TestWorld.Frames(2, 1f / 60f);
-        }),
+        }
+        ),
         ["home leaderboard with nobody listed"] = (ShownAd.None, () =>
         {
             var d = Home();
@@ -159,7 +174,8 @@ public class LayoutInvariantTests
             TestWorld.Frames(60, 1f / 60f);
             d.Mode.leaderPanel!.GetComponent<LeaderManager>()!.ProcessData(1, []);
             TestWorld.Frames(2, 1f / 60f);
-        }),
+        }
+        ),
         ["name entry"] = (ShownAd.Banner, () =>
         {
             var d = Game();
@@ -167,13 +183,15 @@ public class LayoutInvariantTests
             d.Step();
             p.message!.text = NameEntryPanel.TooShort;
             d.Step();
-        }),
+        }
+        ),
         ["device login"] = (ShownAd.Banner, () =>
         {
             var d = Game();
             DeviceLoginPanel.Open("WDJB-MJHT", "https://www.example.com/device", () => { });
             d.Step();
-        }),
+        }
+        ),
         ["themes"] = (ShownAd.None, () => OpenThemes(Home(), null)),
         // As many themes again and more: the rows share the room, none leaves the card.
         ["themes, nine of them"] = (ShownAd.None, () => OpenThemes(Home(), [.. Enumerable.Range(0, 9).Select(i => Themes.All[i % Themes.All.Count])])),
@@ -184,7 +202,8 @@ public class LayoutInvariantTests
             d.Key(Key.Escape);
             d.Wait(0.3f);
             Assert.Single(Engine.AllComponents.OfType<DialogPanel>());
-        }),
+        }
+        ),
         ["video offer over the score board"] = (ShownAd.Rectangle, () =>
         {
             var d = Game();
@@ -193,13 +212,15 @@ public class LayoutInvariantTests
             Tilvora.Platform.Platform.Dialog = new GameDialog();
             PlatformDialog.Show("Tilvora", OverLayer.RewardOffer, PlatformDialog.Type.OKCancel, () => { });
             d.Wait(0.3f);
-        }),
+        }
+        ),
         ["full-screen advertisement"] = (ShownAd.FullScreen, () =>
         {
             var d = Game(new AdSettings { LoadSeconds = 0.1f, CloseSeconds = 0.5f, Video = AdFill.Never });
             VantorAdsManager.Instance.ShowInter();
             d.Wait(1);
-        }),
+        }
+        ),
     };
 
     /// <summary>Window sizes of both arrangements: the phone's column, 16:9, 4:3, 21:9 and a tall narrow window.</summary>

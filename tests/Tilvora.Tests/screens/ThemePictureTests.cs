@@ -60,7 +60,7 @@ public sealed class ThemePictureTests
     public static TheoryData<string> Ids => [.. Themes.All.Select(t => t.Id)];
 
     /// <summary>The themes whose blocks carry marks: the looks for every eye.</summary>
-    static IReadOnlyList<Theme> Marked()
+    static List<Theme> Marked()
     {
         using var doc = JsonDocument.Parse(File.ReadAllText(RepoFiles.Find("assets", "themes", "themes.json")));
         var ids = doc.RootElement.GetProperty("themes").EnumerateArray()

@@ -161,7 +161,7 @@ public sealed class ThemeTests : StoreFileTestBase
         d.Step(3);
         Assert.Equal(theme.Id + "/board", Drawn("BoardBackground"));
         Assert.Equal(theme.Id + "/Empty", Drawn("o_cot: 0,dong: 0"));
-        var pieces = Engine.AllComponents.OfType<SpriteRenderer>().Where(s => !s.IsDestroyed && s.sprite?.StartsWith("brick") == true).ToList();
+        var pieces = Engine.AllComponents.OfType<SpriteRenderer>().Where(s => !s.IsDestroyed && s.sprite?.StartsWith("brick", StringComparison.Ordinal) == true).ToList();
         Assert.NotEmpty(pieces);
         Assert.All(pieces, s => Assert.Equal(theme.Id + "/" + s.sprite, SpriteSkin.Resolve(s)));
 

@@ -5,17 +5,14 @@ using Xunit;
 namespace Tilvora.Tests;
 
 /// <summary>The bootstrap object's start-up against a loopback database and country service.</summary>
-public sealed class BootstrapTests : IDisposable
+public sealed class BootstrapTests : LoopbackWorld
 {
-    readonly TestWorld world = TestWorld.Reset();
-    readonly LoopbackServer server = new();
     readonly string dir = Path.Combine(Path.GetTempPath(), "tilvora-boot-" + Guid.NewGuid().ToString("N")[..8]);
     LoopbackServer.Reply config = LoopbackServer.Reply.Json("null");
     LoopbackServer.Reply geo = LoopbackServer.Reply.Json("{\"countryCode\":\"DE\"}");
 
     public BootstrapTests()
     {
-        Tilvora.Platform.Platform.Http = new SocketsHttpHandler();
         server.Answer = r => r.Path switch
         {
             "/Config.json" => config,
@@ -25,9 +22,9 @@ public sealed class BootstrapTests : IDisposable
         UseGeo(server.BaseUrl);
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
-        server.Dispose();
+        base.Dispose();
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 

@@ -87,8 +87,8 @@ public class DeferredActionTests
     [Fact]
     public void SurvivesASceneChange()
     {
-        Engine.RegisterScene("A", () => new GameObject("a"));
-        Engine.RegisterScene("B", () => new GameObject("b"));
+        Engine.RegisterScene("A", () => _ = new GameObject("a"));
+        Engine.RegisterScene("B", () => _ = new GameObject("b"));
         Engine.LoadSceneNow("A");
         int runs = 0;
         Run.After(0.3f, () => runs++);

@@ -286,7 +286,7 @@ public sealed class IconTileTests : IDisposable
             Directory.CreateDirectory(IconCache.Folder);
             HostileFiles.Plant(kind, IconCache.PathFor(url), beside);
 
-            var bytes = await Task.Run(() => IconCache.Read(url)).WaitAsync(TimeSpan.FromSeconds(10));
+            var bytes = await Task.Run(() => IconCache.Read(url)).WaitAsync(TimeSpan.FromSeconds(10), TestContext.Current.CancellationToken);
 
             Assert.Null(bytes);
             Assert.Contains(world.Log.Lines, l => l.level == LogLevel.Warning && l.message.Contains(why, StringComparison.Ordinal));

@@ -232,10 +232,7 @@ public sealed class SettingsTests : IDisposable
     [Fact]
     public void TheReadmeDocumentsEverySetting()
     {
-        var root = new DirectoryInfo(AppContext.BaseDirectory);
-        while (root != null && !File.Exists(Path.Combine(root.FullName, "Tilvora.slnx"))) root = root.Parent;
-        if (root == null) throw new FileNotFoundException("repository root not found above " + AppContext.BaseDirectory);
-        string readme = File.ReadAllText(Path.Combine(root.FullName, "README.md"));
+        string readme = File.ReadAllText(Path.Combine(RepoFiles.Root, "README.md"));
         int start = readme.IndexOf("\n## Settings", StringComparison.Ordinal);
         Assert.True(start >= 0, "README has no settings section");
         int end = readme.IndexOf("\n## ", start + 1, StringComparison.Ordinal);

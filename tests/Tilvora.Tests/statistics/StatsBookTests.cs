@@ -62,7 +62,7 @@ public sealed class StatsBookTests
         string text = world.Prefs.GetString(DataManager.KEY_STATS_SCORES);
         Assert.Equal(StatsBook.KeptScores, text.Split(',').Length);
         Assert.True(text.Length < 2200, "the scores take " + text.Length + " characters");
-        Assert.Equal((150L * int.MaxValue).ToString(), world.Prefs.GetString(DataManager.KEY_STATS_SCORE_TOTAL));
+        Assert.Equal((150L * int.MaxValue).ToString(CultureInfo.InvariantCulture), world.Prefs.GetString(DataManager.KEY_STATS_SCORE_TOTAL));
     }
 
     [Fact]

@@ -106,7 +106,7 @@ public sealed class ScenarioTests : IDisposable
             HostileFiles.Plant(parts[0], at, beside);
         }
 
-        var e = await Assert.ThrowsAsync<ArgumentException>(() => Task.Run(() => Scenario.Find(folder, root)).WaitAsync(TimeSpan.FromSeconds(10)));
+        var e = await Assert.ThrowsAsync<ArgumentException>(() => Task.Run(() => Scenario.Find(folder, root)).WaitAsync(TimeSpan.FromSeconds(10), TestContext.Current.CancellationToken));
         Assert.Contains(why, e.Message);
         if (planted.StartsWith("link-out", StringComparison.Ordinal)) Assert.Equal("outside", File.ReadAllText(Path.Combine(beside, "outside.txt")));
     }
@@ -157,12 +157,7 @@ public sealed class ScenarioTests : IDisposable
         Assert.Throws<InvalidDataException>(() => Scenario.Find("bad-key", root).SeedDatabase(other, "Leaderboard"));
     }
 
-    static string RepoScenarios()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Tilvora.slnx"))) dir = dir.Parent;
-        return Path.Combine(dir?.FullName ?? throw new DirectoryNotFoundException("repository root not found"), "scenarios");
-    }
+    static string RepoScenarios() => Path.Combine(RepoFiles.Root, "scenarios");
 
     public static TheoryData<string> RepoScenarioNames => new(Scenario.Names(RepoScenarios()));
 

@@ -71,7 +71,7 @@ public sealed class CloudSignIn
     }
 
     static StringContent Json(Dictionary<string, object> body) =>
-        new(JsonSerializer.Serialize(body), Encoding.UTF8, "application/json");
+        new(JsonSerializer.Serialize(body, GameJsonContext.Default.DictionaryStringObject), Encoding.UTF8, "application/json");
 
     async Task<CloudSignInResult> Post(string endpoint, HttpContent body, Func<JsonElement, CloudSignInResult> read, bool renewal = false)
     {

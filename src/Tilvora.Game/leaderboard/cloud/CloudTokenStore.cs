@@ -137,7 +137,7 @@ public sealed class CloudTokenStore
         try
         {
             // Made user-only from its first byte, never widened and then narrowed.
-            DurableFile.Write(path, JsonSerializer.SerializeToUtf8Bytes(tokens), userOnly: true);
+            DurableFile.Write(path, JsonSerializer.SerializeToUtf8Bytes(tokens, GameJsonContext.Default.DictionaryStringString), userOnly: true);
             // A half-written copy of a token is a copy too many: none outlives a write.
             DurableFile.RemoveLeftovers(path);
             return true;

@@ -11,7 +11,7 @@ namespace VantorGame;
 /// reads go over HTTPS with the user's token, which lives in this object only: never logged, shown
 /// or written anywhere.
 /// </summary>
-public sealed class DeviceLoginNetwork : ISocialNetwork
+public sealed class DeviceLoginNetwork : ISocialNetwork, IDisposable
 {
     public const string GraphVersion = "v19.0";
     // Error subcodes of the login status poll.
@@ -58,6 +58,16 @@ public sealed class DeviceLoginNetwork : ISocialNetwork
     public bool IsInitialized { get; private set; }
     public void Init(Action onInitComplete) { IsInitialized = true; onInitComplete(); }
     public void ActivateApp() { }
+
+    /// <summary>Ends a login under way and lets go of the connection; the host's handler stays open.</summary>
+    public void Dispose()
+    {
+        var p = Interlocked.Exchange(ref polling, null);
+        p?.Cancel();
+        p?.Dispose();
+        client?.Dispose();
+        client = null;
+    }
 
     public bool IsLoggedIn => userToken != null && userId != null;
     public string? AccessTokenUserId => IsLoggedIn ? userId : null;

@@ -23,13 +23,13 @@ public sealed class LocalProfileNetwork : ISocialNetwork
         Rgba.Hex(0xF39C12), Rgba.Hex(0x16A085), Rgba.Hex(0xD35400), Rgba.Hex(0x2C3E50),
     ];
 
-    sealed class Profile
+    internal sealed class Profile
     {
         public string id { get; set; } = "";
         public string name { get; set; } = "";
     }
 
-    sealed class ProfileFile
+    internal sealed class ProfileFile
     {
         public string current { get; set; } = "";
         public List<Profile> profiles { get; set; } = new();
@@ -68,7 +68,7 @@ public sealed class LocalProfileNetwork : ISocialNetwork
         if (valid == null) return LoginResult.Failure("A name has 1 to " + NameEntryPanel.MaxLength + " characters.");
         var f = Profiles;
         if (unreadable) return LoginResult.Failure("Your profiles could not be read.");
-        var profile = f.profiles.Find(p => string.Equals(p.name, valid, StringComparison.CurrentCultureIgnoreCase));
+        var profile = f.profiles.Find(p => string.Equals(p.name, valid, StringComparison.OrdinalIgnoreCase));
         if (profile == null)
         {
             profile = new Profile { id = IdPrefix + RandomNumberGenerator.GetHexString(20, lowercase: true), name = valid };
@@ -272,5 +272,5 @@ public sealed class LocalProfileNetwork : ISocialNetwork
     }
 
     // Durable before the login answers.
-    void Write(ProfileFile f) => DurableFile.Write(path, JsonSerializer.SerializeToUtf8Bytes(f));
+    void Write(ProfileFile f) => DurableFile.Write(path, JsonSerializer.SerializeToUtf8Bytes(f, GameJsonContext.Default.ProfileFile));
 }

@@ -9,5 +9,5 @@ public readonly record struct DatabaseAnswer(int Status, string Body)
 
     /// <summary>An error in the service's form: {"error":"..."}.</summary>
     public static DatabaseAnswer Fail(int status, string error) =>
-        new(status, "{\"error\":" + JsonSerializer.Serialize(error, VantorGame.JsonUtils.Compact) + "}");
+        new(status, "{\"error\":" + VantorGame.JsonUtils.StringLiteral(error) + "}");
 }

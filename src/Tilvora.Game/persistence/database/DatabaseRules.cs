@@ -48,7 +48,7 @@ sealed class DatabaseRules
             _ => new JsonArray(),
         };
         foreach (var child in LeaderIndex)
-            if (!list.Any(n => n is JsonValue v && v.TryGetValue(out string? s) && s == child)) list.Add(child);
+            if (!list.Any(n => n is JsonValue v && v.TryGetValue(out string? s) && s == child)) list.Add((JsonNode?)JsonValue.Create(child));
         at[".indexOn"] = list;
         return doc.ToJsonString();
     }

@@ -40,7 +40,7 @@ public sealed partial class EmbeddedDatabase
         if (answer.Status != 200 || query.Print == null) return answer;
         if (query.Print == "silent") return new DatabaseAnswer(204, "");
         using var doc = JsonDocument.Parse(answer.Body);
-        return DatabaseAnswer.Ok(JsonSerializer.Serialize(doc.RootElement, Pretty));
+        return DatabaseAnswer.Ok(JsonSerializer.Serialize(doc.RootElement, JsonUtils.Info<JsonElement>(Pretty)));
     }
 
     static readonly JsonSerializerOptions Pretty = new(JsonUtils.Compact) { WriteIndented = true, NewLine = "\n" };

@@ -55,7 +55,7 @@ sealed class TreeValue
                 return new TreeValue(NodeOrder.Number, d, NumberLiteral(e, d));
             case JsonValueKind.String:
                 string s = e.GetString()!;
-                return new TreeValue(NodeOrder.Text, s, JsonSerializer.Serialize(s, JsonUtils.Compact));
+                return new TreeValue(NodeOrder.Text, s, JsonUtils.StringLiteral(s));
             case JsonValueKind.Array:
             {
                 var children = new SortedDictionary<string, TreeValue>(NodeOrder.KeyComparer);

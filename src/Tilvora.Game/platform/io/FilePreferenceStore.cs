@@ -111,7 +111,7 @@ public sealed class FilePreferenceStore : IPreferenceStore, IDisposable
         {
             if (v is int i) return i;
             if (int.TryParse((string)v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out i)) return i;
-            Dropped(key, JsonSerializer.Serialize((string)v), "a whole number");
+            Dropped(key, JsonSerializer.Serialize((string)v, GameJsonContext.Default.String), "a whole number");
         }
         else if (foreign.TryGetValue(key, out var raw)) Dropped(key, Encoding.UTF8.GetString(raw), "a whole number");
         return defaultValue;

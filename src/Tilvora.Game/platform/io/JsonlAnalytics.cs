@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 
 namespace Tilvora.Platform.IO;
@@ -45,7 +46,7 @@ public sealed class JsonlAnalytics : IAnalytics
     });
 
     public void SetAnalyticsCollectionEnabled(bool enabled) { lock (gate) collecting = enabled; }
-    public void SetUserId(string id) { lock (gate) userId = id; }
+    public void SetUserId(string userId) { lock (gate) this.userId = userId; }
     public void SetMinimumSessionDuration(TimeSpan duration) { lock (gate) minimumSession = duration; }
     public void SetSessionTimeoutDuration(TimeSpan duration) { lock (gate) sessionTimeout = duration; }
 
@@ -93,7 +94,7 @@ public sealed class JsonlAnalytics : IAnalytics
     {
         try
         {
-            var line = JsonSerializer.Serialize(new AnalyticsLine(now.ToString("o"), name, userId, session));
+            var line = JsonSerializer.Serialize(new AnalyticsLine(now.ToString("o", CultureInfo.InvariantCulture), name, userId, session), GameJsonContext.Default.AnalyticsLine);
             File.AppendAllText(path, line + "\n");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -102,5 +103,5 @@ public sealed class JsonlAnalytics : IAnalytics
         }
     }
 
-    sealed record AnalyticsLine(string time, string @event, string? user, long session);
+    internal sealed record AnalyticsLine(string time, string @event, string? user, long session);
 }

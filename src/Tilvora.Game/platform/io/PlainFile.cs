@@ -9,7 +9,7 @@ namespace Tilvora.Platform.IO;
 /// another program (or a hostile folder) put there; a FIFO would hang the reader for good and a
 /// link to /dev/zero would fill the memory. Refusals are IOExceptions that say what sits there.
 /// </summary>
-public static class PlainFile
+public static partial class PlainFile
 {
     /// <summary>Something other than a plain file sits at the name (a link, a directory, a FIFO...).</summary>
     public sealed class NotPlainException(string message) : IOException(message);
@@ -17,11 +17,11 @@ public static class PlainFile
     /// <summary>The file is larger than the reader's bound.</summary>
     public sealed class TooLargeException(string message) : IOException(message);
 
-    [DllImport("libc", EntryPoint = "open", SetLastError = true)]
-    static extern int Open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, int mode);
+    [LibraryImport("libc", EntryPoint = "open", StringMarshalling = StringMarshalling.Utf8, SetLastError = true)]
+    private static partial int Open(string path, int flags, int mode);
 
-    [DllImport("libc", EntryPoint = "flock", SetLastError = true)]
-    static extern int Flock(SafeFileHandle fd, int operation);
+    [LibraryImport("libc", EntryPoint = "flock", SetLastError = true)]
+    private static partial int Flock(SafeFileHandle fd, int operation);
 
     const int LOCK_EX = 2, LOCK_NB = 4, EISDIR = 21, ENXIO = 6;
 

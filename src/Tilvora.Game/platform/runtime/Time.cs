@@ -5,7 +5,7 @@ namespace Tilvora.Platform.Runtime;
 /// <summary>Frame clock. Scaled time drives waits, tweens and deferred actions.</summary>
 public static class Time
 {
-    public static float timeScale = 1f;
+    public static float timeScale { get; set; } = 1f;
     public static float deltaTime { get; private set; }
     public static float unscaledDeltaTime { get; private set; }
     public static double timeAsDouble { get; private set; }

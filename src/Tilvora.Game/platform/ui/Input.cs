@@ -134,7 +134,10 @@ public static class Input
             if (rawPad[b] && (int)padKeys[b] == k) return true;
         return k switch
         {
-            (int)Key.Left => stick[0], (int)Key.Right => stick[1], (int)Key.Up => stick[2], (int)Key.Down => stick[3],
+            (int)Key.Left => stick[0],
+            (int)Key.Right => stick[1],
+            (int)Key.Up => stick[2],
+            (int)Key.Down => stick[3],
             _ => false,
         };
     }

@@ -49,7 +49,7 @@ public static class SafeText
             if (!mark)
             {
                 int needed = pendingSpace ? 2 : 1;
-                if (elements + needed > maxElements) return sb.Append(Ellipsis).ToString();
+                if (elements + needed > maxElements) return sb.ToString() + Ellipsis;
                 if (pendingSpace) sb.Append(' ');
                 pendingSpace = false;
                 elements += needed;

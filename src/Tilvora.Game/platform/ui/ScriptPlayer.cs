@@ -40,7 +40,7 @@ public sealed class ScriptPlayer
     public string? Target { get; private set; }
 
     /// <summary>The world point of a named place, or an error saying why there is none. Set by the game.</summary>
-    public static Func<string, Vector3>? Locate;
+    public static Func<string, Vector3>? Locate { get; set; }
 
     Vector3? targetPoint;
 
@@ -78,8 +78,14 @@ public sealed class ScriptPlayer
         {
             // One argument is a named place; a lone number is a point missing its Y.
             "down" or "move" or "click" when p.Length == 2 && !IsNumber(p[1]) => 1,
-            "wait" => 1, "down" or "move" or "click" => 2, "up" or "quit" or "settle" => 0,
-            "capture" => 1, "answer" => 1, "type" => 1, "scroll" => 1, "key" or "keydown" or "keyup" => 1,
+            "wait" => 1,
+            "down" or "move" or "click" => 2,
+            "up" or "quit" or "settle" => 0,
+            "capture" => 1,
+            "answer" => 1,
+            "type" => 1,
+            "scroll" => 1,
+            "key" or "keydown" or "keyup" => 1,
             _ => throw new FormatException($"line {line}: unknown command '{p[0]}'"),
         };
         if (p[0] is "capture" or "type" ? p.Length < 2 : p.Length != args + 1)

@@ -169,21 +169,24 @@ public sealed class VantorExecute : VantorSingleton<VantorExecute>
             else DataManager.SetOtherApp(data);
             listApp = apps;
         }
-        Admob_Ads = config.Admob_Ads;
-        Video_Ads = config.Video_Ads;
-        adsPause = config.Pause_Ads;
-        adsOver = config.Over_Ads;
-        adsReplay = config.Replay_Ads;
-        Time_Ads = config.Time_Ads;
+        ApplyAdvertising(config);
     }
 
-    public void processDefault()
+    public void processDefault() => ApplyAdvertising(new ConfigGame
     {
-        Admob_Ads = VantorConfigs.ADMOB_ADS;
-        Video_Ads = VantorConfigs.VIDEO_ADS;
-        adsPause = VantorConfigs.PAUSE_ADS;
-        adsOver = VantorConfigs.OVER_ADS;
-        adsReplay = VantorConfigs.REPLAY_ADS;
-        Time_Ads = VantorConfigs.TIME_ADS;
+        Admob_Ads = VantorConfigs.ADMOB_ADS, Video_Ads = VantorConfigs.VIDEO_ADS, Pause_Ads = VantorConfigs.PAUSE_ADS,
+        Over_Ads = VantorConfigs.OVER_ADS, Replay_Ads = VantorConfigs.REPLAY_ADS, Time_Ads = VantorConfigs.TIME_ADS,
+    });
+
+    // The six advertising numbers come from the configuration document or, without a usable one,
+    // from the deployment settings: one place takes them either way.
+    void ApplyAdvertising(ConfigGame c)
+    {
+        Admob_Ads = c.Admob_Ads;
+        Video_Ads = c.Video_Ads;
+        adsPause = c.Pause_Ads;
+        adsOver = c.Over_Ads;
+        adsReplay = c.Replay_Ads;
+        Time_Ads = c.Time_Ads;
     }
 }

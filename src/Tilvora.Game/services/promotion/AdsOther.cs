@@ -8,7 +8,7 @@ namespace VantorGame;
 /// the icon cache afterwards, and a tap that opens the app's store page. Every tile is reached
 /// through the panel that holds it.
 /// </summary>
-public class AdsOther : VantorSingleton<AdsOther>
+public class AdsOther : VantorSingleton<AdsOther>, IDisposable
 {
     public VantorApp? appCap;
     bool onloadImage;
@@ -101,10 +101,21 @@ public class AdsOther : VantorSingleton<AdsOther>
         image.color = Rgba.White;
     }
 
-    protected override void OnDestroy()
+    bool released;
+
+    /// <summary>Stops the tile's downloads and frees their token; destroying the tile does this too.</summary>
+    public void Dispose()
     {
+        if (released) return;
+        released = true;
         alive.Cancel();
         alive.Dispose();
+        GC.SuppressFinalize(this);
+    }
+
+    protected override void OnDestroy()
+    {
+        Dispose();
         var image = GetComponent<SpriteRenderer>();
         if (image != null && image.picture == icon) image.picture = null;
         icon?.Dispose();

@@ -11,7 +11,8 @@ namespace VantorGame;
 public sealed class RangeSetting<T> : Setting<T> where T : struct, INumber<T>
 {
     // A whole number refuses "2.5" and "1e3" rather than rounding what the operator wrote.
-    static readonly bool Whole = typeof(T).GetInterfaces().Any(i => i.IsGenericType && i.GetGenericTypeDefinition() == typeof(IBinaryInteger<>));
+    // A type that truncates a half to nothing holds whole numbers only.
+    static readonly bool Whole = T.CreateTruncating(0.5) == T.Zero;
 
     readonly string? unit;
 
