@@ -81,7 +81,7 @@ public sealed class DesktopWindowTests(XServer x)
     }
 
     /// <summary>F11 fills the screen with the 9:16 picture between bars; the next start opens full screen; F11 again goes back.</summary>
-    [WindowFact]
+    [ScreenFact]
     public void FullScreenFillsTheScreenAndIsRestoredAtTheNextStart()
     {
         var first = program.Run("wait 0.3\nkey F11\nwait 0.3\ncapture full.png\nquit\n");
@@ -104,7 +104,7 @@ public sealed class DesktopWindowTests(XServer x)
     }
 
     /// <summary>A remembered place on the screen is kept; one off every screen (a monitor gone) comes back centred.</summary>
-    [WindowTheory]
+    [ScreenTheory]
     [InlineData(30, 40, 30, 40)]
     [InlineData(5000, 4000, (ScreenWidth - 540) / 2, (ScreenHeight - 960) / 2)]
     public void ARememberedWindowOpensWhereItWasOrCentredWhenThatIsOffEveryScreen(int x, int y, int ex, int ey)
@@ -120,7 +120,7 @@ public sealed class DesktopWindowTests(XServer x)
     }
 
     /// <summary>A window remembered from a far larger screen opens, and is saved again, no larger than this one.</summary>
-    [WindowFact]
+    [ScreenFact]
     public void AHugeRememberedWindowOpensLimitedToTheScreen()
     {
         var data = GameProgram.NewTempDir("data");

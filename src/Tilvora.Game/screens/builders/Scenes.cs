@@ -200,13 +200,13 @@ public static partial class Scenes
     {
         var panel = UiBuilder.Overlay("Pause", root);
         var t = UiBuilder.Node("Content", panel.transform, 0, RaisedPanel).transform;
-        var rows = UiBuilder.Card(t, "panel", "PAUSED", 60, spacing: 12, padTop: 50, padBottom: 28);
+        var rows = UiBuilder.Card(t, "panel", "PAUSED", 60, spacing: 6, padTop: 40, padBottom: 28);
         ui.btnSound = UiBuilder.Button("SoundButton", t, ui.s_sound_on, -90, 0, 110, 110, ui.OnPauseSoundButton);
         ui.btnMusic = UiBuilder.Button("MusicButton", t, ui.s_music_on, 90, 0, 110, 110, ui.OnPauseMusicButton);
         // Each switch says which way it stands, on its outer side.
         ui.textSound = UiBuilder.Fit(UiBuilder.Text("SoundLabel", t, UIManager.SoundName(true), -155, 0, 26, UiBuilder.Ink, TextAlign.Right), 128);
         ui.textMusic = UiBuilder.Fit(UiBuilder.Text("MusicLabel", t, UIManager.MusicName(true), 155, 0, 26, UiBuilder.Ink, TextAlign.Left), 128);
-        rows.Gap(25).Row(110, ui.btnSound, ui.textSound, ui.btnMusic, ui.textMusic);
+        rows.Gap(20).Row(110, ui.btnSound, ui.textSound, ui.btnMusic, ui.textMusic);
         var resume = UiBuilder.Button("ContinueButton", t, "button_green", 0, 0, 380, 104, ui.OnPauseContinueButton, "CONTINUE");
         resume.focusFirst = true;
         resume.shortcut = Key.Pause;
@@ -241,7 +241,7 @@ public static partial class Scenes
         var b = board.transform;
         // Before the card, so a record's confetti is drawn behind it and its buttons.
         var record = UiBuilder.Node("Record", b);
-        var rows = UiBuilder.Card(b, "panel", "GAME OVER", 58, spacing: 6, padTop: 46, padBottom: 28);
+        var rows = UiBuilder.Card(b, "panel", "GAME OVER", 58, spacing: 6, padTop: 36, padBottom: 28);
         // A day's game says over its score whether it counted.
         over.textScoreLabel = UiBuilder.Fit(UiBuilder.Text("ScoreLabel", b, OverLayer.ScoreText, 0, 0, 28, UiBuilder.SoftInk), 520);
         rows.Gap(20).Row(28, over.textScoreLabel);
