@@ -9,9 +9,9 @@ public sealed class HomeWindowTests(XServer x)
 {
     readonly GameProgram program = new(x);
 
-    // Default-window pixels of the home screen's play button and of the pause panel's home button.
+    // Default-window pixels of the home screen's play button; the pause panel's buttons by name.
     const string PressPlay = "click 270 460";
-    const string PauseThenHome = "click 52 60\nwait 0.8\nclick 270 407\n";
+    const string PauseThenHome = "click PauseButton\nwait 0.8\nclick HomeButton\n";
 
     static bool Greenish((byte r, byte g, byte b, byte a) c) => c.g > 150 && c.g - c.r > 50 && c.g - c.b > 50;
 

@@ -9,7 +9,8 @@ public sealed class PauseWindowTests(XServer x)
 {
     readonly GameProgram program = new(x);
 
-    static readonly (int x, int y) SoundSwitch = (202, 143), MusicSwitch = (337, 143);
+    // Default-window pixels of the switches' middles, where their colour is read.
+    static readonly (int x, int y) SoundSwitch = (202, 262), MusicSwitch = (337, 262);
 
     /// <summary>
     /// Both switches turned off are saved as 0 and drawn as off; after CONTINUE the panel is gone
@@ -20,15 +21,15 @@ public sealed class PauseWindowTests(XServer x)
     {
         var run = program.Run($"""
             wait 0.5
-            click 52 60
+            click PauseButton
             wait 0.8
             capture panel.png
-            click {SoundSwitch.x} {SoundSwitch.y}
+            click SoundButton
             wait 0.3
-            click {MusicSwitch.x} {MusicSwitch.y}
+            click MusicButton
             wait 0.3
             capture switched.png
-            click 270 233
+            click ContinueButton
             wait 0.6
             capture resumed.png
             {LayBarFromSlot2On70}
@@ -48,7 +49,7 @@ public sealed class PauseWindowTests(XServer x)
         var switched = Png.Read(run.Captures[1]);
         var resumed = Png.Read(run.Captures[2]);
         // A switch is drawn as a blue disc when on and a grey one when off; sample below its icon.
-        foreach (var (name, sx, sy) in new[] { ("sound", SoundSwitch.x, SoundSwitch.y + 30), ("music", MusicSwitch.x, MusicSwitch.y + 30) })
+        foreach (var (name, sx, sy) in new[] { ("sound", SoundSwitch.x, SoundSwitch.y + 22), ("music", MusicSwitch.x, MusicSwitch.y + 22) })
         {
             var on = panel[sx, sy];
             var off = switched[sx, sy];
@@ -56,7 +57,7 @@ public sealed class PauseWindowTests(XServer x)
             Assert.True(Math.Abs(off.b - off.r) < 40, $"{name} switch not drawn off (grey) after the click: {off}");
         }
         // The panel card covers most of its region; after CONTINUE nearly all of it shows the board again.
-        int changed = Differing(switched, resumed, 70, 90, 470, 540);
-        Assert.True(changed > 400 * 450 * 3 / 4, $"only {changed} pixels of the panel region changed after CONTINUE");
+        int changed = Differing(switched, resumed, 70, 190, 470, 500);
+        Assert.True(changed > 400 * 310 * 3 / 4, $"only {changed} pixels of the panel region changed after CONTINUE");
     }
 }

@@ -154,8 +154,8 @@ public class DrawingTests
     public static TheoryData<string, float, float, float, float> UiPlaces => new()
     {
         { "PauseButton", -290, 560, 96, 96 },
-        { "Pause/Content/SoundButton", -90, 450, 110, 110 },
-        { "Pause/Content/ContinueButton/Caption", 0, 334, 0, 36 },      // text: only its glyph height
+        { "Pause/Content/SoundButton", -90, 290, 84, 84 },
+        { "Pause/Content/ContinueButton/Caption", 0, 192, 0, 36 },      // text: only its glyph height
         { "GameOver/ScoreBoard/ReplayButton", 0, 148, 380, 110 },
         { "GameOver/ScoreBoard/RewardButton", 204, 20, 104, 104 },
         { "PanelLeader/Content/CloseButton", 262, 478, 88, 88 },
