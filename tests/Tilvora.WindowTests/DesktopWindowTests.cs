@@ -62,7 +62,7 @@ public sealed class DesktopWindowTests(XServer x)
         Assert.All(new[] { first, below, beside }, r => Assert.InRange(r.bottom - r.top, 60, 110));
         Assert.True(Math.Abs((first.left + first.right) / 2 - 270) < 20, "the first ring is not round the middle button: " + all);
         Assert.True(below.top + below.bottom > first.top + first.bottom + 80 && below.right < 275, "Down did not move the ring to the lower left button: " + all);
-        Assert.True(Math.Abs(beside.top - below.top) < 10 && beside.left > 265, "Right did not move the ring to the button beside: " + all);
+        Assert.True(Math.Abs(beside.top - below.top) < 10 && beside.left > below.left + 100, "Right did not move the ring to the button beside: " + all);
     }
 
     /// <summary>The box of the ring's colour drawn in one capture where the other has none: fails when there is none.</summary>
