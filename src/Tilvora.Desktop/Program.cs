@@ -22,6 +22,11 @@ if (options.ShowVersion)
     return 0;
 }
 
+// A fixed wall clock, so runs compared picture for picture draw the same countdown to the next day.
+if (DateTime.TryParse(Environment.GetEnvironmentVariable("TILVORA_UTC_NOW"), System.Globalization.CultureInfo.InvariantCulture,
+        System.Globalization.DateTimeStyles.AdjustToUniversal | System.Globalization.DateTimeStyles.AssumeUniversal, out var fixedNow))
+    Platform.UtcNow = () => fixedNow;
+
 // A scenario's steps come first; a script or capture goes on from its screen, and without either
 // the player takes over there.
 Scenario? scenario = null;

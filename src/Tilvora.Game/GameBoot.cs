@@ -20,6 +20,7 @@ public static class GameBoot
         ConnectOnline();
         Scenes.RegisterAll();
         ScriptPlayer.Locate = ScriptTargets.Locate;
+        Tilvora.Statistics.StatsBook.DailyStreak = DailyChallenge.StreakFigures;
         if (scene == null)
         {
             Engine.LoadSceneNow(Scenes.Splash);

@@ -41,7 +41,7 @@ public static class BoardView
     public static int[] Make(Func<int, int, int> cell) =>
         Enumerable.Range(0, 100).Select(k => cell(k / 10, k % 10)).ToArray();
 
-    /// <summary>Every fifth diagonal left open: with seed 3 only the single cell dealt to the left slot fits anywhere.</summary>
+    /// <summary>Every fifth diagonal left open: with seed 21333 only the single cell dealt to the left slot fits anywhere.</summary>
     public static readonly int[] NearlyFull = Make((cx, cy) => (cx + cy) % 5 == 0 ? Empty : (3 * cx + cy) % 21);
 
     /// <summary>The board a run left in prefs; no saved game reads as an empty board.</summary>

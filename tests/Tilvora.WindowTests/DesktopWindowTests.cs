@@ -29,7 +29,7 @@ public sealed class DesktopWindowTests(XServer x)
     public void AWholeMoveByKeyboard()
     {
         var run = program.Run("wait 0.5\n" + Keys("3 Right Right Right Right Down Down Down Down") +
-            "wait 0.1\ncapture held.png\n" + Keys("Enter") + "wait 0.7\ncapture after.png\nquit\n", null, 3);
+            "wait 0.1\ncapture held.png\n" + Keys("Enter") + "wait 0.7\ncapture after.png\nquit\n", null, 21333);
         Ok(run);
 
         var laid = new SortedSet<(int, int)> { (7, 0), (8, 0), (9, 0) };

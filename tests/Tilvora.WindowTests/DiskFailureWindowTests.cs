@@ -34,7 +34,7 @@ public sealed class DiskFailureWindowTests(XServer x)
             else Run("mount", "-o", "remount,ro", dir);
 
             var work = GameProgram.NewTempDir("work");
-            var run = program.Start(["--data-dir", dir, "--seed", "3", "--autoplay", "1"], work, dir);
+            var run = program.Start(["--data-dir", dir, "--seed", "21333", "--autoplay", "1"], work, dir);
 
             // The bot quits only once its game is over: exit 0 is a game played to its end.
             Assert.True(run.ExitCode == 0, run.ToString());

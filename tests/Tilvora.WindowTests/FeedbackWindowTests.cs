@@ -107,7 +107,7 @@ public sealed class FeedbackWindowTests(XServer x)
     public static TheoryData<string> Sizes => new() { "540x960", "1080x1920" };
 
     /// <summary>
-    /// Two rows cleared at the top of the board by the move that passes the best (seed 1 deals the
+    /// Two rows cleared at the top of the board by the move that passes the best (seed 19 deals the
     /// 2 x 2 square to the middle slot): captured mid-effect, with the bonus, the praise and
     /// "New best!" on screen. Measure: the cleared rows flash light over the dark board, and the
     /// move is stored whole (score and best 60).
@@ -120,7 +120,7 @@ public sealed class FeedbackWindowTests(XServer x)
         var dir = DataDir(theme, board, 30, 20);
         var keys = string.Concat(Enumerable.Repeat("key Left\n", 9)) + string.Concat(Enumerable.Repeat("key Up\n", 9));
         var run = program.Run(BoardView.ContinueSavedGame + "key 2\nwait 0.2\n" + keys + "capture held.png\nkey Enter\nwait 0.12\ncapture clear.png\nwait 0.25\ncapture later.png\nwait 1.5\nquit\n",
-            dataDir: dir, seed: 1, window: size, debugLog: true);
+            dataDir: dir, seed: 19, window: size, debugLog: true);
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.Equal(9, BoardView.Dealt(run)[1].type);
         var prefs = run.Prefs();

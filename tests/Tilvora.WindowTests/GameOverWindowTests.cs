@@ -29,7 +29,7 @@ public sealed class GameOverWindowTests(XServer x)
         var run = program.Open("last-move", "capture board.png\n" + LayDotFromSlot0On50 + "\n" + afterLastPiece + "quit\n", data, debugLog: true);
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.DoesNotContain("Error", run.Log);
-        Assert.True(Dealt(run).FirstOrDefault() == (0, 1), "seed 3 no longer deals a single cell to the left slot:\n" + run.Log);
+        Assert.True(Dealt(run).FirstOrDefault() == (0, 1), "seed 21333 no longer deals a single cell to the left slot:\n" + run.Log);
         return run;
     }
 
@@ -176,16 +176,16 @@ public sealed class GameOverWindowTests(XServer x)
             var answer = db.Handle("PUT", "/Config.json", "", System.Text.Encoding.UTF8.GetBytes(config));
             Assert.True(answer.Status == 200, "the configuration could not be stored: " + answer.Status);
         }
-        // The home screen's tiles draw one number from the seeded source, so here the single cell comes third.
+        // With seed 4498 the nearly full board's single cell is dealt to the right-hand slot.
         const string LayDotFromSlot2On50 = "down 405 801\nmove 370 780\nmove 330 750\nmove 296 724\nmove 296 724\nwait 0.1\nup\n";
         // The configuration is in before the game starts, however slowly the database opens.
-        string script = "wait 1\nsettle\nclick 270 460\n" + ContinueSavedGame + "capture board.png\n" + LayDotFromSlot2On50 +
+        string script = "wait 1\nsettle\nclick 270 430\n" + ContinueSavedGame + "capture board.png\n" + LayDotFromSlot2On50 +
             $"wait 2.5\ncapture over.png\nclick {PlayAgain}\nwait 1\ncapture ad.png\nclick 270 400\nwait 1.5\n" +
             $"click {CloseAd}\nwait 0.5\ncapture fresh.png\nquit\n";
-        var run = program.Run(script, data, 3, scene: null, debugLog: true);
+        var run = program.Run(script, data, 4498, scene: null, debugLog: true);
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.DoesNotContain("Error", run.Log);
-        Assert.True(Dealt(run).ElementAtOrDefault(2) == (0, 1), "seed 3 no longer deals a single cell to the right slot here:\n" + run.Log);
+        Assert.True(Dealt(run).ElementAtOrDefault(2) == (0, 1), "seed 4498 no longer deals a single cell to the right slot here:\n" + run.Log);
 
         var over = Png.Read(run.Captures[1]);
         var ad = Png.Read(run.Captures[2]);
@@ -204,11 +204,11 @@ public sealed class GameOverWindowTests(XServer x)
     [WindowFact]
     public void HomeFromTheScoreBoardOpensTheHomeScreenAndTheNextGameIsNew()
     {
-        var run = Play("wait 2.5\nclick 117 465\nwait 0.8\ncapture home.png\nclick 270 460\nwait 0.6\ncapture next.png\n");
+        var run = Play("wait 2.5\nclick 117 465\nwait 0.8\ncapture home.png\nclick 270 430\nwait 0.6\ncapture next.png\n");
         var board = Png.Read(run.Captures[0]);
         var home = Png.Read(run.Captures[1]);
         var next = Png.Read(run.Captures[2]);
-        Assert.True(home.Share(160, 440, 380, 466, c => c.g > 150 && c.g - c.r > 50 && c.g - c.b > 50, step: 3) > 0.7, "no home screen after the board's home button");
+        Assert.True(home.Share(190, 400, 350, 426, c => c.g > 150 && c.g - c.r > 50 && c.g - c.b > 50, step: 3) > 0.7, "no home screen after the board's home button");
         var emptySlot = board[Pixel(0, 0).x, Pixel(0, 0).y];
         Assert.Equal("{}", Show(DrawnFilled(next, emptySlot)));
         Assert.Equal("", run.Prefs()["savegame"].GetString());

@@ -51,7 +51,8 @@ public sealed class GameProgram(XServer x)
     /// <paramref name="debugLog"/> adds the debug lines (each dealt piece and cell) to the log;
     /// <paramref name="window"/> ("WxH") opens the window at another size than 540 x 960.
     /// </summary>
-    public GameRun Run(string script, string? dataDir = null, int seed = 7,
+    // 47302 deals on an empty board what 7 dealt before each game had its own generator.
+    public GameRun Run(string script, string? dataDir = null, int seed = 47302,
         IReadOnlyDictionary<string, string?>? env = null, string? scene = GameScene, IReadOnlyList<string>? wrapper = null, bool debugLog = false,
         string? window = null)
     {

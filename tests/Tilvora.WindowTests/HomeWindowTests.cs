@@ -10,7 +10,7 @@ public sealed class HomeWindowTests(XServer x)
     readonly GameProgram program = new(x);
 
     // Default-window pixels of the home screen's play button; the pause panel's buttons by name.
-    const string PressPlay = "click 270 460";
+    const string PressPlay = "click 270 430";
     const string PauseThenHome = "click PauseButton\nwait 0.8\nclick HomeButton\n";
 
     static bool Greenish((byte r, byte g, byte b, byte a) c) => c.g > 150 && c.g - c.r > 50 && c.g - c.b > 50;
@@ -19,8 +19,8 @@ public sealed class HomeWindowTests(XServer x)
     static double PlayButtonGreen(Png shot)
     {
         int hit = 0, all = 0;
-        for (int y = 440; y < 466; y += 3)
-            for (int x = 160; x < 380; x += 3) { all++; if (Greenish(shot[x, y])) hit++; }
+        for (int y = 400; y < 426; y += 3)
+            for (int x = 190; x < 350; x += 3) { all++; if (Greenish(shot[x, y])) hit++; }
         return (double)hit / all;
     }
 
@@ -32,7 +32,7 @@ public sealed class HomeWindowTests(XServer x)
     public void StartsOnTheHomeScreenAndItsPlayButtonOpensAGame()
     {
         var run = program.Run($"wait 1\ncapture home.png\n{PressPlay}\nwait 0.6\ncapture game.png\n{LayBarFromSlot2On70}\nwait 0.7\nquit\n",
-            seed: 3, scene: null);
+            seed: 21333, scene: null);
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.DoesNotContain("Error", run.Log);
         Assert.Contains("Enabling data collection.", run.LogLines);
@@ -49,7 +49,7 @@ public sealed class HomeWindowTests(XServer x)
     [WindowFact]
     public void HomeFromThePausePanelKeepsTheGameToContinue()
     {
-        var run = program.Run($"wait 0.5\n{LayBarFromSlot2On70}\nwait 0.7\n{PauseThenHome}wait 1.3\ncapture home.png\n{PressPlay}\nwait 0.6\ncapture welcome.png\nquit\n", seed: 3);
+        var run = program.Run($"wait 0.5\n{LayBarFromSlot2On70}\nwait 0.7\n{PauseThenHome}wait 1.3\ncapture home.png\n{PressPlay}\nwait 0.6\ncapture welcome.png\nquit\n", seed: 21333);
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.DoesNotContain("Error", run.Log);
         // The game waits, so the button says CONTINUE: its longer caption covers more of the green.

@@ -21,10 +21,10 @@ public sealed class LeaderboardWindowTests(XServer x)
         prefs["leader_me"] = "{\"CountryCode\":\"VN\",\"FbId\":\"42\",\"Score\":100,\"UserName\":\"Ánh\"}";
         File.WriteAllText(Path.Combine(data, "prefs.json"), prefs.ToJsonString());
 
-        var run = program.Run(ContinueSavedGame + LayDotFromSlot0On50 + "\nwait 3\nsettle\nquit\n", data, 3, debugLog: true);
+        var run = program.Run(ContinueSavedGame + LayDotFromSlot0On50 + "\nwait 3\nsettle\nquit\n", data, 21333, debugLog: true);
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.DoesNotContain("Error", run.Log);
-        Assert.True(Dealt(run).FirstOrDefault() == (0, 1), "seed 3 no longer deals a single cell to the left slot:\n" + run.Log);
+        Assert.True(Dealt(run).FirstOrDefault() == (0, 1), "seed 21333 no longer deals a single cell to the left slot:\n" + run.Log);
         Assert.Matches(@"Application ending after \d", run.Log);
 
         string file = Path.Combine(data, "database.sqlite");

@@ -28,13 +28,13 @@ public sealed class MoveWindowTests(XServer x)
     [WindowFact]
     public void PieceDroppedOnTheEmptyBoardIsLaidScoredSavedAndDrawn()
     {
-        var run = program.Run($"wait 0.5\ncapture before.png\n{LayBarFromSlot2On70}\nwait 0.7\ncapture after.png\nquit\n", null, 3, debugLog: true);
+        var run = program.Run($"wait 0.5\ncapture before.png\n{LayBarFromSlot2On70}\nwait 0.7\ncapture after.png\nquit\n", null, 21333, debugLog: true);
         Ok(run);
 
         var dealt = Dealt(run);
         Assert.True(dealt.Count == 3, "the tray was dealt again while two pieces still waited:\n" + run.Log);
         var (type, cells) = dealt[2];
-        Assert.True(cells == 3, $"seed 3 no longer deals a 3-cell bar to the right-hand slot: {string.Join(", ", dealt)}");
+        Assert.True(cells == 3, $"seed 21333 no longer deals a 3-cell bar to the right-hand slot: {string.Join(", ", dealt)}");
 
         var prefs = run.Prefs();
         Assert.Equal(10 * cells, prefs["currentScore"].GetInt32());
@@ -66,7 +66,7 @@ public sealed class MoveWindowTests(XServer x)
         // The tray's pieces pop in when dealt; compare the slot only once they have settled.
         string first = "wait 1\n" + (barLaidFirst ? LayBarFromSlot2On70 + "\nwait 0.6\n" : "");
         var run = program.Run(first + "capture before.png\ndown 135 801\n" + dragFromSlot0 +
-            "capture held.png\nwait 0.1\nup\nwait 0.6\ncapture after.png\nquit\n", null, 3, debugLog: true);
+            "capture held.png\nwait 0.1\nup\nwait 0.6\ncapture after.png\nquit\n", null, 21333, debugLog: true);
         Ok(run);
 
         Assert.True(Dealt(run).Count == 3, where + ": the tray was dealt again:\n" + run.Log);
@@ -97,10 +97,10 @@ public sealed class MoveWindowTests(XServer x)
         // Row 0 lacks (7..9, 0); column 9 lacks (9, 0); (2, 7) belongs to neither line.
         var start = Make((cx, cy) => cy == 0 && cx <= 6 ? cx % 7 : cx == 9 && cy >= 1 ? 2 : cx == 2 && cy == 7 ? 5 : Empty);
         var data = GameProgram.DataDirWithSavedGame(start, best: 500, current: 120);
-        var run = program.Run($"{ContinueSavedGame}capture before.png\n{LayBarFromSlot2On70}\nwait 0.7\ncapture after.png\nquit\n", data, 3, debugLog: true);
+        var run = program.Run($"{ContinueSavedGame}capture before.png\n{LayBarFromSlot2On70}\nwait 0.7\ncapture after.png\nquit\n", data, 21333, debugLog: true);
         Ok(run);
         var dealt = Dealt(run);
-        Assert.True(dealt.Count == 3 && dealt[2] == (4, 3), $"seed 3 no longer deals the 3-cell bar to the right-hand slot: {string.Join(", ", dealt)}");
+        Assert.True(dealt.Count == 3 && dealt[2] == (4, 3), $"seed 21333 no longer deals the 3-cell bar to the right-hand slot: {string.Join(", ", dealt)}");
 
         var prefs = run.Prefs();
         Assert.Equal(170, prefs["currentScore"].GetInt32());

@@ -35,7 +35,7 @@ public sealed class PauseWindowTests(XServer x)
             {LayBarFromSlot2On70}
             wait 0.6
             quit
-            """, null, 3);
+            """, null, 21333);
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.DoesNotContain("Error", run.Log);
 

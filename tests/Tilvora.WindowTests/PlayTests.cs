@@ -35,7 +35,7 @@ public sealed class PlayTests(XServer x)
         var work = GameProgram.NewTempDir("work");
         var data = GameProgram.NewTempDir("data");
         File.WriteAllText(Path.Combine(work, "s.txt"), script);
-        return program.Start(["--data-dir", data, "--seed", "7", "--window", size, "--script", "s.txt", "--scene", GameProgram.GameScene], work, data,
+        return program.Start(["--data-dir", data, "--seed", "47302", "--window", size, "--script", "s.txt", "--scene", GameProgram.GameScene], work, data,
             [Path.Combine(work, "before.png"), Path.Combine(work, "after.png")]);
     }
 

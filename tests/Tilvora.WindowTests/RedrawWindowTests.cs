@@ -60,9 +60,10 @@ public sealed class RedrawWindowTests(XServer x)
         var captures = script.Split('\n').Where(l => l.StartsWith("capture ", StringComparison.Ordinal))
             .Select(l => Path.Combine(work, l["capture ".Length..])).ToList();
         data ??= GameProgram.NewTempDir("data");
-        string[] args = ["--data-dir", data, "--seed", "3", "--script", file, .. extra];
+        string[] args = ["--data-dir", data, "--seed", "21333", "--script", file, .. extra];
         if (start != null) args = [.. args, "--scene", GameProgram.GameScene];
-        var run = program.Start(args, work, data, captures);
+        // Both runs of a comparison show the same time to the next day.
+        var run = program.Start(args, work, data, captures, new Dictionary<string, string?> { ["TILVORA_UTC_NOW"] = "2027-01-02T12:00:00Z" });
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.DoesNotContain("Error", run.Log);
         return run;

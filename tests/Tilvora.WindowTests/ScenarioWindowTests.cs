@@ -68,9 +68,9 @@ public sealed class ScenarioWindowTests(XServer x)
     {
         ["home-best-player"] = (run, shot) =>
         {
-            Assert.True(shot.Share(160, 440, 380, 466, Green) > 0.7, "no green PLAY: not the home screen");
+            Assert.True(shot.Share(190, 400, 350, 426, Green) > 0.7, "no green PLAY: not the home screen");
             // The champion's flag (Viet Nam, red) beside the name comes only with the database's answer.
-            Assert.True(shot.Share(428, 312, 466, 337, Red) > 0.6, "no best player's flag on the card");
+            Assert.True(shot.Share(430, 290, 464, 310, Red) > 0.6, "no best player's flag on the card");
         },
         ["saved-game"] = (run, shot) =>
         {

@@ -26,7 +26,7 @@ public sealed class StartupTests(XServer x)
         {
             var work = GameProgram.NewTempDir("work");
             var data = GameProgram.NewTempDir("data");
-            run = program.Start(["--data-dir", data, "--seed", "7", "--capture", shot], work, data,
+            run = program.Start(["--data-dir", data, "--seed", "47302", "--capture", shot], work, data,
                 [Path.Combine(work, shot)]);
         }
 

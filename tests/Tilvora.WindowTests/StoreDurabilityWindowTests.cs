@@ -31,7 +31,7 @@ public sealed partial class StoreDurabilityWindowTests(XServer x)
         var trace = Path.Combine(GameProgram.NewTempDir("trace"), "calls.txt");
         string[] strace = ["strace", "-f", "-qq", "-e", "trace=openat,open,close,fsync,fdatasync,rename,renameat,renameat2", "-o", trace];
 
-        var run = program.Run($"wait 0.5\n{LayBarFromSlot2On70}\nwait 0.7\nquit\n", data, 3, wrapper: strace);
+        var run = program.Run($"wait 0.5\n{LayBarFromSlot2On70}\nwait 0.7\nquit\n", data, 21333, wrapper: strace);
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.Equal(30, run.Prefs()["currentScore"].GetInt32());
 

@@ -95,3 +95,57 @@ test('everyone reads the leaderboard and the configuration, nobody writes the co
   assert.ok(!db.as(anonymous('uidann')).write('/Config/Time_Ads', 0).allowed);
   assert.ok(!db.as(anonymous('uidann')).write('/Other', 1).allowed);
 });
+
+// A day's board: Daily/{yyyy-MM-dd}/{id}, the four fields, the move record and its format version.
+const daily = (id, score, over = {}) => ({ CountryCode: 'VN', FbId: id, Score: score, UserName: 'Ann', Record: '001e3F0A', Version: 1, ...over });
+
+function writeDaily(auth, day, key, value, data = {}) {
+  const db = targaryen.database(rules, { Daily: data }).as(auth);
+  return db.write('/Daily/' + day + '/' + key, value).allowed;
+}
+
+test('a day\'s entry is written once, by its owner, under a day that is a date', () => {
+  const me = anonymous('uidann');
+  const cases = [
+    ['the owner, a first time', me, '2027-01-02', 'uidann', {}, true],
+    ['the social network\'s user, keyed by its network id', facebook('uidzoe', '1234'), '2027-01-02', '1234', {}, true],
+    ['another account', anonymous('uidbob'), '2027-01-02', 'uidann', {}, false],
+    ['no sign-in', null, '2027-01-02', 'uidann', {}, false],
+    ['over its own counted game', me, '2027-01-02', 'uidann', { '2027-01-02': { uidann: daily('uidann', 10) } }, false],
+    ['the next day beside it', me, '2027-01-03', 'uidann', { '2027-01-02': { uidann: daily('uidann', 10) } }, true],
+    ['a day that is no date', me, 'today', 'uidann', {}, false],
+    ['a day with its path in it', me, '2027-01-02x', 'uidann', {}, false],
+  ];
+  for (const [what, auth, day, key, data, allowed] of cases)
+    assert.strictEqual(writeDaily(auth, day, key, daily(key, 1200), data), allowed, what);
+});
+
+test('a day\'s entry holds exactly its typed fields, the record bounded', () => {
+  const id = 'uidann';
+  const me = anonymous(id);
+  const cases = [
+    ['a sound entry', daily(id, 1200), true],
+    ['an empty record', daily(id, 0, { Record: '' }), true],
+    ['the longest record', daily(id, 10, { Record: '0_'.repeat(4000) }), true],
+    ['a record over 4,000 moves', daily(id, 10, { Record: '0_'.repeat(4001) }), false],
+    ['half a move', daily(id, 10, { Record: '001' }), false],
+    ['a character outside the record\'s alphabet', daily(id, 10, { Record: '00*1' }), false],
+    ['a record that is no text', daily(id, 10, { Record: 42 }), false],
+    ['another format version', daily(id, 10, { Version: 2 }), false],
+    ['no version', (({ Version, ...rest }) => rest)(daily(id, 10)), false],
+    ['no record', (({ Record, ...rest }) => rest)(daily(id, 10)), false],
+    ['a score past 32 bits', daily(id, 2147483648), false],
+    ['a score as text', daily(id, 10, { Score: '10' }), false],
+    ['an id that is not the key', daily(id, 10, { FbId: 'uidbob' }), false],
+    ['a country that is no code', daily(id, 10, { CountryCode: 'Vietnam' }), false],
+    ['a member of its own', daily(id, 10, { Admin: true }), false],
+  ];
+  for (const [what, value, allowed] of cases)
+    assert.strictEqual(writeDaily(me, '2027-01-02', id, value), allowed, what);
+});
+
+test('the days\' boards are read by anyone and ranked by score', () => {
+  const db = targaryen.database(rules, { Daily: { '2027-01-02': { uidann: daily('uidann', 10) } } }).as(null);
+  assert.strictEqual(db.read('/Daily/2027-01-02').allowed, true);
+  assert.deepStrictEqual(rules.rules.Daily.$day['.indexOn'], ['Score']);
+});

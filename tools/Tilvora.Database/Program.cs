@@ -6,6 +6,8 @@ using Tilvora.Database;
 // answered as the game's own requests are, printed to standard output. The data directory's
 // settings.json is read as the game reads it, so both agree on the leaderboard node.
 //   dotnet run --project tools/Tilvora.Database -- DATA_DIR METHOD PATH [BODY | @FILE]
+//   dotnet run --project tools/Tilvora.Database -- DATA_DIR verify-day yyyy-MM-dd [--remove] [--url BASE]
+if (args.Length >= 3 && args[1] == "verify-day") return DayCheck.Run(args[0], args[2], args.Skip(3).ToArray());
 if (args.Length is < 3 or > 4)
 {
     Console.Error.WriteLine("usage: tilvora-database DATA_DIR GET|PUT|PATCH|DELETE /path.json[?query] [BODY | @FILE]");

@@ -19,8 +19,6 @@ public sealed class AutoPlayer
     readonly Random rng;
     readonly int gamesWanted;
     readonly List<(Block piece, int x0, int y0, int lines)> options = new(64);
-    readonly int[,] scratch = new int[GameManager.SIZE, GameManager.SIZE];
-    readonly List<int> rows = new(10), cols = new(10);
     Phase phase = Phase.Choose;
     Block? piece;
     Vector3 touch;
@@ -154,17 +152,7 @@ public sealed class AutoPlayer
         return true;
     }
 
-    int LinesIfLaid(GameManager gm, Block b, int x, int y)
-    {
-        Array.Copy(gm.boardData, scratch, scratch.Length);
-        for (int i = 0; i < b.w; i++)
-            for (int j = 0; j < b.h; j++)
-                if (b.array[i, j] > 0) scratch[x + i, y + j] = b.type;
-        rows.Clear();
-        cols.Clear();
-        GameManager.FindFullLines(scratch, rows, cols);
-        return rows.Count + cols.Count;
-    }
+    static int LinesIfLaid(GameManager gm, Block b, int x, int y) => gm.Model.Preview(b.type, x, y).Lines;
 
     static int Cells(Block b)
     {

@@ -124,24 +124,9 @@ public sealed class BoardFeedback : Component
     {
         rows.Clear();
         cols.Clear();
-        int w = shape.GetLength(0), h = shape.GetLength(1);
-        bool Filled(int x, int y)
-        {
-            int i = x - x0, j = y - y0;
-            return board[x, y] != -1 || (i >= 0 && i < w && j >= 0 && j < h && shape[i, j] != 0);
-        }
-        for (int y = 0; y < Size; y++)
-        {
-            bool full = true;
-            for (int x = 0; x < Size && full; x++) full = Filled(x, y);
-            if (full) rows.Add(y);
-        }
-        for (int x = 0; x < Size; x++)
-        {
-            bool full = true;
-            for (int y = 0; y < Size && full; y++) full = Filled(x, y);
-            if (full) cols.Add(x);
-        }
+        GameModel.LinesCompletedBy(board, shape, x0, y0, out int rowMask, out int colMask);
+        GameModel.AddLines(rowMask, rows);
+        GameModel.AddLines(colMask, cols);
     }
 
     /// <summary>The held piece fits at its tag: backing under its ghost, glow over the lines it completes.</summary>

@@ -16,7 +16,7 @@ public class BoardKeys : Component, IKeyHandler
     public void OnKeys()
     {
         var gm = game;
-        if (gm == null) return;
+        if (gm == null || gm.Watching) return;
         bool held = gm.HeldByKeys;
         if (!held && !AnyPickKey()) return;
 

@@ -145,14 +145,16 @@ public partial class GameManager
             held.TagToPos(held.transform.position);
             held.xTag = x0;
             held.yTag = y0;
-            score = AddScore(score, Config.getScoreWithType(held.type));
+            pendingMove = model.Try(held.type, x0, y0);
+            record.Append(held.queueBlockIndex, x0, y0);
+            score = pendingMove.ScoreAfterPiece;
             if (tutorial != null) tutorial.gameObject.SetActive(false);
             if (bestScore < score) { bestScore = score; UIManager.Instance.SetBestScore(bestScore); }
             UIManager.Instance.SetScore(score);
             heldBy = Holder.None;
             Feedback.Clear();
             NoteBest();
-            StoreMoveOutcome(held);
+            StoreMoveOutcome();
         }
         else
         {

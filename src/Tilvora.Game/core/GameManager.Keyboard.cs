@@ -32,6 +32,14 @@ public partial class GameManager
         return true;
     }
 
+    /// <summary>Picks a slot's piece by the keys already aimed at anchor (x, y): a replayed move, travelling there from its slot.</summary>
+    public bool PickAt(int slot, int x, int y)
+    {
+        keyX = x;
+        keyY = y;
+        return PickByKeys(slot);
+    }
+
     /// <summary>
     /// Where a piece picked by key starts: the place nearest the last aim (the board's centre at
     /// first) where it fits, so it never starts as "does not fit"; the centre when it fits nowhere.

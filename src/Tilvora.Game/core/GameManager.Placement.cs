@@ -33,15 +33,7 @@ public partial class GameManager
     }
 
     /// <summary>Scores stop at the largest int instead of wrapping to a negative number.</summary>
-    public static int AddScore(int score, int points) =>
-        points > 0 && score > int.MaxValue - points ? int.MaxValue : score + points;
-
-    static void LayCells(int[,] board, Block piece)
-    {
-        for (int i = 0; i < piece.w; i++)
-            for (int j = 0; j < piece.h; j++)
-                if (piece.array[i, j] > 0) board[piece.xTag + i, piece.yTag + j] = piece.type;
-    }
+    public static int AddScore(int score, int points) => GameModel.AddScore(score, points);
 
     /// <summary>
     /// Stores what the move will leave (board without its full lines, score with the line bonus,
@@ -49,18 +41,14 @@ public partial class GameManager
     /// store has the state before the move or after it. The hand-over frame then writes the same
     /// values, which asks for no second save.
     /// </summary>
-    void StoreMoveOutcome(Block piece)
+    void StoreMoveOutcome()
     {
-        Array.Copy(boardData, outcome, boardData.Length);
-        LayCells(outcome, piece);
-        outcomeRows.Clear();
-        outcomeCols.Clear();
-        FindFullLines(outcome, outcomeRows, outcomeCols);
-        int final = AddScore(score, 10 * (outcomeRows.Count + outcomeCols.Count));
-        DataManager.SaveGame(BoardToText(outcome));
+        int final = pendingMove.FinalScore;
+        DataManager.SaveGame(BoardToText(model.Outcome));
         DataManager.SetCurrentScore(final);
         DataManager.SetBest(final);
-        StatsBook.NoteMove(piece.array, piece.xTag, piece.yTag, outcomeRows.Count + outcomeCols.Count);
+        if (dailyDay != null) DataManager.SetDailyRecord(record.ToString());
+        StatsBook.NoteMove(Config.GetArrayBlockFromType(pendingMove.Type)!, pendingMove.X0, pendingMove.Y0, pendingMove.Lines);
         outcomeStored = true;
     }
 
@@ -68,7 +56,19 @@ public partial class GameManager
     {
         var held = currSelectionBlock;
         if (held == null) return;
-        LayCells(boardData, held);
+        // The release worked the move out; only a board changed beneath it since asks again.
+        var move = pendingMove;
+        bool stored = outcomeStored && move.Legal && move.Type == held.type && move.X0 == held.xTag && move.Y0 == held.yTag && model.Commit(move);
+        if (!stored)
+        {
+            int before = score;
+            move = model.Try(held.type, held.xTag, held.yTag);
+            if (move.Legal) model.Commit(move);
+            score = AddScore(before, move.Lines * 10);
+        }
+        outcomeStored = false;
+        pendingMove = default;
+        model.Take(held.queueBlockIndex);
         for (int i = 0; i < held.w; i++)
         {
             for (int j = 0; j < held.h; j++)
@@ -76,7 +76,8 @@ public partial class GameManager
                 if (held.array[i, j] <= 0) continue;
                 int x = held.xTag + i, y = held.yTag + j;
                 clearing[x, y] = false;
-                DrawCell(x, y);
+                // Drawn as laid: the cells of its full lines shrink away from here.
+                DrawCellAs(x, y, held.type);
             }
         }
         foreach (var s in held.listSprite) if (s != null) GameObject.Destroy(s.gameObject);
@@ -87,10 +88,9 @@ public partial class GameManager
 
         var listRow = new List<int>();
         var listCol = new List<int>();
-        FindFullLines(boardData, listRow, listCol);
-        // The release stored this very board; writing it again would only cost a frame its text.
-        if (!outcomeStored || !SameBoard(boardData, outcome)) SaveGame();
-        outcomeStored = false;
+        GameModel.AddLines(move.Rows, listRow);
+        GameModel.AddLines(move.Cols, listCol);
+        if (!stored) SaveGame();
         StartCoroutine(DestroyRowCol(listRow, listCol));
     }
 
@@ -98,25 +98,8 @@ public partial class GameManager
     /// Removes every full column, then every full row (a row counts as full with the cells of
     /// removed columns), from the model; reports them in ascending order.
     /// </summary>
-    public static void FindFullLines(int[,] board, List<int> listRow, List<int> listCol)
-    {
-        for (int x = 0; x < SIZE; x++)
-        {
-            bool full = true;
-            for (int y = 0; y < SIZE && full; y++) full = board[x, y] != -1;
-            if (!full) continue;
-            for (int y = 0; y < SIZE; y++) board[x, y] = -1;
-            listCol.Add(x);
-        }
-        for (int y = 0; y < SIZE; y++)
-        {
-            bool full = true;
-            for (int x = 0; x < SIZE && full; x++) full = listCol.Contains(x) || board[x, y] != -1;
-            if (!full) continue;
-            for (int x = 0; x < SIZE; x++) board[x, y] = -1;
-            listRow.Add(y);
-        }
-    }
+    public static void FindFullLines(int[,] board, List<int> listRow, List<int> listCol) =>
+        GameModel.RemoveFullLines(board, listRow, listCol);
 
     /// <summary>The praise clip for a clear of that many rows and columns.</summary>
     public static string PraiseSound(int rows, int cols)
@@ -151,7 +134,7 @@ public partial class GameManager
         }
 
         int n = listRow.Count + listCol.Count;
-        score = AddScore(score, 10 * n);
+        // The score already holds the bonus: the hand-over committed the whole move.
         if (bestScore < score) { bestScore = score; UIManager.Instance.SetBestScore(bestScore); }
         UIManager.Instance.SetScore(score);
         NoteBest();
@@ -215,9 +198,23 @@ public partial class GameManager
     {
         foreach (var b in listBlockQueue)
             if (!checkInvalid(b)) return;
+        if (watching != null)
+        {
+            GetComponent<ReplayDriver>()?.End();
+            return;
+        }
         // In the game over's frame: its statistics go into the one save that ends the game.
         if (!endRecorded) StatsBook.RecordGameEnd(score);
         endRecorded = true;
+        if (dailyDay != null)
+        {
+            DailyCounted = DailyChallenge.Finish(dailyDay, score, record.ToString());
+            DataManager.SetDailyRecord("");
+            if (DailyCounted) DailyBoard.SendUnsent();
+        }
         UIManager.Instance.ShowGameOver(score, bestScore);
     }
+
+    /// <summary>Whether the day's game that just ended was the day's first finished one; false for practice.</summary>
+    public bool DailyCounted { get; private set; }
 }

@@ -6,14 +6,6 @@ public partial class GameManager
 
     public void SaveGame() => DataManager.SaveGame(BoardToText(boardData));
 
-    static bool SameBoard(int[,] a, int[,] b)
-    {
-        for (int x = 0; x < SIZE; x++)
-            for (int y = 0; y < SIZE; y++)
-                if (a[x, y] != b[x, y]) return false;
-        return true;
-    }
-
     /// <summary>100 values, column by column from the bottom, comma separated.</summary>
     public static string BoardToText(int[,] board)
     {
@@ -64,6 +56,8 @@ public partial class GameManager
         BeginBestWatch();
         string text = DataManager.GetGame();
         if (text.Length == 0) { ResetBoard(); return; }
+        // The queue is not saved: a continued game deals a fresh set from a seed of its own.
+        model.Reseed(TakeGameSeed());
         TextToBoard(text, boardData);
         // The game never saves a full line; one in a damaged store is cleared without a bonus,
         // rather than standing on screen and paying out at the next move.
@@ -84,5 +78,32 @@ public partial class GameManager
         createNewBlockQueue();
         // As after a move: a continued board on which nothing fits ends the game.
         CheckEndGame();
+    }
+
+    /// <summary>
+    /// The day's game: today's under way goes on exactly where it was left, its board, score,
+    /// queue and deal rebuilt from its record; otherwise a new game of the day begins.
+    /// </summary>
+    void StartDaily()
+    {
+        if (tutorial != null) tutorial.gameObject.SetActive(false);
+        string recorded = DataManager.GetDailyRecord();
+        bool underWay = DataManager.GetDailyDay() == dailyDay && DataManager.GetGame().Length > 0;
+        if (underWay && record.Load(recorded) && DailySeed.TryParseKey(dailyDay!, out var day)
+            && RecordVerifier.Replay(model, DailySeed.For(day), recorded) && !model.IsOver)
+        {
+            if (GameManager.BoardToText(boardData) != DataManager.GetGame())
+                Debug.LogWarning("The day's saved board differs from its record; the record's board stands");
+            bestScore = DataManager.GetBest();
+            UIManager.Instance.SetScore(score);
+            UIManager.Instance.SetBestScore(bestScore);
+            BeginBestWatch();
+            InitSpriteBoard();
+            ShowModelQueue();
+            SaveGame();
+            return;
+        }
+        if (underWay) Debug.LogWarning("The day's game under way could not be rebuilt from its record; a new one begins");
+        NewGame();
     }
 }

@@ -18,11 +18,14 @@ public partial class GameManager : VantorSingleton<GameManager>
     /// <summary>How far the queue stands from its portrait place (beside the board in landscape).</summary>
     public Vector3 QueueOffset;
     public Vector3 toprightBoardPos = new(1.98f, 2.26f, 0);
-    public int[,] boardData = new int[SIZE, SIZE];
+    readonly GameModel model = new();
+    /// <summary>The rules of the game under way; the scene draws what it holds.</summary>
+    public GameModel Model => model;
+    public int[,] boardData => model.Board;
     public SpriteRenderer?[,] spriteBoard = new SpriteRenderer?[SIZE, SIZE];
     public Transform? parentsBoard;
     public Template? cellMode;
-    public int score;
+    public int score { get => model.Score; set => model.Score = value; }
     public int bestScore;
     public Tutorial? tutorial;
     public Block? currSelectionBlock;
@@ -37,13 +40,33 @@ public partial class GameManager : VantorSingleton<GameManager>
     bool boardCellsBuilt;
     // Cells whose shrink animation is running; the ghost and the next piece may take them over.
     readonly bool[,] clearing = new bool[SIZE, SIZE];
-    // The board a let-go piece will leave, worked out at the release so the whole move is stored at once.
-    readonly int[,] outcome = new int[SIZE, SIZE];
-    readonly List<int> outcomeRows = new(SIZE), outcomeCols = new(SIZE);
+    // The let-go piece's move, worked out once at the release: stored then, drawn one frame later.
+    MoveOutcome pendingMove;
     bool outcomeStored;
+    // The seed the next new game deals from, when it is not simply the next of the session.
+    ulong? plannedSeed;
+
+    // The day's game (its UTC day) when this scene plays one, else null; its moves as they are laid.
+    string? dailyDay;
+    readonly MoveRecord record = new();
+
+    (string day, DailyEntry entry)? watching;
+
+    /// <summary>True while this scene replays another player's recorded game instead of taking play.</summary>
+    public bool Watching => watching != null;
+
+    /// <summary>The UTC day (yyyy-MM-dd) of the day's game this scene plays, or null for an ordinary game.</summary>
+    public string? DailyDay => dailyDay;
+    public string RecordText => record.ToString();
 
     protected override void Awake()
     {
+        // Asked before anything reads the running game's keys: a day's game has its own, and a
+        // watched game writes none.
+        watching = DailyChallenge.TakeReplay();
+        DataManager.ReadOnly = watching != null;
+        DataManager.PlayingDaily = DailyChallenge.TakeRequest() && watching == null;
+        if (DataManager.PlayingDaily) dailyDay = DailySeed.Key(DailyChallenge.Today);
         score = 0;
         bestScore = DataManager.GetBest();
     }
@@ -53,7 +76,9 @@ public partial class GameManager : VantorSingleton<GameManager>
         // Made with the scene, so the first drag and the first clear allocate nothing for them.
         _ = Feedback;
         _ = Effects;
-        if (DataManager.GetGame().Length == 0)
+        if (watching is { } w) StartWatching(w.day, w.entry);
+        else if (dailyDay != null) StartDaily();
+        else if (DataManager.GetGame().Length == 0)
         {
             if (tutorial != null)
             {
@@ -72,6 +97,8 @@ public partial class GameManager : VantorSingleton<GameManager>
 
     protected override void Update()
     {
+        // A watched game is played by its record alone.
+        if (watching != null) return;
         // A window that loses focus mid-drag gets no release: the piece goes back, never onto the board.
         if (Input.FocusLost && heldBy != Holder.None) ReturnHeldPiece();
         if (Input.BoardDown)
@@ -118,10 +145,15 @@ public partial class GameManager : VantorSingleton<GameManager>
     public void ResetBoard()
     {
         Debug.Log("Reload Game");
-        for (int x = 0; x < SIZE; x++)
-            for (int y = 0; y < SIZE; y++)
-                boardData[x, y] = -1;
-        score = 0;
+        if (dailyDay != null)
+        {
+            // Every game of the day deals the day's pieces; the first finished one counts.
+            if (DailySeed.TryParseKey(dailyDay, out var day)) PlanSeed(DailySeed.For(day));
+            DataManager.SetDailyDay(dailyDay);
+            DataManager.SetDailyRecord("");
+        }
+        record.Clear();
+        model.Start(TakeGameSeed());
         bestScore = DataManager.GetBest();
         UIManager.Instance.SetScore(0);
         UIManager.Instance.SetBestScore(bestScore);
@@ -190,20 +222,22 @@ public partial class GameManager : VantorSingleton<GameManager>
     }
 
     /// <summary>Draws a cell as the model holds it: hidden when empty, an opaque brick otherwise.</summary>
-    void DrawCell(int x, int y)
+    void DrawCell(int x, int y) => DrawCellAs(x, y, boardData[x, y]);
+
+    void DrawCellAs(int x, int y, int value)
     {
         var sr = spriteBoard[x, y];
         if (sr == null) return;
         sr.transform.localScale = new Vector3(Config.CELL_SCALE_NORMAL, Config.CELL_SCALE_NORMAL, 1);
         sr.color = Rgba.White;
-        if (boardData[x, y] < 0)
+        if (value < 0)
         {
             sr.sprite = "Empty";
             sr.gameObject.SetActive(false);
         }
         else
         {
-            sr.sprite = Config.BrickSpriteForType(boardData[x, y]);
+            sr.sprite = Config.BrickSpriteForType(value);
             sr.gameObject.SetActive(true);
         }
     }
@@ -245,6 +279,7 @@ public partial class GameManager : VantorSingleton<GameManager>
             foreach (var child in parentsBlockQueue.Children.ToArray())
                 GameObject.Destroy(child.gameObject);
         listBlockQueue.Clear();
+        model.ClearQueue();
         currSelectionBlock = null;
         heldBy = Holder.None;
         feedback?.Clear();
@@ -260,76 +295,50 @@ public partial class GameManager : VantorSingleton<GameManager>
     {
         if (listBlockQueue.Count > 0 || blockModel == null) return;
         _ = QueueRestPosition;
-        Span<int> used = stackalloc int[] { -1, -1, -1 };
-        int must = GameRandom.Range(0, 3);
-        for (int k = 0; k < 3; k++)
+        model.ClearQueue();
+        model.Deal();
+        ShowModelQueue();
+    }
+
+    /// <summary>A piece object in each slot the model holds a piece for.</summary>
+    void ShowModelQueue()
+    {
+        if (blockModel == null) return;
+        for (int k = 0; k < GameModel.Slots; k++)
         {
+            if (model.Queued(k) < 0) continue;
             var obj = GameObject.Instantiate(blockModel, parentsBlockQueue);
             var block = obj.GetComponent<Block>();
             if (block == null) continue;
-            int t = k == must ? DrawFittingType(used[..k]) : DrawType(used[..k]);
-            used[k] = t;
             block.mainGameScript = this;
-            block.setType(t, k);
+            block.setType(model.Queued(k), k);
             listBlockQueue.Add(block);
         }
     }
 
-    static int DrawType(ReadOnlySpan<int> earlier)
-    {
-        int t;
-        do t = GameRandom.Range(0, Config.TOTAL_BLOCK);
-        while (earlier.Contains(t));
-        return t;
-    }
-
-    /// <summary>
-    /// The must slot's type: a fresh type that fits somewhere. When every fitting type was already
-    /// dealt, a repeat that fits; when nothing fits at all, any type (the end test then ends the game).
-    /// Decided up front, so the draw always ends.
-    /// </summary>
-    int DrawFittingType(ReadOnlySpan<int> earlier)
-    {
-        bool freshFits = false, anyFits = false;
-        for (int t = 0; t < Config.TOTAL_BLOCK; t++)
-        {
-            if (!FitsAnywhere(Config.GetArrayBlockFromType(t)!)) continue;
-            anyFits = true;
-            if (!earlier.Contains(t)) { freshFits = true; break; }
-        }
-        if (freshFits)
-        {
-            while (true)
-            {
-                int t = DrawType(earlier);
-                if (FitsAnywhere(Config.GetArrayBlockFromType(t)!)) return t;
-            }
-        }
-        while (true)
-        {
-            int t = GameRandom.Range(0, Config.TOTAL_BLOCK);
-            if (!anyFits || FitsAnywhere(Config.GetArrayBlockFromType(t)!)) return t;
-        }
-    }
-
     /// <summary>The whole bounding box on the board and every filled cell on an empty cell.</summary>
-    public bool Fits(int[,] shape, int x0, int y0)
+    public bool Fits(int[,] shape, int x0, int y0) => GameModel.Fits(boardData, shape, x0, y0);
+
+    public bool checkInvalid(Block block) => !GameModel.FitsAnywhere(boardData, block.array);
+
+    void StartWatching(string day, DailyEntry entry)
     {
-        int w = shape.GetLength(0), h = shape.GetLength(1);
-        if (x0 < 0 || y0 < 0 || x0 + w > SIZE || y0 + h > SIZE) return false;
-        for (int i = 0; i < w; i++)
-            for (int j = 0; j < h; j++)
-                if (shape[i, j] != 0 && boardData[x0 + i, y0 + j] != -1) return false;
-        return true;
+        if (tutorial != null) tutorial.gameObject.SetActive(false);
+        if (DailySeed.TryParseKey(day, out var date)) PlanSeed(DailySeed.For(date));
+        NewGame();
+        // Someone else's score is no record of the player's to celebrate.
+        newBestShown = true;
+        var driver = gameObject.AddComponent<ReplayDriver>();
+        driver.Begin(entry);
     }
 
-    bool FitsAnywhere(int[,] shape)
-    {
-        for (int x0 = 0; x0 < SIZE; x0++)
-            for (int y0 = 0; y0 < SIZE; y0++)
-                if (Fits(shape, x0, y0)) return true;
-        return false;
-    }
+    /// <summary>The next new game deals from <paramref name="seed"/> (a day's game) instead of the session's next seed.</summary>
+    public void PlanSeed(ulong seed) => plannedSeed = seed;
 
-    public bool checkInvalid(Block block) => !FitsAnywhere(block.array);
+    ulong TakeGameSeed()
+    {
+        ulong seed = plannedSeed ?? GameRandom.NextGameSeed();
+        plannedSeed = null;
+        return seed;
+    }
 }

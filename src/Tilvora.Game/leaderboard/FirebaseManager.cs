@@ -44,6 +44,8 @@ public sealed class FirebaseManager : VantorSingleton<FirebaseManager>
     public FirebaseManager OrderBy(string element) => Append("orderBy", Quoted(element));
     public FirebaseManager EqualTo(string element) => Append("equalTo", Quoted(element));
     public FirebaseManager StartAt(string element) => Append("startAt", Quoted(element));
+    /// <summary>A number bound, for an order by a numeric child such as the score.</summary>
+    public FirebaseManager StartAt(int value) => Append("startAt", value.ToString(CultureInfo.InvariantCulture));
     public FirebaseManager EndAt(string element) => Append("endAt", Quoted(element));
     public FirebaseManager LimitToFirst(int value) => Append("limitToFirst", value.ToString(CultureInfo.InvariantCulture));
     public FirebaseManager LimitToLast(int value) => Append("limitToLast", value.ToString(CultureInfo.InvariantCulture));

@@ -8,7 +8,7 @@ namespace VantorGame;
 /// host waits for before it shows the frame: a value the player has seen survives a crash.
 /// Writing the value a key already holds asks for no save.
 /// </summary>
-public static class DataManager
+public static partial class DataManager
 {
     public const string KEY_BEST = "bestscore";
     public const string KEY_CURRENT_SCORE = "currentScore";
@@ -47,6 +47,7 @@ public static class DataManager
 
     static void WriteInt(string key, int value)
     {
+        if (ReadOnly) return;
         if (Store.HasKey(key) && Store.GetInt(key, ~value) == value) return;
         Store.SetInt(key, value);
         SaveSchedule.Request();
@@ -55,6 +56,7 @@ public static class DataManager
     static void WriteString(string key, string value)
     {
         value ??= "";
+        if (ReadOnly) return;
         if (Store.HasKey(key) && string.Equals(Store.GetString(key, null!), value, StringComparison.Ordinal)) return;
         Store.SetString(key, value);
         SaveSchedule.Request();
@@ -68,8 +70,8 @@ public static class DataManager
         if (value > GetBest()) WriteInt(KEY_BEST, value);
     }
 
-    public static int GetCurrentScore() => Store.GetInt(KEY_CURRENT_SCORE, 0);
-    public static void SetCurrentScore(int score) => WriteInt(KEY_CURRENT_SCORE, score);
+    public static int GetCurrentScore() => Store.GetInt(ScoreKey, 0);
+    public static void SetCurrentScore(int score) => WriteInt(ScoreKey, score);
 
     public static int GetOldScore() => Store.GetInt(KEY_OLD_SCORE, 0);
     public static void SetOldScore(int score) => WriteInt(KEY_OLD_SCORE, score);
@@ -88,8 +90,8 @@ public static class DataManager
     public static bool GetSound() => Store.GetInt(KEY_SOUND, 1) > 0;
     public static void SetSound(bool value) => WriteInt(KEY_SOUND, value ? 1 : 0);
 
-    public static string GetGame() => Store.GetString(KEY_GAME, "");
-    public static void SaveGame(string game) => WriteString(KEY_GAME, game);
+    public static string GetGame() => Store.GetString(GameKey, "");
+    public static void SaveGame(string game) => WriteString(GameKey, game);
 
     public static bool GetBeginGame() => Store.GetInt(KEY_BEGIN, 1) > 0;
     public static void SetBeginGame(bool value) => WriteInt(KEY_BEGIN, value ? 1 : 0);
@@ -144,8 +146,8 @@ public static class DataManager
     public static void SetStat(string key, int value) => WriteInt(key, value);
 
     /// <summary>A statistics text: empty when absent or of another kind.</summary>
-    public static string GetStatText(string key) => Store.GetString(key, "");
-    public static void SetStatText(string key, string value) => WriteString(key, value);
+    public static string GetStatText(string key) => Store.GetString(StatKey(key), "");
+    public static void SetStatText(string key, string value) => WriteString(StatKey(key), value);
 
     // Always read, so a stored value the store cannot use (bytes that are no UTF-8) is logged by it.
     static string? ReadText(string key) => Store.GetString(key, null!) ?? (Store.HasKey(key) ? null : "");

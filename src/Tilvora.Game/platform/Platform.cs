@@ -30,6 +30,8 @@ public static class Platform
     public static string? SystemRegion { get; set; }
     /// <summary>Writes the debug lines (every dealt piece and cell); off in a normal run.</summary>
     public static bool DebugLog { get; set; }
+    /// <summary>The wall clock in UTC (the day's challenge changes at its midnight); tests set it.</summary>
+    public static Func<DateTime> UtcNow { get; set; } = () => DateTime.UtcNow;
     /// <summary>True while a script plays in place of live input: links are logged, dialogs answered by the script.</summary>
     public static bool Scripted { get; set; }
 }

@@ -20,11 +20,17 @@ public sealed class HomeManager : Component
     public RewardTimer? giftTimer;
     /// <summary>The theme panel, opened by the palette button.</summary>
     public ThemeManager? themes;
+    /// <summary>Today's board, opened from the home card.</summary>
+    public DailyManager? dailyPanel;
     /// <summary>The statistics panel, opened by the chart button.</summary>
     public StatsManager? stats;
 
     protected override void Start()
     {
+        DataManager.PlayingDaily = false;
+        DataManager.ReadOnly = false;
+        // A counted game that could not be sent goes at the next chance: this is one.
+        DailyBoard.SendUnsent();
         VantorAdsManager.Instance.setup();
         panelMode?.SetActive(false);
         var sound = SoundManager.Instance;
@@ -136,6 +142,7 @@ public sealed class HomeManager : Component
     public void OnEscape()
     {
         if (themes != null && themes.IsOpen) { themes.Close(); return; }
+        if (dailyPanel != null && dailyPanel.IsOpen) { dailyPanel.Close(); return; }
         if (stats != null && stats.IsOpen) { stats.Close(); return; }
         var mode = PanelMode.Instance;
         if (mode.IsLeaderOpen) { mode.CloseLeader(); return; }

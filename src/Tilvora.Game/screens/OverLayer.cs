@@ -18,6 +18,12 @@ public class OverLayer : VantorSingleton<OverLayer>
     public GameObject? objBoard;
     public TextRenderer? textScore;
     public TextRenderer? textBest;
+    /// <summary>"SCORE", or for a day's game whether it counted or was practice.</summary>
+    public TextRenderer? textScoreLabel;
+
+    public const string ScoreText = "SCORE";
+    public const string DailyCountedText = "TODAY'S GAME · COUNTED";
+    public const string DailyPracticeText = "PRACTICE · TODAY'S GAME COUNTED";
     /// <summary>The reward button's countdown to the next video.</summary>
     public RewardTimer? rewardTimer;
     public int score;
@@ -110,7 +116,10 @@ public class OverLayer : VantorSingleton<OverLayer>
         objBoard?.SetActive(true);
         if (textScore != null) textScore.text = UIManager.FormatScore(score);
         if (textBest != null) textBest.text = UIManager.FormatScore(best);
-        if (GameManager.Instance.NewBestThisGame) record?.Show();
+        var game = GameManager.Instance;
+        if (textScoreLabel != null)
+            textScoreLabel.text = game.DailyDay == null ? ScoreText : game.DailyCounted ? DailyCountedText : DailyPracticeText;
+        if (game.NewBestThisGame) record?.Show();
         else record?.Hide();
     }
 

@@ -98,4 +98,16 @@ public sealed class PanelMode : VantorSingleton<PanelMode>
     public bool IsLeaderOpen => leaderPanel != null && leaderPanel.activeInHierarchy;
 
     public void PlayClick() => Engine.LoadScene(Scenes.Game);
+
+    public DailyManager? dailyPanel;
+
+    /// <summary>Today's board, each entry proven by its replay.</summary>
+    public void DailyBoardClick() => dailyPanel?.Open();
+
+    /// <summary>Today's game: continued where it was left, or begun with the day's pieces.</summary>
+    public void DailyClick()
+    {
+        DailyChallenge.Request();
+        Engine.LoadScene(Scenes.Game);
+    }
 }

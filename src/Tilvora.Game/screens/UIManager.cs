@@ -22,6 +22,8 @@ public class UIManager : VantorSingleton<UIManager>
     public TextRenderer? textBestScore;
     public TextRenderer? textScore;
     public TextRenderer? textAddScore;
+    /// <summary>The pause button beside the board; a watched game hides it for its own controls.</summary>
+    public Button? pauseButton;
     public GameObject? panelLeader;
     public AdsOther[] adsOther = Array.Empty<AdsOther>();
 
@@ -287,6 +289,7 @@ public class UIManager : VantorSingleton<UIManager>
     public void OnEscape()
     {
         if (IsOpen(panelLeader)) { CloseHighScore(); return; }
+        if (GameManager.Instance.GetComponent<ReplayDriver>() is { } replay) { replay.Close(); return; }
         if (IsOpen(pause)) { OnPauseContinueButton(); return; }
         if (IsOpen(welcome)) { OnContinueWelcomeButton(); return; }
         if (IsOpen(gameOver))

@@ -281,7 +281,7 @@ public sealed class EmbeddedDatabaseTests : IDisposable
     [Fact]
     public void RulesAreKeptBesideTheDataAndDecideWhichQueriesMayRun()
     {
-        Assert.Equal("{\"rules\":{\"Leaderboard\":{\".indexOn\":[\"Score\",\"FbId\",\"CountryScore\"]}}}", Get("/.settings/rules.json"));
+        Assert.Equal("{\"rules\":{\"Leaderboard\":{\".indexOn\":[\"Score\",\"FbId\",\"CountryScore\"]},\"Daily\":{\"$day\":{\".indexOn\":[\"Score\"]}}}}", Get("/.settings/rules.json"));
         Put("/Scores/x.json", "{\"v\":1}");
         Put("/Scores/y.json", "{\"v\":2}");
         Assert.Equal(400, Send("GET", "/Scores.json?orderBy=%22v%22&limitToLast=1").status);
@@ -297,13 +297,13 @@ public sealed class EmbeddedDatabaseTests : IDisposable
 
     [Theory]
     // The rules found at open, the leaderboard node, and the rules the game leaves (null: as found).
-    [InlineData(null, "Weekly/Top", "{\"rules\":{\"Weekly\":{\"Top\":{\".indexOn\":[\"Score\",\"FbId\",\"CountryScore\"]}}}}")]
+    [InlineData(null, "Weekly/Top", "{\"rules\":{\"Weekly\":{\"Top\":{\".indexOn\":[\"Score\",\"FbId\",\"CountryScore\"]}},\"Daily\":{\"$day\":{\".indexOn\":[\"Score\"]}}}}")]
     [InlineData("{\"rules\":{\"Leaderboard\":{\".indexOn\":[\"Score\",\"FbId\"]}}}", "Weekly",
-        "{\"rules\":{\"Leaderboard\":{\".indexOn\":[\"Score\",\"FbId\"]},\"Weekly\":{\".indexOn\":[\"Score\",\"FbId\",\"CountryScore\"]}}}")]
+        "{\"rules\":{\"Leaderboard\":{\".indexOn\":[\"Score\",\"FbId\"]},\"Weekly\":{\".indexOn\":[\"Score\",\"FbId\",\"CountryScore\"]},\"Daily\":{\"$day\":{\".indexOn\":[\"Score\"]}}}}")]
     [InlineData("{\"rules\":{\".read\":true,\"Weekly\":{\".indexOn\":\"Score\",\"$id\":{\".write\":true}}}}", "Weekly",
-        "{\"rules\":{\".read\":true,\"Weekly\":{\".indexOn\":[\"Score\",\"FbId\",\"CountryScore\"],\"$id\":{\".write\":true}}}}")]
-    [InlineData("{\"rules\":{\"Weekly\":{\".indexOn\":[\"FbId\",\"UserName\",\"CountryScore\",\"Score\"]}}}", "Weekly", null)]
-    [InlineData("{\"rules\":{\"$any\":{\".indexOn\":[\"Score\",\"CountryScore\",\"FbId\"]}}}", "Weekly", null)]
+        "{\"rules\":{\".read\":true,\"Weekly\":{\".indexOn\":[\"Score\",\"FbId\",\"CountryScore\"],\"$id\":{\".write\":true}},\"Daily\":{\"$day\":{\".indexOn\":[\"Score\"]}}}}")]
+    [InlineData("{\"rules\":{\"Weekly\":{\".indexOn\":[\"FbId\",\"UserName\",\"CountryScore\",\"Score\"]}}}", "Weekly", "{\"rules\":{\"Weekly\":{\".indexOn\":[\"FbId\",\"UserName\",\"CountryScore\",\"Score\"]},\"Daily\":{\"$day\":{\".indexOn\":[\"Score\"]}}}}")]
+    [InlineData("{\"rules\":{\"$any\":{\".indexOn\":[\"Score\",\"CountryScore\",\"FbId\"]}}}", "Weekly", "{\"rules\":{\"$any\":{\".indexOn\":[\"Score\",\"CountryScore\",\"FbId\"]},\"Daily\":{\"$day\":{\".indexOn\":[\"Score\"]}}}}")]
     public void AtOpenTheLeaderboardNodeIsIndexedWhateverItIsCalledAndOtherRulesStay(string? found, string table, string? left)
     {
         if (found != null) Put("/.settings/rules.json", found);
@@ -329,13 +329,36 @@ public sealed class EmbeddedDatabaseTests : IDisposable
         // The environment is not the game's setting and must not win over the file.
         var (code, output, _) = RunTool(("LEADER_TABLE", "Elsewhere"), "GET", "/.settings/rules.json");
         Assert.Equal(0, code);
-        Assert.Equal("{\"rules\":{\"Weekly\":{\".indexOn\":[\"Score\",\"FbId\",\"CountryScore\"]}}}", output.Trim());
+        Assert.Equal("{\"rules\":{\"Weekly\":{\".indexOn\":[\"Score\",\"FbId\",\"CountryScore\"]},\"Daily\":{\"$day\":{\".indexOn\":[\"Score\"]}}}}", output.Trim());
         (code, output, _) = RunTool(null, "PUT", "/Weekly/p1.json", "{\"FbId\":\"p1\",\"Score\":5}");
         Assert.Equal(0, code);
         (code, output, _) = RunTool(null, "GET", "/Weekly.json?orderBy=%22Score%22&limitToLast=5&print=silent");
         Assert.Equal((0, ""), (code, output));
         (code, output, _) = RunTool(null, "GET", "/Weekly.json?orderBy=%22Score%22&limitToLast=5");
         Assert.Equal((0, "{\"p1\":{\"FbId\":\"p1\",\"Score\":5}}"), (code, output.Trim()));
+    }
+
+    [Fact]
+    public void TheOperatorToolProvesADaysBoardAndRemovesTheEntriesThatFail()
+    {
+        var day = new DateOnly(2027, 1, 2);
+        var (record, score) = RecordVerifierTests.PlayedGame(day);
+        string Entry(string id, int s, string r) => $"{{\"CountryCode\":\"VN\",\"FbId\":\"{id}\",\"Score\":{s},\"UserName\":\"x\",\"Record\":\"{r}\",\"Version\":1}}";
+        Put("/Daily/2027-01-02/honest.json", Entry("honest", score, record));
+        Put("/Daily/2027-01-02/raised.json", Entry("raised", score + 10, record));
+        Put("/Daily/2027-01-02/bare.json", "{\"FbId\":\"bare\",\"Score\":2147483647}");
+        Put("/Daily/2027-01-03/other.json", Entry("other", score + 10, record));
+
+        var (code, output, _) = RunTool(null, "verify-day", "2027-01-02");
+        Assert.Equal(1, code);
+        Assert.Equal(new[] { "bare\t2147483647\tWrongVersion", $"honest\t{score}\tValid", $"raised\t{score + 10}\tWrongScore", "2027-01-02: 3 entries, 2 failed" },
+            output.Trim().Split('\n'));
+        (code, output, _) = RunTool(null, "verify-day", "2027-01-02", "--remove");
+        Assert.Equal(0, code);
+        Assert.EndsWith("3 entries, 2 failed, 2 removed", output.Trim());
+        Assert.Equal("honest", Keys(Get("/Daily/2027-01-02.json")));
+        Assert.Equal("other", Keys(Get("/Daily/2027-01-03.json")));          // another day is not touched
+        Assert.Equal(2, RunTool(null, "verify-day", "2 January").code);
     }
 
     /// <summary>
@@ -442,8 +465,8 @@ public sealed class EmbeddedDatabaseTests : IDisposable
     /// gains the country index at its next opening, so the LOCAL query runs on it; the rest stays.
     /// </summary>
     [Theory]
-    [InlineData("{\"rules\":{\"Leaderboard\":{\".indexOn\":[\"Score\",\"FbId\"]}}}", "{\"rules\":{\"Leaderboard\":{\".indexOn\":[\"Score\",\"FbId\",\"CountryScore\"]}}}")]
-    [InlineData("{\"rules\":{\"Leaderboard\":{\".indexOn\":[\"FbId\",\"Score\"]}}}", "{\"rules\":{\"Leaderboard\":{\".indexOn\":[\"FbId\",\"Score\",\"CountryScore\"]}}}")]
+    [InlineData("{\"rules\":{\"Leaderboard\":{\".indexOn\":[\"Score\",\"FbId\"]}}}", "{\"rules\":{\"Leaderboard\":{\".indexOn\":[\"Score\",\"FbId\",\"CountryScore\"]},\"Daily\":{\"$day\":{\".indexOn\":[\"Score\"]}}}}")]
+    [InlineData("{\"rules\":{\"Leaderboard\":{\".indexOn\":[\"FbId\",\"Score\"]}}}", "{\"rules\":{\"Leaderboard\":{\".indexOn\":[\"FbId\",\"Score\",\"CountryScore\"]},\"Daily\":{\"$day\":{\".indexOn\":[\"Score\"]}}}}")]
     public void EarlierRulesGainTheCountryIndexAtTheNextOpening(string stored, string reopened)
     {
         Put("/.settings/rules.json", stored);

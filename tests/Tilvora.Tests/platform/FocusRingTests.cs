@@ -244,8 +244,12 @@ public sealed class HomeFocusRingTests
         Assert.Equal("MusicButton", Ui.Focused!.gameObject.name);
         var down = new List<string>();
         foreach (var k in new[] { Key.Down, Key.Down, Key.Down }) { d.Key(k); down.Add(Ui.Focused!.gameObject.name); }
-        Assert.Equal("StatsButton LeaderButton LeaderButton", string.Join(" ", down));
-        d.Key(Key.Left);
+        Assert.Equal("StatsButton LeaderButton DailyBoardButton", string.Join(" ", down));
+        d.Key(Key.Up);
+        Assert.Equal("LeaderButton", Ui.Focused!.gameObject.name);
+        Input.SetKey(Key.LeftShift, true);
+        d.Key(Key.Tab);
+        Input.SetKey(Key.LeftShift, false);
         Assert.Equal("PlayButton", Ui.Focused!.gameObject.name);
         d.Key(Key.Enter);
         d.Wait(1.5f);

@@ -105,6 +105,18 @@ public class LayoutInvariantTests
             Leaderboard(d.Mode.leaderPanel!);
         }
         ),
+        ["home daily board with 50 players"] = (ShownAd.None, () =>
+        {
+            var d = Home();
+            d.Press("DailyBoardButton");
+            TestWorld.Frames(60, 1f / 60f);
+            var daily = HomeSceneDriver.Single<DailyManager>();
+            var entries = Players(50).Select(p => new DailyEntry { CountryCode = p.CountryCode, FbId = p.FbId, Score = p.Score, UserName = p.UserName }).ToList();
+            daily.ShowToday(new DailyBoard.Board(entries, 0, entries[^1], 1234));
+            daily.ShowYesterday(new DailyBoard.Board(entries, 0, null, 0));
+            TestWorld.Frames(60, 1f / 60f);
+        }
+        ),
         ["statistics of a first-time player"] = (ShownAd.None, () =>
         {
             var d = Home();
@@ -147,6 +159,23 @@ public class LayoutInvariantTests
             d.Wait(ButtonLabel.RestSeconds + 0.1f);
             Assert.True(reward.transform.Find("Label")!.gameObject.activeSelf, "the name does not show");
             Assert.True(reward.transform.Find("Wait")!.gameObject.activeSelf, "the countdown does not show");
+        }
+        ),
+        ["game watching a day's replay"] = (ShownAd.Banner, () =>
+        {
+            var (record, score) = RecordVerifierTests.PlayedGame(new DateOnly(2027, 1, 2));
+            var d = Game(store: _ => DailyChallenge.RequestReplay("2027-01-02",
+                new DailyEntry { FbId = "p", UserName = "A player with a name that will not fit in the bar at all", Score = 2_000_000_000, Record = record, Version = 1 }));
+            d.Wait(2);
+        }
+        ),
+        ["score board of a day's practice game"] = (ShownAd.Rectangle, () =>
+        {
+            var d = Game();
+            d.Hud.ShowGameOver(1_234_567_890, 2_000_000_000);
+            d.Wait(3);
+            OverLayer.Instance.textScoreLabel!.text = OverLayer.DailyPracticeText;
+            d.Step();
         }
         ),
         ["score board with a new best"] = (ShownAd.Rectangle, () => { var d = Game(); d.Hud.ShowGameOver(2_000_000_000, 10); d.Wait(3); }

@@ -34,6 +34,11 @@ public sealed class TestWorld
         VantorGame.LogUtils.ENABLE = false;
         VantorGame.VantorConfigs.RestoreDefaults();
         Tilvora.Platform.Platform.DebugLog = false;
+        Tilvora.Platform.Platform.UtcNow = () => DateTime.UtcNow;
+        VantorGame.DataManager.PlayingDaily = false;
+        VantorGame.DataManager.ReadOnly = false;
+        VantorGame.DailyChallenge.TakeReplay();
+        VantorGame.DailyChallenge.TakeRequest();
         Tilvora.Platform.Platform.SystemRegion = null;
         VantorGame.CloudAccount.Reset();
         VantorGame.GameFirebaseConfig.ForgetUnsent();

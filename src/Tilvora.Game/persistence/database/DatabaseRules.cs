@@ -21,7 +21,11 @@ sealed class DatabaseRules
     public static readonly IReadOnlyList<string> LeaderIndex = ["Score", "FbId", "CountryScore"];
 
     /// <summary>Rules that index the leaderboard node on the children its queries order by.</summary>
-    public static string DefaultText(string leaderTable) => WithLeaderIndex("{\"rules\":{}}", leaderTable)!;
+    public static string DefaultText(string leaderTable)
+    {
+        string leader = WithLeaderIndex("{\"rules\":{}}", leaderTable)!;
+        return WithDailyIndex(leader) ?? leader;
+    }
 
     /// <summary>
     /// The rules text with every child of <see cref="LeaderIndex"/> indexed at the leaderboard
@@ -34,6 +38,28 @@ sealed class DatabaseRules
         var segments = leaderTable.Split('/', StringSplitOptions.RemoveEmptyEntries);
         if (parsed == null) return text == "{\"rules\":{}}" ? null : WithLeaderIndex("{\"rules\":{}}", leaderTable);
         if (LeaderIndex.All(c => parsed.IsIndexed(segments, c))) return null;
+        return AddIndex(text, segments, LeaderIndex);
+    }
+
+    /// <summary>The days' boards: Daily/{yyyy-MM-dd}/{id}, each day ranked by its entries' scores.</summary>
+    public static readonly IReadOnlyList<string> DailyPath = ["Daily", "$day"];
+    public static readonly IReadOnlyList<string> DailyIndex = ["Score"];
+
+    /// <summary>
+    /// The rules text with every day's board indexed on the score, other rules kept as written;
+    /// null when the rules already index it (or are no rules document, which the leaderboard's
+    /// pass replaces first).
+    /// </summary>
+    public static string? WithDailyIndex(string text)
+    {
+        var parsed = Parse(text, out _);
+        if (parsed == null || DailyIndex.All(c => parsed.IsIndexed(["Daily", "2000-01-01"], c))) return null;
+        return AddIndex(text, DailyPath, DailyIndex);
+    }
+
+    // The rules with each child indexed at the node of the segments, made where it is missing.
+    static string AddIndex(string text, IReadOnlyList<string> segments, IReadOnlyList<string> children)
+    {
         var doc = (JsonObject)JsonNode.Parse(text, null, Strict)!;
         var at = (JsonObject)doc["rules"]!;
         foreach (var segment in segments)
@@ -47,7 +73,7 @@ sealed class DatabaseRules
             JsonValue v => new JsonArray(v.DeepClone()),
             _ => new JsonArray(),
         };
-        foreach (var child in LeaderIndex)
+        foreach (var child in children)
             if (!list.Any(n => n is JsonValue v && v.TryGetValue(out string? s) && s == child)) list.Add((JsonNode?)JsonValue.Create(child));
         at[".indexOn"] = list;
         return doc.ToJsonString();

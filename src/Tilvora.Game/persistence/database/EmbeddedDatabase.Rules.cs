@@ -44,6 +44,11 @@ public sealed partial class EmbeddedDatabase
     {
         string? text = Scalar("SELECT value FROM meta WHERE key = 'rules';", tx) as string;
         string? rules = text == null ? DatabaseRules.DefaultText(leaderTable) : DatabaseRules.WithLeaderIndex(text, leaderTable);
+        if (text != null && DatabaseRules.WithDailyIndex(rules ?? text) is { } daily)
+        {
+            if (rules == null) Debug.LogWarning("Database rules had no index for the days' boards; added \".indexOn\": Score at Daily/$day");
+            rules = daily;
+        }
         if (rules == null) return;
         if (text != null && DatabaseRules.Parse(text, out string? problem) == null)
         {

@@ -77,6 +77,7 @@ public static partial class Scenes
         home.panelMode = BuildModePanel(root, out var mode);
         mode.leaderPanel = BuildHomeLeaderPanel(root, mode);
         home.themes = ThemePanel.Build(root);
+        mode.dailyPanel = home.dailyPanel = DailyPanel.Build(root);
         home.stats = StatsPanel.Build(root);
 
         canvas.AddComponent<EscapeKey>().onEscape = home.OnEscape;
@@ -93,7 +94,7 @@ public static partial class Scenes
         var content = UiBuilder.Node("ModePanel", t);
         mode.modePanel = content;
         var c = content.transform;
-        var rows = new Stack(UiBuilder.Image("Card", c, "panel_wide", 0, 0, 640, 0, raycast: true), spacing: 12, padTop: 20, padBottom: 14);
+        var rows = new Stack(UiBuilder.Image("Card", c, "panel_wide", 0, 0, 640, 0, raycast: true), spacing: 12, padTop: 20, padBottom: 24);
 
         // Before (or without) an answer the card reads as a place still free to take.
         var player = UiBuilder.Node("PlayerTop", c);
@@ -143,9 +144,16 @@ public static partial class Scenes
         pulser.deltaTime = 0.8f;
         // The keyboard starts on PLAY: Enter, and the game is on.
         // A game left unfinished waits: the button says it goes on.
-        UiBuilder.Button("PlayButton", pulse.transform, "button_green", 0, 0, 330, 96, mode.PlayClick, PlayCaption(), 44).focusFirst = true;
+        UiBuilder.Button("PlayButton", pulse.transform, "button_green", 0, 0, 230, 96, mode.PlayClick, PlayCaption(), 44).focusFirst = true;
         var leader = UiBuilder.Button("LeaderButton", c, "icon_leader", 232, 0, 96, 96, mode.HighScoreClick).Labelled("Leaderboard");
-        rows.Row(96, pulse, leader.gameObject);
+        var daily = UiBuilder.Button("DailyButton", c, "button_orange", -212, 0, 136, 96, mode.DailyClick, "DAILY", 32);
+        rows.Row(96, daily.gameObject, pulse, leader.gameObject);
+        // The day's game, the same pieces for everyone today, under it what the player has made of it.
+        var status = UiBuilder.Node("DailyStatus", c).AddComponent<DailyStatus>();
+        status.state = UiBuilder.Fit(UiBuilder.Text("DailyState", status.transform, "", -62, 0, 19, UiBuilder.SoftInk), 440);
+        status.Refresh(Tilvora.Platform.Platform.UtcNow());
+        var board = UiBuilder.Button("DailyBoardButton", c, "button_blue", 226, 0, 112, 44, mode.DailyBoardClick, "BOARD", 20);
+        rows.Gap(10).Row(44, status.gameObject, board.gameObject);
         rows.PlaceCentre(0);
         mode.onTilesChanged = rows.Refit;
         // Built at the size its growth starts from: the frame drawn before the home screen's

@@ -135,6 +135,7 @@ public static partial class Scenes
         var pauseButton = UiBuilder.Button("PauseButton", root, "icon_pause", -290, 560, 96, 96, ui.OnPauseButton);
         pauseButton.focusable = false;
         pauseButton.shortcut = Key.Pause;
+        ui.pauseButton = pauseButton;
         Arranged.Place(pauseButton.gameObject, new(-290, 560), new(HudX - 310, 385));
         // The best score is a labelled badge, so it never reads as the score itself.
         var best = UiBuilder.Node("Best", root, 222, 560).transform;
@@ -244,7 +245,9 @@ public static partial class Scenes
         // Before the card, so a record's confetti is drawn behind it and its buttons.
         var record = UiBuilder.Node("Record", b);
         var rows = UiBuilder.Card(b, "panel", "GAME OVER", 58, spacing: 6, padTop: 46, padBottom: 28);
-        rows.Gap(20).Row(28, UiBuilder.Text("ScoreLabel", b, "SCORE", 0, 0, 28, UiBuilder.SoftInk));
+        // A day's game says over its score whether it counted.
+        over.textScoreLabel = UiBuilder.Fit(UiBuilder.Text("ScoreLabel", b, OverLayer.ScoreText, 0, 0, 28, UiBuilder.SoftInk), 520);
+        rows.Gap(20).Row(28, over.textScoreLabel);
         over.textScore = UiBuilder.Text("Score", b, "0", 0, 0, 96, UiBuilder.Ink);
         UiBuilder.Fit(over.textScore, 520, number: true);
         rows.Gap(0).Row(96, over.textScore);

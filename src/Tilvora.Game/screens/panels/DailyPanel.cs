@@ -1,0 +1,58 @@
+using System.Numerics;
+using Tilvora.Platform;
+using VantorGame;
+
+namespace Tilvora.Screens.Panels;
+
+/// <summary>
+/// Builds the daily panel under a canvas in the leaderboard panel's frame and rows: title, close,
+/// yesterday's winner, the own row, and a clipped, scrollable list of today's proven entries.
+/// </summary>
+public static class DailyPanel
+{
+    static readonly Rgba RowColour = new(1, 1, 1, 0.9f);
+    static readonly Rgba OwnRowColour = Rgba.Hex(0xFFE9A8);
+
+    public static DailyManager Build(Transform root)
+    {
+        var panel = UiBuilder.Overlay("PanelDaily", root);
+        var t = UiBuilder.Node("Content", panel.transform).transform;
+        var dm = panel.AddComponent<DailyManager>();
+
+        UiBuilder.Image("Card", t, "white", 0, -20, 640, 1100, Rgba.Hex(0xF4F6FF), raycast: true);
+        UiBuilder.Image("Header", t, "white", 0, 470, 640, 140, Rgba.Hex(0x3B4290));
+        UiBuilder.Text("Title", t, "TODAY'S BOARD", -20, 470, 46);
+        UiBuilder.Button("CloseButton", t, "icon_close", LeaderPanel.CloseX, LeaderPanel.CloseY, 88, 88, dm.Close).focusFirst = true;
+
+        dm.textWinner = UiBuilder.Fit(UiBuilder.Text("Winner", t, "", 0, LeaderPanel.TabY, 26, UiBuilder.Ink), 580);
+        var me = LeaderPanel.Row("OwnRow", t, OwnRowColour);
+        me.transform.localPosition = new Vector3(0, LeaderPanel.OwnRowY, 0);
+        dm.ownRow = me.GetComponent<LeaderItem>();
+        me.SetActive(false);
+
+        float top = LeaderPanel.ListTop, bottom = LeaderPanel.ListBottom;
+        var viewport = UiBuilder.Image("List", t, "white", 0, LeaderPanel.ListCentreY, LeaderPanel.RowWidth + 40, top - bottom, new Rgba(0.23f, 0.26f, 0.56f, 0.08f), raycast: true);
+        var list = viewport.gameObject.AddComponent<ScrollList>();
+        var rows = UiBuilder.Node("Rows", viewport.transform);
+        list.content = rows.transform;
+        list.rowHeight = LeaderPanel.RowHeight;
+        list.spacing = LeaderPanel.RowGap;
+        list.trackHeight = top - bottom - 16;
+        list.thumb = UiBuilder.Image("Thumb", viewport.transform, "white", LeaderPanel.RowWidth / 2 + 12, 0, 8, 100, new Rgba(0.23f, 0.26f, 0.56f, 0.55f));
+        dm.parentRows = rows.transform;
+        dm.list = list;
+        dm.rowTemplate = new Template("DailyRow", parent => LeaderPanel.Row("DailyRow", parent, RowColour));
+
+        var loading = UiBuilder.Node("Loading", viewport.transform);
+        UiBuilder.Image("Spinner", loading.transform, "spinner", 0, 0, 96, 96).gameObject.AddComponent<Rotate>().speed = 6;
+        loading.SetActive(false);
+        dm.panelLoading = loading;
+        dm.textEmpty = UiBuilder.Text("Empty", viewport.transform, DailyManager.EmptyText, 0, 0, 28, UiBuilder.SoftInk);
+        dm.textEmpty.gameObject.SetActive(false);
+
+        Layout.Panel(t.gameObject, besideAds: false);
+        panel.transform.localScale = new Vector3(0.5f, 0.5f, 1);
+        panel.SetActive(false);
+        return dm;
+    }
+}
