@@ -370,6 +370,39 @@ public class LayoutInvariantTests
         return faults;
     }
 
+    public static TheoryData<int, int> WindowSizes
+    {
+        get
+        {
+            var data = new TheoryData<int, int>();
+            foreach (var (w, h) in Windows) data.Add(w, h);
+            return data;
+        }
+    }
+
+    /// <summary>A paused player still reads what the game stands at: the score, its label and the best stay clear of the card.</summary>
+    [Theory]
+    [MemberData(nameof(WindowSizes))]
+    public void ThePauseCardLeavesTheScoreAndBestInSight(int width, int height)
+    {
+        var d = Game();
+        d.Hud.SetScore(2_000_000_000);
+        d.Hud.SetBestScore(2_000_000_000);
+        d.Hud.DisplayPause(true);
+        d.Wait(0.6f);
+        Camera.SetWindow(width, height);
+        TestWorld.Frames(2, 1f / 60f);
+        var card = d.Hud.pause!.transform.Find("Content")?.Find("Card")?.gameObject.GetComponent<SpriteRenderer>()
+            ?? throw new InvalidOperationException("the pause panel has no card");
+        Assert.True(card.isActiveAndEnabled, "the pause card does not show");
+        var cardRect = RectOf(card);
+        var hud = d.Hud.hudTexts.Where(t => t.isActiveAndEnabled && t.text.Length > 0).ToList();
+        Assert.Equal(4, hud.Count);
+        var covered = hud.Where(t => Overlap(TextRect(t), cardRect) || !Within(TextRect(t), WindowRect()))
+            .Select(t => $"\"{t.text}\" {Show(TextRect(t))}").ToList();
+        Assert.True(covered.Count == 0, $"at {width}x{height} the pause card {Show(cardRect)} covers or pushes out: " + string.Join(", ", covered));
+    }
+
     static IEnumerable<SpriteRenderer> Cards()
     {
         var drawn = new List<Graphic>();
