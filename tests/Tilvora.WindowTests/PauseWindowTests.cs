@@ -52,7 +52,8 @@ public sealed class PauseWindowTests(XServer x)
         // A switch is drawn as a blue disc when on and a grey one when off; sample below its icon.
         foreach (var (name, at) in new[] { ("sound", At[1]), ("music", At[2]) })
         {
-            int sx = at.X, sy = at.Y + 30;
+            // Halfway from its middle to its lower edge: below the icon, inside the disc at any switch size.
+            int sx = at.X, sy = at.Y + (at.Bottom - at.Y) / 2;
             var on = panel[sx, sy];
             var off = switched[sx, sy];
             Assert.True(on.b - on.r > 80, $"{name} switch not drawn on (blue) when the panel opened: {on}");
