@@ -11,32 +11,23 @@ public static class BoardView
     public const int Empty = -1;
 
     // Lays the 3-wide bar in the right-hand slot with its left cell on (7, 0).
-    public const string LayBarFromSlot2On70 = """
-        down 405 801
-        move 420 770
-        move 444 724
-        move 444 724
-        wait 0.1
-        up
-        """;
+    public static readonly string LayBarFromSlot2On70 = ScenePoints.Lay(Config.TYPE_BLOCK_3_O_NGANG, 2, 7, 0);
 
     // Lays a single cell from the left-hand slot on (5, 0).
-    public const string LayDotFromSlot0On50 = """
-        down 135 801
-        move 170 780
-        move 220 750
-        move 296 724
-        move 296 724
-        wait 0.1
-        up
-        """;
+    public static readonly string LayDotFromSlot0On50 = ScenePoints.Lay(Config.TYPE_BLOCK_O_VUONG_1X1, 0, 5, 0);
 
     // A saved game opens behind a welcome panel; this takes its CONTINUE.
-    public const string ContinueSavedGame = "wait 0.5\nclick 130 555\nwait 0.6\n";
+    public static readonly ScenePoints.Spot WelcomeContinue = ScenePoints.Of(GameProgram.GameScene, ["Welcome/ContinueButton"],
+        new Dictionary<string, object> { ["savegame"] = "0," + string.Join(',', Enumerable.Repeat(-1, 99)) })[0];
+    public static readonly string ContinueSavedGame = $"wait 0.5\nclick {WelcomeContinue}\nwait 0.6\n";
+
+    // Every cell's middle in the default window, as the game lays its board.
+    static readonly Lazy<(int x, int y)[]> Cells = new(() =>
+        ScenePoints.Of(GameProgram.GameScene, [.. Enumerable.Range(0, 100).Select(k => $"o_cot: {k / 10},dong: {k % 10}")])
+            .Select(p => (p.X, p.Y)).ToArray());
 
     /// <summary>Window pixel at the centre of board cell (x, y).</summary>
-    public static (int x, int y) Pixel(int x, int y) =>
-        ((int)Math.Round(270 + 112.5 * (-1.98 + 0.44 * x)), (int)Math.Round(480 - 112.5 * (-1.75 + 0.44 * y)));
+    public static (int x, int y) Pixel(int x, int y) => Cells.Value[x * 10 + y];
 
     public static int[] Make(Func<int, int, int> cell) =>
         Enumerable.Range(0, 100).Select(k => cell(k / 10, k % 10)).ToArray();

@@ -44,34 +44,40 @@ public sealed class DesktopWindowTests(XServer x)
 
     /// <summary>
     /// The pause key opens the panel with the ring already round its first button (the keys are in
-    /// use); each arrow down moves it one button lower, and it is drawn over the panel.
+    /// use); an arrow moves it to the button that way, and it is drawn over the panel.
     /// </summary>
     [WindowFact]
     public void TheFocusRingIsDrawnRoundTheFocusedButton()
     {
         var run = program.Run("wait 0.5\nkey Pause\nwait 0.8\ncapture opened.png\nkey Down\nwait 0.1\ncapture down.png\n" +
-            "key Down\nwait 0.1\ncapture twice.png\nquit\n");
+            "key Right\nwait 0.1\ncapture right.png\nquit\n");
         Ok(run);
-        var bars = run.Captures.Select(c => LeftBar(Png.Read(c))).ToList();
-        Assert.All(bars, b => Assert.True(b.top >= 0, "no ring drawn left of the pause panel's buttons"));
-        // Each ring is about a button high (110 reference pixels), and each stands a button lower than the last.
-        Assert.All(bars, b => Assert.InRange(b.bottom - b.top, 80, 130));
-        var middles = bars.Select(b => (b.top + b.bottom) / 2).ToList();
-        Assert.True(middles[1] - middles[0] > 60 && middles[2] - middles[1] > 60, "the ring did not move down: " + string.Join(", ", bars));
+        var (opened, down, right) = (Png.Read(run.Captures[0]), Png.Read(run.Captures[1]), Png.Read(run.Captures[2]));
+        // Where the ring left, the panel shows what was under it: what only one capture has is that capture's ring.
+        var first = RingBox(opened, down);
+        var below = RingBox(down, opened);
+        var beside = RingBox(right, down);
+        string all = $"{first}, {below}, {beside}";
+        // Each ring is about a button high (96 and 90 reference pixels, 0.75 of them in this window).
+        Assert.All(new[] { first, below, beside }, r => Assert.InRange(r.bottom - r.top, 60, 110));
+        Assert.True(Math.Abs((first.left + first.right) / 2 - 270) < 20, "the first ring is not round the middle button: " + all);
+        Assert.True(below.top + below.bottom > first.top + first.bottom + 80 && below.right < 275, "Down did not move the ring to the lower left button: " + all);
+        Assert.True(Math.Abs(beside.top - below.top) < 10 && beside.left > below.left + 100, "Right did not move the ring to the button beside: " + all);
     }
 
-    /// <summary>The rows of the ring's left bar: the ring's colour in the strip between the card's edge and its buttons.</summary>
-    static (int top, int bottom) LeftBar(Png shot)
+    /// <summary>The box of the ring's colour drawn in one capture where the other has none: fails when there is none.</summary>
+    static (int left, int top, int right, int bottom) RingBox(Png shot, Png other)
     {
         static bool Ring((byte r, byte g, byte b, byte a) c) => c.r > 230 && c.g is > 160 and < 225 && c.b < 110;
-        int top = -1, bottom = -1;
+        int left = int.MaxValue, top = int.MaxValue, right = -1, bottom = -1;
         for (int y = 0; y < shot.Height; y++)
-        {
-            if (!Enumerable.Range(108, 22).Any(x => Ring(shot[x, y]))) continue;
-            if (top < 0) top = y;
-            bottom = y;
-        }
-        return (top, bottom);
+            for (int x = 0; x < shot.Width; x++)
+            {
+                if (!Ring(shot[x, y]) || Ring(other[x, y])) continue;
+                (left, top, right, bottom) = (Math.Min(left, x), Math.Min(top, y), Math.Max(right, x), Math.Max(bottom, y));
+            }
+        Assert.True(right >= 0, "no focus ring drawn where the other capture has none");
+        return (left, top, right, bottom);
     }
 
     static Dictionary<string, JsonElement> WindowFile(string dataDir)
@@ -81,7 +87,7 @@ public sealed class DesktopWindowTests(XServer x)
     }
 
     /// <summary>F11 fills the screen with the 9:16 picture between bars; the next start opens full screen; F11 again goes back.</summary>
-    [WindowFact]
+    [ScreenFact]
     public void FullScreenFillsTheScreenAndIsRestoredAtTheNextStart()
     {
         var first = program.Run("wait 0.3\nkey F11\nwait 0.3\ncapture full.png\nquit\n");
@@ -104,7 +110,7 @@ public sealed class DesktopWindowTests(XServer x)
     }
 
     /// <summary>A remembered place on the screen is kept; one off every screen (a monitor gone) comes back centred.</summary>
-    [WindowTheory]
+    [ScreenTheory]
     [InlineData(30, 40, 30, 40)]
     [InlineData(5000, 4000, (ScreenWidth - 540) / 2, (ScreenHeight - 960) / 2)]
     public void ARememberedWindowOpensWhereItWasOrCentredWhenThatIsOffEveryScreen(int x, int y, int ex, int ey)
@@ -120,7 +126,7 @@ public sealed class DesktopWindowTests(XServer x)
     }
 
     /// <summary>A window remembered from a far larger screen opens, and is saved again, no larger than this one.</summary>
-    [WindowFact]
+    [ScreenFact]
     public void AHugeRememberedWindowOpensLimitedToTheScreen()
     {
         var data = GameProgram.NewTempDir("data");

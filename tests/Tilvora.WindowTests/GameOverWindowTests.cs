@@ -14,8 +14,21 @@ public sealed class GameOverWindowTests(XServer x)
 {
     readonly GameProgram program = new(x);
 
-    // Window pixels of the score board's buttons and of the full-screen advertisement's close button.
-    const string PlayAgain = "270 369", RewardBox = "423 465", CloseAd = "487 41";
+    // The score board's buttons and coins, and the home screen's play, where the layout puts them.
+    static readonly ScenePoints.Spot[] Board = ScenePoints.Of(GameProgram.GameScene,
+        ["GameOver/ScoreBoard/ReplayButton", "GameOver/ScoreBoard/RewardButton", "GameOver/ScoreBoard/HomeButton", "GameOver/ScoreBoard/Coins/Pill"]);
+    static readonly ScenePoints.Spot PlayAgain = Board[0], RewardBox = Board[1], BoardHome = Board[2], Coins = Board[3];
+    static readonly ScenePoints.Spot HomePlay = ScenePoints.At(GameProgram.HomeScene, "PlayButton");
+
+    // A full-screen advertisement's card and close button, from one shown in the headless scene.
+    static readonly ScenePoints.Spot[] FullScreen = ScenePoints.Of(GameProgram.GameScene, ["FullScreen/Card", "FullScreen/CloseButton"], prepare: () =>
+    {
+        Tilvora.Platform.Platform.Ads = new DesktopAdNetwork(new AdSettings { LoadSeconds = 0.1f, CloseSeconds = 0.1f, Video = AdFill.Never });
+        VantorAdsManager.Instance.setup();
+        ScenePoints.Settle();
+        VantorAdsManager.Instance.ShowInter();
+    });
+    static readonly ScenePoints.Spot AdCard = FullScreen[0], CloseAd = FullScreen[1];
 
     /// <summary>Opens the last-move scenario, captures its board, lays its last fitting piece and plays on.</summary>
     GameRun Play(string afterLastPiece, IReadOnlyDictionary<string, string>? settings = null)
@@ -79,20 +92,21 @@ public sealed class GameOverWindowTests(XServer x)
 
     // With the compiled advertising defaults a full-screen advertisement comes up with the score
     // board at 1.75 s; its close button appears 2 s later.
-    const string CloseBoardAd = "wait 2.5\ncapture boardad.png\nwait 1.5\nclick " + CloseAd + "\nwait 0.5\n";
+    static readonly string CloseBoardAd = $"wait 2.5\ncapture boardad.png\nwait 1.5\nclick {CloseAd}\nwait 0.5\n";
 
     static List<string> Shown(GameRun run) => run.LogLines.Where(l => l.StartsWith("Test ad shown: ", StringComparison.Ordinal)).ToList();
 
     /// <summary>
     /// The reward box asks first. Confirmed, a video plays with a visible countdown, reports the
-    /// reward and offers close; the 20 coins are saved at once and shown on the board. Declined,
+    /// reward and offers close; its coins are saved at once and shown on the board. Declined,
     /// nothing plays and nothing is paid. Either way the finished game stays finished.
     /// </summary>
     [WindowTheory]
-    [InlineData("positive", 120)]
-    [InlineData("negative", 100)]
-    public void TheRewardBoxPlaysAVideoAndPaysTwentyCoinsOnlyWhenConfirmedAndWatched(string answer, int coins)
+    [InlineData("positive")]
+    [InlineData("negative")]
+    public void TheRewardBoxPlaysAVideoAndPaysItsCoinsOnlyWhenConfirmedAndWatched(string answer)
     {
+        int coins = 100 + (answer == "positive" ? VantorConstant.CoinReward : 0);
         var run = Play(CloseBoardAd + $"capture over.png\nclick {RewardBox}\nanswer {answer}\nwait 1\ncapture countdown.png\n" +
             $"wait 2.5\ncapture watched.png\nclick {CloseAd}\nwait 0.5\ncapture after.png\n", QuickAds);
 
@@ -104,7 +118,7 @@ public sealed class GameOverWindowTests(XServer x)
         if (watched)
         {
             Assert.True(run.Log.IndexOf(Ask, StringComparison.Ordinal) < run.Log.IndexOf(rewarded[0], StringComparison.Ordinal), "the video started before the player was asked");
-            Assert.Single(run.LogLines, l => l == "Reward: +20 coin, balance 120");
+            Assert.Single(run.LogLines, l => l == $"Reward: +{VantorConstant.CoinReward} coin, balance {coins}");
             Assert.Contains(run.LogLines, l => l.StartsWith("Test ad closed: ", StringComparison.Ordinal) && l.Contains("rewarded") && l.EndsWith(", watched", StringComparison.Ordinal));
         }
 
@@ -116,7 +130,7 @@ public sealed class GameOverWindowTests(XServer x)
         Assert.Equal(watched, AdTagShare(countdown) > 0.4);
         Assert.True(CardShare(after) > 0.6, "the score board is not back after the video");
         // The coins pill on the board shows the new count once the video is closed.
-        int changed = Differing(board, after, 235, 285, 345, 318);
+        int changed = Differing(board, after, Coins.Left, Coins.Top, Coins.Right, Coins.Bottom);
         Assert.True(watched ? changed > 100 : changed < 20, $"{changed} pixels of the coin count changed");
 
         var prefs = run.Prefs();
@@ -177,10 +191,10 @@ public sealed class GameOverWindowTests(XServer x)
             Assert.True(answer.Status == 200, "the configuration could not be stored: " + answer.Status);
         }
         // With seed 4498 the nearly full board's single cell is dealt to the right-hand slot.
-        const string LayDotFromSlot2On50 = "down 405 801\nmove 370 780\nmove 330 750\nmove 296 724\nmove 296 724\nwait 0.1\nup\n";
+        string LayDotFromSlot2On50 = ScenePoints.Lay(Config.TYPE_BLOCK_O_VUONG_1X1, 2, 5, 0);
         // The configuration is in before the game starts, however slowly the database opens.
-        string script = "wait 1\nsettle\nclick 270 430\n" + ContinueSavedGame + "capture board.png\n" + LayDotFromSlot2On50 +
-            $"wait 2.5\ncapture over.png\nclick {PlayAgain}\nwait 1\ncapture ad.png\nclick 270 400\nwait 1.5\n" +
+        string script = $"wait 1\nsettle\nclick {HomePlay}\n" + ContinueSavedGame + "capture board.png\n" + LayDotFromSlot2On50 +
+            $"wait 2.5\ncapture over.png\nclick {PlayAgain}\nwait 1\ncapture ad.png\nclick {AdCard}\nwait 1.5\n" +
             $"click {CloseAd}\nwait 0.5\ncapture fresh.png\nquit\n";
         var run = program.Run(script, data, 4498, scene: null, debugLog: true);
         Assert.True(run.ExitCode == 0, run.ToString());
@@ -204,11 +218,12 @@ public sealed class GameOverWindowTests(XServer x)
     [WindowFact]
     public void HomeFromTheScoreBoardOpensTheHomeScreenAndTheNextGameIsNew()
     {
-        var run = Play("wait 2.5\nclick 117 465\nwait 0.8\ncapture home.png\nclick 270 430\nwait 0.6\ncapture next.png\n");
+        var run = Play($"wait 2.5\nclick {BoardHome}\nwait 0.8\ncapture home.png\nclick {HomePlay}\nwait 0.6\ncapture next.png\n");
         var board = Png.Read(run.Captures[0]);
         var home = Png.Read(run.Captures[1]);
         var next = Png.Read(run.Captures[2]);
-        Assert.True(home.Share(190, 400, 350, 426, c => c.g > 150 && c.g - c.r > 50 && c.g - c.b > 50, step: 3) > 0.7, "no home screen after the board's home button");
+        Assert.True(home.Share(HomePlay.Left + 14, HomePlay.Y, HomePlay.Right - 14, HomePlay.Y + (HomePlay.Bottom - HomePlay.Y) * 2 / 3,
+            c => c.g > 150 && c.g - c.r > 50 && c.g - c.b > 50, step: 3) > 0.7, "no home screen after the board's home button");
         var emptySlot = board[Pixel(0, 0).x, Pixel(0, 0).y];
         Assert.Equal("{}", Show(DrawnFilled(next, emptySlot)));
         Assert.Equal("", run.Prefs()["savegame"].GetString());

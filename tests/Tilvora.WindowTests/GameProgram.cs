@@ -42,6 +42,7 @@ public sealed class GameProgram(XServer x)
     }
 
     public const string GameScene = "GameScene";
+    public const string HomeScene = "HomeScene";
 
     /// <summary>
     /// Plays a script, dealing from <paramref name="seed"/>. Relative capture paths land in a fresh

@@ -9,9 +9,11 @@ public sealed class HomeWindowTests(XServer x)
 {
     readonly GameProgram program = new(x);
 
-    // Default-window pixels of the home screen's play button and of the pause panel's home button.
-    const string PressPlay = "click 270 430";
-    const string PauseThenHome = "click 52 60\nwait 0.8\nclick 270 407\n";
+    // The home screen's play button, and the HUD's pause then the pause panel's home button, where the layout puts them.
+    static readonly ScenePoints.Spot Play = ScenePoints.At(GameProgram.HomeScene, "PlayButton");
+    static readonly string PressPlay = $"click {Play}";
+    static readonly ScenePoints.Spot[] Pause = ScenePoints.Of(GameProgram.GameScene, ["PauseButton", "Pause/HomeButton"]);
+    static readonly string PauseThenHome = $"click {Pause[0]}\nwait 0.8\nclick {Pause[1]}\n";
 
     static bool Greenish((byte r, byte g, byte b, byte a) c) => c.g > 150 && c.g - c.r > 50 && c.g - c.b > 50;
 
@@ -19,8 +21,9 @@ public sealed class HomeWindowTests(XServer x)
     static double PlayButtonGreen(Png shot)
     {
         int hit = 0, all = 0;
-        for (int y = 400; y < 426; y += 3)
-            for (int x = 190; x < 350; x += 3) { all++; if (Greenish(shot[x, y])) hit++; }
+        // The band from the button's middle two thirds of the way down, clear of its rim.
+        for (int y = Play.Y; y < Play.Y + (Play.Bottom - Play.Y) * 2 / 3; y += 3)
+            for (int x = Play.Left + 14; x < Play.Right - 14; x += 3) { all++; if (Greenish(shot[x, y])) hit++; }
         return (double)hit / all;
     }
 
@@ -67,10 +70,11 @@ public sealed class HomeWindowTests(XServer x)
     [WindowTheory]
     [InlineData("key Escape", "positive", false)]
     [InlineData("key Escape", "negative", true)]
-    [InlineData("click 489 41", "positive", false)]
-    [InlineData("click 489 41", "negative", true)]
+    [InlineData("power button", "positive", false)]
+    [InlineData("power button", "negative", true)]
     public void QuittingFromTheHomeScreenAsksFirst(string how, string answer, bool stillRunning)
     {
+        if (how == "power button") how = "click " + ScenePoints.At(GameProgram.HomeScene, "ExitButton");
         var run = program.Run($"wait 1\n{how}\nanswer {answer}\nwait 0.5\ncapture after.png\nquit\n", scene: null);
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.Single(run.LogLines, l => l == "Dialog: Tilvora | Do you want to quit the game?");

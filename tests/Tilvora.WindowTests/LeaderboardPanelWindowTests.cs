@@ -13,8 +13,23 @@ public sealed class LeaderboardPanelWindowTests(XServer x)
 {
     readonly GameProgram program = new(x);
 
-    // Reference pixels (720 x 1280, y up from the centre) to the script's 540 x 960 window.
-    static string At(float x, float y) => $"{270 + x * 0.75f:0} {480 - y * 0.75f:0}";
+    // After a game: the score board's leaderboard button, then the panel's login and own row, and the name panel's OK.
+    static readonly ScenePoints.Spot[] Game = ScenePoints.Of(GameProgram.GameScene,
+        ["GameOver/ScoreBoard/LeaderButton", "PanelLeader/LoginButton", "PanelLeader/OwnRow/Background", "PanelLeader/OwnRow/PicturePlaceholder", "OkButton"],
+        prepare: () => NameEntryPanel.Open(_ => { }, () => { }));
+
+    // The home screen's leaderboard with five rows: LOCAL, the own row and its picture, each row's flag.
+    static readonly ScenePoints.Spot[] Home = ScenePoints.Of(GameProgram.HomeScene,
+        ["PanelLeader/LocalButton", "PanelLeader/OwnRow/Background", "PanelLeader/OwnRow/PicturePlaceholder", .. Enumerable.Range(0, 5).Select(i => $"PanelLeader/Rows/LeaderRow[{i}]/Flag")],
+        prepare: () =>
+        {
+            ScenePoints.Press("LeaderButton");
+            // The empty database answers first, so the rows given here are not cleared by it.
+            var panel = SceneMap.Find("PanelLeader").GetComponent<LeaderManager>()!;
+            ScenePoints.SettleUntil(() => panel.panelLoading is { activeInHierarchy: false }, "the leaderboard's first answer");
+            var players = Enumerable.Range(0, 5).Select(i => new LeaderConfig { CountryCode = "VN", FbId = "p" + i, Score = 100 - i, UserName = "P" + i }).ToList();
+            panel.ProcessData(1, players);
+        });
 
     static bool Green((byte r, byte g, byte b, byte a) c) => c.g > 150 && c.g - c.r > 50 && c.g - c.b > 30;
     // The own row's warm highlight.
@@ -24,11 +39,11 @@ public sealed class LeaderboardPanelWindowTests(XServer x)
     public void AfterAGameThePlayerLogsInByNameAndSeesTheOwnRowAndTheRankingWithTheScore()
     {
         string script =
-            $"click {At(68, 20)}\n" +                // the score board's leaderboard button
+            $"click {Game[0]}\n" +                   // the score board's leaderboard button
             "wait 1\ncapture before.png\n" +
-            $"click {At(0, 296)}\n" +                // LOG IN
+            $"click {Game[1]}\n" +                   // LOG IN
             "wait 0.5\ntype Zoë Ünal\nwait 0.3\ncapture typing.png\n" +
-            $"click {At(140, -20)}\n" +              // OK
+            $"click {Game[4]}\n" +                   // OK
                                                      // The login's lookup, upload and reloaded ranking are answered by the time the requests fall quiet.
             "settle\nwait 0.5\ncapture after.png\nquit\n";
         var run = program.Open("scoreboard-new-best", script);
@@ -38,11 +53,12 @@ public sealed class LeaderboardPanelWindowTests(XServer x)
         var before = Png.Read(run.Captures[0]);
         var after = Png.Read(run.Captures[2]);
         // The login button's green stands where the own row comes; after the login the row's gold does.
-        const int rowTop = 236, rowBottom = 280;
-        Assert.True(before.Share(120, rowTop, 420, rowBottom, Green) > 0.5, "no login button before the login");
-        Assert.True(after.Share(60, rowTop, 480, rowBottom, Gold) > 0.4, "no own row after the login");
+        var (login, row, picture) = (Game[1], Game[2], Game[3]);
+        int rowTop = row.Top + 7, rowBottom = row.Bottom - 7;
+        Assert.True(before.Share(login.Left + 8, rowTop, login.Right - 8, rowBottom, Green) > 0.5, "no login button before the login");
+        Assert.True(after.Share(row.Left + 15, rowTop, row.Right - 15, rowBottom, Gold) > 0.4, "no own row after the login");
         // Right of the avatar disc, whose colour follows the random profile id and may be green.
-        Assert.True(after.Share(160, rowTop, 420, rowBottom, Green) < 0.05, "the login button stayed");
+        Assert.True(after.Share(picture.Right + 5, rowTop, login.Right - 8, rowBottom, Green) < 0.05, "the login button stayed");
 
         var prefs = run.Prefs();
         string id = prefs["FbId"].GetString()!;
@@ -93,7 +109,7 @@ public sealed class LeaderboardPanelWindowTests(XServer x)
             ["FbId"] = "me",
             ["leader_me"] = "{\"CountryCode\":\"VN\",\"FbId\":\"me\",\"Score\":0,\"UserName\":\"Me\"}",
         }));
-        string script = "capture all.png\n" + $"click {At(140, 388)}\n" + "wait 0.3\nsettle\nwait 0.3\ncapture local.png\nquit\n";
+        string script = "capture all.png\n" + $"click {Home[0]}\n" + "wait 0.3\nsettle\nwait 0.3\ncapture local.png\nquit\n";
         var run = program.Open("leaderboard-60", script, data);
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.DoesNotContain("Error", run.Log);
@@ -101,19 +117,20 @@ public sealed class LeaderboardPanelWindowTests(XServer x)
         var local = Png.Read(run.Captures[1]);
 
         // The own row's position, left of its picture: "50+" under ALL, one digit under LOCAL.
-        int allWidth = InkWidth(all, 55, 246, 112, 271), localWidth = InkWidth(local, 55, 246, 112, 271);
+        var (row, picture) = (Home[1], Home[2]);
+        int allWidth = InkWidth(all, row.Left + 3, row.Top + 17, picture.Left - 3, row.Bottom - 16);
+        int localWidth = InkWidth(local, row.Left + 3, row.Top + 17, picture.Left - 3, row.Bottom - 16);
         Assert.True(allWidth >= 28, $"the own row's position under ALL is {allWidth} px wide, not \"50+\"");
         Assert.True(localWidth is > 4 and < 20, $"the own row's position under LOCAL is {localWidth} px wide, not one digit");
 
-        // Row i's flag stands at x 375, y 329 + 64.5 i.
+        // Inside each row's flag.
+        var flags = Home[3..];
+        bool Flag(Png shot, int i, Func<(byte r, byte g, byte b, byte a), bool> test, double share, bool above) =>
+            shot.Share(flags[i].Left + 4, flags[i].Top + 4, flags[i].Right - 4, flags[i].Bottom - 4, test) is var s && (above ? s > share : s < share);
         for (int i = 0; i < 4; i++)
-        {
-            int y = (int)(329 + 64.5 * i);
-            Assert.True(local.Share(362, y - 9, 390, y + 9, Red) > 0.6, $"LOCAL row {i + 1} has no Vietnamese flag");
-        }
-        int fifth = (int)(329 + 64.5 * 4);
-        Assert.True(local.Share(362, fifth - 9, 390, fifth + 9, Pale) > 0.9, "LOCAL shows a fifth row");
-        Assert.True(all.Share(362, fifth - 9, 390, fifth + 9, Pale) < 0.5, "ALL shows no fifth row's flag");
-        Assert.True(all.Share(362, 329 + 65 - 9, 390, 329 + 65 + 9, Red) < 0.3, "ALL's second row should be another country's");
+            Assert.True(Flag(local, i, Red, 0.6, true), $"LOCAL row {i + 1} has no Vietnamese flag");
+        Assert.True(Flag(local, 4, Pale, 0.9, true), "LOCAL shows a fifth row");
+        Assert.True(Flag(all, 4, Pale, 0.5, false), "ALL shows no fifth row's flag");
+        Assert.True(Flag(all, 1, Red, 0.3, false), "ALL's second row should be another country's");
     }
 }

@@ -9,11 +9,14 @@ public sealed class MoveWindowTests(XServer x)
 {
     readonly GameProgram program = new(x);
 
-    // Where the seeded deal draws the right-hand bar's middle cell in the tray.
-    static readonly (int x, int y) BarInTray = (405, 801);
+    // Seed 3 deals the right-hand slot the 3-wide bar and the left-hand one this L piece.
+    const int LeftPiece = Config.TYPE_BLOCK_2_2_LD;
+    // Where the tray draws the bar's middle cell.
+    static readonly (int x, int y) BarInTray = ScenePoints.TrayCells(Config.TYPE_BLOCK_3_O_NGANG, 2)[1];
     // Centres of the left-hand piece's three cells in the tray, and of the corner its shape leaves open.
-    static readonly (int x, int y)[] LeftPieceInTray = [(123, 789), (148, 789), (148, 814)];
-    static readonly (int x, int y) LeftPieceGap = (123, 814);
+    static readonly (int x, int y)[] LeftPieceInTray = ScenePoints.TrayCells(LeftPiece, 0);
+    static readonly (int x, int y) LeftPieceGap =
+        LeftPieceInTray.Select(c => c.x).Distinct().SelectMany(x => LeftPieceInTray.Select(c => c.y).Distinct().Select(y => (x, y))).Single(c => !LeftPieceInTray.Contains(c));
 
     static void Ok(GameRun run)
     {
@@ -59,13 +62,16 @@ public sealed class MoveWindowTests(XServer x)
     /// goes back to its slot: nothing scores, the board is as before, and the tray is not dealt again.
     /// </summary>
     [WindowTheory]
-    [InlineData("off the top", "move 200 700\nmove 250 450\nmove 270 250\nmove 270 150\n", false)]
-    [InlineData("over taken cells", "move 200 780\nmove 330 750\nmove 420 724\nmove 420 724\n", true)]
-    public void PieceThatCannotLieReturnsToItsSlot(string where, string dragFromSlot0, bool barLaidFirst)
+    [InlineData("off the top", false)]
+    [InlineData("over taken cells", true)]
+    public void PieceThatCannotLieReturnsToItsSlot(string where, bool barLaidFirst)
     {
+        // Held with its shape over (7..8, 0..1), where the bar takes (8, 0), or far above the board.
+        var over = ScenePoints.HoldOver(LeftPiece, 0, 7, 0);
+        string drag = barLaidFirst ? over : over[..over.IndexOf('\n')] + "\nmove 200 700\nmove 250 450\nmove 270 250\nmove 270 150\n";
         // The tray's pieces pop in when dealt; compare the slot only once they have settled.
         string first = "wait 1\n" + (barLaidFirst ? LayBarFromSlot2On70 + "\nwait 0.6\n" : "");
-        var run = program.Run(first + "capture before.png\ndown 135 801\n" + dragFromSlot0 +
+        var run = program.Run(first + "capture before.png\n" + drag +
             "capture held.png\nwait 0.1\nup\nwait 0.6\ncapture after.png\nquit\n", null, 21333, debugLog: true);
         Ok(run);
 

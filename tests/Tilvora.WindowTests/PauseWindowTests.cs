@@ -9,7 +9,9 @@ public sealed class PauseWindowTests(XServer x)
 {
     readonly GameProgram program = new(x);
 
-    static readonly (int x, int y) SoundSwitch = (202, 143), MusicSwitch = (337, 143);
+    // The HUD's pause button, then the pause panel's switches and CONTINUE, where the layout puts them.
+    static readonly ScenePoints.Spot[] At = ScenePoints.Of(GameProgram.GameScene,
+        ["PauseButton", "Pause/SoundButton", "Pause/MusicButton", "Pause/ContinueButton", "Pause/Card"]);
 
     /// <summary>
     /// Both switches turned off are saved as 0 and drawn as off; after CONTINUE the panel is gone
@@ -20,15 +22,15 @@ public sealed class PauseWindowTests(XServer x)
     {
         var run = program.Run($"""
             wait 0.5
-            click 52 60
+            click {At[0]}
             wait 0.8
             capture panel.png
-            click {SoundSwitch.x} {SoundSwitch.y}
+            click {At[1]}
             wait 0.3
-            click {MusicSwitch.x} {MusicSwitch.y}
+            click {At[2]}
             wait 0.3
             capture switched.png
-            click 270 233
+            click {At[3]}
             wait 0.6
             capture resumed.png
             {LayBarFromSlot2On70}
@@ -48,15 +50,18 @@ public sealed class PauseWindowTests(XServer x)
         var switched = Png.Read(run.Captures[1]);
         var resumed = Png.Read(run.Captures[2]);
         // A switch is drawn as a blue disc when on and a grey one when off; sample below its icon.
-        foreach (var (name, sx, sy) in new[] { ("sound", SoundSwitch.x, SoundSwitch.y + 30), ("music", MusicSwitch.x, MusicSwitch.y + 30) })
+        foreach (var (name, at) in new[] { ("sound", At[1]), ("music", At[2]) })
         {
+            // Halfway from its middle to its lower edge: below the icon, inside the disc at any switch size.
+            int sx = at.X, sy = at.Y + (at.Bottom - at.Y) / 2;
             var on = panel[sx, sy];
             var off = switched[sx, sy];
             Assert.True(on.b - on.r > 80, $"{name} switch not drawn on (blue) when the panel opened: {on}");
             Assert.True(Math.Abs(off.b - off.r) < 40, $"{name} switch not drawn off (grey) after the click: {off}");
         }
         // The panel card covers most of its region; after CONTINUE nearly all of it shows the board again.
-        int changed = Differing(switched, resumed, 70, 90, 470, 540);
-        Assert.True(changed > 400 * 450 * 3 / 4, $"only {changed} pixels of the panel region changed after CONTINUE");
+        var card = At[4];
+        int changed = Differing(switched, resumed, card.Left, card.Top, card.Right, card.Bottom);
+        Assert.True(changed > (card.Right - card.Left) * (card.Bottom - card.Top) * 3 / 4, $"only {changed} pixels of the panel's card changed after CONTINUE");
     }
 }

@@ -1,4 +1,5 @@
 using Xunit;
+using static Tilvora.WindowTests.BoardView;
 
 namespace Tilvora.WindowTests;
 
@@ -8,24 +9,14 @@ public sealed class PlayTests(XServer x)
 {
     readonly GameProgram program = new(x);
 
-    // Picks up the right-hand piece of the tray and lets go over the middle of the board.
-    const string Drag = """
-        wait 0.5
-        capture before.png
-        down 405 800
-        move 380 700
-        move 330 550
-        move 300 450
-        wait 0.2
-        up
-        wait 1
-        capture after.png
-        quit
-        """;
+    // Picks up the right-hand piece of the tray and lets go over the middle of the board, where
+    // any piece fits an empty board (the end point is a bar's; another shape snaps a cell aside).
+    static readonly string Drag = "wait 0.5\ncapture before.png\n" + ScenePoints.HoldOver(Config.TYPE_BLOCK_3_O_NGANG, 2, 4, 5) +
+        "wait 0.2\nup\nwait 1\ncapture after.png\nquit\n";
 
     const string Idle = "wait 0.5\ncapture idle.png\nwait 1.3\nquit\n";
     // On a start with a saved game the player is asked first; this presses Continue.
-    const string Resume = "wait 0.8\nclick 165 520\nwait 1\ncapture resumed.png\nquit\n";
+    static readonly string Resume = $"wait 0.8\nclick {WelcomeContinue}\nwait 1\ncapture resumed.png\nquit\n";
 
     static readonly (byte, byte, byte, byte) Bar = (0x0B, 0x0F, 0x24, 255);
 

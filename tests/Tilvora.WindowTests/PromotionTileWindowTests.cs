@@ -12,9 +12,12 @@ public sealed class PromotionTileWindowTests(XServer x)
 {
     readonly GameProgram program = new(x);
 
-    // Default-window pixels at the centres of the three tiles.
-    static readonly int[] TileX = [178, 248, 316];
-    const int TileY = 399;
+    // The three tiles' middles, where the layout puts them once the home card shows its tiles.
+    static readonly ScenePoints.Spot[] Tiles = ScenePoints.Of(GameProgram.HomeScene, ["ModePanel/Tile0", "ModePanel/Tile1", "ModePanel/Tile2"], prepare: () =>
+    {
+        VantorExecute.Instance.listApp = [.. "xyz".Select(n => new VantorApp { appPackage = "com.example." + n, appIcon = "", appName = n.ToString() })];
+        Engine.FindObjectOfType<PanelMode>()!.DisplayOtherAds(true);
+    });
 
     static byte[] Square((byte r, byte g, byte b) c)
     {
@@ -53,7 +56,7 @@ public sealed class PromotionTileWindowTests(XServer x)
         var first = program.Run(Look, data, scene: null);
         Assert.True(first.ExitCode == 0, first.ToString());
         var shot = Png.Read(first.Captures[0]);
-        var colours = TileX.Select(tx => Colour(shot[tx, TileY])).OrderBy(c => c).ToList();
+        var colours = Tiles.Select(t => Colour(shot[t.X, t.Y])).OrderBy(c => c).ToList();
         Assert.Equal(["blue", "other", "red"], colours);
         Assert.Equal(2, first.LogLines.Count(l => l == "Download Succes"));
         Assert.Equal(1, first.LogLines.Count(l => l == "Download failed"));
@@ -65,7 +68,7 @@ public sealed class PromotionTileWindowTests(XServer x)
         var second = program.Run(Look, data, scene: null);
         Assert.True(second.ExitCode == 0, second.ToString());
         var again = Png.Read(second.Captures[0]);
-        Assert.Equal(colours, TileX.Select(tx => Colour(again[tx, TileY])).OrderBy(c => c).ToList());
+        Assert.Equal(colours, Tiles.Select(t => Colour(again[t.X, t.Y])).OrderBy(c => c).ToList());
         Assert.Equal(2, second.LogLines.Count(l => l == "load succes from loacal path"));
         // Only the error page is asked again: the two good icons come from the cache.
         Assert.Equal(["/z/icon.png"], host.Received.Skip(askedBefore).Select(r => r.Path).Where(p => p.EndsWith("icon.png", StringComparison.Ordinal)).ToList());

@@ -14,15 +14,17 @@ public sealed class RedrawWindowTests(XServer x)
 {
     readonly GameProgram program = new(x);
 
+    static readonly ScenePoints.Spot Music = ScenePoints.At(GameProgram.HomeScene, "MusicButton"), Pause = ScenePoints.At(GameProgram.GameScene, "PauseButton");
+
     // "snap N STEP": N captures, STEP seconds apart.
     public static TheoryData<string, string?, string> Cases => new()
     {
-        // The splash, then the home screen's bobbing buttons and pulsing play, then the sound switch.
-        { "home", null, "snap 12 0.1\nclick 412 46\nsnap 6 0.05\nwait 1\nsnap 4 0.25" },
+        // The splash, then the home screen's bobbing buttons and pulsing play, then the music switch.
+        { "home", null, $"snap 12 0.1\nclick {Music}\nsnap 6 0.05\nwait 1\nsnap 4 0.25" },
         // A piece dragged, laid and its row cleared: pieces, ghost, score, the clear's effects.
-        { "move", "saved", $"{ContinueSavedGame}snap 2 0.1\ndown 405 801\nsnap 3 0.02\nmove 420 770\nmove 444 724\nsnap 2 0.02\nwait 0.1\nup\nsnap 14 0.05" },
+        { "move", "saved", $"{ContinueSavedGame}snap 2 0.1\n{LayBarFromSlot2On70.Replace("wait 0.1\nup\n", "snap 2 0.02\nwait 0.1\nup\n")}snap 14 0.05" },
         // A panel opening over the board and closing again.
-        { "pause", "saved", $"{ContinueSavedGame}click 52 60\nsnap 8 0.05\nkey Escape\nsnap 8 0.05" },
+        { "pause", "saved", $"{ContinueSavedGame}click {Pause}\nsnap 8 0.05\nkey Escape\nsnap 8 0.05" },
         // The first game's tutorial hand sliding over the board.
         { "tutorial", "fresh", "snap 10 0.1" },
     };

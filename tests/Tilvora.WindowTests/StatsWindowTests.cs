@@ -8,8 +8,8 @@ public sealed class StatsWindowTests(XServer x)
 {
     readonly GameProgram program = new(x);
 
-    // Default-window pixels of the chart button on the home screen.
-    const string OpenStats = "wait 1\nclick StatsButton\nwait 0.6\n";
+    // The home screen's chart button, where the layout puts it.
+    static readonly string OpenStats = $"wait 1\nclick {ScenePoints.At(GameProgram.HomeScene, "StatsButton")}\nwait 0.6\n";
 
     enum Ink { Other, Chart, Bar, Best }
 
@@ -86,7 +86,7 @@ public sealed class StatsWindowTests(XServer x)
         Assert.Equal(prefs["bestscore"].GetInt32(), scores.Max());
         Assert.Equal(scores.Sum().ToString(System.Globalization.CultureInfo.InvariantCulture), prefs["stats_score_total"].GetString());
 
-        var run = program.Run(OpenStats + "capture stats.png\nkey Escape\nwait 0.4\ncapture closed.png\nquit\n", dataDir: dir, scene: "HomeScene");
+        var run = program.Run(OpenStats + "capture stats.png\nkey Escape\nwait 0.4\ncapture closed.png\nquit\n", dataDir: dir, scene: GameProgram.HomeScene);
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.DoesNotContain("Warning", run.Log);
         Assert.DoesNotContain("Error", run.Log);

@@ -116,9 +116,8 @@ public sealed class TargetedKillTests(XServer x)
         Assert.True(entryScore > 500, "no upload ever reached the cloud");
     }
 
-    // Where the theme panel's own window test finds the palette button and the daylight row's price.
-    static readonly string BuyDaylight = ThemeWindowTests.OpenThemes
-        + $"click {ThemeWindowTests.ActionX} {ThemeWindowTests.DaylightY}\nwait 0.3\nanswer positive\nwait 1\nquit\n";
+    // The palette button and the daylight row's price, named for the script to find where they are drawn.
+    const string BuyDaylight = "wait 1\nclick ThemeButton\nwait 0.6\nclick PanelThemes/Theme_daylight/ThemeAction\nwait 0.3\nanswer positive\nwait 1\nquit\n";
 
     [WindowFact]
     public void KilledAroundAThemePurchaseTheCoinsAndTheThemeGoTogether()

@@ -9,9 +9,11 @@ public sealed class ThemeWindowTests(XServer x)
 {
     readonly GameProgram program = new(x);
 
-    // Default-window pixels: the palette button on the home screen and the daylight and sunset rows' buttons.
-    internal const string OpenThemes = "wait 1\nclick ThemeButton\nwait 0.6\n";
-    internal const int ActionX = 412, DaylightY = 586, SunsetY = 720;
+    // The catalogue's cheapest theme for sale and its dearest, and where the layout puts their buttons.
+    static readonly Theme Cheap = Themes.All.Where(t => !t.IsFree).MinBy(t => t.Price)!, Dear = Themes.All.MaxBy(t => t.Price)!;
+    static readonly ScenePoints.Spot[] At = ScenePoints.Of(GameProgram.HomeScene,
+        ["ThemeButton", $"PanelThemes/Theme_{Cheap.Id}/ThemeAction", $"PanelThemes/Theme_{Dear.Id}/ThemeAction"]);
+    static string OpenThemes => $"wait 1\nclick {At[0]}\nwait 0.6\n";
 
     static double Lum((byte r, byte g, byte b, byte a) c) => 0.2126 * c.r + 0.7152 * c.g + 0.0722 * c.b;
     static bool Greenish((byte r, byte g, byte b, byte a) c) => c.g > 150 && c.g - c.r > 50 && c.g - c.b > 40;
@@ -28,73 +30,86 @@ public sealed class ThemeWindowTests(XServer x)
     [WindowFact]
     public void ThePanelSellsAThemeAfterTheBoxAndTheHomeScreenTakesItAtOnce()
     {
-        var dir = DataDir(new Dictionary<string, object> { ["coin"] = 200 });
-        var run = program.Run($"{OpenThemes}capture panel.png\nclick {ActionX} {SunsetY}\nwait 0.3\n" +
-            $"click {ActionX} {DaylightY}\nwait 0.3\nanswer positive\nwait 0.5\ncapture bought.png\nkey Escape\nwait 0.8\ncapture home.png\nquit\n",
-            dataDir: dir, scene: "HomeScene");
+        int coins = Cheap.Price + 50;
+        Assert.True(coins < Dear.Price, "the catalogue's dearest theme must cost more than the cheapest and 50");
+        var dir = DataDir(new Dictionary<string, object> { ["coin"] = coins });
+        var (cheap, dear) = (At[1], At[2]);
+        var run = program.Run($"{OpenThemes}capture panel.png\nclick {At[2]}\nwait 0.3\n" +
+            $"click {At[1]}\nwait 0.3\nanswer positive\nwait 0.5\ncapture bought.png\nkey Escape\nwait 0.8\ncapture home.png\nquit\n",
+            dataDir: dir, scene: GameProgram.HomeScene);
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.DoesNotContain("Error", run.Log);
 
         var panel = Png.Read(run.Captures[0]);
-        Assert.True(Greenish(panel[ActionX + 50, DaylightY + 10]), $"daylight's price is not a green button: {panel[ActionX + 50, DaylightY + 10]}");
-        Assert.True(Greyish(panel[ActionX + 50, SunsetY + 10]), $"sunset's price beyond the balance is not grey: {panel[ActionX + 50, SunsetY + 10]}");
+        // Right of the coin and below the caption, as far into the button as the rows are scaled.
+        static (int x, int y) Face(ScenePoints.Spot b) => (b.X + (b.Right - b.X) * 4 / 5, b.Y + (b.Bottom - b.Y) / 3);
+        var (cx, cy) = Face(cheap);
+        var (dx, dy) = Face(dear);
+        Assert.True(Greenish(panel[cx, cy]), $"{Cheap.Id}'s price is not a green button: {panel[cx, cy]}");
+        Assert.True(Greyish(panel[dx, dy]), $"{Dear.Id}'s price beyond the balance is not grey: {panel[dx, dy]}");
         // The press on the price beyond the balance asked nothing; the other asked once, with its price.
-        Assert.Equal(["Dialog: Buy theme | Buy the Daylight theme for 150 coins?"], run.LogLines.Where(l => l.StartsWith("Dialog:", StringComparison.Ordinal)));
+        Assert.Equal([$"Dialog: Buy theme | Buy the {Cheap.Name} theme for {Cheap.Price} coins?"], run.LogLines.Where(l => l.StartsWith("Dialog:", StringComparison.Ordinal)));
 
         var prefs = run.Prefs();
         Assert.Equal(50, prefs["coin"].GetInt32());
-        Assert.Equal("daylight", prefs["themes_owned"].GetString());
-        Assert.Equal("daylight", prefs["theme"].GetString());
-        // The background beside the panel, under its dim, and the home screen behind it are light now.
+        Assert.Equal(Cheap.Id, prefs["themes_owned"].GetString());
+        Assert.Equal(Cheap.Id, prefs["theme"].GetString());
+        // The background beside the panel, under its dim, changes at once, and the home screen shows the theme.
         double before = Lum(panel[6, 480]), after = Lum(Png.Read(run.Captures[1])[6, 480]);
-        Assert.True(after > before + 40, $"the background did not change at once ({before:0} before, {after:0} after)");
-        Assert.True(Lum(Png.Read(run.Captures[2])[6, 480]) > 200, $"the home screen is not in daylight: {Png.Read(run.Captures[2])[6, 480]}");
+        Assert.True(Math.Abs(after - before) > 40, $"the background did not change at once ({before:0} before, {after:0} after)");
+        var home = Png.Read(run.Captures[2])[6, 480];
+        var own = Drawn(Cheap.Id + "/bg", 6 / 540.0, 480 / 960.0);
+        Assert.True(Distance(home, own) <= 40, $"the home screen is not in {Cheap.Name}: {home}, its background {own}");
     }
 
-    public static TheoryData<string> Themes => new() { "classic", "contrast", "daylight", "sunset" };
+    public static TheoryData<string> Ids => [.. Themes.All.Select(t => t.Id)];
 
-    [WindowTheory]
-    [MemberData(nameof(Themes))]
-    public void AGameShowsTheChosenThemesBoardBlocksAndBackground(string theme)
+    /// <summary>A pixel of a sprite as the asset script drew it, at a share of its width and height.</summary>
+    static (byte r, byte g, byte b, byte a) Drawn(string sprite, double fx, double fy)
     {
+        string assets = Path.Combine(Path.GetDirectoryName(GameProgram.ProgramPath)!, "assets");
+        foreach (var dir in new[] { assets, Path.Combine(assets, "themes") })
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, "atlas.json")));
+            if (!doc.RootElement.GetProperty("sprites").TryGetProperty(sprite, out var at)) continue;
+            var png = Png.Read(Path.Combine(dir, "atlas.png"));
+            return png[at.GetProperty("x").GetInt32() + (int)(fx * at.GetProperty("w").GetInt32()), at.GetProperty("y").GetInt32() + (int)(fy * at.GetProperty("h").GetInt32())];
+        }
+        throw new InvalidOperationException("no atlas holds " + sprite);
+    }
+
+    static int Distance((byte r, byte g, byte b, byte a) p, (byte r, byte g, byte b, byte a) q) =>
+        Math.Max(Math.Abs(p.r - q.r), Math.Max(Math.Abs(p.g - q.g), Math.Abs(p.b - q.b)));
+
+    /// <summary>Each theme of the catalogue: the window draws its own block and background pictures, and a laid block stands out from an empty cell.</summary>
+    [WindowTheory]
+    [MemberData(nameof(Ids))]
+    public void AGameShowsTheChosenThemesBoardBlocksAndBackground(string id)
+    {
+        var theme = Themes.Find(id)!;
         var board = Enumerable.Repeat(-1, 100).ToArray();
         board[0] = 9;   // cell (0, 0): colour 1, the dot in the high-contrast look
         board[10] = 1;  // cell (1, 0): colour 2
         var dir = DataDir(new Dictionary<string, object>
         {
-            ["theme"] = theme, ["themes_owned"] = "daylight,sunset", ["savegame"] = string.Join(',', board), ["currentScore"] = 30,
+            ["theme"] = id, ["themes_owned"] = string.Join(',', Themes.All.Where(t => !t.IsFree).Select(t => t.Id)),
+            ["savegame"] = string.Join(',', board), ["currentScore"] = 30,
         });
         var run = program.Run($"{BoardView.ContinueSavedGame}capture game.png\nquit\n", dataDir: dir, scene: GameProgram.GameScene);
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.DoesNotContain("Warning", run.Log);
         var shot = Png.Read(run.Captures[0]);
-        var background = shot[150, 20];
-        var empty = shot[295, 429];   // the centre of empty cell (5, 5)
-        var red = shot[47, 677];      // the centre of laid cell (0, 0)
-        string seen = $"background {background}, empty cell {empty}, laid cell {red}";
-        switch (theme)
+        var (cx, cy) = BoardView.Pixel(0, 0);
+        var (ex, ey) = BoardView.Pixel(5, 5);
+        const double cell = 0.44 * 112.5;   // a cell's side in default-window pixels
+        var checks = new (string what, (byte, byte, byte, byte) seen, (byte, byte, byte, byte) drawn)[]
         {
-            case "classic":
-                Assert.True(background.b > background.r + 40 && Lum(background) < 90, seen);
-                Assert.True(empty.b > empty.r && Lum(empty) < 70, seen);
-                Assert.True(red.r > 180 && red.g < 120, seen);
-                break;
-            case "contrast":
-                Assert.True(Math.Max(background.r, Math.Max(background.g, background.b)) < 40, seen);
-                Assert.True(Lum(empty) < 30, seen);
-                Assert.True(Lum(red) < 40, seen + ": no dark mark on the block");
-                Assert.True(shot[47 + 16, 677].r > 200, seen + ": the block round the mark is not bright");
-                break;
-            case "daylight":
-                Assert.True(Lum(background) > 220, seen);
-                Assert.True(Lum(empty) > 190, seen);
-                Assert.True(red.r > 180 && red.g < 120, seen);
-                break;
-            case "sunset":
-                Assert.True(background.r > background.g && background.b > background.g && Lum(background) < 90, seen);
-                Assert.True(empty.r > empty.g && Lum(empty) < 60, seen);
-                Assert.True(red.r > 180 && red.g < 140, seen);
-                break;
-        }
+            ("background", shot[150, 20], Drawn(theme.Sprite("bg"), 150 / 540.0, 20 / 960.0)),
+            ("laid block's middle", shot[cx, cy], Drawn(theme.Sprite("brick1"), 0.5, 0.5)),
+            ("laid block off its middle", shot[cx + 16, cy], Drawn(theme.Sprite("brick1"), 0.5 + 16 / cell, 0.5)),
+        };
+        var faults = checks.Where(c => Distance(c.seen, c.drawn) > 40).Select(c => $"{c.what}: window {c.seen}, picture {c.drawn}").ToList();
+        if (Distance(shot[ex, ey], shot[cx + 16, cy]) < 60) faults.Add($"an empty cell {shot[ex, ey]} looks like a laid block {shot[cx + 16, cy]}");
+        Assert.True(faults.Count == 0, id + ": " + string.Join("; ", faults));
     }
 }

@@ -116,3 +116,39 @@ public sealed class WindowTheoryAttribute : TheoryAttribute
         SkipUnless = nameof(DisplayProbe.CanOpenWindows);
     }
 }
+
+/// <summary>
+/// A window test that measures against the screen itself (full screen, window placement): it needs
+/// the 1024 x 1280 screen of the tests' own Xvfb, so on a display of the session it skips, saying why.
+/// </summary>
+public sealed class ScreenFactAttribute : FactAttribute
+{
+    public ScreenFactAttribute([CallerFilePath] string? sourceFilePath = null, [CallerLineNumber] int sourceLineNumber = -1)
+        : base(sourceFilePath, sourceLineNumber)
+    {
+        Skip = ScreenProbe.Reason;
+        SkipType = typeof(ScreenProbe);
+        SkipUnless = nameof(ScreenProbe.CanMeasure);
+    }
+}
+
+/// <summary>A theory that measures against the screen itself; each case skips, saying why, where it cannot.</summary>
+public sealed class ScreenTheoryAttribute : TheoryAttribute
+{
+    public ScreenTheoryAttribute([CallerFilePath] string? sourceFilePath = null, [CallerLineNumber] int sourceLineNumber = -1)
+        : base(sourceFilePath, sourceLineNumber)
+    {
+        Skip = ScreenProbe.Reason;
+        SkipType = typeof(ScreenProbe);
+        SkipUnless = nameof(ScreenProbe.CanMeasure);
+    }
+}
+
+public static class ScreenProbe
+{
+    public const string Reason = "needs a window on the tests' own Xvfb screen (" + XServer.ScreenArgs
+        + "): with DISPLAY set the screen may be another size (unset DISPLAY to run it), and without Xvfb no window opens";
+
+    /// <summary>A window can open and the screen is the tests' own Xvfb, of a known size.</summary>
+    public static bool CanMeasure => DisplayProbe.CanOpenWindows && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+}

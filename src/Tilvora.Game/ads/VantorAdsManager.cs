@@ -274,8 +274,8 @@ public sealed class VantorAdsManager : VantorSingleton<VantorAdsManager>
     /// <summary>Hands the player the reward of one watched video and saves it at once.</summary>
     public void ProcessReward()
     {
-        int coins = DataManager.AddCoin(VantorConstant.COIN_REWARD);
-        Debug.Log("Reward: +" + VantorConstant.COIN_REWARD + " coin, balance " + coins);
+        int coins = DataManager.AddCoin(VantorConstant.CoinReward);
+        Debug.Log("Reward: +" + VantorConstant.CoinReward + " coin, balance " + coins);
     }
 
     void ShowPlainVideo()

@@ -10,6 +10,23 @@ public static class VantorConstant
         VIDEO = 3,
     }
 
-    /// <summary>Coins a watched rewarded video pays; the game's offer promises this many.</summary>
+    /// <summary>Coins a watched rewarded video pays by the game's design.</summary>
     public const int COIN_REWARD = 20;
+
+    /// <summary>The coins a watched video pays, which every text that promises them quotes.</summary>
+    public static int CoinReward => coinRewardForTest ?? COIN_REWARD;
+
+    static int? coinRewardForTest;
+
+    /// <summary>Pays <paramref name="coins"/> a video until disposed, so a test can see the payment and every quote follow.</summary>
+    internal static IDisposable PayingForTest(int coins)
+    {
+        coinRewardForTest = coins;
+        return new Restore();
+    }
+
+    sealed class Restore : IDisposable
+    {
+        public void Dispose() => coinRewardForTest = null;
+    }
 }

@@ -90,6 +90,9 @@ public static class Config
     public static int GetColorBlockFromType(int typeB) => Known(typeB) ? colors[typeB] : 1;
     public static int getScoreWithType(int typeB) => Known(typeB) ? points[typeB] : 0;
 
+    /// <summary>Points for each row or column a move clears, on top of the piece's own.</summary>
+    public const int LINE_BONUS = 10;
+
     /// <summary>Sprite names "brick1".."brick9", built once so drawing allocates nothing.</summary>
     static readonly string[] brickNames = Enumerable.Range(0, 10).Select(i => "brick" + i).ToArray();
     /// <summary>The grey brick: a finished game's cells and a piece that does not fit.</summary>

@@ -111,7 +111,10 @@ public partial class GameManager
         keyFinger = FingerFor(b, keyX, keyY);
     }
 
-    /// <summary>The finger point whose follow rule brings the piece's cell (0, 0) onto the centre of board cell (x, y).</summary>
+    /// <summary>
+    /// The finger point (world units) whose follow rule brings the piece's cell (0, 0) onto the
+    /// centre of board cell (x, y): where a drag that lays the piece there lets go.
+    /// </summary>
     public Vector3 FingerFor(Block b, int x, int y)
     {
         float a = Config.CELL_SIZE * Config.CELL_SCALE_SELECTION * 0.5f;

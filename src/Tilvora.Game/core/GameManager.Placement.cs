@@ -64,7 +64,7 @@ public partial class GameManager
             int before = score;
             move = model.Try(held.type, held.xTag, held.yTag);
             if (move.Legal) model.Commit(move);
-            score = AddScore(before, move.Lines * 10);
+            score = AddScore(before, Config.LINE_BONUS * move.Lines);
         }
         outcomeStored = false;
         pendingMove = default;
@@ -115,8 +115,12 @@ public partial class GameManager
         };
     }
 
-    // "+10" to "+60": a piece closes at most six lines.
-    static readonly string[] BonusTexts = Enumerable.Range(0, 7).Select(n => string.Format(CultureInfo.CurrentCulture, "+{0}", 10 * n)).ToArray();
+    // Made once for up to six lines, the most one piece closes, so a clear allocates no text.
+    static readonly string[] BonusTexts = Enumerable.Range(0, 7).Select(FormatBonus).ToArray();
+
+    static string FormatBonus(int lines) => string.Format(CultureInfo.CurrentCulture, "+{0}", Config.LINE_BONUS * lines);
+
+    static string BonusText(int lines) => lines < BonusTexts.Length ? BonusTexts[lines] : FormatBonus(lines);
 
     public IEnumerator DestroyRowCol(List<int> listRow, List<int> listCol)
     {
@@ -138,7 +142,7 @@ public partial class GameManager
         if (bestScore < score) { bestScore = score; UIManager.Instance.SetBestScore(bestScore); }
         UIManager.Instance.SetScore(score);
         NoteBest();
-        UIManager.Instance.ShowAddScore(n < BonusTexts.Length ? BonusTexts[n] : string.Format(CultureInfo.CurrentCulture, "+{0}", 10 * n));
+        UIManager.Instance.ShowAddScore(BonusText(n));
         string praise = PraiseSound(listRow.Count, listCol.Count);
         SoundManager.Instance.PlaySound(praise);
         Effects.Play(listRow, listCol, cells, praise);

@@ -158,10 +158,8 @@ public partial class GameManager : VantorSingleton<GameManager>
         UIManager.Instance.SetScore(0);
         UIManager.Instance.SetBestScore(bestScore);
         UIManager.Instance.SettleScore();
-        DataManager.SaveGame("");
-        DataManager.SetCurrentScore(0);
-        // A game thrown away unfinished leaves no trace in the statistics.
-        StatsBook.DiscardGame();
+        // Also the running game's statistics tally: a game thrown away unfinished leaves no trace there.
+        DataManager.EndStoredGame();
         BeginBestWatch();
     }
 

@@ -94,6 +94,19 @@ public static partial class DataManager
     public static string GetGame() => Store.GetString(GameKey, "");
     public static void SaveGame(string game) => WriteString(GameKey, game);
 
+    /// <summary>
+    /// Ends the stored game: no board to continue, no running score and no running statistics
+    /// tally, in one save. The keys stay in the file as an empty board, 0 and an empty tally, which
+    /// every earlier build also reads as no game. A finished game's tally is folded into the
+    /// statistics before this (the game over's record), so only a game thrown away loses it.
+    /// </summary>
+    public static void EndStoredGame()
+    {
+        SaveGame("");
+        SetCurrentScore(0);
+        SetStatText(KEY_STATS_GAME, "");
+    }
+
     public static bool GetBeginGame() => Store.GetInt(KEY_BEGIN, 1) > 0;
     public static void SetBeginGame(bool value) => WriteInt(KEY_BEGIN, value ? 1 : 0);
 

@@ -156,7 +156,7 @@ public class OverLayer : VantorSingleton<OverLayer>
 
     /// <summary>The offer names what a watched video pays, with the number that pays it.</summary>
     public static string RewardOffer =>
-        "Do you really want to watch a video to earn " + VantorConstant.COIN_REWARD.ToString(CultureInfo.InvariantCulture) + " coins?";
+        "Do you really want to watch a video to earn " + VantorConstant.CoinReward.ToString(CultureInfo.InvariantCulture) + " coins?";
 
     /// <summary>
     /// Offers a video for coins; during the wait before the next one the countdown on the button

@@ -5,8 +5,10 @@ using Tilvora.Platform;
 /// <summary>
 /// Named places a script points at, so one script drives the game in either arrangement: a shown
 /// button by its name (the topmost one a press would reach), "slot:N" (the queue's slot N, 0 to 2)
-/// and "cell:X,Y" (where the held piece's bottom-left cell lands on board cell X,Y). A name that
-/// finds nothing stops the script with the reason.
+/// and "cell:X,Y" (where the held piece's bottom-left cell lands on board cell X,Y), or a path of
+/// names for an object a bare name does not single out ("PanelThemes/Theme_sunset/ThemeAction",
+/// "Rows/LeaderRow[2]", see <see cref="SceneMap"/>). A name that finds nothing stops the script
+/// with the reason.
 /// </summary>
 public static class ScriptTargets
 {
@@ -24,6 +26,11 @@ public static class ScriptTargets
             var xy = name[5..].Split(',');
             var held = GameManager.Instance.currSelectionBlock ?? throw new InvalidOperationException($"script: {name} needs a held piece");
             return GameManager.Instance.FingerFor(held, int.Parse(xy[0], CultureInfo.InvariantCulture), int.Parse(xy[1], CultureInfo.InvariantCulture));
+        }
+        if (name.Contains('/') || name.Contains('['))
+        {
+            var (l, b, r, t) = SceneMap.WorldRect(name);
+            return new Vector3((l + r) / 2, (b + t) / 2, 0);
         }
         foreach (var b in Engine.AllComponents.OfType<Button>())
         {

@@ -3,32 +3,21 @@ using VantorGame;
 /// <summary>
 /// The board themes, which ones the player owns and which one is on. The chosen theme is applied
 /// when each scene is built and at once when the player chooses another, so every scene shows it.
-/// Prices live here, in the catalogue, and nowhere else.
+/// Names, prices and colours live in the catalogue (assets/themes/themes.json) and nowhere else.
 /// </summary>
 public static class Themes
 {
-    /// <summary>The sprites every theme but the classic one draws in its own way.</summary>
+    /// <summary>The sprites a theme with pictures of its own draws in its own way (the asset script draws the same list).</summary>
     public static readonly IReadOnlyList<string> SwappedSprites =
         ["brick1", "brick2", "brick3", "brick4", "brick5", "brick6", "brick7", "brick8", "brick9", "brick_0", "Empty", "board", "bg"];
 
-    static readonly Rgba Gold = Rgba.Hex(0xFFD46B);
-    static readonly Rgba Pale = new(0.75f, 0.78f, 1f, 0.8f);
+    /// <summary>In the order the theme panel lists them, as the catalogue lists them.</summary>
+    public static readonly IReadOnlyList<Theme> All = ThemeCatalogue.Read(ThemeCatalogue.Embedded());
 
-    public static readonly Theme Classic = new("classic", "Classic", "Deep night blue", 0,
-        Rgba.White, Pale, Gold, ownPictures: false);
-    public static readonly Theme Contrast = new("contrast", "High contrast", "Each colour marked", 0,
-        Rgba.White, new Rgba(0.85f, 0.87f, 0.92f), Rgba.Hex(0xFFE34D), ownPictures: true);
-    public static readonly Theme Daylight = new("daylight", "Daylight", "Bright and airy", 150,
-        Rgba.Hex(0x2B2F5C), Rgba.Hex(0x5A5F8C), Rgba.Hex(0xA86E00), ownPictures: true, EffectPalette.Light);
-    public static readonly Theme Sunset = new("sunset", "Sunset", "Gems at dusk", 300,
-        Rgba.White, Rgba.Hex(0xF6C9D8), Gold, ownPictures: true);
+    /// <summary>The catalogue's first theme: free, drawn from the main atlas, shown until another is chosen.</summary>
+    public static Theme Default => All[0];
 
-    /// <summary>In the order the theme panel lists them.</summary>
-    public static readonly IReadOnlyList<Theme> All = [Classic, Contrast, Daylight, Sunset];
-
-    public static Theme Default => Classic;
-
-    static Theme current = Classic;
+    static Theme current = All[0];
     static IPreferenceStore? readFrom;
     static readonly HashSet<string> reported = new(StringComparer.Ordinal);
 

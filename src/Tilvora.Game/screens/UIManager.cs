@@ -248,8 +248,7 @@ public class UIManager : VantorSingleton<UIManager>
 
     public void ShowGameOver(int score, int best)
     {
-        DataManager.SaveGame("");
-        DataManager.SetCurrentScore(0);
+        DataManager.EndStoredGame();
         DisplayGameOver(true);
         OverLayer.Instance.SetScoreGame(score, best);
     }

@@ -77,9 +77,6 @@ public static class StatsBook
         Keep(t, text);
     }
 
-    /// <summary>A game thrown away unfinished (replay, a new game over a saved one) counts for nothing.</summary>
-    public static void DiscardGame() => DataManager.SetStatText(DataManager.KEY_STATS_GAME, "");
-
     /// <summary>
     /// Folds the ended game into the statistics, in the frame the game over writes its own values,
     /// so it all reaches the disk in that one save.

@@ -150,35 +150,37 @@ public class DrawingTests
         Assert.Equal(brick, Shown(d, 1f));
     }
 
-    /// <summary>UI elements by path under the canvas, and their place in reference pixels (centre, size; a text's height is its glyphs').</summary>
-    public static TheoryData<string, float, float, float, float> UiPlaces => new()
+    /// <summary>UI elements by path under the canvas: a picture is drawn at its laid-out rectangle, a text at its place and glyph height.</summary>
+    public static TheoryData<string> UiPlaces => new()
     {
-        { "PauseButton", -290, 560, 96, 96 },
-        { "Pause/Content/SoundButton", -90, 450, 110, 110 },
-        { "Pause/Content/ContinueButton/Caption", 0, 334, 0, 36 },      // text: only its glyph height
-        { "GameOver/ScoreBoard/ReplayButton", 0, 148, 380, 110 },
-        { "GameOver/ScoreBoard/RewardButton", 204, 20, 104, 104 },
-        { "PanelLeader/Content/CloseButton", 262, 478, 88, 88 },
+        "PauseButton",
+        "Pause/Content/SoundButton",
+        "Pause/Content/ContinueButton/Caption",
+        "GameOver/ScoreBoard/ReplayButton",
+        "GameOver/ScoreBoard/RewardButton",
+        "PanelLeader/Content/CloseButton",
     };
 
     [Theory]
     [MemberData(nameof(UiPlaces))]
-    public void UiIsDrawnWhereItIsLaidOut(string path, float x, float y, float w, float h)
+    public void UiIsDrawnWhereItIsLaidOut(string path)
     {
         var d = GameSceneDriver.Start();
         var t = d.Hud.transform;
         foreach (var name in path.Split('/')) t = t.Find(name) ?? throw new InvalidOperationException($"no {name} in {path}");
         var g = t.gameObject.GetComponent<Graphic>()!;
+        // Where the layout put it, in reference pixels, against where the renderer draws it.
+        var (l, b, r, top) = SceneMap.Rect("Canvas/" + path);
 
         var (c, size) = Drawn(g);
-        Near(GameSceneDriver.UiPixel(x, y), c, 0.5f, path);
+        Near(GameSceneDriver.UiPixel((l + r) / 2, (b + top) / 2), c, 0.5f, path);
         if (g is TextRenderer text)
         {
-            Assert.Equal(h * 0.75f, text.FontSize * MathF.Abs(text.transform.lossyScale.Y) * Camera.PixelsPerUnit, 1);
+            Assert.Equal(text.FontSize * 0.75f, text.FontSize * MathF.Abs(text.transform.lossyScale.Y) * Camera.PixelsPerUnit, 1);
             return;
         }
-        Assert.Equal(w * 0.75f, size.X, 1);
-        Assert.Equal(h * 0.75f, size.Y, 1);
+        Assert.Equal((r - l) * 0.75f, size.X, 1);
+        Assert.Equal((top - b) * 0.75f, size.Y, 1);
     }
 
     [Fact]

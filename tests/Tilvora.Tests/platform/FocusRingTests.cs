@@ -46,7 +46,7 @@ public sealed class FocusRingTests
     public static readonly TheoryData<string, string, string> Walks = new()
     {
         // panel, keys, the focused button after each key (the first key only shows the ring)
-        { "pause", "Down Down Down Down", "ContinueButton ReplayButton HomeButton HomeButton" },
+        { "pause", "Down Down Right Right Up", "ContinueButton ReplayButton HomeButton HomeButton MusicButton" },
         { "pause", "Up Up Right Left Down", "ContinueButton SoundButton MusicButton SoundButton ContinueButton" },
         { "pause", "Tab Tab ShiftTab ShiftTab ShiftTab", "ContinueButton ReplayButton ContinueButton MusicButton SoundButton" },
         { "pause", "PadDPadUp PadDPadDown PadRightShoulder", "ContinueButton ReplayButton HomeButton" },

@@ -37,9 +37,9 @@ public class PointerRoutingTests
     static readonly Dictionary<string, (bool saved, Action<GameSceneDriver> arrange, float x, float y, string after, int clicks)> Buttons = new()
     {
         ["pause"] = (false, _ => { }, -290, 560, "pause=1 welcome=0 over=0 leader=0 sound=1 music=1", 1),
-        ["pause continue"] = (false, d => d.Hud.DisplayPause(true), 0, 305, "pause=0 welcome=0 over=0 leader=0 sound=1 music=1", 1),
-        ["pause sound switch"] = (false, d => d.Hud.DisplayPause(true), -90, 435, "pause=1 welcome=0 over=0 leader=0 sound=0 music=1", 1),
-        ["pause music switch"] = (false, d => d.Hud.DisplayPause(true), 90, 435, "pause=1 welcome=0 over=0 leader=0 sound=1 music=0", 1),
+        ["pause continue"] = (false, d => d.Hud.DisplayPause(true), 0, 175, "pause=0 welcome=0 over=0 leader=0 sound=1 music=1", 1),
+        ["pause sound switch"] = (false, d => d.Hud.DisplayPause(true), -90, 275, "pause=1 welcome=0 over=0 leader=0 sound=0 music=1", 1),
+        ["pause music switch"] = (false, d => d.Hud.DisplayPause(true), 90, 275, "pause=1 welcome=0 over=0 leader=0 sound=1 music=0", 1),
         ["welcome new game"] = (true, _ => { }, 140, -60, "pause=0 welcome=0 over=0 leader=0 sound=1 music=1", 1),
         ["score board replay"] = (false, GameOverBoard, 0, 148, "pause=0 welcome=0 over=0 leader=0 sound=1 music=1", 1),
         ["score board leaderboard"] = (false, GameOverBoard, 68, 20, "pause=0 welcome=0 over=1 leader=1 sound=1 music=1", 0),

@@ -264,7 +264,8 @@ public class HomeScreenTests
             for (int i = 0; Ui.Focused?.name != "HomeButton"; i++)
             {
                 if (i > 10) throw new InvalidOperationException("the ring never reaches HOME");
-                d.Key(Key.Down);
+                // HOME stands beside REPLAY, under CONTINUE.
+                d.Key(Ui.Focused?.name == "ReplayButton" ? Key.Right : Key.Down);
             }
             d.Key(Key.Enter);
             d.Wait(0.6f);

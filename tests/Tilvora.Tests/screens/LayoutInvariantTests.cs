@@ -227,6 +227,9 @@ public class LayoutInvariantTests
             d.Step();
         }
         ),
+        ["themes"] = (ShownAd.None, () => OpenThemes(Home(), null)),
+        // As many themes again and more: the rows share the room, none leaves the card.
+        ["themes, nine of them"] = (ShownAd.None, () => OpenThemes(Home(), [.. Enumerable.Range(0, 9).Select(i => Themes.All[i % Themes.All.Count])])),
         ["quit question on the home screen"] = (ShownAd.Rectangle, () =>
         {
             var d = Home();
@@ -268,6 +271,18 @@ public class LayoutInvariantTests
             return data;
         }
     }
+
+    static void OpenThemes(HomeSceneDriver d, IReadOnlyList<Theme>? themes)
+    {
+        d.Wait(HomeManager.PanelGrowTime);
+        var panel = themes == null ? d.Home.themes! : ThemePanel.Build(d.Home.themes!.transform.parent!, themes);
+        panel.Open();
+        d.Wait(ThemeManager.GrowTime + 0.1f);
+        Assert.True(panel.IsOpen, "the theme panel does not open");
+    }
+
+    /// <summary>Reference pixels a card keeps from every edge of the view.</summary>
+    public const float CardMargin = 24;
 
     /// <summary>Rests the pointer (up) on a button's middle.</summary>
     static void PointAt(Button b)
@@ -330,6 +345,16 @@ public class LayoutInvariantTests
 
     static void Check(string screen, int width, int height, string language = "en")
     {
+        var faults = Faults(screen, width, height);
+        Assert.True(faults.Count == 0, $"{screen} at {width}x{height} in {language}:\n" + string.Join("\n", faults));
+    }
+
+    /// <summary>
+    /// Opens one screen of <see cref="Screens"/>, resizes the window to <paramref name="width"/> x
+    /// <paramref name="height"/> (the default window unless given) and lists every rule it breaks.
+    /// </summary>
+    public static List<string> Faults(string screen, int width = 540, int height = 960)
+    {
         var (ad, open) = Screens[screen];
         open();
         // Resized with the screen up, as a player drags the window's edge or goes full screen.
@@ -381,15 +406,56 @@ public class LayoutInvariantTests
             foreach (var t in Texts(stage).Where(t => InLabel(t.transform) == null && !IsBelow(t.transform, owner.transform)))
                 if (Overlap(back, TextRect(t))) faults.Add($"{name} {Show(back)} covers \"{t.text}\"");
         }
-        // Every card shows whole in the window, and every board cell is square.
+        // Every card shows whole in the window, and every card of a panel keeps its margin from the window's edges.
+        float margin = CardMargin / UiBuilder.PixelsPerUnit;
+        var room = window with { L = window.L + margin, B = window.B + margin, R = window.R - margin, T = window.T - margin };
         foreach (var card in Cards())
-            if (!Within(RectOf(card), WindowRect())) faults.Add($"{PathOf(card.transform)} {Show(RectOf(card))} leaves the window {Show(WindowRect())}");
+        {
+            var rect = RectOf(card);
+            if (!Within(rect, window)) faults.Add($"{PathOf(card.transform)} {Show(rect)} leaves the window {Show(window)}");
+            else if (!InBanner(card.transform) && !Within(rect, room))
+                faults.Add($"card {PathOf(card.transform)} {Show(rect)} is nearer than {CardMargin} px to the edge of the window {Show(window)}");
+        }
+        // Every board cell is square.
         foreach (var cell in Engine.AllComponents.OfType<SpriteRenderer>().Where(c => c.name == "Cell" && c.isActiveAndEnabled))
         {
             var r = RectOf(cell);
             if (MathF.Abs((r.R - r.L) - (r.T - r.B)) > Slack) faults.Add($"board cell {Show(r)} is not square");
         }
-        Assert.True(faults.Count == 0, $"{screen} at {width}x{height} in {language}:\n" + string.Join("\n", faults));
+        return faults;
+    }
+
+    public static TheoryData<int, int> WindowSizes
+    {
+        get
+        {
+            var data = new TheoryData<int, int>();
+            foreach (var (w, h) in Windows) data.Add(w, h);
+            return data;
+        }
+    }
+
+    /// <summary>A paused player still reads what the game stands at: the score, its label and the best stay clear of the card.</summary>
+    [Theory]
+    [MemberData(nameof(WindowSizes))]
+    public void ThePauseCardLeavesTheScoreAndBestInSight(int width, int height)
+    {
+        var d = Game();
+        d.Hud.SetScore(2_000_000_000);
+        d.Hud.SetBestScore(2_000_000_000);
+        d.Hud.DisplayPause(true);
+        d.Wait(0.6f);
+        Camera.SetWindow(width, height);
+        TestWorld.Frames(2, 1f / 60f);
+        var card = d.Hud.pause!.transform.Find("Content")?.Find("Card")?.gameObject.GetComponent<SpriteRenderer>()
+            ?? throw new InvalidOperationException("the pause panel has no card");
+        Assert.True(card.isActiveAndEnabled, "the pause card does not show");
+        var cardRect = RectOf(card);
+        var hud = d.Hud.hudTexts.Where(t => t.isActiveAndEnabled && t.text.Length > 0).ToList();
+        Assert.Equal(4, hud.Count);
+        var covered = hud.Where(t => Overlap(TextRect(t), cardRect) || !Within(TextRect(t), WindowRect()))
+            .Select(t => $"\"{t.text}\" {Show(TextRect(t))}").ToList();
+        Assert.True(covered.Count == 0, $"at {width}x{height} the pause card {Show(cardRect)} covers or pushes out: " + string.Join(", ", covered));
     }
 
     static IEnumerable<SpriteRenderer> Cards()

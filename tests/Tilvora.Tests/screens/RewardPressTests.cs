@@ -99,10 +99,30 @@ public sealed class RewardPressTests
         }
     }
 
+    /// <summary>
+    /// The coins a video pays changed, the payment and every text that promises it follow: the
+    /// score board's offer and the theme panel's line; no text still quotes the old number.
+    /// </summary>
     [Fact]
-    public void TheOfferNamesTheCoinsTheVideoPays()
+    public void EveryTextThatPromisesAVideosCoinsQuotesWhatItPays()
     {
-        Assert.Contains(" " + VantorConstant.COIN_REWARD + " coins", OverLayer.RewardOffer);
+        const int pays = 35;
+        Assert.NotEqual(VantorConstant.COIN_REWARD, pays);
+        using var paying = VantorConstant.PayingForTest(pays);
+        var d = HomeSceneDriver.Start(s => s.SetInt(DataManager.KEY_COIN, 100));
+        d.Wait(HomeManager.PanelGrowTime);
+        d.Press("ThemeButton");
+        d.Wait(ThemeManager.GrowTime);
+
+        var texts = Engine.AllComponents.OfType<TextRenderer>().Where(t => t.isActiveAndEnabled).Select(t => t.text).Append(OverLayer.RewardOffer).ToList();
+        var quoting = texts.Where(t => t.Contains(" coins", StringComparison.Ordinal)).ToList();
+        Assert.Contains(quoting, t => t.StartsWith("Watch a video", StringComparison.Ordinal));
+        Assert.Contains(OverLayer.RewardOffer, quoting);
+        Assert.All(quoting.Where(t => t.Contains("video", StringComparison.Ordinal)), t => Assert.Contains($" {pays} coins", t));
+        Assert.DoesNotContain(texts, t => t.Contains($" {VantorConstant.COIN_REWARD} coins", StringComparison.Ordinal));
         Assert.DoesNotContain("diamond", OverLayer.RewardOffer);
+
+        VantorAdsManager.Instance.ProcessReward();
+        Assert.Equal(100 + pays, DataManager.GetCoin());
     }
 }

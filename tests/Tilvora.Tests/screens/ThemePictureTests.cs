@@ -50,25 +50,38 @@ public sealed class ThemePictureTests
             foreach (var sprite in Themes.SwappedSprites)
             {
                 var own = Picture(theme, sprite);
-                var classic = Picture(Themes.Classic, sprite);
+                var classic = Picture(Themes.Default, sprite);
                 Assert.True((own.w, own.h) == (classic.w, classic.h), $"{theme.Id}/{sprite} is {own.w}x{own.h}, the classic one {classic.w}x{classic.h}");
             }
     }
 
     public enum Sight { Normal, Protanopia, Deuteranopia, Tritanopia, Achromatopsia }
 
-    /// <summary>Every theme as everyone sees it; the theme for every eye also as colour-blind players do.</summary>
-    public static TheoryData<string, Sight> Sights => new()
+    public static TheoryData<string> Ids => [.. Themes.All.Select(t => t.Id)];
+
+    /// <summary>The themes whose blocks carry marks: the looks for every eye.</summary>
+    static List<Theme> Marked()
     {
-        { "classic", Sight.Normal },
-        { "daylight", Sight.Normal },
-        { "sunset", Sight.Normal },
-        { "contrast", Sight.Normal },
-        { "contrast", Sight.Protanopia },
-        { "contrast", Sight.Deuteranopia },
-        { "contrast", Sight.Tritanopia },
-        { "contrast", Sight.Achromatopsia },
-    };
+        using var doc = JsonDocument.Parse(File.ReadAllText(RepoFiles.Find("assets", "themes", "themes.json")));
+        var ids = doc.RootElement.GetProperty("themes").EnumerateArray()
+            .Where(t => t.GetProperty("pictures") is { ValueKind: JsonValueKind.Object } p && p.TryGetProperty("marks", out _))
+            .Select(t => t.GetProperty("id").GetString()).ToHashSet();
+        var marked = Themes.All.Where(t => ids.Contains(t.Id)).ToList();
+        return marked.Count > 0 ? marked : throw new InvalidOperationException("the catalogue has no theme with marks on its blocks");
+    }
+
+    /// <summary>Every theme as everyone sees it; each marked theme also as colour-blind players do.</summary>
+    public static TheoryData<string, Sight> Sights
+    {
+        get
+        {
+            var data = new TheoryData<string, Sight>();
+            foreach (var theme in Themes.All) data.Add(theme.Id, Sight.Normal);
+            foreach (var theme in Marked())
+                foreach (var sight in Enum.GetValues<Sight>().Where(s => s != Sight.Normal)) data.Add(theme.Id, sight);
+            return data;
+        }
+    }
 
     [Theory]
     [MemberData(nameof(Sights))]
@@ -88,24 +101,25 @@ public sealed class ThemePictureTests
         Assert.True(faults.Count == 0, $"{id} as seen with {sight}: " + string.Join("; ", faults));
     }
 
-    [Fact]
-    public void TheThemeForEveryEyeMarksEachColourInItsOwnWay()
+    public static TheoryData<string> MarkedIds => [.. Marked().Select(t => t.Id)];
+
+    [Theory]
+    [MemberData(nameof(MarkedIds))]
+    public void TheThemeForEveryEyeMarksEachColourInItsOwnWay(string id)
     {
-        var blocks = Enumerable.Range(1, 9).Select(c => Measure(Themes.Contrast, Config.BrickSprite(c))).ToArray();
+        var theme = Themes.Find(id)!;
+        var blocks = Enumerable.Range(1, 9).Select(c => Measure(theme, Config.BrickSprite(c))).ToArray();
         for (int i = 0; i < blocks.Length; i++)
         {
             Assert.True(blocks[i].mark.Count(m => m) >= 6, $"brick{i + 1} carries no mark that stands out");
             for (int j = i + 1; j < blocks.Length; j++)
                 Assert.True(Differ(blocks[i].mark, blocks[j].mark) >= MinMarkCells, $"brick{i + 1} and brick{j + 1} carry the same mark");
         }
-        Assert.True(Themes.Contrast.IsFree, "the theme for every eye must be there from the start");
+        Assert.True(theme.IsFree, "the theme for every eye must be there from the start");
     }
 
     [Theory]
-    [InlineData("classic")]
-    [InlineData("daylight")]
-    [InlineData("sunset")]
-    [InlineData("contrast")]
+    [MemberData(nameof(Ids))]
     public void LaidAndGreyedBlocksStandOutFromAnEmptyCell(string id)
     {
         var theme = Themes.Find(id)!;

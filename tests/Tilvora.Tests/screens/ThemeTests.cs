@@ -21,52 +21,66 @@ public sealed class ThemeTests : StoreFileTestBase
 
     static ThemeManager.Row Row(HomeSceneDriver d, Theme theme) => d.Home.themes!.rows.Single(r => r.theme == theme);
 
+    // The catalogue's themes by the part they play here, so adding or repricing one moves no test.
+    static Theme Cheapest => Themes.All.Where(t => !t.IsFree).MinBy(t => t.Price) ?? throw new InvalidOperationException("the catalogue sells no theme");
+    static Theme Dearest => Themes.All.MaxBy(t => t.Price)!;
+    static Theme FreeOther => Themes.All.FirstOrDefault(t => t.IsFree && t != Themes.Default) ?? throw new InvalidOperationException("the catalogue has no second free theme");
+
+    // "@free", "@sale", "@dear" and "@default" stand for those themes' ids in a table of stored values.
+    static string? Id(string? text) => text?
+        .Replace("@free", FreeOther.Id).Replace("@sale", Cheapest.Id).Replace("@dear", Dearest.Id).Replace("@default", Themes.Default.Id)
+        .Replace("@Default", Themes.Default.Name);
+
     /// <summary>What the renderer draws for the first live sprite of that object name.</summary>
     static string? Drawn(string objectName) =>
         SpriteSkin.Resolve(Engine.AllComponents.OfType<SpriteRenderer>().First(s => !s.IsDestroyed && s.gameObject.name == objectName));
 
     public static TheoryData<int, bool, int, bool> Purchases => new()
     {
-        // coins, the player's answer, coins after, owned after
-        { 200, true, 50, true },
-        { 150, true, 0, true },
-        { 200, false, 200, false },
+        // coins beyond the price, the player's answer, coins beyond 0 after, owned after
+        { 50, true, 50, true },
+        { 0, true, 0, true },
+        { 50, false, -1, false },
     };
 
     [Theory]
     [MemberData(nameof(Purchases))]
-    public void BuyingAsksWithThePriceThenTakesTheCoinsAndShowsTheTheme(int coins, bool ok, int coinsAfter, bool owned)
+    public void BuyingAsksWithThePriceThenTakesTheCoinsAndShowsTheTheme(int extra, bool ok, int left, bool owned)
     {
+        var theme = Cheapest;
+        int coins = theme.Price + extra, coinsAfter = left < 0 ? coins : left;
         var d = OpenPanel(s => s.SetInt(DataManager.KEY_COIN, coins));
-        var row = Row(d, Themes.Daylight);
+        var row = Row(d, theme);
         Assert.True(row.action.interactable);
         d.Dialog.OnShow = () => DialogReports.Post(ok);
         row.action.Click();
         d.Step(2);
 
-        Assert.Equal($"Show({ThemeManager.BuyTitle},Buy the Daylight theme for 150 coins?,OKCancel)", Assert.Single(d.Dialog.Calls));
+        Assert.Equal($"Show({ThemeManager.BuyTitle},Buy the {theme.Name} theme for {theme.Price} coins?,OKCancel)", Assert.Single(d.Dialog.Calls));
         Assert.Equal(coinsAfter, DataManager.GetCoin());
-        Assert.Equal(owned, Themes.IsOwned(Themes.Daylight));
-        Assert.Equal(owned ? Themes.Daylight : Themes.Classic, Themes.Current);
-        Assert.Equal(owned ? "daylight/bg" : "bg", Drawn("Background"));
+        Assert.Equal(owned, Themes.IsOwned(theme));
+        Assert.Equal(owned ? theme : Themes.Default, Themes.Current);
+        Assert.Equal(owned ? theme.Id + "/bg" : "bg", Drawn("Background"));
         Assert.Equal(owned, row.inUse.gameObject.activeSelf);
     }
 
     [Fact]
     public void APriceBeyondTheBalanceIsShownAsSuchAndCannotBePressed()
     {
-        var d = OpenPanel(s => s.SetInt(DataManager.KEY_COIN, 100));
-        var row = Row(d, Themes.Sunset);
+        var theme = Dearest;
+        int coins = theme.Price / 2;
+        var d = OpenPanel(s => s.SetInt(DataManager.KEY_COIN, coins));
+        var row = Row(d, theme);
         Assert.False(row.action.interactable);
         Assert.Equal("button_grey", row.action.image!.sprite);
-        Assert.Equal("300", row.caption.text);
-        Assert.Equal("Need 200 more coins", row.note.text);
+        Assert.Equal(UIManager.FormatScore(theme.Price), row.caption.text);
+        Assert.Equal($"Need {theme.Price - coins} more coins", row.note.text);
 
         row.action.Click();
         d.Step(2);
         Assert.Empty(d.Dialog.Calls);
-        Assert.Equal(100, DataManager.GetCoin());
-        Assert.Equal(Themes.Classic, Themes.Current);
+        Assert.Equal(coins, DataManager.GetCoin());
+        Assert.Equal(Themes.Default, Themes.Current);
         // And it is out of the keyboard's reach as it is out of the pointer's.
         for (int i = 0; i < 12; i++)
         {
@@ -81,36 +95,36 @@ public sealed class ThemeTests : StoreFileTestBase
         var d = OpenPanel(s =>
         {
             s.SetInt(DataManager.KEY_COIN, 500);
-            s.SetString(DataManager.KEY_THEMES_OWNED, "sunset");
+            s.SetString(DataManager.KEY_THEMES_OWNED, Dearest.Id);
         });
-        var row = Row(d, Themes.Sunset);
+        var row = Row(d, Dearest);
         Assert.Equal("USE", row.caption.text);
         row.action.Click();
         d.Step();
         Assert.Empty(d.Dialog.Calls);
         Assert.Equal(500, DataManager.GetCoin());
-        Assert.Equal(Themes.Sunset, Themes.Current);
+        Assert.Equal(Dearest, Themes.Current);
 
         // Asked to buy what is owned (a second box answered late), nothing is taken or saved.
         long saves = SaveSchedule.SavesBegun;
-        Assert.Equal(Themes.Purchase.AlreadyOwned, Themes.Buy(Themes.Sunset));
+        Assert.Equal(Themes.Purchase.AlreadyOwned, Themes.Buy(Dearest));
         d.Step();
         Assert.Equal(500, DataManager.GetCoin());
         Assert.Equal(saves, SaveSchedule.SavesBegun);
-        Assert.Equal(Themes.Purchase.AlreadyOwned, Themes.Buy(Themes.Contrast));
+        Assert.Equal(Themes.Purchase.AlreadyOwned, Themes.Buy(FreeOther));
     }
 
     [Fact]
     public void TheCoinsAndTheThemeReachTheDiskInOneSave()
     {
         var store = Open();
-        store.SetInt(DataManager.KEY_COIN, 400);
+        store.SetInt(DataManager.KEY_COIN, Dearest.Price + 100);
         store.Save();
         var d = OpenPanel(facilities: () => Tilvora.Platform.Platform.Prefs = store);
         d.Dialog.OnShow = () => DialogReports.Post(true);
         d.Step(5);
         long before = SaveSchedule.SavesBegun;
-        Row(d, Themes.Sunset).action.Click();
+        Row(d, Dearest).action.Click();
         // The answer arrives in the next frame; everything it writes goes in that frame's save.
         d.Step();
         Assert.Equal(before + 1, SaveSchedule.SavesBegun);
@@ -118,8 +132,8 @@ public sealed class ThemeTests : StoreFileTestBase
 
         using var reread = new FilePreferenceStore(PrefsPath);
         Assert.Equal(100, reread.GetInt(DataManager.KEY_COIN));
-        Assert.Equal("sunset", reread.GetString(DataManager.KEY_THEMES_OWNED));
-        Assert.Equal("sunset", reread.GetString(DataManager.KEY_THEME));
+        Assert.Equal(Dearest.Id, reread.GetString(DataManager.KEY_THEMES_OWNED));
+        Assert.Equal(Dearest.Id, reread.GetString(DataManager.KEY_THEME));
         d.Step(3);
         Assert.Equal(before + 1, SaveSchedule.SavesBegun);
     }
@@ -129,12 +143,13 @@ public sealed class ThemeTests : StoreFileTestBase
     {
         var d = OpenPanel();
         Assert.Equal("bg", Drawn("Background"));
-        Row(d, Themes.Contrast).action.Click();
+        var theme = FreeOther;
+        Row(d, theme).action.Click();
         d.Step();
         // At once on the home screen, behind the panel, and its texts follow.
-        Assert.Equal("contrast/bg", Drawn("Background"));
-        Assert.Equal("contrast/brick1", Drawn("Brick"));
-        Assert.Equal(Themes.Contrast.Text, Engine.AllComponents.OfType<TextRenderer>().Single(t => !t.IsDestroyed && t.text == "TILVORA").color);
+        Assert.Equal(theme.Id + "/bg", Drawn("Background"));
+        Assert.Equal(theme.Id + "/brick1", Drawn("Brick"));
+        Assert.Equal(theme.Text, Engine.AllComponents.OfType<TextRenderer>().Single(t => !t.IsDestroyed && t.text == "TILVORA").color);
         // The previews keep their own looks.
         var classicPreview = Engine.AllComponents.OfType<SpriteRenderer>().First(s => s.gameObject.name == "Background" && !s.skinned && s.sprite == "bg");
         Assert.Equal("bg", SpriteSkin.Resolve(classicPreview));
@@ -144,31 +159,31 @@ public sealed class ThemeTests : StoreFileTestBase
         d.Wait(HomeManager.PanelGrowTime);
         d.Press("PlayButton");
         d.Step(3);
-        Assert.Equal("contrast/board", Drawn("BoardBackground"));
-        Assert.Equal("contrast/Empty", Drawn("o_cot: 0,dong: 0"));
+        Assert.Equal(theme.Id + "/board", Drawn("BoardBackground"));
+        Assert.Equal(theme.Id + "/Empty", Drawn("o_cot: 0,dong: 0"));
         var pieces = Engine.AllComponents.OfType<SpriteRenderer>().Where(s => !s.IsDestroyed && s.sprite?.StartsWith("brick", StringComparison.Ordinal) == true).ToList();
         Assert.NotEmpty(pieces);
-        Assert.All(pieces, s => Assert.Equal("contrast/" + s.sprite, SpriteSkin.Resolve(s)));
+        Assert.All(pieces, s => Assert.Equal(theme.Id + "/" + s.sprite, SpriteSkin.Resolve(s)));
 
         var stored = Tilvora.Platform.Platform.Prefs.GetString(DataManager.KEY_THEME);
         var restarted = HomeSceneDriver.Start(s => s.SetString(DataManager.KEY_THEME, stored));
-        Assert.Equal(Themes.Contrast, Themes.Current);
-        Assert.Equal("contrast/bg", Drawn("Background"));
+        Assert.Equal(theme, Themes.Current);
+        Assert.Equal(theme.Id + "/bg", Drawn("Background"));
         Assert.DoesNotContain(restarted.World.Log.Lines, l => l.level == LogLevel.Warning);
     }
 
     public static TheoryData<object?, object?, string, string?> StoredValues => new()
     {
         // stored "theme", stored "themes_owned" (absent when null), shown theme, the warning it logs
-        { null, null, "classic", null },
-        { "", "", "classic", null },
-        { "contrast", null, "contrast", null },
-        { "daylight", "daylight", "daylight", null },
-        { "nonsense", null, "classic", "Unknown theme \"nonsense\" stored; showing Classic" },
-        { "sunset", "", "classic", "Theme sunset is stored as chosen but not owned; showing Classic" },
-        { 7, null, "classic", "Stored theme is not a text; showing Classic" },
-        { "daylight", "bogus, daylight,,", "daylight", "Unknown theme \"bogus\" among the stored themes; left out" },
-        { "daylight", 3, "classic", "Stored themes are not a text; counting none as bought" },
+        { null, null, "@default", null },
+        { "", "", "@default", null },
+        { "@free", null, "@free", null },
+        { "@sale", "@sale", "@sale", null },
+        { "nonsense", null, "@default", "Unknown theme \"nonsense\" stored; showing @Default" },
+        { "@dear", "", "@default", "Theme @dear is stored as chosen but not owned; showing @Default" },
+        { 7, null, "@default", "Stored theme is not a text; showing @Default" },
+        { "@sale", "bogus, @sale,,", "@sale", "Unknown theme \"bogus\" among the stored themes; left out" },
+        { "@sale", 3, "@default", "Stored themes are not a text; counting none as bought" },
     };
 
     [Theory]
@@ -177,7 +192,7 @@ public sealed class ThemeTests : StoreFileTestBase
     {
         static void Put(MemoryPreferenceStore s, string key, object? v)
         {
-            if (v is string text) s.SetString(key, text);
+            if (v is string text) s.SetString(key, Id(text)!);
             else if (v is int n) s.SetInt(key, n);
         }
         var d = HomeSceneDriver.Start(s =>
@@ -196,7 +211,8 @@ public sealed class ThemeTests : StoreFileTestBase
         Engine.LoadScene(Scenes.Home);
         d.Step(3);
 
-        Assert.Equal(shown, Themes.Current.Id);
+        Assert.Equal(Id(shown), Themes.Current.Id);
+        warning = Id(warning);
         var warnings = d.World.Log.Lines.Where(l => l.level == LogLevel.Warning && l.message.Contains("heme")).Select(l => l.message).ToList();
         if (warning == null) Assert.Empty(warnings);
         else Assert.Contains(warning, warnings);
@@ -222,30 +238,39 @@ public sealed class ThemeTests : StoreFileTestBase
         Assert.Same(d.Home.themes.transform, Ui.Focused!.transform.parent!.parent);
 
         // The free theme's USE is in reach; Enter chooses it.
-        var contrast = Row(d, Themes.Contrast).action;
-        for (int i = 0; i < 8 && Ui.Focused != contrast; i++) d.Key(Key.Tab);
-        Assert.Same(contrast, Ui.Focused);
+        var free = Row(d, FreeOther).action;
+        for (int i = 0; i < 2 * Themes.All.Count && Ui.Focused != free; i++) d.Key(Key.Tab);
+        Assert.Same(free, Ui.Focused);
         d.Key(Key.Enter);
-        Assert.Equal(Themes.Contrast, Themes.Current);
+        Assert.Equal(FreeOther, Themes.Current);
         d.Key(Key.Escape);
         Assert.False(d.Home.themes.IsOpen);
     }
 
-    public static TheoryData<int, Theme, Themes.Purchase, int> SalesAtTheEdges => new()
+    public static TheoryData<string, string, Themes.Purchase> SalesAtTheEdges => new()
     {
-        // stored coins, the theme, the sale's answer, coins after
-        { 149, Themes.Daylight, Themes.Purchase.TooFewCoins, 149 },
-        { 299, Themes.Sunset, Themes.Purchase.TooFewCoins, 299 },
-        { -5, Themes.Daylight, Themes.Purchase.TooFewCoins, -5 },
-        { 150, Themes.Daylight, Themes.Purchase.Bought, 0 },
-        { int.MaxValue, Themes.Sunset, Themes.Purchase.Bought, int.MaxValue - 300 },
+        // the theme ("@sale" the cheapest for sale, "@dear" the dearest), the stored coins, the sale's answer
+        { "@sale", "one short", Themes.Purchase.TooFewCoins },
+        { "@dear", "one short", Themes.Purchase.TooFewCoins },
+        { "@sale", "-5", Themes.Purchase.TooFewCoins },
+        { "@sale", "the price", Themes.Purchase.Bought },
+        { "@dear", "the most", Themes.Purchase.Bought },
     };
 
     /// <summary>The sale checks the balance itself, whatever a panel checked before it: none is made on credit.</summary>
     [Theory]
     [MemberData(nameof(SalesAtTheEdges))]
-    public void TheSaleRefusesOnItsOwnWhenTheBalanceIsShort(int coins, Theme theme, Themes.Purchase answer, int coinsAfter)
+    public void TheSaleRefusesOnItsOwnWhenTheBalanceIsShort(string which, string stored, Themes.Purchase answer)
     {
+        var theme = Themes.Find(Id(which))!;
+        int coins = stored switch
+        {
+            "one short" => theme.Price - 1,
+            "the price" => theme.Price,
+            "the most" => int.MaxValue,
+            _ => int.Parse(stored, System.Globalization.CultureInfo.InvariantCulture),
+        };
+        int coinsAfter = answer == Themes.Purchase.Bought ? coins - theme.Price : coins;
         var world = TestWorld.Reset();
         world.Prefs.SetInt(DataManager.KEY_COIN, coins);
 
@@ -259,11 +284,11 @@ public sealed class ThemeTests : StoreFileTestBase
     public static TheoryData<int, int> Rewards => new()
     {
         // stored coins, coins after one watched video
-        { 100, 120 },
-        { int.MaxValue - 20, int.MaxValue },
-        { 2147483640, int.MaxValue },
+        { 100, 100 + VantorConstant.COIN_REWARD },
+        { int.MaxValue - VantorConstant.COIN_REWARD, int.MaxValue },
+        { int.MaxValue - VantorConstant.COIN_REWARD + 1, int.MaxValue },
         { int.MaxValue, int.MaxValue },
-        { -30, -10 },
+        { -30, -30 + VantorConstant.COIN_REWARD },
     };
 
     /// <summary>A reward at the top of the balance stops there, on disk as in memory, instead of wrapping below zero.</summary>
@@ -291,8 +316,8 @@ public sealed class ThemeTests : StoreFileTestBase
         File.WriteAllBytes(PrefsPath, [.. "{\"coin\":500,\"theme\":\""u8, 0xFF, 0xFE, .. "\"}"u8]);
         Tilvora.Platform.Platform.Prefs = Open();
 
-        Assert.Equal(Themes.Classic, Themes.Stored());
-        Assert.Equal(Themes.Classic, Themes.Stored());
+        Assert.Equal(Themes.Default, Themes.Stored());
+        Assert.Equal(Themes.Default, Themes.Stored());
 
         var line = Assert.Single(world.Log.Lines, l => l.level == LogLevel.Warning);
         Assert.StartsWith("Preference \"theme\" holds", line.message);

@@ -223,10 +223,10 @@ public sealed class BootstrapTests : LoopbackWorld
         public int Inits, Activations;
         public Action<bool>? Hide;
         public void Init(Action onInitComplete) => throw new InvalidOperationException("the hide callback must be passed");
-        public void Init(Action onInitComplete, Action<bool> onHideUnity)
+        public void Init(Action onInitComplete, Action<bool> onGameShown)
         {
             Inits++;
-            Hide = onHideUnity;
+            Hide = onGameShown;
             IsInitialized = initSucceeds;
             onInitComplete();
         }

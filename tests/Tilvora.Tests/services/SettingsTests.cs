@@ -22,16 +22,16 @@ public sealed class SettingsTests : IDisposable
     }
 
     static readonly TextSetting Text = new("T", "fallback");
-    static readonly WholeSetting Whole = new("W", 5, 0, 10);
-    static readonly SecondsSetting Seconds = new("S", 15, 1, 300);
+    static readonly RangeSetting<int> Whole = new("W", 5, 0, 10);
+    static readonly RangeSetting<double> Seconds = new("S", 15, 1, 300, "seconds");
     static readonly FillSetting Fill = new("F", 1);
     static readonly Setting[] Known = [Text, Whole, Seconds, Fill];
 
     static object ReadBack(SettingsFile file, Setting s) => s switch
     {
         TextSetting t => file.Read(t),
-        WholeSetting w => file.Read(w),
-        SecondsSetting x => file.Read(x),
+        RangeSetting<int> w => file.Read(w),
+        RangeSetting<double> x => file.Read(x),
         FillSetting f => file.Read(f),
         _ => throw new ArgumentException("no reader for " + s.GetType().Name),
     };
@@ -149,8 +149,8 @@ public sealed class SettingsTests : IDisposable
     [Fact]
     public void ASettingCannotDefaultOutsideItsRange()
     {
-        Assert.Throws<ArgumentOutOfRangeException>(() => new WholeSetting("X", 11, 0, 10));
-        Assert.Throws<ArgumentOutOfRangeException>(() => new SecondsSetting("X", 0, 1, 300));
+        Assert.Throws<ArgumentOutOfRangeException>(() => new RangeSetting<int>("X", 11, 0, 10));
+        Assert.Throws<ArgumentOutOfRangeException>(() => new RangeSetting<double>("X", 0, 1, 300, "seconds"));
     }
 
     // A value each declared setting accepts that is not its default, and one it refuses.
@@ -158,8 +158,8 @@ public sealed class SettingsTests : IDisposable
     {
         TextSetting => ("\"x-" + s.Name + "\"", "17"),
         NodePathSetting => ("\"games/x-" + s.Name + "\"", "\"../x\""),
-        WholeSetting w => ((w.Default == w.Max ? w.Min : w.Max).ToString(CultureInfo.InvariantCulture), "\"many\""),
-        SecondsSetting x => ((x.Default == x.Max ? x.Min : x.Max).ToString(CultureInfo.InvariantCulture), "\"soon\""),
+        RangeSetting<int> w => ((w.Default == w.Max ? w.Min : w.Max).ToString(CultureInfo.InvariantCulture), "\"many\""),
+        RangeSetting<double> x => ((x.Default == x.Max ? x.Min : x.Max).ToString(CultureInfo.InvariantCulture), "\"soon\""),
         FillSetting f => (f.Default == 1 ? "\"never\"" : "\"always\"", "\"sometimes\""),
         _ => throw new ArgumentException("no probe for " + s.GetType().Name),
     };

@@ -110,11 +110,8 @@ public sealed class GameSceneDriver
     /// </summary>
     public static Vector2 TouchForAnchor(Block b, int x0, int y0)
     {
-        float a = Config.CELL_SIZE * Config.CELL_SCALE_SELECTION * 0.5f;
-        float cx = -1.98f + 0.44f * x0, cy = -1.75f + 0.44f * y0;
-        float px = cx - a, py = cy - a;
-        const float oy = Block.LiftFromY;
-        return new Vector2(px + Config.CELL_SIZE * b.w * 0.5f, (py - oy) / 1.3f + oy);
+        var f = GameManager.Instance.FingerFor(b, x0, y0);
+        return new Vector2(f.X, f.Y);
     }
 
     /// <summary>Picks the piece up at its slot centre, holds it at <paramref name="touch"/>, lets go; ends after the release frame.</summary>

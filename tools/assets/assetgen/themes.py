@@ -4,6 +4,7 @@ The classic look is the main atlas itself. Every other theme goes into assets/th
 its sprites named "<theme>/<sprite>" after the sprite they stand in for, so the game swaps them
 by name and nothing else about a scene changes.
 """
+import json
 import math
 import os
 import random
@@ -119,49 +120,45 @@ def sunset_bg():
 
 
 # --- the themes --------------------------------------------------------------
-# Each theme: the brick look, the ten brick colours (brick1..brick9, then the game-over grey),
-# the marks (high contrast only) and the board, empty cell and background paints.
-THEMES = {
-    "daylight": {
-        "brick": soft_brick,
-        "colours": ["#e5303b", "#f5b400", "#3db22a", "#1fb3e8", "#2c55d8", "#8c3ee0", "#e0399f", "#0e9a86",
-                    "#f57a0a", "#a5a9b6"],
-        "board": dict(top="#ffffff", bot="#edf1fa", rim=("#aeb8d8", 0.95), slot="#dde3f1", shadow=0.14,
-                      lip_light=(1.0, 1.0, 1.0, 0.7)),
-        "empty": dict(fill=("#7d87ad", 0.08), edge=("#7d87ad", 0.16)),
-        "bg": lambda: make_bg("#f6f8ff", "#cfdaf2", ("#ffffff", "#b8c8ff", "#ffd9f0"), (0.18, 0.32)),
-    },
-    "contrast": {
-        "brick": marked_brick,
-        "colours": ["#ff5a36", "#ffe34d", "#2ed39a", "#69c7ff", "#3d7cff", "#b48cff", "#ff8fd0", "#f4f4f4",
-                    "#ffa21a", "#595c66"],
-        "marks": ["dot", "bar", "ring", "plus", "triangle", "diamond", "cross", "stripes", "square", None],
-        "board": dict(top="#15171d", bot="#101217", rim=("#ffffff", 0.45), slot="#040506", shadow=0.3,
-                      lip_light=(1.0, 1.0, 1.0, 0.12)),
-        "empty": dict(fill=("#ffffff", 0.05), edge=("#ffffff", 0.28)),
-        "bg": lambda: make_bg("#0e1016", "#000000", ("#ffffff",), (0.0, 0.0)),
-    },
-    "sunset": {
-        "brick": gem_brick,
-        "colours": ["#e0344f", "#ffc83d", "#34c26e", "#3fd2db", "#3b57d6", "#9d4fdb", "#ff6fae", "#0b8f7a",
-                    "#ff8a2e", "#8d7f8f"],
-        "board": dict(top="#3c1c4f", bot="#2b1239", rim=("#ffb38a", 0.6), slot="#1e0b2a", shadow=0.45,
-                      lip_light=(1.0, 0.72, 0.6, 0.2)),
-        "empty": dict(fill=("#ffc8b0", 0.09), edge=("#ffd8c0", 0.14)),
-        "bg": sunset_bg,
-    },
+# The catalogue (assets/themes/themes.json) is the one list of themes the game also reads. Each
+# theme with pictures names its brick look, its ten brick colours (brick1..brick9, then the
+# game-over grey), the marks (high contrast only) and its board, empty-cell and background paints.
+BRICK_LOOKS = {"soft": soft_brick, "marked": marked_brick, "gem": gem_brick}
+BACKGROUNDS = {
+    "gradient": lambda p: make_bg(p["top"], p["bottom"], tuple(p["sparkles"]), tuple(p["glow"])),
+    "sunset": lambda p: sunset_bg(),
 }
+
+
+def _tuples(paint):
+    return {k: tuple(v) if isinstance(v, list) else v for k, v in paint.items()}
+
+
+def catalogue():
+    """The themes that draw pictures of their own, by id, in the catalogue's order."""
+    with open(os.path.join(OUT, "themes", "themes.json"), encoding="utf-8") as f:
+        themes = json.load(f)["themes"]
+    looks = {}
+    for theme in themes:
+        pictures = theme.get("pictures")
+        if pictures is None:
+            continue  # drawn from the main atlas
+        if len(pictures["colours"]) != len(BRICKS):
+            raise ValueError("%s: %d brick colours, %d wanted" % (theme["id"], len(pictures["colours"]), len(BRICKS)))
+        looks[theme["id"]] = pictures
+    return looks
 
 
 def build_theme_sprites():
     sprites = {}
-    for theme, look in THEMES.items():
+    for theme, look in catalogue().items():
+        brick = BRICK_LOOKS[look["brick"]]
         marks = look.get("marks") or [None] * len(BRICKS)
         for name, col, mark in zip(BRICKS, look["colours"], marks):
-            sprites[theme + "/" + name] = look["brick"](col, mark)
-        sprites[theme + "/Empty"] = make_empty(**look["empty"])
-        sprites[theme + "/board"] = make_board(**look["board"])
-        sprites[theme + "/bg"] = look["bg"]()
+            sprites[theme + "/" + name] = brick(col, mark)
+        sprites[theme + "/Empty"] = make_empty(**_tuples(look["empty"]))
+        sprites[theme + "/board"] = make_board(**_tuples(look["board"]))
+        sprites[theme + "/bg"] = BACKGROUNDS[look["background"]["paint"]](look["background"])
     return sprites
 
 

@@ -195,7 +195,7 @@ public sealed class GameModel
         int points = Config.getScoreWithType(type);
         int afterPiece = AddScore(Score, points);
         int lines = System.Numerics.BitOperations.PopCount((uint)(rows | cols << Size));
-        return new MoveOutcome(true, type, x0, y0, points, afterPiece, AddScore(afterPiece, 10 * lines), rows, cols);
+        return new MoveOutcome(true, type, x0, y0, points, afterPiece, AddScore(afterPiece, Config.LINE_BONUS * lines), rows, cols);
     }
 
     /// <summary>

@@ -206,22 +206,25 @@ public static partial class Scenes
     {
         var panel = UiBuilder.Overlay("Pause", root);
         var t = UiBuilder.Node("Content", panel.transform, 0, RaisedPanel).transform;
-        var rows = UiBuilder.Card(t, "panel", "PAUSED", 60, spacing: 12, padTop: 50, padBottom: 28);
-        ui.btnSound = UiBuilder.Button("SoundButton", t, ui.s_sound_on, -90, 0, 110, 110, ui.OnPauseSoundButton);
-        ui.btnMusic = UiBuilder.Button("MusicButton", t, ui.s_music_on, 90, 0, 110, 110, ui.OnPauseMusicButton);
+        // Short enough to fit between the large rectangle and the HUD's score: a paused player
+        // still sees what the game stands at.
+        var rows = UiBuilder.Card(t, "panel", "PAUSED", 46, spacing: 10, padTop: 22, padBottom: 20);
+        ui.btnSound = UiBuilder.Button("SoundButton", t, ui.s_sound_on, -90, 0, 84, 84, ui.OnPauseSoundButton);
+        ui.btnMusic = UiBuilder.Button("MusicButton", t, ui.s_music_on, 90, 0, 84, 84, ui.OnPauseMusicButton);
         // Each switch says which way it stands, on its outer side.
-        ui.textSound = UiBuilder.Fit(UiBuilder.Text("SoundLabel", t, UIManager.SoundName(true), -155, 0, 26, UiBuilder.Ink, TextAlign.Right), 128);
-        ui.textMusic = UiBuilder.Fit(UiBuilder.Text("MusicLabel", t, UIManager.MusicName(true), 155, 0, 26, UiBuilder.Ink, TextAlign.Left), 128);
-        rows.Gap(25).Row(110, ui.btnSound, ui.textSound, ui.btnMusic, ui.textMusic);
-        var resume = UiBuilder.Button("ContinueButton", t, "button_green", 0, 0, 380, 104, ui.OnPauseContinueButton, "CONTINUE");
+        ui.textSound = UiBuilder.Fit(UiBuilder.Text("SoundLabel", t, UIManager.SoundName(true), -146, 0, 26, UiBuilder.Ink, TextAlign.Right), 140);
+        ui.textMusic = UiBuilder.Fit(UiBuilder.Text("MusicLabel", t, UIManager.MusicName(true), 146, 0, 26, UiBuilder.Ink, TextAlign.Left), 140);
+        rows.Row(84, ui.btnSound, ui.textSound, ui.btnMusic, ui.textMusic);
+        var resume = UiBuilder.Button("ContinueButton", t, "button_green", 0, 0, 400, 96, ui.OnPauseContinueButton, "CONTINUE");
         resume.focusFirst = true;
         resume.shortcut = Key.Pause;
-        rows.Gap(13).Row(104, resume);
-        rows.Row(104, UiBuilder.Button("ReplayButton", t, "button_orange", 0, 0, 380, 104, ui.OnPauseReplayButton, "REPLAY"));
-        rows.Row(104, UiBuilder.Button("HomeButton", t, "button_blue", 0, 0, 380, 104, ui.OnPauseHomeButton, "HOME"));
+        rows.Gap(12).Row(96, resume);
+        rows.Row(90,
+            UiBuilder.Button("ReplayButton", t, "button_orange", -136, 0, 256, 90, ui.OnPauseReplayButton, "REPLAY"),
+            UiBuilder.Button("HomeButton", t, "button_blue", 136, 0, 256, 90, ui.OnPauseHomeButton, "HOME"));
         // The promotion tiles take the card's last row, still above the large rectangle.
         ui.adsOther = PromotionTiles(t, 0, 72, 96);
-        rows.Gap(6).Row(72, ui.adsOther);
+        rows.Gap(8).Row(72, ui.adsOther);
         rows.PlaceBottom(PanelsBottom - RaisedPanel);
         Layout.Panel(t.gameObject, besideAds: true);
         return panel;
@@ -247,7 +250,7 @@ public static partial class Scenes
         var b = board.transform;
         // Before the card, so a record's confetti is drawn behind it and its buttons.
         var record = UiBuilder.Node("Record", b);
-        var rows = UiBuilder.Card(b, "panel", "GAME OVER", 58, spacing: 6, padTop: 46, padBottom: 28);
+        var rows = UiBuilder.Card(b, "panel", "GAME OVER", 58, spacing: 6, padTop: 36, padBottom: 28);
         // A day's game says over its score whether it counted.
         over.textScoreLabel = UiBuilder.Fit(UiBuilder.Text("ScoreLabel", b, OverLayer.ScoreText, 0, 0, 28, UiBuilder.SoftInk), 520);
         rows.Gap(20).Row(28, over.textScoreLabel);

@@ -19,10 +19,8 @@ public static class DailyPanel
         var t = UiBuilder.Node("Content", panel.transform).transform;
         var dm = panel.AddComponent<DailyManager>();
 
-        UiBuilder.Image("Card", t, "white", 0, -20, 640, 1100, Rgba.Hex(0xF4F6FF), raycast: true);
-        UiBuilder.Image("Header", t, "white", 0, 470, 640, 140, Rgba.Hex(0x3B4290));
-        UiBuilder.Text("Title", t, "TODAY'S BOARD", -20, 470, 46);
-        UiBuilder.Button("CloseButton", t, "icon_close", LeaderPanel.CloseX, LeaderPanel.CloseY, 88, 88, dm.Close).focusFirst = true;
+        // The longer title a little smaller than the other panels', clear of the close button.
+        PanelChrome.Build(t, "TODAY'S BOARD", dm.Close, titleSize: 46);
 
         dm.textWinner = UiBuilder.Fit(UiBuilder.Text("Winner", t, "", 0, LeaderPanel.TabY, 26, UiBuilder.Ink), 580);
         var me = LeaderPanel.Row("OwnRow", t, OwnRowColour);

@@ -12,7 +12,6 @@ namespace Tilvora.Screens.Panels;
 public static class LeaderPanel
 {
     public const float RowWidth = 560, RowHeight = 78, RowGap = 8;
-    public const float CloseX = 262, CloseY = 478;
     public const float TabY = 388, OwnRowY = 296;
     public const float ListTop = 240, ListBottom = -520;
     /// <summary>The offline line, in the card's strip under the list.</summary>
@@ -29,11 +28,7 @@ public static class LeaderPanel
         var t = UiBuilder.Node("Content", panel.transform).transform;
         var lm = panel.AddComponent<LeaderManager>();
 
-        UiBuilder.Image("Card", t, "white", 0, -20, 640, 1100, Rgba.Hex(0xF4F6FF), raycast: true);
-        UiBuilder.Image("Header", t, "white", 0, 470, 640, 140, Rgba.Hex(0x3B4290));
-        UiBuilder.Text("Title", t, "LEADERBOARD", -20, 470, 50);
-        // The keyboard's ring starts on the way out, as on every other panel's first choice.
-        UiBuilder.Button("CloseButton", t, "icon_close", CloseX, CloseY, 88, 88, lm.CloseLeaderBoard).focusFirst = true;
+        PanelChrome.Build(t, "LEADERBOARD", lm.CloseLeaderBoard);
 
         lm.tabAll = UiBuilder.Button("AllButton", t, "button_blue", -140, TabY, 250, 72, lm.OnButtonAll, "ALL", 30).image;
         lm.tabLocal = UiBuilder.Button("LocalButton", t, "button_grey", 140, TabY, 250, 72, lm.OnButtonLocal, "LOCAL", 30).image;

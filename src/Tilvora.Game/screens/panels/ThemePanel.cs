@@ -1,3 +1,4 @@
+using System.Numerics;
 using Tilvora.Platform;
 using VantorGame;
 
@@ -9,34 +10,52 @@ namespace Tilvora.Screens.Panels;
 /// </summary>
 public static class ThemePanel
 {
-    public const float RowTop = 214, RowStep = 178, RowWidth = 580, RowHeight = 160;
-    const float CloseX = 262, CloseY = 478;
+    public const float RowStep = 178, RowWidth = 580, RowHeight = 160;
+    const float BalanceY = PanelChrome.ContentTop - 50;
+    /// <summary>The room the rows share: under the balance, above the line on where coins come from.</summary>
+    public const float RowsTop = BalanceY - 50, RowsBottom = PanelChrome.ContentBottom + 90;
 
-    /// <summary>The panel root, hidden, carrying its <see cref="ThemeManager"/>.</summary>
-    public static ThemeManager Build(Transform root)
+    /// <summary>
+    /// Where row <paramref name="index"/> of <paramref name="count"/> sits: rows keep their full
+    /// size while they fit the room and all shrink alike past that, so any number of themes shows
+    /// whole, every button in reach of the pointer and the focus ring.
+    /// </summary>
+    public static (float y, float scale) RowPlace(int index, int count)
     {
+        float scale = Math.Min(1, (RowsTop - RowsBottom) / (count * RowStep));
+        float step = RowStep * scale;
+        return (RowsTop - step / 2 - index * step, scale);
+    }
+
+    /// <summary>The line on where coins come from, with the number a video pays now.</summary>
+    public static string EarnText => "Watch a video from the gift button: " + UIManager.FormatScore(VantorConstant.CoinReward) + " coins each";
+
+    /// <summary>The panel root, hidden, carrying its <see cref="ThemeManager"/>: a row for each of <paramref name="themes"/>, the catalogue's by default.</summary>
+    public static ThemeManager Build(Transform root, IReadOnlyList<Theme>? themes = null)
+    {
+        themes ??= Themes.All;
         var panel = UiBuilder.Overlay("PanelThemes", root);
         var t = UiBuilder.Node("Content", panel.transform).transform;
         var manager = panel.AddComponent<ThemeManager>();
 
-        UiBuilder.Image("Card", t, "white", 0, -20, 640, 1100, Rgba.Hex(0xF4F6FF), raycast: true);
-        UiBuilder.Image("Header", t, "white", 0, 470, 640, 140, Rgba.Hex(0x3B4290));
-        UiBuilder.Text("Title", t, "THEMES", -20, 470, 50);
-        UiBuilder.Button("CloseButton", t, "icon_close", CloseX, CloseY, 88, 88, manager.Close).focusFirst = true;
-        Scenes.BuildCoinBalance(t, 0, 350);
+        PanelChrome.Build(t, "THEMES", manager.Close);
+        Scenes.BuildCoinBalance(t, 0, BalanceY);
 
-        for (int i = 0; i < Themes.All.Count; i++)
-            manager.rows.Add(BuildRow(t, manager, Themes.All[i], RowTop - i * RowStep));
+        int count = themes.Count;
+        for (int i = 0; i < count; i++)
+            manager.rows.Add(BuildRow(t, manager, themes[i], RowPlace(i, count)));
 
-        UiBuilder.Text("Earn", t, "Watch a video from the gift button: 20 coins each", 0, RowTop - Themes.All.Count * RowStep + 50, 21, UiBuilder.SoftInk);
+        var (lastY, lastScale) = RowPlace(count - 1, count);
+        UiBuilder.Fit(UiBuilder.Text("Earn", t, EarnText, 0, lastY - RowStep * lastScale / 2 - 30, 21, UiBuilder.SoftInk), Scenes.CardTextRoom);
         Layout.Panel(t.gameObject, besideAds: false);
         panel.SetActive(false);
         return manager;
     }
 
-    static ThemeManager.Row BuildRow(Transform parent, ThemeManager manager, Theme theme, float y)
+    static ThemeManager.Row BuildRow(Transform parent, ThemeManager manager, Theme theme, (float y, float scale) place)
     {
-        var node = UiBuilder.Node("Theme_" + theme.Id, parent, 0, y).transform;
+        var node = UiBuilder.Node("Theme_" + theme.Id, parent, 0, place.y).transform;
+        node.localScale = new Vector3(place.scale, place.scale, 1);
         var frame = UiBuilder.Image("Frame", node, "white", 0, 0, RowWidth, RowHeight, raycast: true);
         Preview(node, theme, -200, 0);
 

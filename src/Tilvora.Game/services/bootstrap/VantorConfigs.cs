@@ -30,7 +30,7 @@ public static class VantorConfigs
     static readonly NodePathSetting LeaderTable = new("LEADER_TABLE", "Leaderboard");
     // Answers GET /json with an object carrying "countryCode"; empty switches the lookup off.
     static readonly TextSetting GeoUrl = new("GEO_URL", "http://ip-api.com");
-    static readonly SecondsSetting HttpTimeout = new("HTTP_TIMEOUT_SECONDS", WebRequest.DefaultTimeoutSeconds, 1, 300);
+    static readonly RangeSetting<double> HttpTimeout = new("HTTP_TIMEOUT_SECONDS", WebRequest.DefaultTimeoutSeconds, 1, 300, "seconds");
     // With both set, "Log in" uses the social network's device login; otherwise a local profile.
     static readonly TextSetting FacebookAppId = new("FACEBOOK_APP_ID", "");
     static readonly TextSetting FacebookClientToken = new("FACEBOOK_CLIENT_TOKEN", "");
@@ -42,18 +42,18 @@ public static class VantorConfigs
     static readonly TextSetting FirebaseTokenUrl = new("FIREBASE_TOKEN_URL", "https://securetoken.googleapis.com");
 
     // The advertising budget when no remote configuration arrives.
-    static readonly WholeSetting PauseAds = new("PAUSE_ADS", 0, 0, 1);
-    static readonly WholeSetting OverAds = new("OVER_ADS", 1, 0, 1);
-    static readonly WholeSetting ReplayAds = new("REPLAY_ADS", 1, 0, 1);
-    static readonly WholeSetting TimeAds = new("TIME_ADS", 30, 0, 3600);
-    static readonly WholeSetting AdmobAds = new("ADMOB_ADS", 2, 0, 100);
-    static readonly WholeSetting VideoAds = new("VIDEO_ADS", 1, 0, 100);
+    static readonly RangeSetting<int> PauseAds = new("PAUSE_ADS", 0, 0, 1);
+    static readonly RangeSetting<int> OverAds = new("OVER_ADS", 1, 0, 1);
+    static readonly RangeSetting<int> ReplayAds = new("REPLAY_ADS", 1, 0, 1);
+    static readonly RangeSetting<int> TimeAds = new("TIME_ADS", 30, 0, 3600);
+    static readonly RangeSetting<int> AdmobAds = new("ADMOB_ADS", 2, 0, 100);
+    static readonly RangeSetting<int> VideoAds = new("VIDEO_ADS", 1, 0, 100);
 
     // The desktop's own test advertisements: seconds a load takes, when the interstitial's
     // close button appears, how long the videos run; and which loads fill.
-    static readonly SecondsSetting AdsLoad = new("ADS_LOAD_SECONDS", 1, 0, 600);
-    static readonly SecondsSetting AdsClose = new("ADS_CLOSE_SECONDS", 3, 0, 600);
-    static readonly SecondsSetting AdsVideo = new("ADS_VIDEO_SECONDS", 5, 0, 600);
+    static readonly RangeSetting<double> AdsLoad = new("ADS_LOAD_SECONDS", 1, 0, 600, "seconds");
+    static readonly RangeSetting<double> AdsClose = new("ADS_CLOSE_SECONDS", 3, 0, 600, "seconds");
+    static readonly RangeSetting<double> AdsVideo = new("ADS_VIDEO_SECONDS", 5, 0, 600, "seconds");
     static readonly FillSetting BannerFill = new("BANNER_FILL", 1);
     static readonly FillSetting InterFill = new("INTER_FILL", 1);
     static readonly FillSetting RewardFill = new("REWARD_FILL", 1);

@@ -11,10 +11,10 @@ public interface ISocialNetwork
     /// <summary>Starts the SDK; <paramref name="onInitComplete"/> runs on the main thread once it is up.</summary>
     void Init(Action onInitComplete);
     /// <summary>
-    /// Starts the SDK and tells <paramref name="onHideUnity"/> when its own screens cover (false) or
-    /// uncover (true) the game; a network without such screens never calls it.
+    /// Starts the SDK and tells <paramref name="onGameShown"/> when its own screens cover (false) or
+    /// uncover (true) the game, so the game can pause under them; a network without such screens never calls it.
     /// </summary>
-    void Init(Action onInitComplete, Action<bool> onHideUnity) => Init(onInitComplete);
+    void Init(Action onInitComplete, Action<bool> onGameShown) => Init(onInitComplete);
     void ActivateApp();
 
     /// <summary>
