@@ -130,7 +130,8 @@ public class LayoutInvariantTests
             StatsPanelTests.Finish(Enumerable.Range(0, 100).Select(i => int.MaxValue - i));
             d.Press("StatsButton");
             d.Wait(0.5f);
-        }),
+        }
+        ),
         ["languages"] = (ShownAd.None, () =>
         {
             var d = Home();
