@@ -8,9 +8,8 @@ using VantorGame;
 /// The statistics panel of the home screen: reads the statistics each time it opens and draws
 /// the figures, the chart and the heat map from them; the reset asks first and clears only them.
 /// </summary>
-public sealed class StatsManager : Component
+public sealed class StatsManager : HomePanel
 {
-    public const float GrowTime = 0.25f;
     public const string ResetTitle = "Reset statistics";
     public const string ResetQuestion = "Clear all your statistics? Your best score, coins and themes stay.";
 
@@ -29,25 +28,7 @@ public sealed class StatsManager : Component
     /// <summary>What the panel drew last.</summary>
     public StatsFigures? Shown { get; private set; }
 
-    public bool IsOpen => gameObject.activeInHierarchy;
-
-    public void Open()
-    {
-        HomeManager.Click();
-        VantorAdsManager.Instance.DisableAds();
-        // Laid before it shows, so whatever places the card on showing sees its final size.
-        Refresh();
-        gameObject.SetActive(true);
-        transform.localScale = new Vector3(0.5f, 0.5f, 1);
-        Tween.Scale(transform, Vector3.One, GrowTime);
-    }
-
-    public void Close()
-    {
-        HomeManager.Click();
-        gameObject.SetActive(false);
-        VantorAdsManager.Instance.EnableAds();
-    }
+    protected override bool LaysBeforeShowing => true;
 
     public void ResetClick()
     {
@@ -63,7 +44,7 @@ public sealed class StatsManager : Component
     public static Rgba Heat(int count, int max) =>
         Rgba.White.WithAlpha(max <= 0 || count <= 0 ? 0 : 0.18f + 0.82f * Math.Min(1f, (float)count / max));
 
-    public void Refresh()
+    public override void Refresh()
     {
         var f = StatsBook.Read();
         Shown = f;

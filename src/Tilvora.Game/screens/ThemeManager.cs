@@ -7,9 +7,8 @@ using VantorGame;
 /// An owned theme is chosen with one press; a theme for sale is bought after the player says OK to
 /// the price in a native box, and is then shown at once.
 /// </summary>
-public sealed class ThemeManager : Component
+public sealed class ThemeManager : HomePanel
 {
-    public const float GrowTime = 0.25f;
     public const string BuyTitle = "Buy theme";
 
     public static string BuyQuestion(Theme theme) => $"Buy the {theme.Name} theme for {theme.Price} coins?";
@@ -31,24 +30,6 @@ public sealed class ThemeManager : Component
     static readonly Rgba Plain = new(1, 1, 1, 0.92f);
     static readonly Rgba Chosen = Rgba.Hex(0xFFE9A8);
 
-    public bool IsOpen => gameObject.activeInHierarchy;
-
-    public void Open()
-    {
-        HomeManager.Click();
-        VantorAdsManager.Instance.DisableAds();
-        gameObject.SetActive(true);
-        Refresh();
-        transform.localScale = new Vector3(0.5f, 0.5f, 1);
-        Tween.Scale(transform, Vector3.One, GrowTime);
-    }
-
-    public void Close()
-    {
-        HomeManager.Click();
-        gameObject.SetActive(false);
-        VantorAdsManager.Instance.EnableAds();
-    }
 
     public void RowClick(Row row)
     {
@@ -73,7 +54,7 @@ public sealed class ThemeManager : Component
     }
 
     /// <summary>Draws each row's state: in use, owned, for sale, or for sale beyond the balance.</summary>
-    public void Refresh()
+    public override void Refresh()
     {
         int coins = DataManager.GetCoin();
         foreach (var row in rows)
