@@ -28,24 +28,12 @@ public static class DailyPanel
         dm.ownRow = me.GetComponent<LeaderItem>();
         me.SetActive(false);
 
-        float top = LeaderPanel.ListTop, bottom = LeaderPanel.ListBottom;
-        var viewport = UiBuilder.Image("List", t, "white", 0, LeaderPanel.ListCentreY, LeaderPanel.RowWidth + 40, top - bottom, new Rgba(0.23f, 0.26f, 0.56f, 0.08f), raycast: true);
-        var list = viewport.gameObject.AddComponent<ScrollList>();
-        var rows = UiBuilder.Node("Rows", viewport.transform);
-        list.content = rows.transform;
-        list.rowHeight = LeaderPanel.RowHeight;
-        list.spacing = LeaderPanel.RowGap;
-        list.trackHeight = top - bottom - 16;
-        list.thumb = UiBuilder.Image("Thumb", viewport.transform, "white", LeaderPanel.RowWidth / 2 + 12, 0, 8, 100, new Rgba(0.23f, 0.26f, 0.56f, 0.55f));
-        dm.parentRows = rows.transform;
+        var (viewport, rows, list, loading) = LeaderPanel.RankingList(t);
+        dm.parentRows = rows;
         dm.list = list;
         dm.rowTemplate = new Template("DailyRow", parent => LeaderPanel.Row("DailyRow", parent, RowColour));
-
-        var loading = UiBuilder.Node("Loading", viewport.transform);
-        UiBuilder.Image("Spinner", loading.transform, "spinner", 0, 0, 96, 96).gameObject.AddComponent<Rotate>().speed = 6;
-        loading.SetActive(false);
         dm.panelLoading = loading;
-        dm.textEmpty = UiBuilder.Text("Empty", viewport.transform, DailyManager.EmptyText, 0, 0, 28, UiBuilder.SoftInk);
+        dm.textEmpty = UiBuilder.Text("Empty", viewport, DailyManager.EmptyText, 0, 0, 28, UiBuilder.SoftInk);
         dm.textEmpty.gameObject.SetActive(false);
 
         Layout.Panel(t.gameObject, besideAds: false);

@@ -38,6 +38,27 @@ public static class LeaderPanel
         lm.leaderMe = me.GetComponent<LeaderItem>();
         lm.buttonLogin = UiBuilder.Button("LoginButton", t, "button_green", 0, OwnRowY, 420, 84, lm.LoginFacebookClick, "LOG IN", 34).gameObject;
 
+        var (viewport, rows, list, loading) = RankingList(t);
+        lm.parentLeader = rows;
+        lm.list = list;
+        lm.rowTemplate = new Template("LeaderRow", parent => Row("LeaderRow", parent, RowColour));
+        lm.panelLoading = loading;
+        lm.textEmpty = UiBuilder.Fit(UiBuilder.Text("Empty", viewport, LeaderManager.NoRankingsText, 0, 0, 28, UiBuilder.SoftInk), RowWidth).gameObject;
+        lm.textEmpty.SetActive(false);
+        lm.textOffline = UiBuilder.Text("Offline", t, LeaderManager.OfflineText, 0, OfflineY, 24, UiBuilder.SoftInk);
+        lm.textOffline.gameObject.SetActive(false);
+
+        Layout.Panel(t.gameObject, besideAds: false);
+        panel.SetActive(false);
+        return panel;
+    }
+
+    /// <summary>
+    /// The scrolling list of rankings under the own row (the leaderboard's and the daily board's):
+    /// the clipped viewport, its rows' node as the list's content, the thumb, and a hidden spinner.
+    /// </summary>
+    public static (Transform Viewport, Transform Rows, ScrollList List, GameObject Loading) RankingList(Transform t)
+    {
         var viewport = UiBuilder.Image("List", t, "white", 0, ListCentreY, RowWidth + 40, ListTop - ListBottom, new Rgba(0.23f, 0.26f, 0.56f, 0.08f), raycast: true);
         var list = viewport.gameObject.AddComponent<ScrollList>();
         var rows = UiBuilder.Node("Rows", viewport.transform);
@@ -46,23 +67,11 @@ public static class LeaderPanel
         list.spacing = RowGap;
         list.trackHeight = ListTop - ListBottom - 16;
         list.thumb = UiBuilder.Image("Thumb", viewport.transform, "white", RowWidth / 2 + 12, 0, 8, 100, new Rgba(0.23f, 0.26f, 0.56f, 0.55f));
-        lm.parentLeader = rows.transform;
-        lm.list = list;
-        lm.rowTemplate = new Template("LeaderRow", parent => Row("LeaderRow", parent, RowColour));
 
         var loading = UiBuilder.Node("Loading", viewport.transform);
-        var spinner = UiBuilder.Image("Spinner", loading.transform, "spinner", 0, 0, 96, 96);
-        spinner.gameObject.AddComponent<Rotate>().speed = 6;
+        UiBuilder.Image("Spinner", loading.transform, "spinner", 0, 0, 96, 96).gameObject.AddComponent<Rotate>().speed = 6;
         loading.SetActive(false);
-        lm.panelLoading = loading;
-        lm.textEmpty = UiBuilder.Fit(UiBuilder.Text("Empty", viewport.transform, LeaderManager.NoRankingsText, 0, 0, 28, UiBuilder.SoftInk), RowWidth).gameObject;
-        lm.textEmpty.SetActive(false);
-        lm.textOffline = UiBuilder.Text("Offline", t, LeaderManager.OfflineText, 0, OfflineY, 24, UiBuilder.SoftInk);
-        lm.textOffline.gameObject.SetActive(false);
-
-        Layout.Panel(t.gameObject, besideAds: false);
-        panel.SetActive(false);
-        return panel;
+        return (viewport.transform, rows.transform, list, loading);
     }
 
     /// <summary>One row: position, picture, name, flag, score.</summary>
