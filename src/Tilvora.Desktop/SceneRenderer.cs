@@ -61,10 +61,7 @@ public sealed class SceneRenderer : IDisposable
             Debug.LogWarning("Sprite atlas missing in " + dir + (required ? "; sprites will not be drawn" : "; its sprites will not be drawn"));
             return;
         }
-        Texture2D page;
-        using (var stream = File.OpenRead(png))
-            // The file has straight alpha; the batch blends premultiplied.
-            page = Texture2D.FromStream(device, stream, DefaultColorProcessors.PremultiplyAlpha);
+        var page = ReadPage(device, png);
         pages.Add(page);
         using var doc = JsonDocument.Parse(File.ReadAllBytes(json));
         foreach (var s in doc.RootElement.GetProperty("sprites").EnumerateObject())
@@ -72,6 +69,28 @@ public sealed class SceneRenderer : IDisposable
             var v = s.Value;
             regions[s.Name] = (page, new Rectangle(v.GetProperty("x").GetInt32(), v.GetProperty("y").GetInt32(),
                 v.GetProperty("w").GetInt32(), v.GetProperty("h").GetInt32()));
+        }
+    }
+
+    // The file has straight alpha; the batch blends premultiplied. Decoded in strips straight into
+    // the texture, so its pixels (9 MB for the main atlas) are never a managed array whose
+    // allocation would bring a full collection; a form the strips do not read goes the framework's way.
+    static Texture2D ReadPage(GraphicsDevice device, string png)
+    {
+        Texture2D? page = null;
+        try
+        {
+            using var stream = new FileStream(png, FileMode.Open, FileAccess.Read, FileShare.Read, 64 * 1024);
+            PngStrips.Read(stream, premultiply: true,
+                (y, rows, rgba) => page!.SetData(0, new Rectangle(0, y, page.Width, rows), rgba, 0, page.Width * rows * 4),
+                header => page = new Texture2D(device, header.Width, header.Height, false, SurfaceFormat.Color));
+            return page!;
+        }
+        catch (InvalidDataException)
+        {
+            page?.Dispose();
+            using var stream = File.OpenRead(png);
+            return Texture2D.FromStream(device, stream, DefaultColorProcessors.PremultiplyAlpha);
         }
     }
 
