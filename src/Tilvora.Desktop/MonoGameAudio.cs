@@ -3,48 +3,65 @@ using Tilvora.Platform;
 
 namespace Tilvora.Desktop;
 
-/// <summary>The shipped WAV clips played through MonoGame's sound effects.</summary>
+/// <summary>
+/// The shipped WAV clips played through MonoGame's sound effects. Only the clips' headers are read
+/// at start: the audio device comes up when the first voice is made (after the first frame), and
+/// each clip is loaded when it is first played, so a clip the run never plays is never read.
+/// </summary>
 public sealed class MonoGameAudio : IAudioDevice, IDisposable
 {
     readonly List<AudioClip> clips = new();
-    readonly Dictionary<AudioClip, SoundEffect> effects = new();
+    readonly Dictionary<AudioClip, string> files = new();
+    readonly Dictionary<AudioClip, SoundEffect?> effects = new();
+    readonly SilentAudio silent = new();
+    // Null until the device is first asked for; then whether it came up.
+    bool? deviceUp;
 
     public IReadOnlyList<AudioClip> Clips => clips;
 
-    MonoGameAudio(string soundDir)
+    public MonoGameAudio(string soundDir)
     {
         foreach (var file in WavFiles(soundDir))
         {
-            var effect = SoundEffect.FromFile(file);
-            var clip = new AudioClip(Path.GetFileNameWithoutExtension(file), (float)effect.Duration.TotalSeconds);
+            float length = 0;
+            try { length = WavInfo.LengthSeconds(file); }
+            catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException) { Debug.LogWarning("Unreadable sound " + file + ": " + ex.Message); }
+            var clip = new AudioClip(Path.GetFileNameWithoutExtension(file), length);
             clips.Add(clip);
-            effects[clip] = effect;
+            files[clip] = file;
         }
     }
 
-    /// <summary>The real device when there is one; otherwise silence with the same clips and lengths.</summary>
-    public static IAudioDevice CreateOrSilent(string soundDir)
+    bool DeviceUp()
     {
+        if (deviceUp is bool up) return up;
         try
         {
-            // Touching the master volume brings the audio system up even when there are no clips yet.
+            // Touching the master volume brings the audio system up.
             _ = SoundEffect.MasterVolume;
-            return new MonoGameAudio(soundDir);
+            deviceUp = true;
         }
         catch (Exception e)
         {
             string reason = e is TypeInitializationException { InnerException: { } inner } ? inner.Message : e.Message;
             Debug.Log("Audio unavailable, running silent: " + e.GetType().Name + ": " + reason);
-            var silent = new List<AudioClip>();
-            foreach (var file in WavFiles(soundDir))
-            {
-                float length = 0;
-                try { length = WavInfo.LengthSeconds(file); }
-                catch (Exception ex) when (ex is IOException or InvalidDataException) { Debug.LogWarning("Unreadable sound " + file + ": " + ex.Message); }
-                silent.Add(new AudioClip(Path.GetFileNameWithoutExtension(file), length));
-            }
-            return new SilentAudio(silent);
+            deviceUp = false;
         }
+        return deviceUp.Value;
+    }
+
+    // Loaded once; a clip the device cannot read stays silent for its length, the others play.
+    SoundEffect? Effect(AudioClip clip, string file)
+    {
+        if (effects.TryGetValue(clip, out var effect)) return effect;
+        try { effect = SoundEffect.FromFile(file); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentException or NotSupportedException or InvalidOperationException)
+        {
+            Debug.LogWarning("Unreadable sound " + file + ": " + e.Message);
+            effect = null;
+        }
+        effects[clip] = effect;
+        return effect;
     }
 
     static IEnumerable<string> WavFiles(string dir) =>
@@ -52,18 +69,19 @@ public sealed class MonoGameAudio : IAudioDevice, IDisposable
 
     public IVoice CreateVoice(AudioClip clip)
     {
-        if (!effects.TryGetValue(clip, out var effect))
+        if (!files.TryGetValue(clip, out var file))
         {
             // A clip of another device (or a made-up one) plays as silence for its length.
             Debug.LogWarning("Unknown sound clip: " + clip.name);
-            return new SilentAudio().CreateVoice(clip);
+            return silent.CreateVoice(clip);
         }
+        if (!DeviceUp() || Effect(clip, file) is not { } effect) return silent.CreateVoice(clip);
         return new Voice(effect.CreateInstance());
     }
 
     public void Dispose()
     {
-        foreach (var e in effects.Values) e.Dispose();
+        foreach (var e in effects.Values) e?.Dispose();
         effects.Clear();
     }
 
