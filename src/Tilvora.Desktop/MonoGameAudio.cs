@@ -5,7 +5,7 @@ namespace Tilvora.Desktop;
 
 /// <summary>
 /// The shipped WAV clips played through MonoGame's sound effects. Only the clips' headers are read
-/// at start: the audio device comes up when the first voice is made (after the first frame), and
+/// at start: the audio device comes up after the first frame (or with the first clip played), and
 /// each clip is loaded when it is first played, so a clip the run never plays is never read.
 /// </summary>
 public sealed class MonoGameAudio : IAudioDevice, IDisposable
@@ -14,8 +14,8 @@ public sealed class MonoGameAudio : IAudioDevice, IDisposable
     readonly Dictionary<AudioClip, string> files = new();
     readonly Dictionary<AudioClip, SoundEffect?> effects = new();
     readonly SilentAudio silent = new();
-    // Null until the device is first asked for; then whether it came up.
-    bool? deviceUp;
+    // Whether the device was asked for, and whether it failed to come up (every clip silent then).
+    bool started, noDevice;
 
     public IReadOnlyList<AudioClip> Clips => clips;
 
@@ -32,29 +32,45 @@ public sealed class MonoGameAudio : IAudioDevice, IDisposable
         }
     }
 
-    bool DeviceUp()
+    /// <summary>
+    /// Brings the device up (the host calls it after the first frame), so the first sound played
+    /// waits only for its own clip; without a device every clip stays silent for its length.
+    /// </summary>
+    public void Start()
     {
-        if (deviceUp is bool up) return up;
+        if (started) return;
+        started = true;
         try
         {
-            // Touching the master volume brings the audio system up.
-            _ = SoundEffect.MasterVolume;
-            deviceUp = true;
+            // The framework opens the device with the first sound effect made: one sample of silence.
+            using var probe = new SoundEffect(new byte[2], 44100, AudioChannels.Mono);
         }
-        catch (Exception e)
+        catch (Exception e) when (e is NoAudioHardwareException or TypeInitializationException or DllNotFoundException)
         {
-            string reason = e is TypeInitializationException { InnerException: { } inner } ? inner.Message : e.Message;
-            Debug.Log("Audio unavailable, running silent: " + e.GetType().Name + ": " + reason);
-            deviceUp = false;
+            NoDevice(e);
         }
-        return deviceUp.Value;
     }
 
-    // Loaded once; a clip the device cannot read stays silent for its length, the others play.
+    void NoDevice(Exception e)
+    {
+        string reason = e is TypeInitializationException { InnerException: { } inner } ? inner.Message : e.Message;
+        Debug.Log("Audio unavailable, running silent: " + e.GetType().Name + ": " + reason);
+        noDevice = true;
+    }
+
+    // Loaded once; the first load brings the device up, and without one every clip stays silent
+    // for its length. A clip the device cannot read is silent alone, the others play.
     SoundEffect? Effect(AudioClip clip, string file)
     {
+        if (noDevice) return null;
         if (effects.TryGetValue(clip, out var effect)) return effect;
+        started = true;
         try { effect = SoundEffect.FromFile(file); }
+        catch (Exception e) when (e is NoAudioHardwareException or TypeInitializationException or DllNotFoundException)
+        {
+            NoDevice(e);
+            return null;
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentException or NotSupportedException or InvalidOperationException)
         {
             Debug.LogWarning("Unreadable sound " + file + ": " + e.Message);
@@ -75,7 +91,7 @@ public sealed class MonoGameAudio : IAudioDevice, IDisposable
             Debug.LogWarning("Unknown sound clip: " + clip.name);
             return silent.CreateVoice(clip);
         }
-        if (!DeviceUp() || Effect(clip, file) is not { } effect) return silent.CreateVoice(clip);
+        if (Effect(clip, file) is not { } effect) return silent.CreateVoice(clip);
         return new Voice(effect.CreateInstance());
     }
 

@@ -19,6 +19,7 @@ public sealed class SceneRenderer : IDisposable
     readonly Dictionary<string, (Texture2D page, Rectangle src)> regions = new(StringComparer.Ordinal);
     readonly HashSet<string> reportedMissing = new(StringComparer.Ordinal);
     readonly FontSystem? boldFonts, regularFonts;
+    readonly FallbackFonts fallbackFonts;
     readonly OnDemandFonts onDemand;
     readonly Dictionary<int, DynamicSpriteFont> boldBySize = new(), regularBySize = new();
     readonly List<Graphic> drawList = new();
@@ -46,7 +47,8 @@ public sealed class SceneRenderer : IDisposable
         // The themes' pictures, named "theme/sprite", are decoded when one is first drawn: a player
         // on the classic look never pays for them. Without them every theme draws the classic look.
         themesDir = Path.Combine(assetDir, "themes");
-        (boldFonts, regularFonts) = LoadFonts(Path.Combine(assetDir, "fonts"));
+        fallbackFonts = new FallbackFonts(Path.Combine(assetDir, "fonts", "fallback"));
+        (boldFonts, regularFonts) = LoadFonts(Path.Combine(assetDir, "fonts"), fallbackFonts);
         onDemand = new OnDemandFonts(Path.Combine(assetDir, "fonts", "ondemand"));
         measure = Measure;
         white = new Texture2D(device, 1, 1);
@@ -108,7 +110,7 @@ public sealed class SceneRenderer : IDisposable
     internal static FontSystem NewFontSystem() =>
         new(new FontSystemSettings { TextureWidth = 512, TextureHeight = 512 }) { DefaultCharacter = SafeText.Replacement };
 
-    static (FontSystem?, FontSystem?) LoadFonts(string dir)
+    static (FontSystem?, FontSystem?) LoadFonts(string dir, FallbackFonts fallback)
     {
         var files = Directory.Exists(dir) ? Directory.GetFiles(dir, "*.ttf").Order(StringComparer.Ordinal).ToList() : [];
         if (files.Count == 0)
@@ -119,20 +121,11 @@ public sealed class SceneRenderer : IDisposable
         static bool IsBold(string f) => Path.GetFileName(f).Contains("Bold", StringComparison.OrdinalIgnoreCase);
         string bold = files.FirstOrDefault(IsBold) ?? files[0];
         string regular = files.FirstOrDefault(f => !IsBold(f)) ?? bold;
-        // Names can be in any script: glyphs the game's font lacks come from the fallback family,
-        // and a glyph no font has shows as the replacement mark rather than nothing.
-        string fallbackDir = Path.Combine(dir, "fallback");
-        var fallbacks = Directory.Exists(fallbackDir) ? Directory.GetFiles(fallbackDir, "*.ttf").Order(StringComparer.Ordinal).ToList() : [];
-        FontSystem Load(string f)
-        {
-            var fs = NewFontSystem();
-            fs.AddFont(File.ReadAllBytes(f));
-            string? fallback = fallbacks.FirstOrDefault(b => IsBold(b) == IsBold(f)) ?? fallbacks.FirstOrDefault();
-            if (fallback != null) fs.AddFont(File.ReadAllBytes(fallback));
-            return fs;
-        }
-        var boldSystem = Load(bold);
-        return (boldSystem, regular == bold ? boldSystem : Load(regular));
+        // Names can be in any script: glyphs the game's font lacks come from the fallback family
+        // (added at the first text that needs it), and a glyph no font has shows as the
+        // replacement mark rather than nothing.
+        var boldSystem = fallback.NewGameFontSystem(File.ReadAllBytes(bold), IsBold(bold));
+        return (boldSystem, regular == bold ? boldSystem : fallback.NewGameFontSystem(File.ReadAllBytes(regular), IsBold(regular)));
     }
 
     /// <summary>Draws the whole frame into whatever render target is set; the kept picture falls behind it.</summary>
@@ -461,7 +454,13 @@ public sealed class SceneRenderer : IDisposable
         text = t.Shown;
         if (string.IsNullOrEmpty(text)) return false;
         // Before the text is measured: a glyph looked up before its font is there would stay the replacement mark.
-        if (!onDemand.Loaded && OnDemandFonts.Needs(text)) onDemand.Load(boldFonts, regularFonts);
+        // The fallback family first: it stays ahead of the on-demand fonts, as it always was.
+        if (!fallbackFonts.Loaded && fallbackFonts.Needs(text)) fallbackFonts.Load();
+        if (!onDemand.Loaded && OnDemandFonts.Needs(text))
+        {
+            fallbackFonts.Load();
+            onDemand.Load(boldFonts, regularFonts);
+        }
         var system = t.Bold ? boldFonts : regularFonts;
         if (system == null) return false;
         int px = PixelGrid.FontPixels(t);

@@ -50,6 +50,9 @@ public sealed class TilvoraGame : Game
     readonly bool sizeGiven;
     double lastActivityNote = double.NegativeInfinity;
 
+    /// <summary>Run once, in the first update after the first frame was shown: what the first frame need not wait for.</summary>
+    public Action? AfterFirstFrame { get; set; }
+
     /// <summary>Told about once a second that the window has a player at it (active and running).</summary>
     public Action? Activity { get; set; }
 
@@ -145,6 +148,11 @@ public sealed class TilvoraGame : Game
         double elapsed = restFor > 0 ? pacer.Rest(restFor, SdlEvents.Wait) : pacer.Wait();
         restFor = 0;
         Stats?.RecordUpdateStart(Stopwatch.GetTimestamp());
+        if (splashShown && AfterFirstFrame is { } first)
+        {
+            AfterFirstFrame = null;
+            first();
+        }
         // The frame with a capture has to be drawn before anything moves on.
         if (pendingCapture != null) return;
         // The splash is drawn once before its first step, which already opens the home screen:
