@@ -145,7 +145,9 @@ public sealed class TilvoraGame : Game
 
     protected override void Update(GameTime gameTime)
     {
-        double elapsed = restFor > 0 ? pacer.Rest(restFor, SdlEvents.Wait) : pacer.Wait();
+        // Nothing waits for a frame's turn before the first frame is shown: the framework runs an
+        // update before its loop, and the loop's first one would wait most of a frame for its slot.
+        double elapsed = !splashShown ? 0 : restFor > 0 ? pacer.Rest(restFor, SdlEvents.Wait) : pacer.Wait();
         restFor = 0;
         Stats?.RecordUpdateStart(Stopwatch.GetTimestamp());
         if (splashShown && AfterFirstFrame is { } first)
