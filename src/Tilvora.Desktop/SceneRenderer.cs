@@ -38,12 +38,19 @@ public sealed class SceneRenderer : IDisposable
     readonly Func<Graphic, System.Drawing.Rectangle> measure;
     readonly Texture2D white;
     string? themesDir;
+    // Where the full atlas waits while the splash's page stands in for it.
+    string? fullAtlasDir;
+    Texture2D? splashPage;
 
     public SceneRenderer(GraphicsDevice device, string assetDir)
     {
         this.device = device;
         batch = new SpriteBatch(device);
-        LoadAtlas(device, assetDir, required: true);
+        // The first frame (the splash) reads only its own small page when there is one; the full
+        // atlas is decoded after it (LoadFullAtlas), or at the first sprite the page lacks.
+        splashPage = LoadAtlas(device, assetDir, "splash", required: false, quiet: true);
+        if (splashPage == null) LoadAtlas(device, assetDir, "atlas", required: true);
+        else fullAtlasDir = assetDir;
         // The themes' pictures, named "theme/sprite", are decoded when one is first drawn: a player
         // on the classic look never pays for them. Without them every theme draws the classic look.
         themesDir = Path.Combine(assetDir, "themes");
@@ -55,13 +62,26 @@ public sealed class SceneRenderer : IDisposable
         white.SetData([Color.White]);
     }
 
-    void LoadAtlas(GraphicsDevice device, string dir, bool required)
+    /// <summary>
+    /// Decodes the full atlas if the splash's page still stands in for it, and lets that page go:
+    /// called once the first frame is shown, between frames.
+    /// </summary>
+    public void LoadFullAtlas()
     {
-        string png = Path.Combine(dir, "atlas.png"), json = Path.Combine(dir, "atlas.json");
+        TakeFullAtlas();
+        if (splashPage == null) return;
+        pages.Remove(splashPage);
+        splashPage.Dispose();
+        splashPage = null;
+    }
+
+    Texture2D? LoadAtlas(GraphicsDevice device, string dir, string name, bool required, bool quiet = false)
+    {
+        string png = Path.Combine(dir, name + ".png"), json = Path.Combine(dir, name + ".json");
         if (!File.Exists(png) || !File.Exists(json))
         {
-            Debug.LogWarning("Sprite atlas missing in " + dir + (required ? "; sprites will not be drawn" : "; its sprites will not be drawn"));
-            return;
+            if (!quiet) Debug.LogWarning("Sprite atlas missing in " + dir + (required ? "; sprites will not be drawn" : "; its sprites will not be drawn"));
+            return null;
         }
         var page = ReadPage(device, png);
         pages.Add(page);
@@ -72,6 +92,7 @@ public sealed class SceneRenderer : IDisposable
             regions[s.Name] = (page, new Rectangle(v.GetProperty("x").GetInt32(), v.GetProperty("y").GetInt32(),
                 v.GetProperty("w").GetInt32(), v.GetProperty("h").GetInt32()));
         }
+        return page;
     }
 
     // The file has straight alpha; the batch blends premultiplied. Decoded in strips straight into
@@ -397,7 +418,18 @@ public sealed class SceneRenderer : IDisposable
         if (themesDir == null || !name.Contains('/')) return false;
         string dir = themesDir;
         themesDir = null;
-        LoadAtlas(device, dir, required: false);
+        LoadAtlas(device, dir, "atlas", required: false);
+        return true;
+    }
+
+    // A sprite the splash's page lacks (a first frame other than the splash's) brings the full
+    // atlas; the page itself stays until LoadFullAtlas, as a batch may still draw from it.
+    bool TakeFullAtlas()
+    {
+        if (fullAtlasDir == null) return false;
+        string dir = fullAtlasDir;
+        fullAtlasDir = null;
+        LoadAtlas(device, dir, "atlas", required: true);
         return true;
     }
 
@@ -406,7 +438,8 @@ public sealed class SceneRenderer : IDisposable
         if (s.picture != null) { DrawPicture(s, s.picture); return; }
         string? name = SpriteSkin.Resolve(s);
         if (name == null) return;
-        if (!regions.TryGetValue(name, out var region) && !(LoadThemesFor(name) && regions.TryGetValue(name, out region)))
+        if (!regions.TryGetValue(name, out var region) && !(TakeFullAtlas() && regions.TryGetValue(name, out region))
+            && !(LoadThemesFor(name) && regions.TryGetValue(name, out region)))
         {
             if (reportedMissing.Add(name)) Debug.LogWarning("Sprite not in atlas: " + name + " (on " + s.gameObject.name + ")");
             // A theme's picture that is missing falls back to the sprite as named.

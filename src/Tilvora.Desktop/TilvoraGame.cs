@@ -27,7 +27,7 @@ public sealed class TilvoraGame : Game
     // Redraw only when the picture would change; a draw a second anyway, in case the window was uncovered.
     int drawnSignature, pendingSignature;
     bool forceDraw = true;
-    bool splashShown;
+    bool splashShown, followedFirstFrame;
     long lastDrawTicks;
     // Live play with nothing moving sleeps until input or the next timed wait, at most this long:
     // the longest step a frame may take, so game time keeps up with the clock.
@@ -50,7 +50,7 @@ public sealed class TilvoraGame : Game
     readonly bool sizeGiven;
     double lastActivityNote = double.NegativeInfinity;
 
-    /// <summary>Run once, in the first update after the first frame was shown: what the first frame need not wait for.</summary>
+    /// <summary>Run once, in the first update after the first frame was shown (with the full atlas): what the first frame need not wait for.</summary>
     public Action? AfterFirstFrame { get; set; }
 
     /// <summary>Told about once a second that the window has a player at it (active and running).</summary>
@@ -150,10 +150,11 @@ public sealed class TilvoraGame : Game
         double elapsed = !splashShown ? 0 : restFor > 0 ? pacer.Rest(restFor, SdlEvents.Wait) : pacer.Wait();
         restFor = 0;
         Stats?.RecordUpdateStart(Stopwatch.GetTimestamp());
-        if (splashShown && AfterFirstFrame is { } first)
+        if (splashShown && !followedFirstFrame)
         {
-            AfterFirstFrame = null;
-            first();
+            followedFirstFrame = true;
+            renderer?.LoadFullAtlas();
+            AfterFirstFrame?.Invoke();
         }
         // The frame with a capture has to be drawn before anything moves on.
         if (pendingCapture != null) return;
