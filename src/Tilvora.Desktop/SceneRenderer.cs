@@ -98,7 +98,7 @@ public sealed class SceneRenderer : IDisposable
     // The file has straight alpha; the batch blends premultiplied. Decoded in strips straight into
     // the texture, so its pixels (9 MB for the main atlas) are never a managed array whose
     // allocation would bring a full collection; a form the strips do not read goes the framework's way.
-    static Texture2D ReadPage(GraphicsDevice device, string png)
+    internal static Texture2D ReadPage(GraphicsDevice device, string png)
     {
         Texture2D? page = null;
         try
