@@ -69,7 +69,8 @@ public sealed class SceneRenderer : IDisposable
     public void LoadFullAtlas()
     {
         TakeFullAtlas();
-        if (splashPage == null) return;
+        // Kept while a sprite still draws from it: without the full atlas the splash's stay drawn.
+        if (splashPage == null || regions.Values.Any(r => r.page == splashPage)) return;
         pages.Remove(splashPage);
         splashPage.Dispose();
         splashPage = null;
