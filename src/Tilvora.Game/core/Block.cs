@@ -41,40 +41,88 @@ public class Block : Component
         return line;
     }
 
+    // Every cell object this piece has made, children of it: a new type takes the ones it needs
+    // and hides the rest, so a piece dealt again makes no new cells once it has carried a 3 x 3.
+    readonly List<SpriteRenderer> cells = new(9);
+    // One cell array per shape size, kept so a type dealt again reuses it.
+    readonly SpriteRenderer?[]?[] cellArrays = new SpriteRenderer?[]?[26];
+
+    /// <summary>How many types this object has carried: the dealer hands a laid piece's object a new type.</summary>
+    public int Uses { get; private set; }
+
     public void setType(int type, int queueBlockIndex)
     {
         Debug.LogDebug(TypeLines[Math.Clamp(type, 0, TypeLines.Length - 1)]);
+        Uses++;
+        if (moveAnim != null) { StopCoroutine(moveAnim); moveAnim = null; }
         this.queueBlockIndex = queueBlockIndex;
         this.type = type;
         array = Config.GetArrayBlockFromType(type) ?? new int[0, 0];
         w = array.GetLength(0);
         h = array.GetLength(1);
+        xTag = yTag = 0;
         PlaceSlot();
         blockState = BLOCKSTATE.QUEUE;
 
-        foreach (var s in listSprite)
-            if (s != null) GameObject.Destroy(s.gameObject);
-        listSprite = new SpriteRenderer?[w * h];
+        foreach (var c in cells)
+            if (c.gameObject.activeSelf) c.gameObject.SetActive(false);
+        listSprite = CellArray(w * h);
 
         transform.localScale = Vector3.One;
+        transform.localRotationZ = 0;
         transform.localPosition = SlotLocal();
 
         string brick = Config.BrickSpriteForType(type);
         string brickLine = BrickLine(brick);
+        int used = 0;
         for (int x = 0; x < w; x++)
         {
             for (int y = 0; y < h; y++)
             {
                 if (array[x, y] < 1 || spriteModel == null) continue;
-                var cell = GameObject.Instantiate(spriteModel, transform);
-                var sr = cell.GetComponent<SpriteRenderer>();
+                var sr = TakeCell(used);
                 if (sr == null) continue;
+                used++;
+                // A reused cell may carry the grey of a refused drop or the layer of a held piece.
                 sr.sprite = brick;
+                sr.color = Rgba.White;
+                sr.Layer = Layers.Pieces;
+                sr.transform.localRotationZ = 0;
+                sr.gameObject.SetActive(true);
                 Debug.LogDebug(brickLine);
                 listSprite[x + y * w] = sr;
             }
         }
         constructBlock();
+    }
+
+    SpriteRenderer?[] CellArray(int n)
+    {
+        if (n >= cellArrays.Length) return new SpriteRenderer?[n];
+        var a = cellArrays[n] ??= new SpriteRenderer?[n];
+        Array.Clear(a);
+        return a;
+    }
+
+    SpriteRenderer? TakeCell(int k)
+    {
+        if (k < cells.Count) return cells[k];
+        var cell = GameObject.Instantiate(spriteModel!, transform);
+        var sr = cell.GetComponent<SpriteRenderer>();
+        if (sr == null) { GameObject.Destroy(cell); return null; }
+        cells.Add(sr);
+        return sr;
+    }
+
+    /// <summary>
+    /// Laid or cleared away: the piece stops moving and hides, keeping its cells for the next
+    /// type it is dealt.
+    /// </summary>
+    public void Retire()
+    {
+        if (moveAnim != null) { StopCoroutine(moveAnim); moveAnim = null; }
+        blockState = BLOCKSTATE.QUEUE;
+        gameObject.SetActive(false);
     }
 
     // The slot's middle and the area a press picks the piece in, where the queue stands now.

@@ -80,9 +80,8 @@ public partial class GameManager
                 DrawCellAs(x, y, held.type);
             }
         }
-        foreach (var s in held.listSprite) if (s != null) GameObject.Destroy(s.gameObject);
-        GameObject.Destroy(held.gameObject);
         listBlockQueue.Remove(held);
+        RetirePiece(held);
         currSelectionBlock = null;
         SoundManager.Instance.PlaySound("lay_object");
 
