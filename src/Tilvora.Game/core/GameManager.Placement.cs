@@ -44,7 +44,7 @@ public partial class GameManager
     void StoreMoveOutcome()
     {
         int final = pendingMove.FinalScore;
-        DataManager.SaveGame(BoardToText(model.Outcome));
+        SaveBoard(model.Outcome);
         DataManager.SetCurrentScore(final);
         DataManager.SetBest(final);
         if (dailyDay != null) DataManager.SetDailyRecord(record.ToString());

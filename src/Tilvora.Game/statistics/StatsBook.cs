@@ -43,9 +43,10 @@ public static class StatsBook
     /// <summary>The running game's tally so far (a fresh one when there is none, or it is damaged).</summary>
     public static GameTally ReadTally()
     {
+        // The text this run wrote last is the tally already in hand: a move reads and parses nothing.
+        if (tally != null && ReferenceEquals(tallyStore, Tilvora.Platform.Platform.Prefs)
+            && DataManager.StatTextIs(DataManager.KEY_STATS_GAME, tallyText.AsSpan(0, tallyLength))) return tally;
         string text = DataManager.GetStatText(DataManager.KEY_STATS_GAME);
-        // The text this run wrote last is the tally already in hand: a move parses nothing.
-        if (tally != null && ReferenceEquals(text, tallyText) && ReferenceEquals(tallyStore, Tilvora.Platform.Platform.Prefs)) return tally;
         var read = text.Length == 0 ? new GameTally() : GameTally.Parse(text);
         if (read == null)
         {
@@ -57,13 +58,17 @@ public static class StatsBook
     }
 
     static GameTally? tally;
-    static string? tallyText;
+    // The text of the tally in hand, as last written or read.
+    static readonly char[] tallyText = new char[GameTally.TextMax];
+    static int tallyLength;
     static IPreferenceStore? tallyStore;
 
-    static void Keep(GameTally t, string text)
+    static void Keep(GameTally t, ReadOnlySpan<char> text)
     {
         tally = t;
-        tallyText = text;
+        if (text.Length > tallyText.Length) { tally = null; return; }
+        text.CopyTo(tallyText);
+        tallyLength = text.Length;
         tallyStore = Tilvora.Platform.Platform.Prefs;
     }
 
@@ -72,7 +77,8 @@ public static class StatsBook
     {
         var t = ReadTally();
         t.Add(shape, x0, y0, lines);
-        string text = t.ToText();
+        Span<char> text = stackalloc char[GameTally.TextMax];
+        text = text[..t.Write(text)];
         DataManager.SetStatText(DataManager.KEY_STATS_GAME, text);
         Keep(t, text);
     }
