@@ -63,7 +63,7 @@ public class MoveTests
         Assert.Equal(120, DataManager.GetBest());
         Assert.Equal(saves + 1, d.Prefs.SaveCount);
         Assert.Same(square, d.Game.currSelectionBlock);
-        int voices = d.Audio.Voices.Count;
+        int voices = d.Audio.Played.Count;
 
         d.Step();
         // Hand-over frame: written, lines removed from the model, saved without them, bonus and praise.
@@ -137,7 +137,7 @@ public class MoveTests
     {
         d.SetBoard(ClearBoard(board));
         d.SetQueue(type, type == 0 ? 1 : 0, 2);
-        int voices = d.Audio.Voices.Count;
+        int voices = d.Audio.Played.Count;
         d.Drag(d.Piece(0), x0, y0);
         d.Step();
         Assert.Equal(new[] { "tap_object", "lay_object", praise }, d.PlayedSince(voices));
@@ -153,7 +153,7 @@ public class MoveTests
     {
         d.SetQueue(Config.TYPE_BLOCK_O_VUONG_1X1, Config.TYPE_BLOCK_2_O_DOC, Config.TYPE_BLOCK_2_O_NGANG);
         var rest = new[] { d.Piece(1), d.Piece(2) };
-        int voices = d.Audio.Voices.Count;
+        int voices = d.Audio.Played.Count;
         d.Lay(d.Piece(0), 4, 4);
         Assert.Equal(new[] { "tap_object", "lay_object" }, d.PlayedSince(voices));
         Assert.False(d.Hud.textAddScore!.gameObject.activeSelf);
@@ -175,7 +175,7 @@ public class MoveTests
         var queue = d.Game.listBlockQueue.ToList();
         var board = d.BoardCopy();
         string saved = DataManager.GetGame();
-        int voices = d.Audio.Voices.Count;
+        int voices = d.Audio.Played.Count;
         var slot = new Vector2(piece.originCenterBlockPos.X, piece.originCenterBlockPos.Y);
 
         if (where == "passing")

@@ -181,7 +181,7 @@ public class HudTests
     {
         var d = StartWithSound(soundOn);
         d.Hud.DisplayGameOver(true); // the overlay's handlers live on the shown panel
-        int voices = d.Audio.Voices.Count;
+        int voices = d.Audio.Played.Count;
         Clicking[handler](d);
         Assert.Equal(soundOn ? new[] { "click" } : Array.Empty<string>(),
             d.PlayedSince(voices).Where(c => c == "click").ToArray());

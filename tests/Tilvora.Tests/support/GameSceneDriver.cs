@@ -214,8 +214,8 @@ public sealed class GameSceneDriver
     /// <summary>How many times an effect or music of that name was started.</summary>
     public int Played(string clip) => Audio.Of(clip).Sum(v => v.Plays);
 
-    /// <summary>Every clip started since <paramref name="fromVoice"/>, in order.</summary>
-    public List<string> PlayedSince(int fromVoice) => Audio.Voices.Skip(fromVoice).Select(v => v.Clip.name).ToList();
+    /// <summary>Every clip started since the <paramref name="fromPlay"/>th play (<c>Audio.Played.Count</c>), in order.</summary>
+    public List<string> PlayedSince(int fromPlay) => Audio.Played.Skip(fromPlay).Select(c => c.name).ToList();
 
     /// <summary>The queue as dealt: each piece with the count of types its object has carried, so a set dealt again differs.</summary>
     public List<(Block piece, int uses)> Dealt() => Game.listBlockQueue.Select(b => (b, b.Uses)).ToList();
