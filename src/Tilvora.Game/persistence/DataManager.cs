@@ -175,6 +175,8 @@ public static partial class DataManager
     public static string GetStatText(string key) => Store.GetString(StatKey(key), "");
     public static void SetStatText(string key, string value) => WriteString(StatKey(key), value);
     public static void SetStatText(string key, ReadOnlySpan<char> value) => WriteText(StatKey(key), value);
+    /// <summary>The statistic's text as <see cref="GetStatText"/> reads it, valid until it is written again.</summary>
+    public static ReadOnlySpan<char> GetStatTextSpan(string key) => Store.GetText(StatKey(key));
     /// <summary>Whether the statistic reads as exactly that text (an absent key as ""), without making a string of it.</summary>
     public static bool StatTextIs(string key, ReadOnlySpan<char> value) =>
         Store.HoldsText(StatKey(key), value) || (value.IsEmpty && !Store.HasKey(StatKey(key)));

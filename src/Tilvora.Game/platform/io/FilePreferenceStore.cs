@@ -143,6 +143,9 @@ public sealed class FilePreferenceStore : IPreferenceStore, IDisposable
         return true;
     }
 
+    public ReadOnlySpan<char> GetText(string key) =>
+        values.TryGetValue(key, out var v) && v is StoredText t ? t.Span : GetString(key, "");
+
     public bool HoldsText(string key, ReadOnlySpan<char> value) => values.TryGetValue(key, out var v) && StoredText.Holds(v, value);
 
     void Dropped(string key, string stored, string wanted)

@@ -21,6 +21,12 @@ public interface IPreferenceStore
         return true;
     }
 
+    /// <summary>
+    /// The text under the key as <see cref="GetString"/> reads it ("" by default), without making a
+    /// string of a text the store keeps in its own buffer; valid until the key is written again.
+    /// </summary>
+    ReadOnlySpan<char> GetText(string key) => GetString(key, "");
+
     /// <summary>True when the key holds exactly that text.</summary>
     bool HoldsText(string key, ReadOnlySpan<char> value) => HasKey(key) && value.SequenceEqual(GetString(key, null!));
 
