@@ -218,22 +218,44 @@ public class Block : Component
     void Animate(Vector3 target, float fromScale, float toScale, bool local)
     {
         if (moveAnim != null) StopCoroutine(moveAnim);
-        moveAnim = StartCoroutine(Glide(local ? transform.localPosition : transform.position, target, fromScale, toScale, local));
+        glide ??= new GlideSteps(this);
+        glide.Begin(local ? transform.localPosition : transform.position, target, fromScale, toScale, local);
+        // The stopped glide's handle and steps are taken again: a pick makes no sequence of its own.
+        moveAnim = StartCoroutine(glide, lastGlide);
+        lastGlide = moveAnim;
     }
 
-    IEnumerator Glide(Vector3 source, Vector3 target, float fromScale, float toScale, bool local)
+    GlideSteps? glide;
+    Coroutine? lastGlide, lastHandOver;
+
+    /// <summary>One glide of the piece and its cells: a step a frame until it is there; reused by the next.</summary>
+    sealed class GlideSteps(Block piece) : IEnumerator
     {
-        float p = 0;
-        while (p <= 1)
+        Vector3 source, target;
+        float fromScale, toScale, p;
+        bool local;
+
+        public void Begin(Vector3 source, Vector3 target, float fromScale, float toScale, bool local)
         {
+            (this.source, this.target, this.fromScale, this.toScale, this.local) = (source, target, fromScale, toScale, local);
+            p = 0;
+        }
+
+        public object? Current => null;
+
+        public bool MoveNext()
+        {
+            if (p > 1) return false;
             p += Time.deltaTime / AnimTime;
             float k = Math.Clamp(p, 0, 1);
-            Layout(fromScale + (toScale - fromScale) * k, DragGap);
+            piece.Layout(fromScale + (toScale - fromScale) * k, DragGap);
             var at = Vector3.Lerp(source, target, k);
-            if (local) transform.localPosition = at;
-            else transform.position = at;
-            yield return null;
+            if (local) piece.transform.localPosition = at;
+            else piece.transform.position = at;
+            return true;
         }
+
+        public void Reset() => p = 0;
     }
 
     public bool CheckPointIn(Vector3 point) => bounds.Contains(new Vector3(point.X, point.Y, 0));
@@ -245,11 +267,28 @@ public class Block : Component
     public bool InSlot(Vector3 point) =>
         MathF.Abs(point.X - originCenterBlockPos.X) <= SlotHalfWidth && MathF.Abs(point.Y - originCenterBlockPos.Y) <= SlotHalfHeight;
 
-    public void TagToPos(Vector3 pos) => StartCoroutine(HandOver());
-
-    IEnumerator HandOver()
+    public void TagToPos(Vector3 pos)
     {
-        yield return null;
-        mainGameScript?.FinishTagPos();
+        handOver ??= new HandOverSteps(this);
+        handOver.Reset();
+        lastHandOver = StartCoroutine(handOver, lastHandOver);
+    }
+
+    HandOverSteps? handOver;
+
+    /// <summary>The hand-over: one frame's wait, then the board takes the piece.</summary>
+    sealed class HandOverSteps(Block piece) : IEnumerator
+    {
+        bool waited;
+        public object? Current => null;
+
+        public bool MoveNext()
+        {
+            if (waited) { piece.mainGameScript?.FinishTagPos(); return false; }
+            waited = true;
+            return true;
+        }
+
+        public void Reset() => waited = false;
     }
 }

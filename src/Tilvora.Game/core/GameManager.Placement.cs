@@ -85,12 +85,14 @@ public partial class GameManager
         currSelectionBlock = null;
         SoundManager.Instance.PlaySound("lay_object");
 
+        if (!stored) SaveGame();
+        // A move that clears nothing deals or tests the end at once, as the clear's first step would.
+        if (move.Rows == 0 && move.Cols == 0) { ReCreateNewListBlockQueue(); return; }
         var listRow = new List<int>();
         var listCol = new List<int>();
         GameModel.AddLines(move.Rows, listRow);
         GameModel.AddLines(move.Cols, listCol);
-        if (!stored) SaveGame();
-        StartCoroutine(DestroyRowCol(listRow, listCol));
+        lastClear = StartCoroutine(DestroyRowCol(listRow, listCol), lastClear);
     }
 
     /// <summary>
@@ -170,6 +172,9 @@ public partial class GameManager
         ReCreateNewListBlockQueue();
     }
 
+    // The handles of the last clear and slide, taken again once they have ended.
+    Coroutine? lastClear, lastSlide;
+
     ClearEffects? effects;
     /// <summary>The flash, burst, rising bonus and praise word of a clear, at the lines.</summary>
     public ClearEffects Effects => effects != null && !effects.IsDestroyed ? effects : effects = ClearEffects.Create(this);
@@ -178,7 +183,7 @@ public partial class GameManager
     {
         if (listBlockQueue.Count > 0) { CheckEndGame(); return; }
         createNewBlockQueue();
-        StartCoroutine(MoveBlockQueueToScreen());
+        lastSlide = StartCoroutine(MoveBlockQueueToScreen(), lastSlide);
     }
 
     public IEnumerator MoveBlockQueueToScreen()

@@ -182,9 +182,12 @@ public class UIManager : VantorSingleton<UIManager>
         textAddScore.gameObject.SetActive(false);
         textAddScore.gameObject.SetActive(true);
         textAddScore.text = message;
-        StartCoroutine(FadeIn(textAddScore));
-        StartCoroutine(FadeOut(textAddScore));
+        lastFadeIn = StartCoroutine(FadeIn(textAddScore), lastFadeIn);
+        lastFadeOut = StartCoroutine(FadeOut(textAddScore), lastFadeOut);
     }
+
+    // Handles of the last pop-up's fades, taken again once they have ended.
+    Coroutine? lastFadeIn, lastFadeOut;
 
     static IEnumerator FadeIn(TextRenderer t)
     {

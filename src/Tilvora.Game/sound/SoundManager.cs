@@ -175,7 +175,7 @@ public sealed class SoundManager : Component
     {
         if (!isActiveAndEnabled) { DestroyLater(source.gameObject, length); return; }
         effects.Add((source, Time.timeAsDouble + length, Engine.FrameCount));
-        if (sweep == null || sweep.IsDone) sweep = StartCoroutine(Sweep());
+        if (sweep == null || sweep.IsDone) sweep = StartCoroutine(Sweep(), sweep);
     }
 
     // Apart from the callers, so a play costs no closure: destroying an object that left with its scene does nothing.
