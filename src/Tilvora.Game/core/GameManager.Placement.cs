@@ -186,20 +186,52 @@ public partial class GameManager
         lastSlide = StartCoroutine(MoveBlockQueueToScreen(), lastSlide);
     }
 
+    /// <summary>
+    /// The new set slides in from the right, then the end test runs. The steps are kept for the
+    /// next set once this slide has ended, so a deal makes no sequence.
+    /// </summary>
     public IEnumerator MoveBlockQueueToScreen()
     {
-        if (parentsBlockQueue == null) { CheckEndGame(); yield break; }
-        var target = QueueRestPosition;
-        var source = target + new Vector3(Camera.VisibleWidth, 0, 0);
-        float p = 0;
-        // The step that carries p past 1 places the holder at rest; the end test waits for the next.
-        while (p <= 1)
+        if (slide == null || (lastSlide != null && !lastSlide.IsDone)) slide = new SlideSteps(this);
+        slide.Reset();
+        return slide;
+    }
+
+    SlideSteps? slide;
+
+    sealed class SlideSteps(GameManager game) : IEnumerator
+    {
+        bool started, ended;
+        Vector3 source, target;
+        float p;
+
+        public object? Current => null;
+
+        public bool MoveNext()
         {
-            p += Time.deltaTime / SlideTime;
-            parentsBlockQueue.position = p < 1 ? Vector3.Lerp(source, target, p) : target;
-            yield return null;
+            var holder = game.parentsBlockQueue;
+            if (!started)
+            {
+                started = true;
+                if (holder == null) { ended = true; game.CheckEndGame(); return false; }
+                target = game.QueueRestPosition;
+                source = target + new Vector3(Camera.VisibleWidth, 0, 0);
+                p = 0;
+            }
+            if (ended) return false;
+            // The step that carries p past 1 places the holder at rest; the end test waits for the next.
+            if (p <= 1 && holder != null)
+            {
+                p += Time.deltaTime / SlideTime;
+                holder.position = p < 1 ? Vector3.Lerp(source, target, p) : target;
+                return true;
+            }
+            ended = true;
+            game.CheckEndGame();
+            return false;
         }
-        CheckEndGame();
+
+        public void Reset() { started = ended = false; p = 0; }
     }
 
     public void CheckEndGame()

@@ -99,7 +99,8 @@ public static partial class DataManager
     public static void SetSound(bool value) => WriteInt(KEY_SOUND, value ? 1 : 0);
 
     public static string GetGame() => Store.GetString(GameKey, "");
-    public static void SaveGame(string game) => WriteString(GameKey, game);
+    // Through the text buffer, as every move's save: clearing the board keeps the buffer.
+    public static void SaveGame(string game) => WriteText(GameKey, game ?? "");
     public static void SaveGame(ReadOnlySpan<char> game) => WriteText(GameKey, game);
 
     /// <summary>
@@ -173,7 +174,7 @@ public static partial class DataManager
 
     /// <summary>A statistics text: empty when absent or of another kind.</summary>
     public static string GetStatText(string key) => Store.GetString(StatKey(key), "");
-    public static void SetStatText(string key, string value) => WriteString(StatKey(key), value);
+    public static void SetStatText(string key, string value) => WriteText(StatKey(key), value ?? "");
     public static void SetStatText(string key, ReadOnlySpan<char> value) => WriteText(StatKey(key), value);
     /// <summary>The statistic's text as <see cref="GetStatText"/> reads it, valid until it is written again.</summary>
     public static ReadOnlySpan<char> GetStatTextSpan(string key) => Store.GetText(StatKey(key));

@@ -175,7 +175,11 @@ public sealed class SoundManager : Component
     {
         if (!isActiveAndEnabled) { DestroyLater(source.gameObject, length); return; }
         effects.Add((source, Time.timeAsDouble + length, Engine.FrameCount));
-        if (sweep == null || sweep.IsDone) sweep = StartCoroutine(Sweep(), sweep);
+        if (sweep == null || sweep.IsDone)
+        {
+            swept = false;
+            sweep = StartCoroutine(sweepSteps ??= new SweepSteps(this), sweep);
+        }
     }
 
     // Apart from the callers, so a play costs no closure: destroying an object that left with its scene does nothing.
@@ -189,20 +193,37 @@ public sealed class SoundManager : Component
         idle.Add(source);
     }
 
-    System.Collections.IEnumerator Sweep()
+    SweepSteps? sweepSteps;
+
+    /// <summary>The sweep's steps, kept for the next time effects wait (only one sweep runs at a time).</summary>
+    sealed class SweepSteps(SoundManager manager) : System.Collections.IEnumerator
     {
-        while (effects.Count > 0)
+        public object? Current => null;
+        public bool MoveNext() => manager.SweepOnce();
+        public void Reset() { }
+    }
+
+    // One frame of the sweep: false once nothing waits (checked before the frame's wait, as the loop below).
+    bool SweepOnce()
+    {
+        if (swept) SweepDue();
+        swept = true;
+        if (effects.Count > 0) return true;
+        swept = false;
+        return false;
+    }
+    bool swept;
+
+    void SweepDue()
+    {
+        // The same due test as a timed wait: never in the frame it started, then at its time.
+        double now = Time.timeAsDouble + 1e-6;
+        for (int i = effects.Count - 1; i >= 0; i--)
         {
-            yield return null;
-            // The same due test as a timed wait: never in the frame it started, then at its time.
-            double now = Time.timeAsDouble + 1e-6;
-            for (int i = effects.Count - 1; i >= 0; i--)
-            {
-                var (source, end, frame) = effects[i];
-                if (frame == Engine.FrameCount || now < end) continue;
-                effects.RemoveAt(i);
-                Retire(source);
-            }
+            var (source, end, frame) = effects[i];
+            if (frame == Engine.FrameCount || now < end) continue;
+            effects.RemoveAt(i);
+            Retire(source);
         }
     }
 

@@ -118,7 +118,13 @@ public sealed class FilePreferenceStore : IPreferenceStore, IDisposable
         return defaultValue;
     }
 
-    public void SetInt(string key, int value) { values[key] = value; foreign.Remove(key); changed[key] = value; }
+    public void SetInt(string key, int value)
+    {
+        object boxed = value;   // one box for both
+        values[key] = boxed;
+        foreign.Remove(key);
+        changed[key] = boxed;
+    }
 
     public string GetString(string key, string defaultValue = "")
     {
