@@ -88,11 +88,12 @@ public partial class GameManager
         if (!stored) SaveGame();
         // A move that clears nothing deals or tests the end at once, as the clear's first step would.
         if (move.Rows == 0 && move.Cols == 0) { ReCreateNewListBlockQueue(); return; }
-        var listRow = new List<int>();
-        var listCol = new List<int>();
-        GameModel.AddLines(move.Rows, listRow);
-        GameModel.AddLines(move.Cols, listCol);
-        lastClear = StartCoroutine(DestroyRowCol(listRow, listCol), lastClear);
+        var lines = spareClears.TryPop(out var kept) ? kept : new ClearLines();
+        lines.Rows.Clear();
+        lines.Cols.Clear();
+        GameModel.AddLines(move.Rows, lines.Rows);
+        GameModel.AddLines(move.Cols, lines.Cols);
+        lastClear = StartCoroutine(ClearRowCol(lines.Rows, lines.Cols, lines.Cells, lines), lastClear);
     }
 
     /// <summary>
@@ -123,9 +124,21 @@ public partial class GameManager
 
     static string BonusText(int lines) => lines < BonusTexts.Length ? BonusTexts[lines] : FormatBonus(lines);
 
-    public IEnumerator DestroyRowCol(List<int> listRow, List<int> listCol)
+    // A clear's lines and cells, kept for the next clear once this one is over (a piece may be
+    // laid, and clear, while the last clear still shrinks, so there may be more than one).
+    sealed class ClearLines
     {
-        var cells = new List<(int x, int y)>(SIZE * (listRow.Count + listCol.Count));
+        public readonly List<int> Rows = new(SIZE), Cols = new(SIZE);
+        public readonly List<(int x, int y)> Cells = new(SIZE * SIZE);
+    }
+    readonly Stack<ClearLines> spareClears = new();
+
+    public IEnumerator DestroyRowCol(List<int> listRow, List<int> listCol) =>
+        ClearRowCol(listRow, listCol, new List<(int x, int y)>(SIZE * (listRow.Count + listCol.Count)), null);
+
+    IEnumerator ClearRowCol(List<int> listRow, List<int> listCol, List<(int x, int y)> cells, ClearLines? kept)
+    {
+        cells.Clear();
         foreach (int y in listRow)
             for (int x = 0; x < SIZE; x++) cells.Add((x, y));
         foreach (int x in listCol)
@@ -134,6 +147,7 @@ public partial class GameManager
 
         if (cells.Count == 0)
         {
+            if (kept != null) spareClears.Push(kept);
             ReCreateNewListBlockQueue();
             yield break;
         }
@@ -169,6 +183,7 @@ public partial class GameManager
             clearing[x, y] = false;
             if (boardData[x, y] == -1) DrawCell(x, y);
         }
+        if (kept != null) spareClears.Push(kept);
         ReCreateNewListBlockQueue();
     }
 

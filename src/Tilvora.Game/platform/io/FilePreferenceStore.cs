@@ -272,11 +272,15 @@ public sealed class FilePreferenceStore : IPreferenceStore, IDisposable
         }
     }
 
+    Utf8JsonWriter? encodeWriter;
+
     // A value encoded again into the bytes it had, where it keeps its length (the board, the tally).
     byte[] Encode(object value, byte[]? reuse = null)
     {
         scratch.Clear();
-        using (var w = new Utf8JsonWriter(scratch))
+        // One writer for every value, reset onto the scratch buffer each time.
+        var w = encodeWriter ??= new Utf8JsonWriter(scratch);
+        w.Reset(scratch);
         {
             if (value is int i) w.WriteNumberValue(i);
             else
@@ -289,11 +293,13 @@ public sealed class FilePreferenceStore : IPreferenceStore, IDisposable
                 }
                 catch (ArgumentException)
                 {
-                    w.Reset();
+                    w.Reset(scratch);
+                    scratch.Clear();
                     w.WriteStringValue(Encoding.UTF8.GetString(Encoding.UTF8.GetBytes(StoredText.Of(value)!)));
                 }
             }
         }
+        w.Flush();
         var bytes = scratch.WrittenSpan;
         if (reuse == null || reuse.Length != bytes.Length) return bytes.ToArray();
         bytes.CopyTo(reuse);
@@ -332,5 +338,6 @@ public sealed class FilePreferenceStore : IPreferenceStore, IDisposable
         }
         writer?.Join();
         fileWriter?.Dispose();
+        encodeWriter?.Dispose();
     }
 }
