@@ -322,6 +322,27 @@ public class HudTests
         Assert.Equal(101, DataManager.GetBest());
     }
 
+    [Fact]
+    public void AScoreTextShownBeforeIsNotShownAgainInAnotherLocalesGrouping()
+    {
+        // Score texts are kept for reuse; a change of the culture must not show the old grouping.
+        var saved = CultureInfo.CurrentCulture;
+        try
+        {
+            CultureInfo.CurrentCulture = new CultureInfo("en-US");
+            Assert.Equal("12,340", UIManager.FormatScore(12340));
+            Assert.Same(UIManager.FormatScore(12340), UIManager.FormatScore(12340));
+            CultureInfo.CurrentCulture = new CultureInfo("de-DE");
+            Assert.Equal("12.340", UIManager.FormatScore(12340));
+            CultureInfo.CurrentCulture = new CultureInfo("en-US");
+            Assert.Equal("12,340", UIManager.FormatScore(12340));
+        }
+        finally
+        {
+            CultureInfo.CurrentCulture = saved;
+        }
+    }
+
     [Theory]
     [InlineData("en-US", 1234567, "1,234,567")]
     [InlineData("en-US", 0, "0")]
