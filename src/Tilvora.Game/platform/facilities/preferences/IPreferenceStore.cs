@@ -28,7 +28,7 @@ public interface IPreferenceStore
     ReadOnlySpan<char> GetText(string key) => GetString(key, "");
 
     /// <summary>True when the key holds exactly that text.</summary>
-    bool HoldsText(string key, ReadOnlySpan<char> value) => HasKey(key) && value.SequenceEqual(GetString(key, null!));
+    bool HoldsText(string key, ReadOnlySpan<char> value) => HasKey(key) && GetString(key, null!) is { } held && value.SequenceEqual(held);
 
     /// <summary>Makes every written value durable before it returns.</summary>
     void Save();
