@@ -16,13 +16,20 @@ public sealed class SceneRenderer : IDisposable
     readonly GraphicsDevice device;
     readonly SpriteBatch batch;
     readonly List<Texture2D> pages = new();
-    readonly Dictionary<string, (Texture2D page, Rectangle src)> regions = new(StringComparer.Ordinal);
+    // Each sprite's place on its page and, inside it, its largest wholly opaque rectangle (empty when none).
+    readonly Dictionary<string, (Texture2D page, Rectangle src, Rectangle solid)> regions = new(StringComparer.Ordinal);
     readonly HashSet<string> reportedMissing = new(StringComparer.Ordinal);
     readonly FontSystem? boldFonts, regularFonts;
     readonly OnDemandFonts onDemand;
     readonly Dictionary<int, DynamicSpriteFont> boldBySize = new(), regularBySize = new();
     readonly List<Graphic> drawList = new();
     readonly List<long> runScratch = new();
+    // The graphics of the area being drawn that paint an opaque rectangle: their index and that rectangle on screen.
+    readonly List<int> covers = new();
+    readonly List<Rectangle> coverAt = new();
+    // The tracker's bounds are those of the collected list (else each graphic is measured when asked).
+    bool boundsCurrent;
+    bool opaqueBatch;
     // The last fitted form of each width-limited text, so a steady frame measures nothing.
     readonly ConditionalWeakTable<TextRenderer, FittedText> fitted = new();
     readonly HashSet<string> reportedText = new(StringComparer.Ordinal);
@@ -70,10 +77,14 @@ public sealed class SceneRenderer : IDisposable
         foreach (var s in doc.RootElement.GetProperty("sprites").EnumerateObject())
         {
             var v = s.Value;
-            regions[s.Name] = (page, new Rectangle(v.GetProperty("x").GetInt32(), v.GetProperty("y").GetInt32(),
-                v.GetProperty("w").GetInt32(), v.GetProperty("h").GetInt32()));
+            // The asset script writes each sprite's opaque rectangle; a sprite without one blends all over.
+            var solid = v.TryGetProperty("solid", out var o) ? Rect(o) : Rectangle.Empty;
+            regions[s.Name] = (page, Rect(v), solid);
         }
     }
+
+    static Rectangle Rect(JsonElement v) =>
+        new(v.GetProperty("x").GetInt32(), v.GetProperty("y").GetInt32(), v.GetProperty("w").GetInt32(), v.GetProperty("h").GetInt32());
 
     sealed class FittedText
     {
@@ -121,6 +132,8 @@ public sealed class SceneRenderer : IDisposable
     {
         drawList.Clear();
         RenderList.Collect(drawList);
+        boundsCurrent = false;
+        FindCovers();
         DrawWhole();
         drawList.Clear();
         keptBehind = true;
@@ -129,9 +142,31 @@ public sealed class SceneRenderer : IDisposable
 
     void DrawWhole()
     {
-        device.Clear(BarColour);
         var view = View();
-        if (view.Width > 0 && view.Height > 0) DrawList(view, null);
+        if (view.Width <= 0 || view.Height <= 0)
+        {
+            device.Clear(BarColour);
+            return;
+        }
+        // Under an opaque backdrop over the whole view only the bars need their colour.
+        if (CoveredFrom(view) < 0) device.Clear(BarColour);
+        else PaintBars(view);
+        DrawList(view, null);
+    }
+
+    // The bars beside the view, painted without touching the view.
+    void PaintBars(Rectangle view)
+    {
+        var vp = device.Viewport;
+        var whole = new Rectangle(0, 0, vp.Width, vp.Height);
+        if (view == whole) return;
+        device.ScissorRectangle = whole;
+        batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, null, clipToView);
+        if (view.Top > 0) batch.Draw(white, new Rectangle(0, 0, vp.Width, view.Top), BarColour);
+        if (view.Bottom < vp.Height) batch.Draw(white, new Rectangle(0, view.Bottom, vp.Width, vp.Height - view.Bottom), BarColour);
+        if (view.Left > 0) batch.Draw(white, new Rectangle(0, view.Top, view.Left, view.Height), BarColour);
+        if (view.Right < vp.Width) batch.Draw(white, new Rectangle(view.Right, view.Top, vp.Width - view.Right, view.Height), BarColour);
+        batch.End();
     }
 
     /// <summary>
@@ -151,6 +186,8 @@ public sealed class SceneRenderer : IDisposable
         }
         var view = View();
         damage.Compare(drawList, new System.Drawing.Rectangle(view.X, view.Y, view.Width, view.Height), Camera.PixelsPerUnit, measure);
+        boundsCurrent = true;
+        FindCovers();
         long changed = 0;
         var changedRegions = damage.Regions;
         for (int i = 0; i < changedRegions.Count; i++) changed += (long)changedRegions[i].Width * changedRegions[i].Height;
@@ -187,8 +224,7 @@ public sealed class SceneRenderer : IDisposable
         var view = View();
         if (damage.Whole || keptBehind)
         {
-            device.Clear(BarColour);
-            if (view.Width > 0 && view.Height > 0) DrawList(view, null);
+            DrawWhole();
             keptBehind = false;
         }
         else
@@ -199,7 +235,8 @@ public sealed class SceneRenderer : IDisposable
             for (int i = 0; i < regions.Count; i++)
             {
                 var d = regions[i];
-                DrawList(new Rectangle(d.X, d.Y, d.Width, d.Height), BarColour);
+                var area = new Rectangle(d.X, d.Y, d.Width, d.Height);
+                DrawList(area, BarColour);
             }
         }
         damage.Drawn();
@@ -222,13 +259,17 @@ public sealed class SceneRenderer : IDisposable
 
     // Draws the collected list inside area; with a fill, the area is first painted that colour and
     // only graphics whose bounds reach into it are drawn (the tracker's bounds of the same list).
+    // What a later opaque graphic wholly hides is not drawn, and an opaque graphic over all the
+    // area it reaches is drawn without blending: the same pixels, each shaded once.
     void DrawList(Rectangle area, Color? fill)
     {
+        int first = CoveredFrom(area);
         var scissor = area;
         device.ScissorRectangle = scissor;
-        batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, null, clipToView);
-        if (fill is Color f) batch.Draw(white, area, f);
-        for (int i = 0; i < drawList.Count; i++)
+        opaqueBatch = false;
+        Begin();
+        if (first < 0 && fill is Color f) batch.Draw(white, area, f);
+        for (int i = Math.Max(first, 0); i < drawList.Count; i++)
         {
             var g = drawList[i];
             if (fill != null && !Reaches(i, area))
@@ -247,7 +288,7 @@ public sealed class SceneRenderer : IDisposable
                 batch.End();
                 scissor = want;
                 device.ScissorRectangle = scissor;
-                batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, null, clipToView);
+                Begin();
             }
             if (scissor.Width <= 0 || scissor.Height <= 0)
             {
@@ -256,12 +297,87 @@ public sealed class SceneRenderer : IDisposable
             }
             if (g.ClipTo != null)
             {
+                UseOpaque(false);
                 i = DrawClippedRun(i) - 1;
                 continue;
             }
+            if (!BoundsIn(i, area, out var shown) || Hidden(i, shown)) continue;
+            UseOpaque(!shown.IsEmpty && !coverAt[i].IsEmpty && coverAt[i].Contains(shown));
             Draw(g);
         }
         batch.End();
+    }
+
+    void Begin() => batch.Begin(SpriteSortMode.Deferred, opaqueBatch ? BlendState.Opaque : BlendState.AlphaBlend,
+        SamplerState.LinearClamp, null, clipToView);
+
+    void UseOpaque(bool opaque)
+    {
+        if (opaque == opaqueBatch) return;
+        batch.End();
+        opaqueBatch = opaque;
+        Begin();
+    }
+
+    // The pixels of area a graphic can touch; false when they are not known (a text between
+    // comparisons, drawn then) or there are none.
+    bool BoundsIn(int index, Rectangle area, out Rectangle shown)
+    {
+        var g = drawList[index];
+        shown = Rectangle.Empty;
+        if (!boundsCurrent && g is TextRenderer) return true;
+        var b = boundsCurrent ? damage.BoundsAt(index) : Measure(g);
+        shown = Rectangle.Intersect(new Rectangle(b.X, b.Y, b.Width, b.Height), area);
+        return shown.Width > 0 && shown.Height > 0;
+    }
+
+    // Under a later opaque graphic everywhere it shows.
+    bool Hidden(int index, Rectangle shown)
+    {
+        if (shown.IsEmpty) return false;
+        for (int k = covers.Count - 1; k >= 0 && covers[k] > index; k--)
+            if (coverAt[covers[k]].Contains(shown)) return true;
+        return false;
+    }
+
+    // The last graphic whose opaque pixels cover the whole area (nothing before it shows there), or -1.
+    int CoveredFrom(Rectangle area)
+    {
+        for (int k = covers.Count - 1; k >= 0; k--)
+            if (coverAt[covers[k]].Contains(area)) return covers[k];
+        return -1;
+    }
+
+    void FindCovers()
+    {
+        covers.Clear();
+        coverAt.Clear();
+        for (int i = 0; i < drawList.Count; i++)
+        {
+            var r = drawList[i] is SpriteRenderer s ? Cover(s) : Rectangle.Empty;
+            coverAt.Add(r);
+            if (!r.IsEmpty) covers.Add(i);
+        }
+    }
+
+    // The screen pixels a sprite paints wholly opaque: its region's opaque rectangle, drawn at full
+    // alpha, unrotated and unclipped, less the half texel filtering blends with what lies outside
+    // it and a pixel for rounding. Empty for anything else.
+    Rectangle Cover(SpriteRenderer s)
+    {
+        if (s.picture != null || s.ClipTo != null || s.color.a < 1f || s.transform.rotationZ != 0) return Rectangle.Empty;
+        if (!TryRegion(s, out var region) || region.solid.IsEmpty) return Rectangle.Empty;
+        var size = PixelGrid.Size(s);
+        var src = Source(region.src, size);
+        if (size.X <= 0 || size.Y <= 0 || src.Width <= 0 || src.Height <= 0) return Rectangle.Empty;
+        float sx = size.X / src.Width, sy = size.Y / src.Height;
+        var p = PixelGrid.Anchor(s.transform.position);
+        float left = p.X - size.X / 2, top = p.Y - size.Y / 2;
+        float u0 = Math.Max(0, region.solid.Left - (src.X - region.src.X)), u1 = Math.Min(src.Width, region.solid.Right - (src.X - region.src.X));
+        float v0 = Math.Max(0, region.solid.Top - (src.Y - region.src.Y)), v1 = Math.Min(src.Height, region.solid.Bottom - (src.Y - region.src.Y));
+        int x0 = (int)MathF.Ceiling(left + (u0 + 0.5f) * sx) + 1, x1 = (int)MathF.Floor(left + (u1 - 0.5f) * sx) - 1;
+        int y0 = (int)MathF.Ceiling(top + (v0 + 0.5f) * sy) + 1, y1 = (int)MathF.Floor(top + (v1 - 0.5f) * sy) - 1;
+        return x1 > x0 && y1 > y0 ? new Rectangle(x0, y0, x1 - x0, y1 - y0) : Rectangle.Empty;
     }
 
     bool Reaches(int index, Rectangle area) =>
@@ -392,26 +508,35 @@ public sealed class SceneRenderer : IDisposable
     void DrawSprite(SpriteRenderer s)
     {
         if (s.picture != null) { DrawPicture(s, s.picture); return; }
-        string? name = SpriteSkin.Resolve(s);
-        if (name == null) return;
-        if (!regions.TryGetValue(name, out var region) && !(LoadThemesFor(name) && regions.TryGetValue(name, out region)))
-        {
-            if (reportedMissing.Add(name)) Debug.LogWarning("Sprite not in atlas: " + name + " (on " + s.gameObject.name + ")");
-            // A theme's picture that is missing falls back to the sprite as named.
-            if (ReferenceEquals(name, s.sprite) || !regions.TryGetValue(s.sprite!, out region)) return;
-        }
-        var src = region.src;
+        if (!TryRegion(s, out var region)) return;
         var size = PixelGrid.Size(s);
+        var src = Source(region.src, size);
         if (size.X <= 0 || size.Y <= 0 || src.Width <= 0 || src.Height <= 0) return;
-        // A tiny region stretched over a large area (a plain panel from the 8-pixel white) would
-        // blend in its atlas neighbours over half a texel, many pixels wide: its outer texels are left out.
-        if (size.X > src.Width * 4 && src.Width > 2) src.Inflate(-1, 0);
-        if (size.Y > src.Height * 4 && src.Height > 2) src.Inflate(0, -1);
         var t = s.transform;
         var p = PixelGrid.Anchor(t.position);
         batch.Draw(region.page, new Vector2(p.X, p.Y), src, Premultiplied(s.color), -MathHelper.ToRadians(t.rotationZ),
             new Vector2(src.Width / 2f, src.Height / 2f), new Vector2(size.X / src.Width, size.Y / src.Height),
             SpriteEffects.None, 0f);
+    }
+
+    bool TryRegion(SpriteRenderer s, out (Texture2D page, Rectangle src, Rectangle solid) region)
+    {
+        region = default;
+        string? name = SpriteSkin.Resolve(s);
+        if (name == null) return false;
+        if (regions.TryGetValue(name, out region) || (LoadThemesFor(name) && regions.TryGetValue(name, out region))) return true;
+        if (reportedMissing.Add(name)) Debug.LogWarning("Sprite not in atlas: " + name + " (on " + s.gameObject.name + ")");
+        // A theme's picture that is missing falls back to the sprite as named.
+        return !ReferenceEquals(name, s.sprite) && regions.TryGetValue(s.sprite!, out region);
+    }
+
+    // A tiny region stretched over a large area (a plain panel from the 8-pixel white) would
+    // blend in its atlas neighbours over half a texel, many pixels wide: its outer texels are left out.
+    static Rectangle Source(Rectangle src, Vector2 size)
+    {
+        if (size.X > src.Width * 4 && src.Width > 2) src.Inflate(-1, 0);
+        if (size.Y > src.Height * 4 && src.Height > 2) src.Inflate(0, -1);
+        return src;
     }
 
     void DrawText(TextRenderer t)
