@@ -30,6 +30,9 @@ public sealed class SceneRenderer : IDisposable
     // The tracker's bounds are those of the collected list (else each graphic is measured when asked).
     bool boundsCurrent;
     bool opaqueBatch;
+    // The leading still graphics (backdrop and board) drawn once, and what they showed then.
+    RenderTarget2D? prepared;
+    int preparedKey;
     // The last fitted form of each width-limited text, so a steady frame measures nothing.
     readonly ConditionalWeakTable<TextRenderer, FittedText> fitted = new();
     readonly HashSet<string> reportedText = new(StringComparer.Ordinal);
@@ -44,6 +47,12 @@ public sealed class SceneRenderer : IDisposable
     readonly Func<Graphic, System.Drawing.Rectangle> measure;
     readonly Texture2D white;
     string? themesDir;
+
+    /// <summary>
+    /// Every graphic blended over a cleared frame, none skipped or prepared: the way the opaque
+    /// shortcuts must match pixel for pixel (<c>--full-redraw</c>).
+    /// </summary>
+    public bool Plain { get; init; }
 
     public SceneRenderer(GraphicsDevice device, string assetDir)
     {
@@ -149,9 +158,55 @@ public sealed class SceneRenderer : IDisposable
             return;
         }
         // Under an opaque backdrop over the whole view only the bars need their colour.
-        if (CoveredFrom(view) < 0) device.Clear(BarColour);
+        int first = CoveredFrom(view);
+        int from = first < 0 ? first : PrepareStill(first, view);
+        if (first < 0) device.Clear(BarColour);
         else PaintBars(view);
-        DrawList(view, null);
+        if (from > first)
+        {
+            device.ScissorRectangle = view;
+            batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, null, clipToView);
+            batch.Draw(prepared, view, view, Color.White);
+            batch.End();
+        }
+        DrawList(view, null, from, drawList.Count);
+    }
+
+    // The still run that starts at first (an opaque graphic over the whole view) drawn into the
+    // prepared picture, when what it shows differs from the last time; returns the run's end, or
+    // first when there is no run worth a picture.
+    int PrepareStill(int first, Rectangle view)
+    {
+        int end = first;
+        while (end < drawList.Count && drawList[end] is SpriteRenderer { Still: true, ClipTo: null, picture: null }) end++;
+        // A single picture costs as much to draw as its copy.
+        if (end - first < 2) return first;
+        var vp = device.Viewport;
+        var key = new HashCode();
+        key.Add(view);
+        for (int i = first; i < end; i++)
+        {
+            var s = (SpriteRenderer)drawList[i];
+            key.Add(SpriteSkin.Resolve(s));
+            key.Add(PixelGrid.Anchor(s.transform.position));
+            key.Add(PixelGrid.Size(s));
+            key.Add(s.color);
+        }
+        int hash = key.ToHashCode();
+        if (prepared != null && prepared.Width == vp.Width && prepared.Height == vp.Height && hash == preparedKey) return end;
+        if (prepared != null && (prepared.Width != vp.Width || prepared.Height != vp.Height))
+        {
+            prepared.Dispose();
+            prepared = null;
+        }
+        prepared ??= new RenderTarget2D(device, vp.Width, vp.Height, false, SurfaceFormat.Color, DepthFormat.None, 0,
+            RenderTargetUsage.PreserveContents);
+        var shown = device.GetRenderTargets();
+        device.SetRenderTarget(prepared);
+        DrawList(view, null, first, end);
+        device.SetRenderTargets(shown);
+        preparedKey = hash;
+        return end;
     }
 
     // The bars beside the view, painted without touching the view.
@@ -261,15 +316,17 @@ public sealed class SceneRenderer : IDisposable
     // only graphics whose bounds reach into it are drawn (the tracker's bounds of the same list).
     // What a later opaque graphic wholly hides is not drawn, and an opaque graphic over all the
     // area it reaches is drawn without blending: the same pixels, each shaded once.
-    void DrawList(Rectangle area, Color? fill)
+    // Only the graphics from..to are drawn when from is given (not -1).
+    void DrawList(Rectangle area, Color? fill, int from = -1, int to = int.MaxValue)
     {
-        int first = CoveredFrom(area);
+        int first = from >= 0 ? from : CoveredFrom(area);
+        to = Math.Min(to, drawList.Count);
         var scissor = area;
         device.ScissorRectangle = scissor;
         opaqueBatch = false;
         Begin();
         if (first < 0 && fill is Color f) batch.Draw(white, area, f);
-        for (int i = Math.Max(first, 0); i < drawList.Count; i++)
+        for (int i = Math.Max(first, 0); i < to; i++)
         {
             var g = drawList[i];
             if (fill != null && !Reaches(i, area))
@@ -354,7 +411,7 @@ public sealed class SceneRenderer : IDisposable
         coverAt.Clear();
         for (int i = 0; i < drawList.Count; i++)
         {
-            var r = drawList[i] is SpriteRenderer s ? Cover(s) : Rectangle.Empty;
+            var r = !Plain && drawList[i] is SpriteRenderer s ? Cover(s) : Rectangle.Empty;
             coverAt.Add(r);
             if (!r.IsEmpty) covers.Add(i);
         }
@@ -623,6 +680,7 @@ public sealed class SceneRenderer : IDisposable
         if (regularFonts != boldFonts) regularFonts?.Dispose();
         clipToView.Dispose();
         kept?.Dispose();
+        prepared?.Dispose();
         white.Dispose();
     }
 }
