@@ -27,6 +27,8 @@ public sealed class SceneRenderer : IDisposable
     // The graphics of the area being drawn that paint an opaque rectangle: their index and that rectangle on screen.
     readonly List<int> covers = new();
     readonly List<Rectangle> coverAt = new();
+    // Each collected sprite's atlas region, looked up once a frame (no page: none to draw).
+    readonly List<(Texture2D? page, Rectangle src, Rectangle solid)> regionAt = new();
     // The tracker's bounds are those of the collected list (else each graphic is measured when asked).
     bool boundsCurrent;
     bool opaqueBatch;
@@ -360,7 +362,7 @@ public sealed class SceneRenderer : IDisposable
             }
             if (!BoundsIn(i, area, out var shown) || Hidden(i, shown)) continue;
             UseOpaque(!shown.IsEmpty && !coverAt[i].IsEmpty && coverAt[i].Contains(shown));
-            Draw(g);
+            Draw(i);
         }
         batch.End();
     }
@@ -409,9 +411,13 @@ public sealed class SceneRenderer : IDisposable
     {
         covers.Clear();
         coverAt.Clear();
+        regionAt.Clear();
         for (int i = 0; i < drawList.Count; i++)
         {
-            var r = !Plain && drawList[i] is SpriteRenderer s ? Cover(s) : Rectangle.Empty;
+            (Texture2D? page, Rectangle src, Rectangle solid) region = default;
+            if (drawList[i] is SpriteRenderer { picture: null } s && TryRegion(s, out var found)) region = found;
+            regionAt.Add(region);
+            var r = !Plain && region.page != null ? Cover((SpriteRenderer)drawList[i], region.src, region.solid) : Rectangle.Empty;
             coverAt.Add(r);
             if (!r.IsEmpty) covers.Add(i);
         }
@@ -420,18 +426,17 @@ public sealed class SceneRenderer : IDisposable
     // The screen pixels a sprite paints wholly opaque: its region's opaque rectangle, drawn at full
     // alpha, unrotated and unclipped, less the half texel filtering blends with what lies outside
     // it and a pixel for rounding. Empty for anything else.
-    Rectangle Cover(SpriteRenderer s)
+    static Rectangle Cover(SpriteRenderer s, Rectangle region, Rectangle solid)
     {
-        if (s.picture != null || s.ClipTo != null || s.color.a < 1f || s.transform.rotationZ != 0) return Rectangle.Empty;
-        if (!TryRegion(s, out var region) || region.solid.IsEmpty) return Rectangle.Empty;
+        if (solid.IsEmpty || s.ClipTo != null || s.color.a < 1f || s.transform.rotationZ != 0) return Rectangle.Empty;
         var size = PixelGrid.Size(s);
-        var src = Source(region.src, size);
+        var src = Source(region, size);
         if (size.X <= 0 || size.Y <= 0 || src.Width <= 0 || src.Height <= 0) return Rectangle.Empty;
         float sx = size.X / src.Width, sy = size.Y / src.Height;
         var p = PixelGrid.Anchor(s.transform.position);
         float left = p.X - size.X / 2, top = p.Y - size.Y / 2;
-        float u0 = Math.Max(0, region.solid.Left - (src.X - region.src.X)), u1 = Math.Min(src.Width, region.solid.Right - (src.X - region.src.X));
-        float v0 = Math.Max(0, region.solid.Top - (src.Y - region.src.Y)), v1 = Math.Min(src.Height, region.solid.Bottom - (src.Y - region.src.Y));
+        float u0 = Math.Max(0, solid.Left - (src.X - region.X)), u1 = Math.Min(src.Width, solid.Right - (src.X - region.X));
+        float v0 = Math.Max(0, solid.Top - (src.Y - region.Y)), v1 = Math.Min(src.Height, solid.Bottom - (src.Y - region.Y));
         int x0 = (int)MathF.Ceiling(left + (u0 + 0.5f) * sx) + 1, x1 = (int)MathF.Floor(left + (u1 - 0.5f) * sx) - 1;
         int y0 = (int)MathF.Ceiling(top + (v0 + 0.5f) * sy) + 1, y1 = (int)MathF.Floor(top + (v1 - 0.5f) * sy) - 1;
         return x1 > x0 && y1 > y0 ? new Rectangle(x0, y0, x1 - x0, y1 - y0) : Rectangle.Empty;
@@ -502,9 +507,10 @@ public sealed class SceneRenderer : IDisposable
         }
     }
 
-    void Draw(Graphic g)
+    void Draw(int index)
     {
-        if (g is SpriteRenderer s) DrawSprite(s);
+        var g = drawList[index];
+        if (g is SpriteRenderer s) DrawSprite(s, index);
         else if (g is TextRenderer t) DrawText(t);
     }
 
@@ -521,7 +527,7 @@ public sealed class SceneRenderer : IDisposable
             end++;
         }
         runScratch.Sort();
-        foreach (long key in runScratch) Draw(drawList[start + (int)(key & 0xFFFFFFFF)]);
+        foreach (long key in runScratch) Draw(start + (int)(key & 0xFFFFFFFF));
         return end;
     }
 
@@ -562,10 +568,11 @@ public sealed class SceneRenderer : IDisposable
         return true;
     }
 
-    void DrawSprite(SpriteRenderer s)
+    void DrawSprite(SpriteRenderer s, int index)
     {
         if (s.picture != null) { DrawPicture(s, s.picture); return; }
-        if (!TryRegion(s, out var region)) return;
+        var region = regionAt[index];
+        if (region.page == null) return;
         var size = PixelGrid.Size(s);
         var src = Source(region.src, size);
         if (size.X <= 0 || size.Y <= 0 || src.Width <= 0 || src.Height <= 0) return;
