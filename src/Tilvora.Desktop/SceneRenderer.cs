@@ -24,7 +24,8 @@ public sealed class SceneRenderer : IDisposable
     readonly Dictionary<int, DynamicSpriteFont> boldBySize = new(), regularBySize = new();
     readonly List<Graphic> drawList = new();
     readonly List<long> runScratch = new();
-    // The graphics of the area being drawn that paint an opaque rectangle: their index and that rectangle on screen.
+    // The collected graphics that paint an opaque rectangle, by index; coverAt holds each graphic's
+    // rectangle on screen (empty for the rest).
     readonly List<int> covers = new();
     readonly List<Rectangle> coverAt = new();
     // Each collected sprite's atlas region, looked up once a frame (no page: none to draw).
@@ -292,8 +293,7 @@ public sealed class SceneRenderer : IDisposable
             for (int i = 0; i < regions.Count; i++)
             {
                 var d = regions[i];
-                var area = new Rectangle(d.X, d.Y, d.Width, d.Height);
-                DrawList(area, BarColour);
+                DrawList(new Rectangle(d.X, d.Y, d.Width, d.Height), BarColour);
             }
         }
         damage.Drawn();
@@ -360,7 +360,7 @@ public sealed class SceneRenderer : IDisposable
                 i = DrawClippedRun(i) - 1;
                 continue;
             }
-            if (!BoundsIn(i, area, out var shown) || Hidden(i, shown)) continue;
+            if (!BoundsIn(i, area, out var shown) || Hidden(i, to, shown)) continue;
             UseOpaque(!shown.IsEmpty && !coverAt[i].IsEmpty && coverAt[i].Contains(shown));
             Draw(i);
         }
@@ -390,12 +390,13 @@ public sealed class SceneRenderer : IDisposable
         return shown.Width > 0 && shown.Height > 0;
     }
 
-    // Under a later opaque graphic everywhere it shows.
-    bool Hidden(int index, Rectangle shown)
+    // Under a later opaque graphic, before to, everywhere it shows: the prepared picture holds
+    // its run whole, whatever is drawn over it afterwards.
+    bool Hidden(int index, int to, Rectangle shown)
     {
         if (shown.IsEmpty) return false;
         for (int k = covers.Count - 1; k >= 0 && covers[k] > index; k--)
-            if (coverAt[covers[k]].Contains(shown)) return true;
+            if (covers[k] < to && coverAt[covers[k]].Contains(shown)) return true;
         return false;
     }
 
