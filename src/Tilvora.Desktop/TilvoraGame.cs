@@ -137,7 +137,7 @@ public sealed class TilvoraGame : Game
         Debug.Log("GL renderer: " + GlRenderer.Describe());
         var pp = GraphicsDevice.PresentationParameters;
         Camera.SetWindow(pp.BackBufferWidth, pp.BackBufferHeight);
-        renderer = new SceneRenderer(GraphicsDevice, assetDir);
+        renderer = new SceneRenderer(GraphicsDevice, assetDir) { Plain = FullRedraw };
         MainThread.Posted = SdlEvents.Wake;
         blit = new SpriteBatch(GraphicsDevice);
         Input.touchSupported = TouchPanel.GetCapabilities().IsConnected;

@@ -10,12 +10,14 @@ namespace Tilvora.Tests;
 /// </summary>
 public sealed class SplashPageTests
 {
-    static Dictionary<string, (int x, int y, int w, int h)> Places(string name)
+    // Each sprite's place, and its opaque rectangle as written (the renderer draws that unblended).
+    static Dictionary<string, (int x, int y, int w, int h, string solid)> Places(string name)
     {
         using var doc = JsonDocument.Parse(File.ReadAllText(RepoFiles.Find(["assets", name + ".json"])));
-        var all = new Dictionary<string, (int, int, int, int)>(StringComparer.Ordinal);
+        var all = new Dictionary<string, (int, int, int, int, string)>(StringComparer.Ordinal);
         foreach (var s in doc.RootElement.GetProperty("sprites").EnumerateObject())
-            all[s.Name] = (s.Value.GetProperty("x").GetInt32(), s.Value.GetProperty("y").GetInt32(), s.Value.GetProperty("w").GetInt32(), s.Value.GetProperty("h").GetInt32());
+            all[s.Name] = (s.Value.GetProperty("x").GetInt32(), s.Value.GetProperty("y").GetInt32(), s.Value.GetProperty("w").GetInt32(), s.Value.GetProperty("h").GetInt32(),
+                s.Value.TryGetProperty("solid", out var solid) ? solid.GetRawText() : "");
         return all;
     }
 
@@ -38,7 +40,7 @@ public sealed class SplashPageTests
         {
             Assert.True(splash.TryGetValue(name, out var s), "the splash draws " + name + ", which its page lacks");
             var a = atlas[name];
-            Assert.Equal((a.w, a.h), (s.w, s.h));
+            Assert.Equal((a.w, a.h, a.solid), (s.w, s.h, s.solid));
             // The sprite and the two pixels around it that filtering may read.
             for (int dy = -2; dy < s.h + 2; dy++)
                 for (int dx = -2; dx < s.w + 2; dx++)
