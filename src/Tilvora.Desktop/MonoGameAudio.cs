@@ -3,48 +3,81 @@ using Tilvora.Platform;
 
 namespace Tilvora.Desktop;
 
-/// <summary>The shipped WAV clips played through MonoGame's sound effects.</summary>
+/// <summary>
+/// The shipped WAV clips played through MonoGame's sound effects. Only the clips' headers are read
+/// at start: the audio device comes up after the first frame (or with the first clip played), and
+/// each clip is loaded when it is first played, so a clip the run never plays is never read.
+/// </summary>
 public sealed class MonoGameAudio : IAudioDevice, IDisposable
 {
     readonly List<AudioClip> clips = new();
-    readonly Dictionary<AudioClip, SoundEffect> effects = new();
+    readonly Dictionary<AudioClip, string> files = new();
+    readonly Dictionary<AudioClip, SoundEffect?> effects = new();
+    readonly SilentAudio silent = new();
+    // Whether the device was asked for, and whether it failed to come up (every clip silent then).
+    bool started, noDevice;
 
     public IReadOnlyList<AudioClip> Clips => clips;
 
-    MonoGameAudio(string soundDir)
+    public MonoGameAudio(string soundDir)
     {
         foreach (var file in WavFiles(soundDir))
         {
-            var effect = SoundEffect.FromFile(file);
-            var clip = new AudioClip(Path.GetFileNameWithoutExtension(file), (float)effect.Duration.TotalSeconds);
+            float length = 0;
+            try { length = WavInfo.LengthSeconds(file); }
+            catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException) { Debug.LogWarning("Unreadable sound " + file + ": " + ex.Message); }
+            var clip = new AudioClip(Path.GetFileNameWithoutExtension(file), length);
             clips.Add(clip);
-            effects[clip] = effect;
+            files[clip] = file;
         }
     }
 
-    /// <summary>The real device when there is one; otherwise silence with the same clips and lengths.</summary>
-    public static IAudioDevice CreateOrSilent(string soundDir)
+    /// <summary>
+    /// Brings the device up (the host calls it after the first frame), so the first sound played
+    /// waits only for its own clip; without a device every clip stays silent for its length.
+    /// </summary>
+    public void Start()
     {
+        if (started) return;
+        started = true;
         try
         {
-            // Touching the master volume brings the audio system up even when there are no clips yet.
-            _ = SoundEffect.MasterVolume;
-            return new MonoGameAudio(soundDir);
+            // The framework opens the device with the first sound effect made: one sample of silence.
+            using var probe = new SoundEffect(new byte[2], 44100, AudioChannels.Mono);
         }
-        catch (Exception e)
+        catch (Exception e) when (e is NoAudioHardwareException or TypeInitializationException or DllNotFoundException)
         {
-            string reason = e is TypeInitializationException { InnerException: { } inner } ? inner.Message : e.Message;
-            Debug.Log("Audio unavailable, running silent: " + e.GetType().Name + ": " + reason);
-            var silent = new List<AudioClip>();
-            foreach (var file in WavFiles(soundDir))
-            {
-                float length = 0;
-                try { length = WavInfo.LengthSeconds(file); }
-                catch (Exception ex) when (ex is IOException or InvalidDataException) { Debug.LogWarning("Unreadable sound " + file + ": " + ex.Message); }
-                silent.Add(new AudioClip(Path.GetFileNameWithoutExtension(file), length));
-            }
-            return new SilentAudio(silent);
+            NoDevice(e);
         }
+    }
+
+    void NoDevice(Exception e)
+    {
+        string reason = e is TypeInitializationException { InnerException: { } inner } ? inner.Message : e.Message;
+        Debug.Log("Audio unavailable, running silent: " + e.GetType().Name + ": " + reason);
+        noDevice = true;
+    }
+
+    // Loaded once; the first load brings the device up, and without one every clip stays silent
+    // for its length. A clip the device cannot read is silent alone, the others play.
+    SoundEffect? Effect(AudioClip clip, string file)
+    {
+        if (noDevice) return null;
+        if (effects.TryGetValue(clip, out var effect)) return effect;
+        started = true;
+        try { effect = SoundEffect.FromFile(file); }
+        catch (Exception e) when (e is NoAudioHardwareException or TypeInitializationException or DllNotFoundException)
+        {
+            NoDevice(e);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentException or NotSupportedException or InvalidOperationException)
+        {
+            Debug.LogWarning("Unreadable sound " + file + ": " + e.Message);
+            effect = null;
+        }
+        effects[clip] = effect;
+        return effect;
     }
 
     static IEnumerable<string> WavFiles(string dir) =>
@@ -52,18 +85,19 @@ public sealed class MonoGameAudio : IAudioDevice, IDisposable
 
     public IVoice CreateVoice(AudioClip clip)
     {
-        if (!effects.TryGetValue(clip, out var effect))
+        if (!files.TryGetValue(clip, out var file))
         {
             // A clip of another device (or a made-up one) plays as silence for its length.
             Debug.LogWarning("Unknown sound clip: " + clip.name);
-            return new SilentAudio().CreateVoice(clip);
+            return silent.CreateVoice(clip);
         }
+        if (Effect(clip, file) is not { } effect) return silent.CreateVoice(clip);
         return new Voice(effect.CreateInstance());
     }
 
     public void Dispose()
     {
-        foreach (var e in effects.Values) e.Dispose();
+        foreach (var e in effects.Values) e?.Dispose();
         effects.Clear();
     }
 

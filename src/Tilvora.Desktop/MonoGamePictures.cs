@@ -58,8 +58,8 @@ public sealed class MonoGamePictures : IPictureLoader, IDisposable
         if (gd == null || !File.Exists(png) || !File.Exists(json)) return null;
         try
         {
-            Texture2D texture;
-            using (var stream = File.OpenRead(png)) texture = Texture2D.FromStream(gd, stream, DefaultColorProcessors.PremultiplyAlpha);
+            // In strips, as the atlas: the flags' 2.7 MB of pixels as one array would bring a full collection.
+            var texture = SceneRenderer.ReadPage(gd, png);
             packTextures.Add(texture);
             var regions = new Dictionary<string, Picture>(StringComparer.Ordinal);
             using var doc = JsonDocument.Parse(File.ReadAllBytes(json));

@@ -156,7 +156,9 @@ try
     // Every question is drawn in the window; a script answers it as it answered the native box.
     Platform.Dialog = script != null && scripted ? new GameDialog(script.Answers)
         : autoplay != null ? new LoggedDialog() : new GameDialog();
-    Platform.Audio = MonoGameAudio.CreateOrSilent(Path.Combine(assets, "sounds"));
+    var audio = new MonoGameAudio(Path.Combine(assets, "sounds"));
+    Platform.Audio = audio;
+    game.AfterFirstFrame = audio.Start;
     using var pictures = new MonoGamePictures(() => game.GraphicsDevice, assets);
     Platform.Pictures = pictures;
     game.Activity = analytics.NoteActivity;

@@ -20,6 +20,7 @@ public sealed class SceneRenderer : IDisposable
     readonly Dictionary<string, (Texture2D page, Rectangle src, Rectangle solid)> regions = new(StringComparer.Ordinal);
     readonly HashSet<string> reportedMissing = new(StringComparer.Ordinal);
     readonly FontSystem? boldFonts, regularFonts;
+    readonly FallbackFonts fallbackFonts;
     readonly OnDemandFonts onDemand;
     readonly Dictionary<int, DynamicSpriteFont> boldBySize = new(), regularBySize = new();
     readonly List<Graphic> drawList = new();
@@ -50,6 +51,9 @@ public sealed class SceneRenderer : IDisposable
     readonly Func<Graphic, System.Drawing.Rectangle> measure;
     readonly Texture2D white;
     string? themesDir;
+    // Where the full atlas waits while the splash's page stands in for it.
+    string? fullAtlasDir;
+    Texture2D? splashPage;
 
     /// <summary>
     /// Every graphic blended over a cleared frame, none skipped or prepared: the way the opaque
@@ -61,29 +65,45 @@ public sealed class SceneRenderer : IDisposable
     {
         this.device = device;
         batch = new SpriteBatch(device);
-        LoadAtlas(device, assetDir, required: true);
+        // The first frame (the splash) reads only its own small page when there is one; the full
+        // atlas is decoded after it (LoadFullAtlas), or at the first sprite the page lacks.
+        splashPage = LoadAtlas(device, assetDir, "splash", required: false, quiet: true);
+        if (splashPage == null) LoadAtlas(device, assetDir, "atlas", required: true);
+        else fullAtlasDir = assetDir;
         // The themes' pictures, named "theme/sprite", are decoded when one is first drawn: a player
         // on the classic look never pays for them. Without them every theme draws the classic look.
         themesDir = Path.Combine(assetDir, "themes");
-        (boldFonts, regularFonts) = LoadFonts(Path.Combine(assetDir, "fonts"));
+        fallbackFonts = new FallbackFonts(Path.Combine(assetDir, "fonts", "fallback"));
+        (boldFonts, regularFonts) = LoadFonts(Path.Combine(assetDir, "fonts"), fallbackFonts);
         onDemand = new OnDemandFonts(Path.Combine(assetDir, "fonts", "ondemand"));
         measure = Measure;
         white = new Texture2D(device, 1, 1);
         white.SetData([Color.White]);
     }
 
-    void LoadAtlas(GraphicsDevice device, string dir, bool required)
+    /// <summary>
+    /// Decodes the full atlas if the splash's page still stands in for it, and lets that page go:
+    /// called once the first frame is shown, between frames.
+    /// </summary>
+    public void LoadFullAtlas()
     {
-        string png = Path.Combine(dir, "atlas.png"), json = Path.Combine(dir, "atlas.json");
+        TakeFullAtlas();
+        // Kept while a sprite still draws from it: without the full atlas the splash's stay drawn.
+        if (splashPage == null || regions.Values.Any(r => r.page == splashPage)) return;
+        pages.Remove(splashPage);
+        splashPage.Dispose();
+        splashPage = null;
+    }
+
+    Texture2D? LoadAtlas(GraphicsDevice device, string dir, string name, bool required, bool quiet = false)
+    {
+        string png = Path.Combine(dir, name + ".png"), json = Path.Combine(dir, name + ".json");
         if (!File.Exists(png) || !File.Exists(json))
         {
-            Debug.LogWarning("Sprite atlas missing in " + dir + (required ? "; sprites will not be drawn" : "; its sprites will not be drawn"));
-            return;
+            if (!quiet) Debug.LogWarning("Sprite atlas missing in " + dir + (required ? "; sprites will not be drawn" : "; its sprites will not be drawn"));
+            return null;
         }
-        Texture2D page;
-        using (var stream = File.OpenRead(png))
-            // The file has straight alpha; the batch blends premultiplied.
-            page = Texture2D.FromStream(device, stream, DefaultColorProcessors.PremultiplyAlpha);
+        var page = ReadPage(device, png);
         pages.Add(page);
         using var doc = JsonDocument.Parse(File.ReadAllBytes(json));
         foreach (var s in doc.RootElement.GetProperty("sprites").EnumerateObject())
@@ -92,6 +112,29 @@ public sealed class SceneRenderer : IDisposable
             // The asset script writes each sprite's opaque rectangle; a sprite without one blends all over.
             var solid = v.TryGetProperty("solid", out var o) ? Rect(o) : Rectangle.Empty;
             regions[s.Name] = (page, Rect(v), solid);
+        }
+        return page;
+    }
+
+    // The file has straight alpha; the batch blends premultiplied. Decoded in strips straight into
+    // the texture, so its pixels (9 MB for the main atlas) are never a managed array whose
+    // allocation would bring a full collection; a form the strips do not read goes the framework's way.
+    internal static Texture2D ReadPage(GraphicsDevice device, string png)
+    {
+        Texture2D? page = null;
+        try
+        {
+            using var stream = new FileStream(png, FileMode.Open, FileAccess.Read, FileShare.Read, 64 * 1024);
+            PngStrips.Read(stream, premultiply: true,
+                (y, rows, rgba) => page!.SetData(0, new Rectangle(0, y, page.Width, rows), rgba, 0, page.Width * rows * 4),
+                header => page = new Texture2D(device, header.Width, header.Height, false, SurfaceFormat.Color));
+            return page!;
+        }
+        catch (InvalidDataException)
+        {
+            page?.Dispose();
+            using var stream = File.OpenRead(png);
+            return Texture2D.FromStream(device, stream, DefaultColorProcessors.PremultiplyAlpha);
         }
     }
 
@@ -112,7 +155,7 @@ public sealed class SceneRenderer : IDisposable
     internal static FontSystem NewFontSystem() =>
         new(new FontSystemSettings { TextureWidth = 512, TextureHeight = 512 }) { DefaultCharacter = SafeText.Replacement };
 
-    static (FontSystem?, FontSystem?) LoadFonts(string dir)
+    static (FontSystem?, FontSystem?) LoadFonts(string dir, FallbackFonts fallback)
     {
         var files = Directory.Exists(dir) ? Directory.GetFiles(dir, "*.ttf").Order(StringComparer.Ordinal).ToList() : [];
         if (files.Count == 0)
@@ -123,20 +166,11 @@ public sealed class SceneRenderer : IDisposable
         static bool IsBold(string f) => Path.GetFileName(f).Contains("Bold", StringComparison.OrdinalIgnoreCase);
         string bold = files.FirstOrDefault(IsBold) ?? files[0];
         string regular = files.FirstOrDefault(f => !IsBold(f)) ?? bold;
-        // Names can be in any script: glyphs the game's font lacks come from the fallback family,
-        // and a glyph no font has shows as the replacement mark rather than nothing.
-        string fallbackDir = Path.Combine(dir, "fallback");
-        var fallbacks = Directory.Exists(fallbackDir) ? Directory.GetFiles(fallbackDir, "*.ttf").Order(StringComparer.Ordinal).ToList() : [];
-        FontSystem Load(string f)
-        {
-            var fs = NewFontSystem();
-            fs.AddFont(File.ReadAllBytes(f));
-            string? fallback = fallbacks.FirstOrDefault(b => IsBold(b) == IsBold(f)) ?? fallbacks.FirstOrDefault();
-            if (fallback != null) fs.AddFont(File.ReadAllBytes(fallback));
-            return fs;
-        }
-        var boldSystem = Load(bold);
-        return (boldSystem, regular == bold ? boldSystem : Load(regular));
+        // Names can be in any script: glyphs the game's font lacks come from the fallback family
+        // (added at the first text that needs it), and a glyph no font has shows as the
+        // replacement mark rather than nothing.
+        var boldSystem = fallback.NewGameFontSystem(File.ReadAllBytes(bold), IsBold(bold));
+        return (boldSystem, regular == bold ? boldSystem : fallback.NewGameFontSystem(File.ReadAllBytes(regular), IsBold(regular)));
     }
 
     /// <summary>Draws the whole frame into whatever render target is set; the kept picture falls behind it.</summary>
@@ -565,7 +599,18 @@ public sealed class SceneRenderer : IDisposable
         if (themesDir == null || !name.Contains('/')) return false;
         string dir = themesDir;
         themesDir = null;
-        LoadAtlas(device, dir, required: false);
+        LoadAtlas(device, dir, "atlas", required: false);
+        return true;
+    }
+
+    // A sprite the splash's page lacks (a first frame other than the splash's) brings the full
+    // atlas; the page itself stays until LoadFullAtlas, as a batch may still draw from it.
+    bool TakeFullAtlas()
+    {
+        if (fullAtlasDir == null) return false;
+        string dir = fullAtlasDir;
+        fullAtlasDir = null;
+        LoadAtlas(device, dir, "atlas", required: true);
         return true;
     }
 
@@ -589,7 +634,8 @@ public sealed class SceneRenderer : IDisposable
         region = default;
         string? name = SpriteSkin.Resolve(s);
         if (name == null) return false;
-        if (regions.TryGetValue(name, out region) || (LoadThemesFor(name) && regions.TryGetValue(name, out region))) return true;
+        if (regions.TryGetValue(name, out region) || (TakeFullAtlas() && regions.TryGetValue(name, out region))
+            || (LoadThemesFor(name) && regions.TryGetValue(name, out region))) return true;
         if (reportedMissing.Add(name)) Debug.LogWarning("Sprite not in atlas: " + name + " (on " + s.gameObject.name + ")");
         // A theme's picture that is missing falls back to the sprite as named.
         return !ReferenceEquals(name, s.sprite) && regions.TryGetValue(s.sprite!, out region);
@@ -632,7 +678,13 @@ public sealed class SceneRenderer : IDisposable
         text = t.Shown;
         if (string.IsNullOrEmpty(text)) return false;
         // Before the text is measured: a glyph looked up before its font is there would stay the replacement mark.
-        if (!onDemand.Loaded && OnDemandFonts.Needs(text)) onDemand.Load(boldFonts, regularFonts);
+        // The fallback family first: it stays ahead of the on-demand fonts, as it always was.
+        if (!fallbackFonts.Loaded && fallbackFonts.Needs(text)) fallbackFonts.Load();
+        if (!onDemand.Loaded && OnDemandFonts.Needs(text))
+        {
+            fallbackFonts.Load();
+            onDemand.Load(boldFonts, regularFonts);
+        }
         var system = t.Bold ? boldFonts : regularFonts;
         if (system == null) return false;
         int px = PixelGrid.FontPixels(t);

@@ -27,7 +27,7 @@ public sealed class TilvoraGame : Game
     // Redraw only when the picture would change; a draw a second anyway, in case the window was uncovered.
     int drawnSignature, pendingSignature;
     bool forceDraw = true;
-    bool splashShown;
+    bool splashShown, followedFirstFrame;
     long lastDrawTicks;
     // Live play with nothing moving sleeps until input or the next timed wait, at most this long:
     // the longest step a frame may take, so game time keeps up with the clock.
@@ -49,6 +49,9 @@ public sealed class TilvoraGame : Game
     readonly WindowSettings? savedWindow;
     readonly bool sizeGiven;
     double lastActivityNote = double.NegativeInfinity;
+
+    /// <summary>Run once, in the first update after the first frame was shown (with the full atlas): what the first frame need not wait for.</summary>
+    public Action? AfterFirstFrame { get; set; }
 
     /// <summary>Told about once a second that the window has a player at it (active and running).</summary>
     public Action? Activity { get; set; }
@@ -142,9 +145,17 @@ public sealed class TilvoraGame : Game
 
     protected override void Update(GameTime gameTime)
     {
-        double elapsed = restFor > 0 ? pacer.Rest(restFor, SdlEvents.Wait) : pacer.Wait();
+        // Nothing waits for a frame's turn before the first frame is shown: the framework runs an
+        // update before its loop, and the loop's first one would wait most of a frame for its slot.
+        double elapsed = !splashShown ? 0 : restFor > 0 ? pacer.Rest(restFor, SdlEvents.Wait) : pacer.Wait();
         restFor = 0;
         Stats?.RecordUpdateStart(Stopwatch.GetTimestamp());
+        if (splashShown && !followedFirstFrame)
+        {
+            followedFirstFrame = true;
+            renderer?.LoadFullAtlas();
+            AfterFirstFrame?.Invoke();
+        }
         // The frame with a capture has to be drawn before anything moves on.
         if (pendingCapture != null) return;
         // The splash is drawn once before its first step, which already opens the home screen:

@@ -41,10 +41,10 @@ public static class GameBoot
         WebRequest.Timeout = TimeSpan.FromSeconds(VantorConfigs.HTTP_TIMEOUT_SECONDS);
         if (VantorConfigs.FIREBASE_URL.Length > 0) return;
         string file = Path.Combine(Tilvora.Platform.Platform.PersistentDataPath, DatabaseFile);
-        // Opened on a worker: the check at open reads the whole file, which the first frame need not wait for.
-        var database = Task.Run(() => OpenDatabase(file));
+        // Opened on a worker at the first request (the home screen's, after the first frame): the
+        // check at open reads the whole file, which no frame need wait for.
         // Installed even without a database: its address must never reach a name server.
-        Tilvora.Platform.Platform.Http = new EmbeddedDatabaseHandler(database, Tilvora.Platform.Platform.Http);
+        Tilvora.Platform.Platform.Http = new EmbeddedDatabaseHandler(() => OpenDatabase(file), Tilvora.Platform.Platform.Http);
     }
 
     // A file that is no database, is another program's or is damaged is moved aside and a new one

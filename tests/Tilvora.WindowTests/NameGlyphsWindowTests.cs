@@ -48,5 +48,7 @@ public sealed class NameGlyphsWindowTests(XServer x)
         int differing = BoardView.Differing(a, b, x0, y0, x1, y1);
         Assert.True(differing > 15, $"{script}: two names draw alike ({differing} pixels differ): boxes, not glyphs");
         Assert.DoesNotContain("not loaded", run.Log);
+        // The fallback faces come with the first text that needs them, ahead of the on-demand fonts.
+        Assert.Contains("Fallback fonts loaded", run.Log);
     }
 }

@@ -36,6 +36,8 @@ public sealed class StartupTests(XServer x)
         Assert.Equal((Width, Height), Png.ReadSize(png));
         Assert.Contains("Captured " + shot, run.Log);
         Assert.DoesNotContain("Error", run.Log);
+        // The home screen's texts are all in the game's font: the fallback faces are never read.
+        Assert.DoesNotContain("Fallback fonts loaded", run.Log);
 
         // Something was drawn over the whole opaque frame, and at the default size there are no bars.
         var img = Png.Read(png);

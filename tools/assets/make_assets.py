@@ -10,7 +10,7 @@ Run from the repository root:  python3 tools/assets/make_assets.py
 import os
 import sys
 
-from assetgen.atlas import build_sprites, write_atlas
+from assetgen.atlas import build_sprites, write_atlas, write_splash
 from assetgen.fonts import copy_fonts
 from assetgen.icon import build_icon
 from assetgen.paths import OUT
@@ -22,8 +22,11 @@ def main():
     os.makedirs(OUT, exist_ok=True)
     what = set(sys.argv[1:]) or {"atlas", "sounds", "fonts", "icon"}
     if "atlas" in what:
-        w, h = write_atlas(build_sprites())
+        sprites = build_sprites()
+        w, h = write_atlas(sprites)
         print("atlas %dx%d" % (w, h))
+        w, h = write_splash(sprites)
+        print("splash page %dx%d" % (w, h))
         w, h = write_theme_atlas(build_theme_sprites())
         print("theme atlas %dx%d" % (w, h))
     if "sounds" in what:

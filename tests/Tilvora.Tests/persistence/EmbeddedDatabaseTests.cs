@@ -39,6 +39,30 @@ public sealed class EmbeddedDatabaseTests : IDisposable
         return client;
     }
 
+    /// <summary>
+    /// Opened at the first request, once however many requests come together; a run that asks
+    /// nothing never opens it, and a database that could not be opened answers 503.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task Opens_at_the_first_request_and_only_once(bool opens)
+    {
+        int opened = 0;
+        var handler = new EmbeddedDatabaseHandler(() =>
+        {
+            Interlocked.Increment(ref opened);
+            return opens ? new EmbeddedDatabase(File, "Leaderboard") : null;
+        });
+        using (new HttpClient(new EmbeddedDatabaseHandler(() => { Interlocked.Increment(ref opened); return null; }))) { }
+        using var client = new HttpClient(handler) { BaseAddress = new Uri(EmbeddedDatabaseHandler.BaseUrl) };
+        open.Add(client);
+        Assert.Equal(0, opened);
+        var answers = await Task.WhenAll(Enumerable.Range(0, 8).Select(_ => client.GetAsync("/Leaderboard.json")));
+        Assert.Equal(1, opened);
+        Assert.All(answers, a => Assert.Equal(opens ? 200 : 503, (int)a.StatusCode));
+    }
+
     (int status, string body) Send(string method, string path, string? body = null, HttpClient? via = null)
     {
         using var request = new HttpRequestMessage(new HttpMethod(method), path);

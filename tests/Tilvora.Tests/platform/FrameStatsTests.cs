@@ -52,4 +52,20 @@ public class FrameStatsTests
         string r = s.Report(durableSaves: 0, peakWorkingSetBytes: 0);
         Assert.Contains("interval     median 51.000 ms, p1 1.000 ms, p99 99.000 ms", r);
     }
+
+    [Fact]
+    public void A_long_run_is_kept_whole_across_storage_chunks_and_stops_at_its_capacity()
+    {
+        // 20,000 frames of i/1000 ms (past two chunks of storage), then 5,000 more past the capacity, ignored.
+        var s = new FrameStats(capacity: 20_000);
+        for (int i = 1; i <= 25_000; i++)
+        {
+            s.RecordUpdate(i <= 20_000 ? i * 0.001 : 1000, i == 9000 ? 90 : 0);
+            s.RecordDraw(0, 0);
+        }
+        string r = s.Report(durableSaves: 0, peakWorkingSetBytes: 0);
+        Assert.Contains("frames drawn 20000 (25000 updates)", r);
+        Assert.Contains("update       median 10.001 ms, p99 19.800 ms, max 20.000 ms", r);
+        Assert.Contains(", 90 at most,", r);
+    }
 }

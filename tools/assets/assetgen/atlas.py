@@ -78,25 +78,40 @@ def solid_rect(rows, w, h):
     return best[1]
 
 
-def write_atlas(sprites, folder=OUT):
-    """Packs the sprites into folder/atlas.png with their places in folder/atlas.json."""
+# What the splash draws: its page is all the first frame reads, the full atlas comes after it.
+SPLASH_SPRITES = ("bg", "brick2", "brick3", "brick4", "brick5", "brick9")
+
+
+def write_page(sprites, folder, name):
+    """Packs the sprites into folder/name.png with their places in folder/name.json."""
     os.makedirs(folder, exist_ok=True)
     width, height, pos = pack(sprites)
     rows = [bytearray(width * 4) for _ in range(height)]
     meta = {}
-    for name in sorted(sprites):
-        cv = sprites[name]
-        sx, sy = pos[name]
+    for sprite in sorted(sprites):
+        cv = sprites[sprite]
+        sx, sy = pos[sprite]
         pixels = cv.rows_rgba8()
         for j, r in enumerate(pixels):
             rows[sy + j][sx * 4:(sx + cv.w) * 4] = r
-        meta[name] = {"x": sx, "y": sy, "w": cv.w, "h": cv.h}
+        meta[sprite] = {"x": sx, "y": sy, "w": cv.w, "h": cv.h}
         solid = solid_rect(pixels, cv.w, cv.h)
         # Only a rectangle worth testing: a quarter of the sprite at least.
         if solid and solid[2] * solid[3] * 4 >= cv.w * cv.h:
-            meta[name]["solid"] = dict(zip(("x", "y", "w", "h"), solid))
-    write_png(os.path.join(folder, "atlas.png"), width, height, [bytes(r) for r in rows])
-    with open(os.path.join(folder, "atlas.json"), "w") as fh:
+            meta[sprite]["solid"] = dict(zip(("x", "y", "w", "h"), solid))
+    write_png(os.path.join(folder, name + ".png"), width, height, [bytes(r) for r in rows])
+    with open(os.path.join(folder, name + ".json"), "w") as fh:
         json.dump({"sprites": meta}, fh, indent=1, sort_keys=True)
         fh.write("\n")
     return width, height
+
+
+def write_atlas(sprites, folder=OUT):
+    """Packs the sprites into folder/atlas.png with their places in folder/atlas.json."""
+    return write_page(sprites, folder, "atlas")
+
+
+def write_splash(sprites, folder=OUT):
+    """The splash's own sprites into folder/splash.png and splash.json, each with the same
+    transparent padding as in the atlas, so it draws the same pixels from either."""
+    return write_page({n: sprites[n] for n in SPLASH_SPRITES}, folder, "splash")

@@ -14,13 +14,13 @@ public sealed class EmbeddedDatabaseHandler : DelegatingHandler
     public const string Host = "database.tilvora.invalid";
     public const string BaseUrl = "http://" + Host;
 
-    readonly Task<EmbeddedDatabase?> opening;
+    readonly Lazy<Task<EmbeddedDatabase?>> opening;
 
     /// <summary>
     /// The database answering, once it is open; none when it could not be opened, and its address
     /// then answers 503.
     /// </summary>
-    public EmbeddedDatabase? Database => opening.GetAwaiter().GetResult();
+    public EmbeddedDatabase? Database => opening.Value.GetAwaiter().GetResult();
 
     public EmbeddedDatabaseHandler(EmbeddedDatabase? database, HttpMessageHandler? network = null)
         : this(Task.FromResult(database), network) { }
@@ -30,6 +30,16 @@ public sealed class EmbeddedDatabaseHandler : DelegatingHandler
     /// for it on their workers, and the frame does not.
     /// </summary>
     public EmbeddedDatabaseHandler(Task<EmbeddedDatabase?> opening, HttpMessageHandler? network = null)
+        : this(new Lazy<Task<EmbeddedDatabase?>>(opening), network) { }
+
+    /// <summary>
+    /// With a database opened on a worker when the first request for it comes: a run that asks
+    /// nothing of it never loads the database engine.
+    /// </summary>
+    public EmbeddedDatabaseHandler(Func<EmbeddedDatabase?> open, HttpMessageHandler? network = null)
+        : this(new Lazy<Task<EmbeddedDatabase?>>(() => Task.Run(open)), network) { }
+
+    EmbeddedDatabaseHandler(Lazy<Task<EmbeddedDatabase?>> opening, HttpMessageHandler? network)
     {
         this.opening = opening;
         InnerHandler = network ?? new Tilvora.Platform.Facilities.OfflineHttpHandler();
@@ -76,7 +86,8 @@ public sealed class EmbeddedDatabaseHandler : DelegatingHandler
 
     protected override void Dispose(bool disposing)
     {
-        if (disposing) Database?.Dispose();
+        // One never opened stays unopened.
+        if (disposing && opening.IsValueCreated) Database?.Dispose();
         base.Dispose(disposing);
     }
 }

@@ -5,41 +5,35 @@ namespace Tilvora.Platform.Runtime;
 
 /// <summary>
 /// Frame statistics the window prints with --stats: update and draw time per frame, bytes the
-/// frame allocated, and the run's totals. Storage is taken up front so recording allocates nothing.
+/// frame allocated, and the run's totals. Storage is taken a chunk at a time, each below the
+/// large-object size (a 30-minute run's arrays whole were 3 MB there, enough to bring a full
+/// collection at start that the game itself would not have), and outside the measured spans.
 /// </summary>
 public sealed class FrameStats
 {
-    readonly float[] update, draw, both;
-    readonly long[] allocated;
+    readonly int capacity;
+    readonly Series<float> update = new(), draw = new(), both = new();
+    readonly Series<long> allocated = new();
     int count, updates, collectionsWarm = -1;
 
     static int Collections() => GC.CollectionCount(0) + GC.CollectionCount(1) + GC.CollectionCount(2);
     long allocatedTotal, drawAllocatedTotal;
 
-    public FrameStats(int capacity = 60 * 60 * 30)
-    {
-        update = new float[capacity];
-        draw = new float[capacity];
-        both = new float[capacity];
-        allocated = new long[capacity];
-        drawCalls = new float[capacity];
-        intervals = new float[capacity];
-    }
+    public FrameStats(int capacity = 60 * 60 * 30) => this.capacity = capacity;
 
-    readonly float[] intervals;
-    int intervalCount;
+    readonly Series<float> intervals = new();
     long lastStart;
 
     /// <summary>The start of an update, on the <see cref="System.Diagnostics.Stopwatch"/> clock: the spread of the gaps is the frame pacing.</summary>
     public void RecordUpdateStart(long timestamp)
     {
-        if (lastStart != 0 && intervalCount < intervals.Length)
-            intervals[intervalCount++] = (float)System.Diagnostics.Stopwatch.GetElapsedTime(lastStart, timestamp).TotalMilliseconds;
+        if (lastStart != 0 && intervals.Count < capacity)
+            intervals.Add((float)System.Diagnostics.Stopwatch.GetElapsedTime(lastStart, timestamp).TotalMilliseconds);
         lastStart = timestamp;
     }
 
     public int FramesDrawn => count;
-    readonly float[] drawCalls;
+    readonly Series<float> drawCalls = new();
     long pendingCalls;
 
     /// <summary>The draw calls of the frame being drawn (the renderer batches by texture).</summary>
@@ -64,13 +58,13 @@ public sealed class FrameStats
         pendingAlloc += bytes;
         drawAllocatedTotal += bytes;
         allocatedTotal += pendingAlloc;
-        if (count < update.Length)
+        if (count < capacity)
         {
-            update[count] = pendingUpdate;
-            draw[count] = (float)ms;
-            both[count] = pendingUpdate + (float)ms;
-            allocated[count] = pendingAlloc;
-            drawCalls[count] = pendingCalls;
+            update.Add(pendingUpdate);
+            draw.Add((float)ms);
+            both.Add(pendingUpdate + (float)ms);
+            allocated.Add(pendingAlloc);
+            drawCalls.Add(pendingCalls);
             count++;
             if (count == WarmUpFrames) collectionsWarm = Collections();
         }
@@ -81,11 +75,11 @@ public sealed class FrameStats
     /// <summary>Frames left out of the steady figures: the first second, when code is still compiled and glyphs drawn.</summary>
     public const int WarmUpFrames = 60;
 
-    static (double median, double p99, double max) Spread(float[] values, int n, int from = 0)
+    static (double median, double p99, double max) Spread(Series<float> values, int n, int from = 0)
     {
         n -= from;
         if (n <= 0) return (0, 0, 0);
-        var sorted = values.AsSpan(from, n).ToArray();
+        var sorted = values.ToArray(from, n);
         Array.Sort(sorted);
         return (sorted[n / 2], sorted[Math.Min(n - 1, (int)Math.Ceiling(n * 0.99) - 1)], sorted[n - 1]);
     }
@@ -104,9 +98,9 @@ public sealed class FrameStats
         Line("draw", Spread(draw, count));
         Line("update+draw", Spread(both, count));
         if (count > WarmUpFrames) Line("  steady", Spread(both, count, WarmUpFrames));
-        if (intervalCount > WarmUpFrames)
+        if (intervals.Count > WarmUpFrames)
         {
-            var gaps = intervals.AsSpan(WarmUpFrames, intervalCount - WarmUpFrames).ToArray();
+            var gaps = intervals.ToArray(WarmUpFrames, intervals.Count - WarmUpFrames);
             Array.Sort(gaps);
             float At(double q) => gaps[Math.Clamp((int)Math.Ceiling(gaps.Length * q) - 1, 0, gaps.Length - 1)];
             sb.AppendLine(string.Format(inv, "  interval     median {0:0.000} ms, p1 {1:0.000} ms, p99 {2:0.000} ms   (after the first second)", gaps[gaps.Length / 2], At(0.01), At(0.99)));
@@ -134,5 +128,30 @@ public sealed class FrameStats
         sb.AppendLine(string.Format(inv, "  durable saves {0}", durableSaves));
         sb.Append(string.Format(inv, "  peak working set {0:0.0} MB", peakWorkingSetBytes / (1024.0 * 1024.0)));
         return sb.ToString();
+    }
+
+    /// <summary>Values appended in chunks of 8,192 (at most 64 KB), each taken when the last is full.</summary>
+    sealed class Series<T> where T : struct
+    {
+        const int ChunkLength = 8192;
+        readonly List<T[]> chunks = new();
+
+        public int Count { get; private set; }
+
+        public T this[int i] => chunks[i / ChunkLength][i % ChunkLength];
+
+        public void Add(T value)
+        {
+            if (Count == chunks.Count * ChunkLength) chunks.Add(new T[ChunkLength]);
+            chunks[Count / ChunkLength][Count % ChunkLength] = value;
+            Count++;
+        }
+
+        public T[] ToArray(int from, int n)
+        {
+            var all = new T[n];
+            for (int i = 0; i < n; i++) all[i] = this[from + i];
+            return all;
+        }
     }
 }
