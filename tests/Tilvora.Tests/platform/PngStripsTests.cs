@@ -30,7 +30,9 @@ public class PngStripsTests
                 int a = i >= channels ? row[i - channels] : 0, b = above[i], c = i >= channels ? above[i - channels] : 0;
                 int predicted = f switch
                 {
-                    1 => a, 2 => b, 3 => (a + b) >> 1,
+                    1 => a,
+                    2 => b,
+                    3 => (a + b) >> 1,
                     4 => Math.Abs(b - c) <= Math.Abs(a - c) && Math.Abs(b - c) <= Math.Abs(a + b - 2 * c) ? a
                         : Math.Abs(a - c) <= Math.Abs(a + b - 2 * c) ? b : c,
                     _ => 0,
