@@ -32,6 +32,8 @@ public sealed class SceneRenderer : IDisposable
     RenderTarget2D? kept;
     readonly DamageTracker damage = new();
     readonly RedrawChooser chooser = new();
+    readonly KeptPictureCopy copy;
+    (int, int) windowSize;
     // The window was drawn without the kept picture since it was last whole.
     bool keptBehind = true;
     readonly Func<Graphic, System.Drawing.Rectangle> measure;
@@ -49,6 +51,7 @@ public sealed class SceneRenderer : IDisposable
         (boldFonts, regularFonts) = LoadFonts(Path.Combine(assetDir, "fonts"));
         onDemand = new OnDemandFonts(Path.Combine(assetDir, "fonts", "ondemand"));
         measure = Measure;
+        copy = new KeptPictureCopy(device);
         white = new Texture2D(device, 1, 1);
         white.SetData([Color.White]);
     }
@@ -149,6 +152,12 @@ public sealed class SceneRenderer : IDisposable
             kept = null;
             damage.Invalidate();
         }
+        // A back buffer of a new size holds nothing drawn yet.
+        if ((pp.BackBufferWidth, pp.BackBufferHeight) != windowSize)
+        {
+            windowSize = (pp.BackBufferWidth, pp.BackBufferHeight);
+            keptBehind = true;
+        }
         var view = View();
         damage.Compare(drawList, new System.Drawing.Rectangle(view.X, view.Y, view.Width, view.Height), Camera.PixelsPerUnit, measure);
         long changed = 0;
@@ -157,9 +166,6 @@ public sealed class SceneRenderer : IDisposable
         chooser.Choose(damage.Whole, changed, (long)view.Width * view.Height, Input.AnythingHeld);
         return damage.Changed;
     }
-
-    /// <summary>The prepared frame goes through the kept picture (else <see cref="DrawChanges"/> draws it whole, straight to the target).</summary>
-    public bool KeepsPicture => chooser.Keep;
 
     /// <summary>
     /// Draws the prepared frame into the target that is set: while the changes are small, redraws
@@ -174,6 +180,11 @@ public sealed class SceneRenderer : IDisposable
             damage.Drawn();
             return;
         }
+        if (copy.Window != null && device.RenderTargetCount == 0)
+        {
+            DrawChangesInWindow();
+            return;
+        }
         if (kept == null)
         {
             // Made when first kept: a window that never rests holds no second frame.
@@ -184,6 +195,7 @@ public sealed class SceneRenderer : IDisposable
         }
         var shown = device.GetRenderTargets();
         device.SetRenderTarget(kept);
+        copy.Bound();
         var view = View();
         if (damage.Whole || keptBehind)
         {
@@ -204,14 +216,70 @@ public sealed class SceneRenderer : IDisposable
         }
         damage.Drawn();
         device.SetRenderTargets(shown);
-        // The kept picture covers the whole back buffer, opaque: no clear under it.
-        batch.Begin(SpriteSortMode.Immediate, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
-        batch.Draw(kept, Vector2.Zero, Color.White);
-        batch.End();
+        copy.Show(kept, toWindow: shown.Length == 0);
     }
 
-    /// <summary>The kept picture: the frame last shown by <see cref="DrawChanges"/> when <see cref="KeepsPicture"/>.</summary>
+    // The window's back buffer as the kept picture: the changes are drawn into it, and only they
+    // are copied to the window (all of it when nothing changed: it may have been uncovered).
+    void DrawChangesInWindow()
+    {
+        var pp = device.PresentationParameters;
+        int width = pp.BackBufferWidth, height = pp.BackBufferHeight;
+        var view = View();
+        toPresent.Clear();
+        if (damage.Whole || keptBehind)
+        {
+            DrawWhole();
+            keptBehind = false;
+            toPresent.Add(new Rectangle(0, 0, width, height));
+        }
+        else
+        {
+            var regions = damage.Regions;
+            for (int i = 0; i < regions.Count; i++)
+            {
+                var d = regions[i];
+                var area = new Rectangle(d.X, d.Y, d.Width, d.Height);
+                DrawList(area, BarColour);
+                toPresent.Add(area);
+            }
+            if (regions.Count == 0) toPresent.Add(new Rectangle(0, 0, width, height));
+        }
+        damage.Drawn();
+        presentHeight = height;
+    }
+
+    readonly List<Rectangle> toPresent = new();
+    int presentHeight;
+
+    /// <summary>
+    /// Shows a frame drawn into the window's kept back buffer by copying its changed rectangles;
+    /// false when the frame is to be presented by a swap (the back buffer then holds no kept picture).
+    /// </summary>
+    public bool Present()
+    {
+        if (toPresent.Count == 0 || copy.Window is not { } window) return false;
+        foreach (var r in toPresent) window.Copy(r.X, r.Y, r.Width, r.Height, presentHeight);
+        toPresent.Clear();
+        return true;
+    }
+
+    /// <summary>The kept picture when it is a render target of its own: the frame last shown by <see cref="DrawChanges"/> unless <see cref="DrawnInWindow"/>.</summary>
     public Texture2D? Kept => kept;
+
+    /// <summary>Whether the frame just drawn is in the window's back buffer (drawn there whole or as changes), not in a render target.</summary>
+    public bool DrawnInWindow => toPresent.Count > 0 || !chooser.Keep;
+
+    /// <summary>The window's back buffer as drawn so far, read back for a capture (the caller disposes it).</summary>
+    public Texture2D ReadWindowPicture()
+    {
+        var pp = device.PresentationParameters;
+        var pixels = new Color[pp.BackBufferWidth * pp.BackBufferHeight];
+        device.GetBackBufferData(pixels);
+        var picture = new Texture2D(device, pp.BackBufferWidth, pp.BackBufferHeight);
+        picture.SetData(pixels);
+        return picture;
+    }
 
     Rectangle View()
     {
@@ -498,6 +566,7 @@ public sealed class SceneRenderer : IDisposable
         if (regularFonts != boldFonts) regularFonts?.Dispose();
         clipToView.Dispose();
         kept?.Dispose();
+        copy.Dispose();
         white.Dispose();
     }
 }

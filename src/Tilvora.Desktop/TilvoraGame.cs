@@ -18,7 +18,6 @@ public sealed class TilvoraGame : Game
     readonly string assetDir;
     ScriptPlayer? script;
     SceneRenderer? renderer;
-    SpriteBatch? blit;
     string? pendingCapture;
     int frameRate;
     bool resizing;
@@ -136,7 +135,6 @@ public sealed class TilvoraGame : Game
         Camera.SetWindow(pp.BackBufferWidth, pp.BackBufferHeight);
         renderer = new SceneRenderer(GraphicsDevice, assetDir);
         MainThread.Posted = SdlEvents.Wake;
-        blit = new SpriteBatch(GraphicsDevice);
         Input.touchSupported = TouchPanel.GetCapabilities().IsConnected;
     }
 
@@ -307,48 +305,30 @@ public sealed class TilvoraGame : Game
     {
         if (renderer == null) return;
         long before = Stats != null ? GC.GetAllocatedBytesForCurrentThread() : 0;
+        // Counted from here: a frame shown without a swap does not start the framework's count again.
+        long drawsBefore = GraphicsDevice.Metrics.DrawCount;
         clock.Restart();
         drawnSignature = pendingSignature;
         forceDraw = false;
         splashShown = true;
         lastDrawTicks = Stopwatch.GetTimestamp();
-        // A frame drawn whole is captured from a picture of its own; a kept one from the kept picture.
-        if (!FullRedraw && (pendingCapture == null || renderer.KeepsPicture))
+        // A capture is what the window is shown: its back buffer, or the kept picture where that is
+        // a render target of its own.
+        if (!FullRedraw) renderer.DrawChanges();
+        else renderer.Draw();
+        if (pendingCapture != null)
         {
-            renderer.DrawChanges();
-            if (pendingCapture != null) Save(renderer.Kept, pendingCapture);
+            if (FullRedraw || renderer.DrawnInWindow)
+            {
+                using var window = renderer.ReadWindowPicture();
+                Save(window, pendingCapture);
+            }
+            else Save(renderer.Kept, pendingCapture);
             pendingCapture = null;
         }
-        else if (pendingCapture == null)
-        {
-            renderer.Draw();
-        }
-        else
-        {
-            string path = pendingCapture;
-            pendingCapture = null;
-            DrawAndCapture(path);
-        }
-        // Read before the frame is presented, which starts the count again.
-        Stats?.RecordDrawCalls(GraphicsDevice.Metrics.DrawCount);
+        Stats?.RecordDrawCalls(GraphicsDevice.Metrics.DrawCount - drawsBefore);
         base.Draw(gameTime);
         Stats?.RecordDraw(clock.Elapsed.TotalMilliseconds, GC.GetAllocatedBytesForCurrentThread() - before);
-    }
-
-    /// <summary>Draws the frame off screen, shows it, and saves exactly that picture.</summary>
-    void DrawAndCapture(string path)
-    {
-        var pp = GraphicsDevice.PresentationParameters;
-        using var target = new RenderTarget2D(GraphicsDevice, pp.BackBufferWidth, pp.BackBufferHeight, false,
-            SurfaceFormat.Color, DepthFormat.None);
-        GraphicsDevice.SetRenderTarget(target);
-        renderer!.Draw();
-        GraphicsDevice.SetRenderTarget(null);
-        GraphicsDevice.Clear(Color.Black);
-        blit!.Begin(SpriteSortMode.Immediate, BlendState.Opaque, SamplerState.PointClamp);
-        blit.Draw(target, Vector2.Zero, Color.White);
-        blit.End();
-        Save(target, path);
     }
 
     static void Save(Texture2D? picture, string path)
@@ -372,7 +352,9 @@ public sealed class TilvoraGame : Game
     protected override void EndDraw()
     {
         SaveSchedule.WaitSaved();
-        base.EndDraw();
+        // A frame drawn into the window's kept back buffer is shown by copying what changed; a swap
+        // would leave that buffer undefined.
+        if (renderer?.Present() != true) base.EndDraw();
         if (Stats != null && Stats.FirstFrameSeconds == null)
             Stats.FirstFrameSeconds = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
     }
@@ -381,7 +363,6 @@ public sealed class TilvoraGame : Game
     {
         MainThread.Posted = null;
         renderer?.Dispose();
-        blit?.Dispose();
         pacer.Dispose();
         base.UnloadContent();
     }
