@@ -23,15 +23,19 @@ public sealed class TilvoraGame : Game
     bool resizing;
     readonly AutoPlayer? autoplay;
     readonly Stopwatch clock = new();
-    // Redraw only when the picture would change; a draw a second anyway, in case the window was uncovered.
+    // Redraw only when the picture would change. An uncovered window is shown again at once where
+    // SDL tells of it; an unchanged picture is shown again anyway a second after its last change,
+    // then after twice as long each time up to LongestUnshown, as the window system does not tell
+    // of every loss (the first frames, before the window is settled, can be lost without a word).
     int drawnSignature, pendingSignature;
+    double showAgainAfter = 1;
+    const double LongestUnshown = 30;
     bool forceDraw = true;
     bool splashShown;
     long lastDrawTicks;
-    // Live play with nothing moving sleeps until input or the next timed wait, at most this long:
-    // the longest step a frame may take, so game time keeps up with the clock.
-    const double MaxRest = 0.1;
+    // Live play with nothing moving sleeps (FrameRest) until input or the next timed wait.
     double restFor;
+    long unchangedSince;
 
     /// <summary>Live input takes over once the script has played (a scenario's steps), instead of the program ending.</summary>
     public bool HandOverAfterScript { get; init; }
@@ -135,12 +139,14 @@ public sealed class TilvoraGame : Game
         Camera.SetWindow(pp.BackBufferWidth, pp.BackBufferHeight);
         renderer = new SceneRenderer(GraphicsDevice, assetDir);
         MainThread.Posted = SdlEvents.Wake;
+        SdlEvents.WatchExposure();
         Input.touchSupported = TouchPanel.GetCapabilities().IsConnected;
     }
 
     protected override void Update(GameTime gameTime)
     {
         double elapsed = restFor > 0 ? pacer.Rest(restFor, SdlEvents.Wait) : pacer.Wait();
+        double rested = restFor;
         restFor = 0;
         Stats?.RecordUpdateStart(Stopwatch.GetTimestamp());
         // The frame with a capture has to be drawn before anything moves on.
@@ -190,11 +196,14 @@ public sealed class TilvoraGame : Game
         }
         else
         {
+            // A rest is stepped through in full, in pieces, before the input that may have ended it.
+            double step = FrameRest.StepTime(elapsed, rested);
+            for (; step > FrameRest.MaxStep; step -= FrameRest.MaxStep) Engine.Step((float)FrameRest.MaxStep);
             Input.SetFocus(IsActive);
             FeedLivePointer();
             FeedLiveKeys();
             FeedGamePad();
-            dt = Math.Clamp((float)elapsed, 0f, 0.1f);
+            dt = (float)step;
         }
 
         long before = Stats != null ? GC.GetAllocatedBytesForCurrentThread() : 0;
@@ -227,15 +236,26 @@ public sealed class TilvoraGame : Game
             changed = renderer?.Prepare() ?? false;
             if (script != null || autoplay != null) return;
         }
-        bool stale = Stopwatch.GetElapsedTime(lastDrawTicks).TotalSeconds >= 1;
-        if (forceDraw || stale || changed) return;
+        if (SdlEvents.TakeExposed()) forceDraw = true;
+        bool stale = Stopwatch.GetElapsedTime(lastDrawTicks).TotalSeconds >= showAgainAfter;
+        if (forceDraw || changed)
+        {
+            unchangedSince = Stopwatch.GetTimestamp();
+            showAgainAfter = 1;
+            return;
+        }
+        if (stale)
+        {
+            showAgainAfter = Math.Min(showAgainAfter * 2, LongestUnshown);
+            return;
+        }
         SuppressDraw();
         // An unchanged picture with nothing held, no tween and no sequence due for a while: the
         // next frame waits for input or that sequence instead of stepping at the frame rate.
         if (SdlEvents.CanWait && !Input.AnythingHeld)
         {
-            double due = Engine.SecondsUntilDue();
-            if (due > 1.5 / frameRate) restFor = Math.Min(MaxRest, due);
+            double unchangedFor = Stopwatch.GetElapsedTime(unchangedSince).TotalSeconds;
+            restFor = FrameRest.For(Engine.SecondsUntilDue(), unchangedFor, frameRate);
         }
     }
 
