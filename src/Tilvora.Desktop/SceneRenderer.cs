@@ -5,6 +5,7 @@ using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Tilvora.Platform;
 using Camera = Tilvora.Platform.UI.Camera;
+using Stopwatch = System.Diagnostics.Stopwatch;
 
 namespace Tilvora.Desktop;
 
@@ -251,6 +252,10 @@ public sealed class SceneRenderer : IDisposable
 
     readonly List<Rectangle> toPresent = new();
     int presentHeight;
+    long lastSwap;
+    // The framework frees the GL objects disposed since its last swaps only at a swap: a window
+    // that keeps its picture in the back buffer still swaps this often, and then draws whole again.
+    const double SwapEvery = 10;
 
     /// <summary>
     /// Shows a frame drawn into the window's kept back buffer by copying its changed rectangles;
@@ -258,10 +263,19 @@ public sealed class SceneRenderer : IDisposable
     /// </summary>
     public bool Present()
     {
-        if (toPresent.Count == 0 || copy.Window is not { } window) return false;
-        foreach (var r in toPresent) window.Copy(r.X, r.Y, r.Width, r.Height, presentHeight);
+        // A kept render target is untouched by the swap.
+        if (copy.Window is not { } window) return false;
+        bool copied = toPresent.Count > 0 && Stopwatch.GetElapsedTime(lastSwap).TotalSeconds < SwapEvery;
+        if (copied)
+            foreach (var r in toPresent) window.Copy(r.X, r.Y, r.Width, r.Height, presentHeight);
+        else
+        {
+            // The kept back buffer is whole, so a swap shows it whole; after it, it is undefined.
+            lastSwap = Stopwatch.GetTimestamp();
+            keptBehind = true;
+        }
         toPresent.Clear();
-        return true;
+        return copied;
     }
 
     /// <summary>The kept picture when it is a render target of its own: the frame last shown by <see cref="DrawChanges"/> unless <see cref="DrawnInWindow"/>.</summary>
