@@ -6,6 +6,10 @@ namespace Tilvora.Desktop;
 /// Copies rectangles of the window's back buffer to the window (GLX_MESA_copy_sub_buffer) without
 /// swapping, so the back buffer keeps the last frame and a frame that changes a little redraws and
 /// sends only that. Absent (<see cref="Open"/> gives null) on a context that is not GLX or lacks it.
+/// A driver may learn a new window size at a swap or on its own, and a copy past the buffer it has
+/// is an X error that ends the program: the caller swaps whenever the size changed since the last
+/// swap or the window changed lately, and no copy is made while the server has the window at
+/// another size than at the last swap.
 /// </summary>
 sealed unsafe class GlxCopySubBuffer
 {
@@ -13,13 +17,17 @@ sealed unsafe class GlxCopySubBuffer
 
     readonly delegate* unmanaged[Cdecl]<nint, nint, int, int, int, int, void> copy;
     readonly delegate* unmanaged[Cdecl]<nint> currentDisplay, currentDrawable;
+    // Status XGetGeometry(Display*, Drawable, Window* root, int* x, int* y, unsigned* w, unsigned* h, unsigned* border, unsigned* depth)
+    readonly delegate* unmanaged[Cdecl]<nint, nint, nint*, int*, int*, uint*, uint*, uint*, uint*, int> getGeometry;
 
     GlxCopySubBuffer(delegate* unmanaged[Cdecl]<nint, nint, int, int, int, int, void> copy,
-        delegate* unmanaged[Cdecl]<nint> currentDisplay, delegate* unmanaged[Cdecl]<nint> currentDrawable)
+        delegate* unmanaged[Cdecl]<nint> currentDisplay, delegate* unmanaged[Cdecl]<nint> currentDrawable,
+        delegate* unmanaged[Cdecl]<nint, nint, nint*, int*, int*, uint*, uint*, uint*, uint*, int> getGeometry)
     {
         this.copy = copy;
         this.currentDisplay = currentDisplay;
         this.currentDrawable = currentDrawable;
+        this.getGeometry = getGeometry;
     }
 
     /// <summary>For the current context and window; null where the copy is not offered.</summary>
@@ -44,16 +52,42 @@ sealed unsafe class GlxCopySubBuffer
         if (list == null) return null;
         string? names = Marshal.PtrToStringUTF8((nint)list);
         if (names == null || !names.Split(' ').Contains("GLX_MESA_copy_sub_buffer")) return null;
-        return new GlxCopySubBuffer(copy, currentDisplay, currentDrawable);
+        // Without the window's size from the server no copy can be cut safely.
+        if (!NativeLibrary.TryLoad("libX11.so.6", out nint x11) || !NativeLibrary.TryGetExport(x11, "XGetGeometry", out nint geometry))
+            return null;
+        return new GlxCopySubBuffer(copy, currentDisplay, currentDrawable,
+            (delegate* unmanaged[Cdecl]<nint, nint, nint*, int*, int*, uint*, uint*, uint*, uint*, int>)geometry);
     }
 
-    /// <summary>Copies the rectangle (window pixels, top-left origin) of a back buffer <paramref name="height"/> pixels high to the window.</summary>
-    public void Copy(int x, int y, int width, int height, int bufferHeight)
+    /// <summary>Whether the server has the window at this size (its back buffer can be read or copied as that).</summary>
+    public bool WindowIs(int width, int height)
     {
-        if (width <= 0 || height <= 0) return;
         // Asked each time: the window system may give the window a new drawable (full screen).
         nint display = currentDisplay(), drawable = currentDrawable();
-        // GL counts rows from the bottom.
-        if (display != 0 && drawable != 0) copy(display, drawable, x, bufferHeight - (y + height), width, height);
+        if (display == 0 || drawable == 0) return false;
+        nint root;
+        int wx, wy;
+        uint w, h, border, depth;
+        return getGeometry(display, drawable, &root, &wx, &wy, &w, &h, &border, &depth) != 0 && w == width && h == height;
+    }
+
+    /// <summary>
+    /// Copies the rectangles (window pixels, top-left origin) of a back buffer of the size it had at
+    /// the last swap to the window, each cut to that size; false, copying nothing, when the window
+    /// is another size now or cannot be asked (the caller then swaps).
+    /// </summary>
+    public bool Copy(List<Microsoft.Xna.Framework.Rectangle> rectangles, int swappedWidth, int swappedHeight)
+    {
+        // A window of another size than at the swap may already have a buffer of that size.
+        if (!WindowIs(swappedWidth, swappedHeight)) return false;
+        nint display = currentDisplay(), drawable = currentDrawable();
+        var within = new Microsoft.Xna.Framework.Rectangle(0, 0, swappedWidth, swappedHeight);
+        foreach (var r in rectangles)
+        {
+            var c = Microsoft.Xna.Framework.Rectangle.Intersect(r, within);
+            // GL counts rows from the bottom of the buffer.
+            if (c.Width > 0 && c.Height > 0) copy(display, drawable, c.X, swappedHeight - (c.Y + c.Height), c.Width, c.Height);
+        }
+        return true;
     }
 }

@@ -247,12 +247,17 @@ public sealed class SceneRenderer : IDisposable
             if (regions.Count == 0) toPresent.Add(new Rectangle(0, 0, width, height));
         }
         damage.Drawn();
-        presentHeight = height;
     }
 
     readonly List<Rectangle> toPresent = new();
-    int presentHeight;
-    long lastSwap;
+    long lastSwap, windowChanged;
+    (int Width, int Height) swappedSize;
+    // A window that changed its size or state may hand the driver a new buffer at any moment for
+    // a while: until then every frame is swapped.
+    const double SettleTime = 1;
+
+    /// <summary>Told when the window changes size or state (full screen): frames are swapped until it settles.</summary>
+    public void WindowChanged() => windowChanged = Stopwatch.GetTimestamp();
     // The framework frees the GL objects disposed since its last swaps only at a swap: a window
     // that keeps its picture in the back buffer still swaps this often, and then draws whole again.
     const double SwapEvery = 10;
@@ -265,24 +270,41 @@ public sealed class SceneRenderer : IDisposable
     {
         // A kept render target is untouched by the swap.
         if (copy.Window is not { } window) return false;
-        bool copied = toPresent.Count > 0 && Stopwatch.GetElapsedTime(lastSwap).TotalSeconds < SwapEvery;
-        if (copied)
-            foreach (var r in toPresent) window.Copy(r.X, r.Y, r.Width, r.Height, presentHeight);
-        else
+        var pp = device.PresentationParameters;
+        var size = (pp.BackBufferWidth, pp.BackBufferHeight);
+        // A new size is shown by a swap, at which the driver learns it.
+        bool copied = toPresent.Count > 0 && size == swappedSize && Stopwatch.GetElapsedTime(lastSwap).TotalSeconds < SwapEvery
+            && Stopwatch.GetElapsedTime(windowChanged).TotalSeconds >= SettleTime
+            && window.Copy(toPresent, swappedSize.Width, swappedSize.Height);
+        if (!copied)
         {
             // The kept back buffer is whole, so a swap shows it whole; after it, it is undefined.
             lastSwap = Stopwatch.GetTimestamp();
+            swappedSize = size;
             keptBehind = true;
         }
         toPresent.Clear();
         return copied;
     }
 
-    /// <summary>The kept picture when it is a render target of its own: the frame last shown by <see cref="DrawChanges"/> unless <see cref="DrawnInWindow"/>.</summary>
+    /// <summary>The kept picture when it is a render target of its own: the frame last shown by <see cref="DrawChanges"/> when <see cref="KeepsPicture"/>.</summary>
     public Texture2D? Kept => kept;
 
-    /// <summary>Whether the frame just drawn is in the window's back buffer (drawn there whole or as changes), not in a render target.</summary>
-    public bool DrawnInWindow => toPresent.Count > 0 || !chooser.Keep;
+    /// <summary>The prepared frame goes through the kept picture (else <see cref="DrawChanges"/> draws it whole, straight to the target).</summary>
+    public bool KeepsPicture => chooser.Keep;
+
+    /// <summary>The kept picture is the window's back buffer rather than a render target of its own.</summary>
+    public bool KeepsInWindow => copy.Window != null && device.RenderTargetCount == 0;
+
+    /// <summary>
+    /// Whether the window's back buffer holds the frame at the size the renderer draws (asked of
+    /// the window system: a window that has not taken its new size yet holds something else).
+    /// </summary>
+    public bool WindowReadable()
+    {
+        var pp = device.PresentationParameters;
+        return copy.Window?.WindowIs(pp.BackBufferWidth, pp.BackBufferHeight) == true;
+    }
 
     /// <summary>The window's back buffer as drawn so far, read back for a capture (the caller disposes it).</summary>
     public Texture2D ReadWindowPicture()

@@ -18,6 +18,7 @@ public sealed class TilvoraGame : Game
     readonly string assetDir;
     ScriptPlayer? script;
     SceneRenderer? renderer;
+    SpriteBatch? blit;
     string? pendingCapture;
     int frameRate;
     bool resizing;
@@ -107,6 +108,7 @@ public sealed class TilvoraGame : Game
     void OnResize(object? sender, EventArgs e)
     {
         forceDraw = true;
+        renderer?.WindowChanged();
         if (resizing) return;
         var b = Window.ClientBounds;
         if (b.Width <= 0 || b.Height <= 0) return;
@@ -140,6 +142,7 @@ public sealed class TilvoraGame : Game
         renderer = new SceneRenderer(GraphicsDevice, assetDir);
         MainThread.Posted = SdlEvents.Wake;
         SdlEvents.WatchExposure();
+        blit = new SpriteBatch(GraphicsDevice);
         Input.touchSupported = TouchPanel.GetCapabilities().IsConnected;
     }
 
@@ -211,7 +214,11 @@ public sealed class TilvoraGame : Game
         Engine.Step(dt);
         autoplay?.AfterStep();
         Stats?.RecordUpdate(clock.Elapsed.TotalMilliseconds, GC.GetAllocatedBytesForCurrentThread() - before);
-        if (desktopWindow?.Apply() == true) forceDraw = true;
+        if (desktopWindow?.Apply() == true)
+        {
+            forceDraw = true;
+            renderer?.WindowChanged();
+        }
         double now = gameTime.TotalGameTime.TotalSeconds;
         if (IsActive && now - lastActivityNote >= 1)
         {
@@ -332,23 +339,51 @@ public sealed class TilvoraGame : Game
         forceDraw = false;
         splashShown = true;
         lastDrawTicks = Stopwatch.GetTimestamp();
-        // A capture is what the window is shown: its back buffer, or the kept picture where that is
-        // a render target of its own.
-        if (!FullRedraw) renderer.DrawChanges();
-        else renderer.Draw();
-        if (pendingCapture != null)
+        if (pendingCapture == null)
         {
-            if (FullRedraw || renderer.DrawnInWindow)
-            {
-                using var window = renderer.ReadWindowPicture();
-                Save(window, pendingCapture);
-            }
-            else Save(renderer.Kept, pendingCapture);
+            if (FullRedraw) renderer.Draw();
+            else renderer.DrawChanges();
+        }
+        else
+        {
+            string path = pendingCapture;
             pendingCapture = null;
+            // A capture is the picture the window is shown: its back buffer where the window system
+            // has it at the frame's size, else the kept render target, else a picture of its own.
+            bool fromWindow = renderer.WindowReadable();
+            if (!FullRedraw && renderer.KeepsPicture && (fromWindow || !renderer.KeepsInWindow))
+            {
+                renderer.DrawChanges();
+                using var window = fromWindow ? renderer.ReadWindowPicture() : null;
+                Save(window ?? renderer.Kept, path);
+            }
+            else if (fromWindow)
+            {
+                renderer.Draw();
+                using var window = renderer.ReadWindowPicture();
+                Save(window, path);
+            }
+            else DrawAndCapture(path);
         }
         Stats?.RecordDrawCalls(GraphicsDevice.Metrics.DrawCount - drawsBefore);
         base.Draw(gameTime);
         Stats?.RecordDraw(clock.Elapsed.TotalMilliseconds, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    /// <summary>Draws the frame off screen, shows it, and saves exactly that picture.</summary>
+    void DrawAndCapture(string path)
+    {
+        var pp = GraphicsDevice.PresentationParameters;
+        using var target = new RenderTarget2D(GraphicsDevice, pp.BackBufferWidth, pp.BackBufferHeight, false,
+            SurfaceFormat.Color, DepthFormat.None);
+        GraphicsDevice.SetRenderTarget(target);
+        renderer!.Draw();
+        GraphicsDevice.SetRenderTarget(null);
+        GraphicsDevice.Clear(Color.Black);
+        blit!.Begin(SpriteSortMode.Immediate, BlendState.Opaque, SamplerState.PointClamp);
+        blit.Draw(target, Vector2.Zero, Color.White);
+        blit.End();
+        Save(target, path);
     }
 
     static void Save(Texture2D? picture, string path)
@@ -383,6 +418,7 @@ public sealed class TilvoraGame : Game
     {
         MainThread.Posted = null;
         renderer?.Dispose();
+        blit?.Dispose();
         pacer.Dispose();
         base.UnloadContent();
     }
