@@ -26,7 +26,7 @@ public class BoardBenchmarks
         return fitting;
     }
 
-    /// <summary>A new set dealt against a mid-game board, with the frame that removes the old set's objects.</summary>
+    /// <summary>A new set dealt against a mid-game board on the old set's objects, and the frame after it.</summary>
     [Benchmark]
     public int DealASet()
     {

@@ -17,13 +17,26 @@ public sealed class SceneRenderer : IDisposable
     readonly GraphicsDevice device;
     readonly SpriteBatch batch;
     readonly List<Texture2D> pages = new();
-    readonly Dictionary<string, (Texture2D page, Rectangle src)> regions = new(StringComparer.Ordinal);
+    // Each sprite's place on its page and, inside it, its largest wholly opaque rectangle (empty when none).
+    readonly Dictionary<string, (Texture2D page, Rectangle src, Rectangle solid)> regions = new(StringComparer.Ordinal);
     readonly HashSet<string> reportedMissing = new(StringComparer.Ordinal);
     readonly FontSystem? boldFonts, regularFonts;
     readonly OnDemandFonts onDemand;
     readonly Dictionary<int, DynamicSpriteFont> boldBySize = new(), regularBySize = new();
     readonly List<Graphic> drawList = new();
     readonly List<long> runScratch = new();
+    // The collected graphics that paint an opaque rectangle, by index; coverAt holds each graphic's
+    // rectangle on screen (empty for the rest).
+    readonly List<int> covers = new();
+    readonly List<Rectangle> coverAt = new();
+    // Each collected sprite's atlas region, looked up once a frame (no page: none to draw).
+    readonly List<(Texture2D? page, Rectangle src, Rectangle solid)> regionAt = new();
+    // The tracker's bounds are those of the collected list (else each graphic is measured when asked).
+    bool boundsCurrent;
+    bool opaqueBatch;
+    // The leading still graphics (backdrop and board) drawn once, and what they showed then.
+    RenderTarget2D? prepared;
+    int preparedKey;
     // The last fitted form of each width-limited text, so a steady frame measures nothing.
     readonly ConditionalWeakTable<TextRenderer, FittedText> fitted = new();
     readonly HashSet<string> reportedText = new(StringComparer.Ordinal);
@@ -40,6 +53,12 @@ public sealed class SceneRenderer : IDisposable
     readonly Func<Graphic, System.Drawing.Rectangle> measure;
     readonly Texture2D white;
     string? themesDir;
+
+    /// <summary>
+    /// Every graphic blended over a cleared frame, none skipped or prepared: the way the opaque
+    /// shortcuts must match pixel for pixel (<c>--full-redraw</c>).
+    /// </summary>
+    public bool Plain { get; init; }
 
     public SceneRenderer(GraphicsDevice device, string assetDir)
     {
@@ -74,10 +93,14 @@ public sealed class SceneRenderer : IDisposable
         foreach (var s in doc.RootElement.GetProperty("sprites").EnumerateObject())
         {
             var v = s.Value;
-            regions[s.Name] = (page, new Rectangle(v.GetProperty("x").GetInt32(), v.GetProperty("y").GetInt32(),
-                v.GetProperty("w").GetInt32(), v.GetProperty("h").GetInt32()));
+            // The asset script writes each sprite's opaque rectangle; a sprite without one blends all over.
+            var solid = v.TryGetProperty("solid", out var o) ? Rect(o) : Rectangle.Empty;
+            regions[s.Name] = (page, Rect(v), solid);
         }
     }
+
+    static Rectangle Rect(JsonElement v) =>
+        new(v.GetProperty("x").GetInt32(), v.GetProperty("y").GetInt32(), v.GetProperty("w").GetInt32(), v.GetProperty("h").GetInt32());
 
     sealed class FittedText
     {
@@ -125,6 +148,8 @@ public sealed class SceneRenderer : IDisposable
     {
         drawList.Clear();
         RenderList.Collect(drawList);
+        boundsCurrent = false;
+        FindCovers();
         DrawWhole();
         drawList.Clear();
         keptBehind = true;
@@ -133,9 +158,77 @@ public sealed class SceneRenderer : IDisposable
 
     void DrawWhole()
     {
-        device.Clear(BarColour);
         var view = View();
-        if (view.Width > 0 && view.Height > 0) DrawList(view, null);
+        if (view.Width <= 0 || view.Height <= 0)
+        {
+            device.Clear(BarColour);
+            return;
+        }
+        // Under an opaque backdrop over the whole view only the bars need their colour.
+        int first = CoveredFrom(view);
+        int from = first < 0 ? first : PrepareStill(first, view);
+        if (first < 0) device.Clear(BarColour);
+        else PaintBars(view);
+        if (from > first)
+        {
+            device.ScissorRectangle = view;
+            batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, null, clipToView);
+            batch.Draw(prepared, view, view, Color.White);
+            batch.End();
+        }
+        DrawList(view, null, from, drawList.Count);
+    }
+
+    // The still run that starts at first (an opaque graphic over the whole view) drawn into the
+    // prepared picture, when what it shows differs from the last time; returns the run's end, or
+    // first when there is no run worth a picture.
+    int PrepareStill(int first, Rectangle view)
+    {
+        int end = first;
+        while (end < drawList.Count && drawList[end] is SpriteRenderer { Still: true, ClipTo: null, picture: null }) end++;
+        // A single picture costs as much to draw as its copy.
+        if (end - first < 2) return first;
+        var vp = device.Viewport;
+        var key = new HashCode();
+        key.Add(view);
+        for (int i = first; i < end; i++)
+        {
+            var s = (SpriteRenderer)drawList[i];
+            key.Add(SpriteSkin.Resolve(s));
+            key.Add(PixelGrid.Anchor(s.transform.position));
+            key.Add(PixelGrid.Size(s));
+            key.Add(s.color);
+        }
+        int hash = key.ToHashCode();
+        if (prepared != null && prepared.Width == vp.Width && prepared.Height == vp.Height && hash == preparedKey) return end;
+        if (prepared != null && (prepared.Width != vp.Width || prepared.Height != vp.Height))
+        {
+            prepared.Dispose();
+            prepared = null;
+        }
+        prepared ??= new RenderTarget2D(device, vp.Width, vp.Height, false, SurfaceFormat.Color, DepthFormat.None, 0,
+            RenderTargetUsage.PreserveContents);
+        var shown = device.GetRenderTargets();
+        device.SetRenderTarget(prepared);
+        DrawList(view, null, first, end);
+        device.SetRenderTargets(shown);
+        preparedKey = hash;
+        return end;
+    }
+
+    // The bars beside the view, painted without touching the view.
+    void PaintBars(Rectangle view)
+    {
+        var vp = device.Viewport;
+        var whole = new Rectangle(0, 0, vp.Width, vp.Height);
+        if (view == whole) return;
+        device.ScissorRectangle = whole;
+        batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, null, clipToView);
+        if (view.Top > 0) batch.Draw(white, new Rectangle(0, 0, vp.Width, view.Top), BarColour);
+        if (view.Bottom < vp.Height) batch.Draw(white, new Rectangle(0, view.Bottom, vp.Width, vp.Height - view.Bottom), BarColour);
+        if (view.Left > 0) batch.Draw(white, new Rectangle(0, view.Top, view.Left, view.Height), BarColour);
+        if (view.Right < vp.Width) batch.Draw(white, new Rectangle(view.Right, view.Top, vp.Width - view.Right, view.Height), BarColour);
+        batch.End();
     }
 
     /// <summary>
@@ -161,6 +254,8 @@ public sealed class SceneRenderer : IDisposable
         }
         var view = View();
         damage.Compare(drawList, new System.Drawing.Rectangle(view.X, view.Y, view.Width, view.Height), Camera.PixelsPerUnit, measure);
+        boundsCurrent = true;
+        FindCovers();
         long changed = 0;
         var changedRegions = damage.Regions;
         for (int i = 0; i < changedRegions.Count; i++) changed += (long)changedRegions[i].Width * changedRegions[i].Height;
@@ -200,8 +295,7 @@ public sealed class SceneRenderer : IDisposable
         var view = View();
         if (damage.Whole || keptBehind)
         {
-            device.Clear(BarColour);
-            if (view.Width > 0 && view.Height > 0) DrawList(view, null);
+            DrawWhole();
             keptBehind = false;
         }
         else
@@ -326,13 +420,19 @@ public sealed class SceneRenderer : IDisposable
 
     // Draws the collected list inside area; with a fill, the area is first painted that colour and
     // only graphics whose bounds reach into it are drawn (the tracker's bounds of the same list).
-    void DrawList(Rectangle area, Color? fill)
+    // What a later opaque graphic wholly hides is not drawn, and an opaque graphic over all the
+    // area it reaches is drawn without blending: the same pixels, each shaded once.
+    // Only the graphics from..to are drawn when from is given (not -1).
+    void DrawList(Rectangle area, Color? fill, int from = -1, int to = int.MaxValue)
     {
+        int first = from >= 0 ? from : CoveredFrom(area);
+        to = Math.Min(to, drawList.Count);
         var scissor = area;
         device.ScissorRectangle = scissor;
-        batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, null, clipToView);
-        if (fill is Color f) batch.Draw(white, area, f);
-        for (int i = 0; i < drawList.Count; i++)
+        opaqueBatch = false;
+        Begin();
+        if (first < 0 && fill is Color f) batch.Draw(white, area, f);
+        for (int i = Math.Max(first, 0); i < to; i++)
         {
             var g = drawList[i];
             if (fill != null && !Reaches(i, area))
@@ -351,7 +451,7 @@ public sealed class SceneRenderer : IDisposable
                 batch.End();
                 scissor = want;
                 device.ScissorRectangle = scissor;
-                batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, null, clipToView);
+                Begin();
             }
             if (scissor.Width <= 0 || scissor.Height <= 0)
             {
@@ -360,12 +460,91 @@ public sealed class SceneRenderer : IDisposable
             }
             if (g.ClipTo != null)
             {
+                UseOpaque(false);
                 i = DrawClippedRun(i) - 1;
                 continue;
             }
-            Draw(g);
+            if (!BoundsIn(i, area, out var shown) || Hidden(i, to, shown)) continue;
+            UseOpaque(!shown.IsEmpty && !coverAt[i].IsEmpty && coverAt[i].Contains(shown));
+            Draw(i);
         }
         batch.End();
+    }
+
+    void Begin() => batch.Begin(SpriteSortMode.Deferred, opaqueBatch ? BlendState.Opaque : BlendState.AlphaBlend,
+        SamplerState.LinearClamp, null, clipToView);
+
+    void UseOpaque(bool opaque)
+    {
+        if (opaque == opaqueBatch) return;
+        batch.End();
+        opaqueBatch = opaque;
+        Begin();
+    }
+
+    // The pixels of area a graphic can touch; false when they are not known (a text between
+    // comparisons, drawn then) or there are none.
+    bool BoundsIn(int index, Rectangle area, out Rectangle shown)
+    {
+        var g = drawList[index];
+        shown = Rectangle.Empty;
+        if (!boundsCurrent && g is TextRenderer) return true;
+        var b = boundsCurrent ? damage.BoundsAt(index) : Measure(g);
+        shown = Rectangle.Intersect(new Rectangle(b.X, b.Y, b.Width, b.Height), area);
+        return shown.Width > 0 && shown.Height > 0;
+    }
+
+    // Under a later opaque graphic, before to, everywhere it shows: the prepared picture holds
+    // its run whole, whatever is drawn over it afterwards.
+    bool Hidden(int index, int to, Rectangle shown)
+    {
+        if (shown.IsEmpty) return false;
+        for (int k = covers.Count - 1; k >= 0 && covers[k] > index; k--)
+            if (covers[k] < to && coverAt[covers[k]].Contains(shown)) return true;
+        return false;
+    }
+
+    // The last graphic whose opaque pixels cover the whole area (nothing before it shows there), or -1.
+    int CoveredFrom(Rectangle area)
+    {
+        for (int k = covers.Count - 1; k >= 0; k--)
+            if (coverAt[covers[k]].Contains(area)) return covers[k];
+        return -1;
+    }
+
+    void FindCovers()
+    {
+        covers.Clear();
+        coverAt.Clear();
+        regionAt.Clear();
+        for (int i = 0; i < drawList.Count; i++)
+        {
+            (Texture2D? page, Rectangle src, Rectangle solid) region = default;
+            if (drawList[i] is SpriteRenderer { picture: null } s && TryRegion(s, out var found)) region = found;
+            regionAt.Add(region);
+            var r = !Plain && region.page != null ? Cover((SpriteRenderer)drawList[i], region.src, region.solid) : Rectangle.Empty;
+            coverAt.Add(r);
+            if (!r.IsEmpty) covers.Add(i);
+        }
+    }
+
+    // The screen pixels a sprite paints wholly opaque: its region's opaque rectangle, drawn at full
+    // alpha, unrotated and unclipped, less the half texel filtering blends with what lies outside
+    // it and a pixel for rounding. Empty for anything else.
+    static Rectangle Cover(SpriteRenderer s, Rectangle region, Rectangle solid)
+    {
+        if (solid.IsEmpty || s.ClipTo != null || s.color.a < 1f || s.transform.rotationZ != 0) return Rectangle.Empty;
+        var size = PixelGrid.Size(s);
+        var src = Source(region, size);
+        if (size.X <= 0 || size.Y <= 0 || src.Width <= 0 || src.Height <= 0) return Rectangle.Empty;
+        float sx = size.X / src.Width, sy = size.Y / src.Height;
+        var p = PixelGrid.Anchor(s.transform.position);
+        float left = p.X - size.X / 2, top = p.Y - size.Y / 2;
+        float u0 = Math.Max(0, solid.Left - (src.X - region.X)), u1 = Math.Min(src.Width, solid.Right - (src.X - region.X));
+        float v0 = Math.Max(0, solid.Top - (src.Y - region.Y)), v1 = Math.Min(src.Height, solid.Bottom - (src.Y - region.Y));
+        int x0 = (int)MathF.Ceiling(left + (u0 + 0.5f) * sx) + 1, x1 = (int)MathF.Floor(left + (u1 - 0.5f) * sx) - 1;
+        int y0 = (int)MathF.Ceiling(top + (v0 + 0.5f) * sy) + 1, y1 = (int)MathF.Floor(top + (v1 - 0.5f) * sy) - 1;
+        return x1 > x0 && y1 > y0 ? new Rectangle(x0, y0, x1 - x0, y1 - y0) : Rectangle.Empty;
     }
 
     bool Reaches(int index, Rectangle area) =>
@@ -433,9 +612,10 @@ public sealed class SceneRenderer : IDisposable
         }
     }
 
-    void Draw(Graphic g)
+    void Draw(int index)
     {
-        if (g is SpriteRenderer s) DrawSprite(s);
+        var g = drawList[index];
+        if (g is SpriteRenderer s) DrawSprite(s, index);
         else if (g is TextRenderer t) DrawText(t);
     }
 
@@ -452,7 +632,7 @@ public sealed class SceneRenderer : IDisposable
             end++;
         }
         runScratch.Sort();
-        foreach (long key in runScratch) Draw(drawList[start + (int)(key & 0xFFFFFFFF)]);
+        foreach (long key in runScratch) Draw(start + (int)(key & 0xFFFFFFFF));
         return end;
     }
 
@@ -493,29 +673,39 @@ public sealed class SceneRenderer : IDisposable
         return true;
     }
 
-    void DrawSprite(SpriteRenderer s)
+    void DrawSprite(SpriteRenderer s, int index)
     {
         if (s.picture != null) { DrawPicture(s, s.picture); return; }
-        string? name = SpriteSkin.Resolve(s);
-        if (name == null) return;
-        if (!regions.TryGetValue(name, out var region) && !(LoadThemesFor(name) && regions.TryGetValue(name, out region)))
-        {
-            if (reportedMissing.Add(name)) Debug.LogWarning("Sprite not in atlas: " + name + " (on " + s.gameObject.name + ")");
-            // A theme's picture that is missing falls back to the sprite as named.
-            if (ReferenceEquals(name, s.sprite) || !regions.TryGetValue(s.sprite!, out region)) return;
-        }
-        var src = region.src;
+        var region = regionAt[index];
+        if (region.page == null) return;
         var size = PixelGrid.Size(s);
+        var src = Source(region.src, size);
         if (size.X <= 0 || size.Y <= 0 || src.Width <= 0 || src.Height <= 0) return;
-        // A tiny region stretched over a large area (a plain panel from the 8-pixel white) would
-        // blend in its atlas neighbours over half a texel, many pixels wide: its outer texels are left out.
-        if (size.X > src.Width * 4 && src.Width > 2) src.Inflate(-1, 0);
-        if (size.Y > src.Height * 4 && src.Height > 2) src.Inflate(0, -1);
         var t = s.transform;
         var p = PixelGrid.Anchor(t.position);
         batch.Draw(region.page, new Vector2(p.X, p.Y), src, Premultiplied(s.color), -MathHelper.ToRadians(t.rotationZ),
             new Vector2(src.Width / 2f, src.Height / 2f), new Vector2(size.X / src.Width, size.Y / src.Height),
             SpriteEffects.None, 0f);
+    }
+
+    bool TryRegion(SpriteRenderer s, out (Texture2D page, Rectangle src, Rectangle solid) region)
+    {
+        region = default;
+        string? name = SpriteSkin.Resolve(s);
+        if (name == null) return false;
+        if (regions.TryGetValue(name, out region) || (LoadThemesFor(name) && regions.TryGetValue(name, out region))) return true;
+        if (reportedMissing.Add(name)) Debug.LogWarning("Sprite not in atlas: " + name + " (on " + s.gameObject.name + ")");
+        // A theme's picture that is missing falls back to the sprite as named.
+        return !ReferenceEquals(name, s.sprite) && regions.TryGetValue(s.sprite!, out region);
+    }
+
+    // A tiny region stretched over a large area (a plain panel from the 8-pixel white) would
+    // blend in its atlas neighbours over half a texel, many pixels wide: its outer texels are left out.
+    static Rectangle Source(Rectangle src, Vector2 size)
+    {
+        if (size.X > src.Width * 4 && src.Width > 2) src.Inflate(-1, 0);
+        if (size.Y > src.Height * 4 && src.Height > 2) src.Inflate(0, -1);
+        return src;
     }
 
     void DrawText(TextRenderer t)
@@ -603,6 +793,7 @@ public sealed class SceneRenderer : IDisposable
         clipToView.Dispose();
         kept?.Dispose();
         copy.Dispose();
+        prepared?.Dispose();
         white.Dispose();
     }
 }

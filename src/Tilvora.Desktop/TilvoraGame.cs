@@ -139,7 +139,7 @@ public sealed class TilvoraGame : Game
         Debug.Log("GL renderer: " + GlRenderer.Describe());
         var pp = GraphicsDevice.PresentationParameters;
         Camera.SetWindow(pp.BackBufferWidth, pp.BackBufferHeight);
-        renderer = new SceneRenderer(GraphicsDevice, assetDir);
+        renderer = new SceneRenderer(GraphicsDevice, assetDir) { Plain = FullRedraw };
         MainThread.Posted = SdlEvents.Wake;
         SdlEvents.WatchExposure();
         blit = new SpriteBatch(GraphicsDevice);

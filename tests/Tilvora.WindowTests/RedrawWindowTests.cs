@@ -26,6 +26,8 @@ public sealed class RedrawWindowTests(XServer x)
         { "home at rest", null, "wait 8\nsnap 8 0.5" },
         // A piece dragged, laid and its row cleared: pieces, ghost, score, the clear's effects.
         { "move", "saved", $"{ContinueSavedGame}snap 2 0.1\n{LayBarFromSlot2On70.Replace("wait 0.1\nup\n", "snap 2 0.02\nwait 0.1\nup\n")}snap 14 0.05" },
+        // The same move in another look: its backdrop and board come from the prepared picture too.
+        { "daylight", "saved-daylight", $"{ContinueSavedGame}snap 2 0.1\n{LayBarFromSlot2On70}snap 6 0.1" },
         // A panel opening over the board and closing again.
         { "pause", "saved", $"{ContinueSavedGame}click {Pause}\nsnap 8 0.05\nkey Escape\nsnap 8 0.05" },
         // The first game's tutorial hand sliding over the board.
@@ -54,7 +56,7 @@ public sealed class RedrawWindowTests(XServer x)
     {
         var data = start switch
         {
-            "saved" => GameProgram.DataDirWithSavedGame(
+            "saved" or "saved-daylight" => GameProgram.DataDirWithSavedGame(
                 Make((cx, cy) => cy == 0 && cx <= 6 ? cx % 7 : cx == 2 && cy == 7 ? 5 : Empty), best: 500, current: 120),
             "fresh" => GameProgram.NewTempDir("data"),
             _ => null,
@@ -65,6 +67,7 @@ public sealed class RedrawWindowTests(XServer x)
         var captures = script.Split('\n').Where(l => l.StartsWith("capture ", StringComparison.Ordinal))
             .Select(l => Path.Combine(work, l["capture ".Length..])).ToList();
         data ??= GameProgram.NewTempDir("data");
+        if (start == "saved-daylight") InLook(data, "daylight");
         string[] args = ["--data-dir", data, "--seed", "21333", "--script", file, .. extra];
         if (start != null) args = [.. args, "--scene", GameProgram.GameScene];
         // Both runs of a comparison show the same time to the next day.
@@ -72,6 +75,15 @@ public sealed class RedrawWindowTests(XServer x)
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.DoesNotContain("Error", run.Log);
         return run;
+    }
+
+    static void InLook(string data, string theme)
+    {
+        var file = Path.Combine(data, "prefs.json");
+        var prefs = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(file))!.AsObject();
+        prefs["theme"] = theme;
+        prefs["themes_owned"] = theme;
+        File.WriteAllText(file, prefs.ToJsonString());
     }
 
     static string Expand(string steps)

@@ -21,6 +21,8 @@ public sealed class AutoPlayer
     readonly List<(Block piece, int x0, int y0, int lines)> options = new(64);
     Phase phase = Phase.Choose;
     Block? piece;
+    // What was picked, kept apart from the object: a laid piece's object may carry the next set's type.
+    int pieceUses, pieceType, pieceCells;
     Vector3 touch;
     int x0, y0, lines, frames;
     bool continuing;
@@ -79,7 +81,7 @@ public sealed class AutoPlayer
                 if (++frames < HoldFrames) return;
                 Down = false;
                 phase = Phase.Release;
-                Releasing?.Invoke(new Move(piece!.type, Cells(piece), x0, y0, lines));
+                Releasing?.Invoke(new Move(pieceType, pieceCells, x0, y0, lines));
                 return;
         }
     }
@@ -107,9 +109,10 @@ public sealed class AutoPlayer
     {
         var p = piece!;
         phase = Phase.Choose;
-        if (!p.IsDestroyed) return;   // sent back: no move
+        // Sent back: still queued with the type it was picked with (a laid piece's object may already carry the next set's).
+        if (!p.IsDestroyed && p.Uses == pieceUses && GameManager.Instance.listBlockQueue.Contains(p)) return;
         Moves++;
-        Laid?.Invoke(new Move(p.type, Cells(p), x0, y0, lines));
+        Laid?.Invoke(new Move(pieceType, pieceCells, x0, y0, lines));
     }
 
     void EndGame(GameManager gm, UIManager hud)
@@ -148,6 +151,7 @@ public sealed class AutoPlayer
         }
         if (options.Count == 0) return false;
         (piece, x0, y0, lines) = options[rng.Next(options.Count)];
+        (pieceUses, pieceType, pieceCells) = (piece.Uses, piece.type, Cells(piece));
         touch = TouchForAnchor(piece, x0, y0);
         return true;
     }

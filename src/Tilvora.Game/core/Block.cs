@@ -41,40 +41,88 @@ public class Block : Component
         return line;
     }
 
+    // Every cell object this piece has made, children of it: a new type takes the ones it needs
+    // and hides the rest, so a piece dealt again makes no new cells once it has carried a 3 x 3.
+    readonly List<SpriteRenderer> cells = new(9);
+    // One cell array per shape size, kept so a type dealt again reuses it.
+    readonly SpriteRenderer?[]?[] cellArrays = new SpriteRenderer?[]?[26];
+
+    /// <summary>How many types this object has carried: the dealer hands a laid piece's object a new type.</summary>
+    public int Uses { get; private set; }
+
     public void setType(int type, int queueBlockIndex)
     {
         Debug.LogDebug(TypeLines[Math.Clamp(type, 0, TypeLines.Length - 1)]);
+        Uses++;
+        if (moveAnim != null) { StopCoroutine(moveAnim); moveAnim = null; }
         this.queueBlockIndex = queueBlockIndex;
         this.type = type;
         array = Config.GetArrayBlockFromType(type) ?? new int[0, 0];
         w = array.GetLength(0);
         h = array.GetLength(1);
+        xTag = yTag = 0;
         PlaceSlot();
         blockState = BLOCKSTATE.QUEUE;
 
-        foreach (var s in listSprite)
-            if (s != null) GameObject.Destroy(s.gameObject);
-        listSprite = new SpriteRenderer?[w * h];
+        foreach (var c in cells)
+            if (c.gameObject.activeSelf) c.gameObject.SetActive(false);
+        listSprite = CellArray(w * h);
 
         transform.localScale = Vector3.One;
+        transform.localRotationZ = 0;
         transform.localPosition = SlotLocal();
 
         string brick = Config.BrickSpriteForType(type);
         string brickLine = BrickLine(brick);
+        int used = 0;
         for (int x = 0; x < w; x++)
         {
             for (int y = 0; y < h; y++)
             {
                 if (array[x, y] < 1 || spriteModel == null) continue;
-                var cell = GameObject.Instantiate(spriteModel, transform);
-                var sr = cell.GetComponent<SpriteRenderer>();
+                var sr = TakeCell(used);
                 if (sr == null) continue;
+                used++;
+                // A reused cell may carry the grey of a refused drop or the layer of a held piece.
                 sr.sprite = brick;
+                sr.color = Rgba.White;
+                sr.Layer = Layers.Pieces;
+                sr.transform.localRotationZ = 0;
+                sr.gameObject.SetActive(true);
                 Debug.LogDebug(brickLine);
                 listSprite[x + y * w] = sr;
             }
         }
         constructBlock();
+    }
+
+    SpriteRenderer?[] CellArray(int n)
+    {
+        if (n >= cellArrays.Length) return new SpriteRenderer?[n];
+        var a = cellArrays[n] ??= new SpriteRenderer?[n];
+        Array.Clear(a);
+        return a;
+    }
+
+    SpriteRenderer? TakeCell(int k)
+    {
+        if (k < cells.Count) return cells[k];
+        var cell = GameObject.Instantiate(spriteModel!, transform);
+        var sr = cell.GetComponent<SpriteRenderer>();
+        if (sr == null) { GameObject.Destroy(cell); return null; }
+        cells.Add(sr);
+        return sr;
+    }
+
+    /// <summary>
+    /// Laid or cleared away: the piece stops moving and hides, keeping its cells for the next
+    /// type it is dealt.
+    /// </summary>
+    public void Retire()
+    {
+        if (moveAnim != null) { StopCoroutine(moveAnim); moveAnim = null; }
+        blockState = BLOCKSTATE.QUEUE;
+        gameObject.SetActive(false);
     }
 
     // The slot's middle and the area a press picks the piece in, where the queue stands now.
@@ -170,22 +218,44 @@ public class Block : Component
     void Animate(Vector3 target, float fromScale, float toScale, bool local)
     {
         if (moveAnim != null) StopCoroutine(moveAnim);
-        moveAnim = StartCoroutine(Glide(local ? transform.localPosition : transform.position, target, fromScale, toScale, local));
+        glide ??= new GlideSteps(this);
+        glide.Begin(local ? transform.localPosition : transform.position, target, fromScale, toScale, local);
+        // The stopped glide's handle and steps are taken again: a pick makes no sequence of its own.
+        moveAnim = StartCoroutine(glide, lastGlide);
+        lastGlide = moveAnim;
     }
 
-    IEnumerator Glide(Vector3 source, Vector3 target, float fromScale, float toScale, bool local)
+    GlideSteps? glide;
+    Coroutine? lastGlide, lastHandOver;
+
+    /// <summary>One glide of the piece and its cells: a step a frame until it is there; reused by the next.</summary>
+    sealed class GlideSteps(Block piece) : IEnumerator
     {
-        float p = 0;
-        while (p <= 1)
+        Vector3 source, target;
+        float fromScale, toScale, p;
+        bool local;
+
+        public void Begin(Vector3 source, Vector3 target, float fromScale, float toScale, bool local)
         {
+            (this.source, this.target, this.fromScale, this.toScale, this.local) = (source, target, fromScale, toScale, local);
+            p = 0;
+        }
+
+        public object? Current => null;
+
+        public bool MoveNext()
+        {
+            if (p > 1) return false;
             p += Time.deltaTime / AnimTime;
             float k = Math.Clamp(p, 0, 1);
-            Layout(fromScale + (toScale - fromScale) * k, DragGap);
+            piece.Layout(fromScale + (toScale - fromScale) * k, DragGap);
             var at = Vector3.Lerp(source, target, k);
-            if (local) transform.localPosition = at;
-            else transform.position = at;
-            yield return null;
+            if (local) piece.transform.localPosition = at;
+            else piece.transform.position = at;
+            return true;
         }
+
+        public void Reset() => p = 0;
     }
 
     public bool CheckPointIn(Vector3 point) => bounds.Contains(new Vector3(point.X, point.Y, 0));
@@ -197,11 +267,28 @@ public class Block : Component
     public bool InSlot(Vector3 point) =>
         MathF.Abs(point.X - originCenterBlockPos.X) <= SlotHalfWidth && MathF.Abs(point.Y - originCenterBlockPos.Y) <= SlotHalfHeight;
 
-    public void TagToPos(Vector3 pos) => StartCoroutine(HandOver());
-
-    IEnumerator HandOver()
+    public void TagToPos(Vector3 pos)
     {
-        yield return null;
-        mainGameScript?.FinishTagPos();
+        handOver ??= new HandOverSteps(this);
+        handOver.Reset();
+        lastHandOver = StartCoroutine(handOver, lastHandOver);
+    }
+
+    HandOverSteps? handOver;
+
+    /// <summary>The hand-over: one frame's wait, then the board takes the piece.</summary>
+    sealed class HandOverSteps(Block piece) : IEnumerator
+    {
+        bool waited;
+        public object? Current => null;
+
+        public bool MoveNext()
+        {
+            if (waited) { piece.mainGameScript?.FinishTagPos(); return false; }
+            waited = true;
+            return true;
+        }
+
+        public void Reset() => waited = false;
     }
 }

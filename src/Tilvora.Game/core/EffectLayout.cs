@@ -53,8 +53,9 @@ public static class EffectLayout
         float y = MathF.Max(lines.Y, room.B + h / 2 + Margin);
         // The lowest ceiling over this column of the board: the room's top or a kept text's bottom.
         float ceiling = room.T;
-        foreach (var k in keep)
-            if (k.R > x - w / 2 - Margin && k.L < x + w / 2 + Margin && k.T > y - h / 2) ceiling = MathF.Min(ceiling, k.B);
+        // Indexed: a foreach over the read-only list would box its enumerator on every clear.
+        for (int i = 0; i < keep.Count; i++)
+            if (keep[i] is var k && k.R > x - w / 2 - Margin && k.L < x + w / 2 + Margin && k.T > y - h / 2) ceiling = MathF.Min(ceiling, k.B);
         ceiling -= Margin + h / 2;
         float r = Math.Clamp(ceiling - y, LeastRise, rise);
         if (y + r > ceiling) y = MathF.Max(room.B + h / 2 + Margin, ceiling - r);
@@ -85,7 +86,7 @@ public static class EffectLayout
             var box = Box.Around(new Vector2(room.Centre.X, y), w + 2 * Margin, h + 2 * Margin);
             if (box.Overlaps(bonusTravel)) continue;
             bool clear = true;
-            foreach (var k in keep) if (box.Overlaps(k)) { clear = false; break; }
+            for (int j = 0; j < keep.Count; j++) if (box.Overlaps(keep[j])) { clear = false; break; }
             if (clear) return new Vector2(room.Centre.X, y);
         }
         return new Vector2(room.Centre.X, first);

@@ -33,7 +33,33 @@ public partial class GameManager
         heldBy = by;
         currSelectionBlock = b;
         b.SetSelection(GetTouchPos());
-        followSequence = StartCoroutine(UpdateBlockSelection());
+        follow ??= new FollowSteps(this);
+        follow.Reset();
+        followSequence = lastFollow = StartCoroutine(follow, lastFollow);
+    }
+
+    FollowSteps? follow;
+    Coroutine? lastFollow;
+    static readonly WaitForSeconds FollowDelay = new(0.05f);
+
+    /// <summary><see cref="UpdateBlockSelection"/> as steps kept for the next pick, so a pick makes no sequence.</summary>
+    sealed class FollowSteps(GameManager game) : IEnumerator
+    {
+        bool waited;
+        public object? Current { get; private set; }
+
+        public bool MoveNext()
+        {
+            if (!waited) { waited = true; Current = FollowDelay; return true; }
+            Current = null;
+            var held = game.currSelectionBlock;
+            if (held == null) return false;
+            held.SetSelectionPos(game.GetTouchPos());
+            game.checkGhost();
+            return true;
+        }
+
+        public void Reset() { waited = false; Current = null; }
     }
 
     /// <summary>The held piece goes back to its slot, as after a drop where it does not fit.</summary>
@@ -52,7 +78,7 @@ public partial class GameManager
 
     public IEnumerator UpdateBlockSelection()
     {
-        yield return new WaitForSeconds(0.05f);
+        yield return FollowDelay;
         while (currSelectionBlock != null)
         {
             currSelectionBlock.SetSelectionPos(GetTouchPos());

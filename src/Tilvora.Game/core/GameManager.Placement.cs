@@ -44,7 +44,7 @@ public partial class GameManager
     void StoreMoveOutcome()
     {
         int final = pendingMove.FinalScore;
-        DataManager.SaveGame(BoardToText(model.Outcome));
+        SaveBoard(model.Outcome);
         DataManager.SetCurrentScore(final);
         DataManager.SetBest(final);
         if (dailyDay != null) DataManager.SetDailyRecord(record.ToString());
@@ -80,18 +80,20 @@ public partial class GameManager
                 DrawCellAs(x, y, held.type);
             }
         }
-        foreach (var s in held.listSprite) if (s != null) GameObject.Destroy(s.gameObject);
-        GameObject.Destroy(held.gameObject);
         listBlockQueue.Remove(held);
+        RetirePiece(held);
         currSelectionBlock = null;
         SoundManager.Instance.PlaySound("lay_object");
 
-        var listRow = new List<int>();
-        var listCol = new List<int>();
-        GameModel.AddLines(move.Rows, listRow);
-        GameModel.AddLines(move.Cols, listCol);
         if (!stored) SaveGame();
-        StartCoroutine(DestroyRowCol(listRow, listCol));
+        // A move that clears nothing deals or tests the end at once, as the clear's first step would.
+        if (move.Rows == 0 && move.Cols == 0) { ReCreateNewListBlockQueue(); return; }
+        var lines = spareClears.TryPop(out var kept) ? kept : new ClearLines();
+        lines.Rows.Clear();
+        lines.Cols.Clear();
+        GameModel.AddLines(move.Rows, lines.Rows);
+        GameModel.AddLines(move.Cols, lines.Cols);
+        lastClear = StartCoroutine(ClearRowCol(lines.Rows, lines.Cols, lines.Cells, lines), lastClear);
     }
 
     /// <summary>
@@ -122,9 +124,21 @@ public partial class GameManager
 
     static string BonusText(int lines) => lines < BonusTexts.Length ? BonusTexts[lines] : FormatBonus(lines);
 
-    public IEnumerator DestroyRowCol(List<int> listRow, List<int> listCol)
+    // A clear's lines and cells, kept for the next clear once this one is over (a piece may be
+    // laid, and clear, while the last clear still shrinks, so there may be more than one).
+    sealed class ClearLines
     {
-        var cells = new List<(int x, int y)>(SIZE * (listRow.Count + listCol.Count));
+        public readonly List<int> Rows = new(SIZE), Cols = new(SIZE);
+        public readonly List<(int x, int y)> Cells = new(SIZE * SIZE);
+    }
+    readonly Stack<ClearLines> spareClears = new();
+
+    public IEnumerator DestroyRowCol(List<int> listRow, List<int> listCol) =>
+        ClearRowCol(listRow, listCol, new List<(int x, int y)>(SIZE * (listRow.Count + listCol.Count)), null);
+
+    IEnumerator ClearRowCol(List<int> listRow, List<int> listCol, List<(int x, int y)> cells, ClearLines? kept)
+    {
+        cells.Clear();
         foreach (int y in listRow)
             for (int x = 0; x < SIZE; x++) cells.Add((x, y));
         foreach (int x in listCol)
@@ -133,6 +147,7 @@ public partial class GameManager
 
         if (cells.Count == 0)
         {
+            if (kept != null) spareClears.Push(kept);
             ReCreateNewListBlockQueue();
             yield break;
         }
@@ -168,8 +183,12 @@ public partial class GameManager
             clearing[x, y] = false;
             if (boardData[x, y] == -1) DrawCell(x, y);
         }
+        if (kept != null) spareClears.Push(kept);
         ReCreateNewListBlockQueue();
     }
+
+    // The handles of the last clear and slide, taken again once they have ended.
+    Coroutine? lastClear, lastSlide;
 
     ClearEffects? effects;
     /// <summary>The flash, burst, rising bonus and praise word of a clear, at the lines.</summary>
@@ -179,23 +198,55 @@ public partial class GameManager
     {
         if (listBlockQueue.Count > 0) { CheckEndGame(); return; }
         createNewBlockQueue();
-        StartCoroutine(MoveBlockQueueToScreen());
+        lastSlide = StartCoroutine(MoveBlockQueueToScreen(), lastSlide);
     }
 
+    /// <summary>
+    /// The new set slides in from the right, then the end test runs. The steps are kept for the
+    /// next set once this slide has ended, so a deal makes no sequence.
+    /// </summary>
     public IEnumerator MoveBlockQueueToScreen()
     {
-        if (parentsBlockQueue == null) { CheckEndGame(); yield break; }
-        var target = QueueRestPosition;
-        var source = target + new Vector3(Camera.VisibleWidth, 0, 0);
-        float p = 0;
-        // The step that carries p past 1 places the holder at rest; the end test waits for the next.
-        while (p <= 1)
+        if (slide == null || (lastSlide != null && !lastSlide.IsDone)) slide = new SlideSteps(this);
+        slide.Reset();
+        return slide;
+    }
+
+    SlideSteps? slide;
+
+    sealed class SlideSteps(GameManager game) : IEnumerator
+    {
+        bool started, ended;
+        Vector3 source, target;
+        float p;
+
+        public object? Current => null;
+
+        public bool MoveNext()
         {
-            p += Time.deltaTime / SlideTime;
-            parentsBlockQueue.position = p < 1 ? Vector3.Lerp(source, target, p) : target;
-            yield return null;
+            var holder = game.parentsBlockQueue;
+            if (!started)
+            {
+                started = true;
+                if (holder == null) { ended = true; game.CheckEndGame(); return false; }
+                target = game.QueueRestPosition;
+                source = target + new Vector3(Camera.VisibleWidth, 0, 0);
+                p = 0;
+            }
+            if (ended) return false;
+            // The step that carries p past 1 places the holder at rest; the end test waits for the next.
+            if (p <= 1 && holder != null)
+            {
+                p += Time.deltaTime / SlideTime;
+                holder.position = p < 1 ? Vector3.Lerp(source, target, p) : target;
+                return true;
+            }
+            ended = true;
+            game.CheckEndGame();
+            return false;
         }
-        CheckEndGame();
+
+        public void Reset() { started = ended = false; p = 0; }
     }
 
     public void CheckEndGame()

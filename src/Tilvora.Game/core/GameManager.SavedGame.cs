@@ -4,13 +4,28 @@ public partial class GameManager
 {
     // ---- saved game ----
 
-    public void SaveGame() => DataManager.SaveGame(BoardToText(boardData));
+    public void SaveGame() => SaveBoard(boardData);
+
+    /// <summary>The longest a board's text can be: 100 values of up to 11 characters and their commas.</summary>
+    public const int BoardTextMax = SIZE * SIZE * 12;
+
+    /// <summary>Stores the board's text, written on the stack: a save makes no string of it.</summary>
+    static void SaveBoard(int[,] board)
+    {
+        Span<char> buffer = stackalloc char[BoardTextMax];
+        DataManager.SaveGame(buffer[..WriteBoard(board, buffer)]);
+    }
 
     /// <summary>100 values, column by column from the bottom, comma separated.</summary>
     public static string BoardToText(int[,] board)
     {
-        // Built on the stack: the text itself is the only allocation of a save.
-        Span<char> buffer = stackalloc char[SIZE * SIZE * 12];
+        Span<char> buffer = stackalloc char[BoardTextMax];
+        return new string(buffer[..WriteBoard(board, buffer)]);
+    }
+
+    /// <summary>Writes the board's text into <paramref name="buffer"/> and returns its length.</summary>
+    public static int WriteBoard(int[,] board, Span<char> buffer)
+    {
         int n = 0;
         for (int x = 0; x < SIZE; x++)
         {
@@ -21,7 +36,7 @@ public partial class GameManager
                 if (x != 9 || y != 9) buffer[n++] = ',';
             }
         }
-        return new string(buffer[..n]);
+        return n;
     }
 
     /// <summary>

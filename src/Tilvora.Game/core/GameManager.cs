@@ -273,9 +273,7 @@ public partial class GameManager : VantorSingleton<GameManager>
 
     public void resetBlockQueue()
     {
-        if (parentsBlockQueue != null)
-            foreach (var child in parentsBlockQueue.Children.ToArray())
-                GameObject.Destroy(child.gameObject);
+        foreach (var b in listBlockQueue) RetirePiece(b);
         listBlockQueue.Clear();
         model.ClearQueue();
         currSelectionBlock = null;
@@ -305,13 +303,46 @@ public partial class GameManager : VantorSingleton<GameManager>
         for (int k = 0; k < GameModel.Slots; k++)
         {
             if (model.Queued(k) < 0) continue;
-            var obj = GameObject.Instantiate(blockModel, parentsBlockQueue);
-            var block = obj.GetComponent<Block>();
+            var block = TakePiece();
             if (block == null) continue;
             block.mainGameScript = this;
             block.setType(model.Queued(k), k);
             listBlockQueue.Add(block);
         }
+    }
+
+    // Pieces laid or thrown away, hidden under a holder of their own until the next deal.
+    readonly Stack<Block> sparePieces = new(GameModel.Slots);
+    GameObject? spareHolder;
+
+    Block? TakePiece()
+    {
+        while (sparePieces.TryPop(out var spare))
+        {
+            if (spare.IsDestroyed) continue;
+            spare.transform.SetParent(parentsBlockQueue);
+            spare.gameObject.SetActive(true);
+            return spare;
+        }
+        var obj = GameObject.Instantiate(blockModel!, parentsBlockQueue);
+        var block = obj.GetComponent<Block>();
+        if (block == null) GameObject.Destroy(obj);
+        return block;
+    }
+
+    void RetirePiece(Block b)
+    {
+        if (b == null || b.IsDestroyed) return;
+        // A grey piece must not hand its tint on to the type it is dealt next.
+        if (feedback != null && feedback.Blocked == b) feedback.Clear();
+        b.Retire();
+        if (spareHolder == null || spareHolder.IsDestroyed)
+        {
+            spareHolder = new GameObject("SparePieces");
+            spareHolder.SetActive(false);
+        }
+        b.transform.SetParent(spareHolder.transform);
+        if (!sparePieces.Contains(b)) sparePieces.Push(b);
     }
 
     /// <summary>The whole bounding box on the board and every filled cell on an empty cell.</summary>

@@ -63,6 +63,13 @@ public static partial class DataManager
         SaveSchedule.Request();
     }
 
+    // The same for a text given as characters: a store that keeps its own buffer takes no string.
+    static void WriteText(string key, ReadOnlySpan<char> value)
+    {
+        if (ReadOnly) return;
+        if (Store.SetText(key, value)) SaveSchedule.Request();
+    }
+
     public static int GetBest() => Store.GetInt(KEY_BEST, 0);
 
     /// <summary>Keeps the best score rising: only a strictly greater value is written.</summary>
@@ -92,7 +99,9 @@ public static partial class DataManager
     public static void SetSound(bool value) => WriteInt(KEY_SOUND, value ? 1 : 0);
 
     public static string GetGame() => Store.GetString(GameKey, "");
-    public static void SaveGame(string game) => WriteString(GameKey, game);
+    // Through the text buffer, as every move's save: clearing the board keeps the buffer.
+    public static void SaveGame(string game) => WriteText(GameKey, game ?? "");
+    public static void SaveGame(ReadOnlySpan<char> game) => WriteText(GameKey, game);
 
     /// <summary>
     /// Ends the stored game: no board to continue, no running score and no running statistics
@@ -165,7 +174,13 @@ public static partial class DataManager
 
     /// <summary>A statistics text: empty when absent or of another kind.</summary>
     public static string GetStatText(string key) => Store.GetString(StatKey(key), "");
-    public static void SetStatText(string key, string value) => WriteString(StatKey(key), value);
+    public static void SetStatText(string key, string value) => WriteText(StatKey(key), value ?? "");
+    public static void SetStatText(string key, ReadOnlySpan<char> value) => WriteText(StatKey(key), value);
+    /// <summary>The statistic's text as <see cref="GetStatText"/> reads it, valid until it is written again.</summary>
+    public static ReadOnlySpan<char> GetStatTextSpan(string key) => Store.GetText(StatKey(key));
+    /// <summary>Whether the statistic reads as exactly that text (an absent key as ""), without making a string of it.</summary>
+    public static bool StatTextIs(string key, ReadOnlySpan<char> value) =>
+        Store.HoldsText(StatKey(key), value) || (value.IsEmpty && !Store.HasKey(StatKey(key)));
 
     // Always read, so a stored value the store cannot use (bytes that are no UTF-8) is logged by it.
     static string? ReadText(string key) => Store.GetString(key, null!) ?? (Store.HasKey(key) ? null : "");

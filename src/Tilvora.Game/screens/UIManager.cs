@@ -27,7 +27,24 @@ public class UIManager : VantorSingleton<UIManager>
     public GameObject? panelLeader;
     public AdsOther[] adsOther = Array.Empty<AdsOther>();
 
-    public static string FormatScore(int value) => string.Format(CultureInfo.CurrentCulture, "{0:n0}", value);
+    public static string FormatScore(int value)
+    {
+        var culture = CultureInfo.CurrentCulture;
+        lock (scoreTexts)
+        {
+            if (!ReferenceEquals(culture, scoreCulture)) { scoreTexts.Clear(); scoreCulture = culture; }
+            if (scoreTexts.TryGetValue(value, out var text)) return text;
+            text = value.ToString("n0", culture);
+            if (scoreTexts.Count < ScoreTextsKept) scoreTexts[value] = text;
+            return text;
+        }
+    }
+
+    // Every score text shown is kept, so the count-up of a later game through the same scores,
+    // and every best shown again, makes no new text (a few thousand at most: tens of kilobytes).
+    const int ScoreTextsKept = 4096;
+    static readonly Dictionary<int, string> scoreTexts = new();
+    static CultureInfo? scoreCulture;
 
     // The best score the text shows: a move stores its final best in the release frame, before
     // the line bonus reaches this text.
@@ -165,9 +182,12 @@ public class UIManager : VantorSingleton<UIManager>
         textAddScore.gameObject.SetActive(false);
         textAddScore.gameObject.SetActive(true);
         textAddScore.text = message;
-        StartCoroutine(FadeIn(textAddScore));
-        StartCoroutine(FadeOut(textAddScore));
+        lastFadeIn = StartCoroutine(FadeIn(textAddScore), lastFadeIn);
+        lastFadeOut = StartCoroutine(FadeOut(textAddScore), lastFadeOut);
     }
+
+    // Handles of the last pop-up's fades, taken again once they have ended.
+    Coroutine? lastFadeIn, lastFadeOut;
 
     static IEnumerator FadeIn(TextRenderer t)
     {

@@ -131,12 +131,15 @@ public sealed class SoundManager : Component
         try
         {
             var clip = FindSound(soundName) ?? throw new KeyNotFoundException("No sound clip named " + soundName);
-            var go = new GameObject(clip.name);
-            var source = go.AddComponent<AudioSource>();
-            source.spatialBlend = 0f;
-            source.clip = clip;
+            var source = IdleEffect(clip);
+            if (source == null)
+            {
+                source = new GameObject(clip.name).AddComponent<AudioSource>();
+                source.spatialBlend = 0f;
+                source.clip = clip;
+            }
             source.Play();
-            RemoveLater(go, clip.length);
+            RemoveLater(source, clip.length);
             if (callback != null) Run.After(time, callback);
         }
         catch (Exception e) when (e is KeyNotFoundException or InvalidOperationException)
@@ -147,43 +150,87 @@ public sealed class SoundManager : Component
 
     // Effect objects waiting for their clip to end. One sweep a frame removes them, so an effect
     // costs no deferred action of its own; the sweep runs only while some are waiting.
-    readonly List<(GameObject go, double end, int frame)> effects = new();
+    readonly List<(AudioSource source, double end, int frame)> effects = new();
     Coroutine? sweep;
+    // Effects whose clip has ended, hidden with their voice, for the next play of the same clip:
+    // a sound in play makes no object and no voice once each clip has played. They go with the
+    // scene they were made in.
+    readonly List<AudioSource> idle = new();
 
-    void RemoveLater(GameObject go, float length)
+    AudioSource? IdleEffect(AudioClip clip)
     {
-        if (!isActiveAndEnabled)
+        for (int i = idle.Count - 1; i >= 0; i--)
         {
-            // Destroying an object that left with its scene does nothing.
-            Run.After(length, () => Destroy(go));
-            return;
+            var source = idle[i];
+            if (source.IsDestroyed) { idle.RemoveAt(i); continue; }
+            if (source.clip != clip) continue;
+            idle.RemoveAt(i);
+            source.gameObject.SetActive(true);
+            return source;
         }
-        effects.Add((go, Time.timeAsDouble + length, Engine.FrameCount));
-        if (sweep == null || sweep.IsDone) sweep = StartCoroutine(Sweep());
+        return null;
     }
 
-    System.Collections.IEnumerator Sweep()
+    void RemoveLater(AudioSource source, float length)
     {
-        while (effects.Count > 0)
+        if (!isActiveAndEnabled) { DestroyLater(source.gameObject, length); return; }
+        effects.Add((source, Time.timeAsDouble + length, Engine.FrameCount));
+        if (sweep == null || sweep.IsDone)
         {
-            yield return null;
-            // The same due test as a timed wait: never in the frame it started, then at its time.
-            double now = Time.timeAsDouble + 1e-6;
-            for (int i = effects.Count - 1; i >= 0; i--)
-            {
-                var (go, end, frame) = effects[i];
-                if (frame == Engine.FrameCount || now < end) continue;
-                effects.RemoveAt(i);
-                Destroy(go);
-            }
+            swept = false;
+            sweep = StartCoroutine(sweepSteps ??= new SweepSteps(this), sweep);
+        }
+    }
+
+    // Apart from the callers, so a play costs no closure: destroying an object that left with its scene does nothing.
+    static void DestroyLater(GameObject go, float seconds) => Run.After(seconds, () => Destroy(go));
+
+    void Retire(AudioSource source)
+    {
+        if (source.IsDestroyed) return;
+        source.Stop();
+        source.gameObject.SetActive(false);
+        idle.Add(source);
+    }
+
+    SweepSteps? sweepSteps;
+
+    /// <summary>The sweep's steps, kept for the next time effects wait (only one sweep runs at a time).</summary>
+    sealed class SweepSteps(SoundManager manager) : System.Collections.IEnumerator
+    {
+        public object? Current => null;
+        public bool MoveNext() => manager.SweepOnce();
+        public void Reset() { }
+    }
+
+    // One frame of the sweep: false once nothing waits (checked before the frame's wait, as the loop below).
+    bool SweepOnce()
+    {
+        if (swept) SweepDue();
+        swept = true;
+        if (effects.Count > 0) return true;
+        swept = false;
+        return false;
+    }
+    bool swept;
+
+    void SweepDue()
+    {
+        // The same due test as a timed wait: never in the frame it started, then at its time.
+        double now = Time.timeAsDouble + 1e-6;
+        for (int i = effects.Count - 1; i >= 0; i--)
+        {
+            var (source, end, frame) = effects[i];
+            if (frame == Engine.FrameCount || now < end) continue;
+            effects.RemoveAt(i);
+            Retire(source);
         }
     }
 
     // A disabled manager's sweep has stopped; what still waits goes on as deferred actions.
     protected override void OnDisable()
     {
-        foreach (var (go, end, _) in effects)
-            Run.After((float)(end - Time.timeAsDouble), () => Destroy(go));
+        foreach (var (source, end, _) in effects) DestroyLater(source.gameObject, (float)(end - Time.timeAsDouble));
         effects.Clear();
         sweep = null;
     }

@@ -41,8 +41,16 @@ public sealed class GameTally
     /// </summary>
     public string ToText()
     {
-        // Built on the stack, as the saved board is: the text is the only allocation of a move's tally.
-        Span<char> buffer = stackalloc char[3 * 11 + Cells * 15];
+        Span<char> buffer = stackalloc char[TextMax];
+        return new string(buffer[..Write(buffer)]);
+    }
+
+    /// <summary>The longest the text can be.</summary>
+    public const int TextMax = 3 * 11 + Cells * 15;
+
+    /// <summary>Writes the text into <paramref name="buffer"/> (at least <see cref="TextMax"/> long) and returns its length.</summary>
+    public int Write(Span<char> buffer)
+    {
         int n = 0;
         Put(buffer, ref n, Pieces, ',');
         Put(buffer, ref n, Lines, ',');
@@ -50,7 +58,7 @@ public sealed class GameTally
         if (Heat.AsSpan().IndexOfAnyInRange(Digits.Length, int.MaxValue) < 0)
         {
             foreach (int count in Heat) buffer[n++] = Digits[count];
-            return new string(buffer[..n]);
+            return n;
         }
         for (int k = 0; k < Cells; k++)
         {
@@ -59,7 +67,7 @@ public sealed class GameTally
             Put(buffer, ref n, Heat[k], ',');
         }
         if (buffer[n - 1] == ',') n--;
-        return new string(buffer[..n]);
+        return n;
     }
 
     static void Put(Span<char> buffer, ref int n, int value, char after)

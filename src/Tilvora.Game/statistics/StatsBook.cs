@@ -43,9 +43,10 @@ public static class StatsBook
     /// <summary>The running game's tally so far (a fresh one when there is none, or it is damaged).</summary>
     public static GameTally ReadTally()
     {
+        // The text this run wrote last is the tally already in hand: a move reads and parses nothing.
+        if (tally != null && ReferenceEquals(tallyStore, Tilvora.Platform.Platform.Prefs)
+            && DataManager.StatTextIs(DataManager.KEY_STATS_GAME, tallyText.AsSpan(0, tallyLength))) return tally;
         string text = DataManager.GetStatText(DataManager.KEY_STATS_GAME);
-        // The text this run wrote last is the tally already in hand: a move parses nothing.
-        if (tally != null && ReferenceEquals(text, tallyText) && ReferenceEquals(tallyStore, Tilvora.Platform.Platform.Prefs)) return tally;
         var read = text.Length == 0 ? new GameTally() : GameTally.Parse(text);
         if (read == null)
         {
@@ -57,13 +58,17 @@ public static class StatsBook
     }
 
     static GameTally? tally;
-    static string? tallyText;
+    // The text of the tally in hand, as last written or read.
+    static readonly char[] tallyText = new char[GameTally.TextMax];
+    static int tallyLength;
     static IPreferenceStore? tallyStore;
 
-    static void Keep(GameTally t, string text)
+    static void Keep(GameTally t, ReadOnlySpan<char> text)
     {
         tally = t;
-        tallyText = text;
+        if (text.Length > tallyText.Length) { tally = null; return; }
+        text.CopyTo(tallyText);
+        tallyLength = text.Length;
         tallyStore = Tilvora.Platform.Platform.Prefs;
     }
 
@@ -72,7 +77,8 @@ public static class StatsBook
     {
         var t = ReadTally();
         t.Add(shape, x0, y0, lines);
-        string text = t.ToText();
+        Span<char> text = stackalloc char[GameTally.TextMax];
+        text = text[..t.Write(text)];
         DataManager.SetStatText(DataManager.KEY_STATS_GAME, text);
         Keep(t, text);
     }
@@ -83,23 +89,39 @@ public static class StatsBook
     /// </summary>
     public static void RecordGameEnd(int score)
     {
+        // Read into buffers of its own, as the panel's figures would be: a game's end makes no
+        // list, array or text of its own.
         var ended = ReadTally();
-        var now = Read();
+        var scores = endScores;
+        scores.Clear();
+        ReadScores(scores);
+        int games = Math.Max(ReadCount(DataManager.KEY_STATS_GAMES), scores.Count);
+        int lines = ReadCount(DataManager.KEY_STATS_LINES), pieces = ReadCount(DataManager.KEY_STATS_PIECES);
+        int mostLines = ReadCount(DataManager.KEY_STATS_MOST_LINES);
+        long total = ReadTotal();
+        var heat = endHeat;
+        ReadHeat(heat);
         score = Math.Max(0, score);
-        var scores = now.Scores.Append(new PlayedScore(score, UtcNow())).ToList();
+        scores.Add(new PlayedScore(score, UtcNow()));
         if (scores.Count > KeptScores) scores.RemoveRange(0, scores.Count - KeptScores);
-        var heat = now.Heat.ToArray();
         for (int k = 0; k < heat.Length; k++) heat[k] = Add(heat[k], ended.Heat[k]);
 
-        DataManager.SetStat(DataManager.KEY_STATS_GAMES, Add(now.Games, 1));
-        DataManager.SetStat(DataManager.KEY_STATS_LINES, Add(now.Lines, ended.Lines));
-        DataManager.SetStat(DataManager.KEY_STATS_PIECES, Add(now.Pieces, ended.Pieces));
-        DataManager.SetStat(DataManager.KEY_STATS_MOST_LINES, Math.Max(now.MostLines, ended.MostLines));
-        DataManager.SetStatText(DataManager.KEY_STATS_SCORE_TOTAL, (now.ScoreTotal + score).ToString(CultureInfo.InvariantCulture));
-        DataManager.SetStatText(DataManager.KEY_STATS_SCORES, ScoresToText(scores));
-        DataManager.SetStatText(DataManager.KEY_STATS_HEAT, HeatToText(heat));
+        DataManager.SetStat(DataManager.KEY_STATS_GAMES, Add(games, 1));
+        DataManager.SetStat(DataManager.KEY_STATS_LINES, Add(lines, ended.Lines));
+        DataManager.SetStat(DataManager.KEY_STATS_PIECES, Add(pieces, ended.Pieces));
+        DataManager.SetStat(DataManager.KEY_STATS_MOST_LINES, Math.Max(mostLines, ended.MostLines));
+        Span<char> totalText = stackalloc char[20];
+        (total + score).TryFormat(totalText, out int totalLength, default, CultureInfo.InvariantCulture);
+        DataManager.SetStatText(DataManager.KEY_STATS_SCORE_TOTAL, totalText[..totalLength]);
+        DataManager.SetStatText(DataManager.KEY_STATS_SCORES, textBuffer.AsSpan(0, WriteScores(scores, textBuffer)));
+        DataManager.SetStatText(DataManager.KEY_STATS_HEAT, textBuffer.AsSpan(0, WriteHeat(heat, textBuffer)));
         DataManager.SetStatText(DataManager.KEY_STATS_GAME, "");
     }
+
+    static readonly List<PlayedScore> endScores = new(KeptScores + 1);
+    static readonly int[] endHeat = new int[Side * Side];
+    // Long enough for the kept scores ("score:seconds," at most 32 characters each) and the heat.
+    static readonly char[] textBuffer = new char[Math.Max(KeptScores * 32, Side * Side * 12)];
 
     /// <summary>
     /// Clears the statistics and nothing else: the best score, coins, themes and a game being
@@ -132,7 +154,7 @@ public static class StatsBook
 
     static long ReadTotal()
     {
-        string text = DataManager.GetStatText(DataManager.KEY_STATS_SCORE_TOTAL);
+        var text = DataManager.GetStatTextSpan(DataManager.KEY_STATS_SCORE_TOTAL);
         if (text.Length == 0) return 0;
         if (long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out long total)) return total;
         Damaged(DataManager.KEY_STATS_SCORE_TOTAL, "counted as 0");
@@ -142,24 +164,29 @@ public static class StatsBook
     static int[] ReadHeat()
     {
         var heat = new int[Side * Side];
-        string text = DataManager.GetStatText(DataManager.KEY_STATS_HEAT);
-        if (text.Length == 0) return heat;
-        var span = text.AsSpan();
+        ReadHeat(heat);
+        return heat;
+    }
+
+    // A damaged text leaves the board unmarked.
+    static void ReadHeat(int[] heat)
+    {
+        var span = DataManager.GetStatTextSpan(DataManager.KEY_STATS_HEAT);
+        if (span.Length == 0) { Array.Clear(heat); return; }
         int k = 0;
         foreach (var part in span.Split(','))
         {
             if (k == heat.Length || !TryCount(span[part], out heat[k])) { k = -1; break; }
             k++;
         }
-        if (k == heat.Length) return heat;
+        if (k == heat.Length) return;
+        Array.Clear(heat);
         Damaged(DataManager.KEY_STATS_HEAT, "the board starts unmarked");
-        return new int[Side * Side];
     }
 
     /// <summary>The fills of the 100 cells, column by column from the bottom, comma separated.</summary>
-    static string HeatToText(int[] heat)
+    static int WriteHeat(int[] heat, Span<char> buffer)
     {
-        Span<char> buffer = stackalloc char[heat.Length * 11];
         int n = 0;
         foreach (int count in heat)
         {
@@ -167,29 +194,39 @@ public static class StatsBook
             count.TryFormat(buffer[n..], out int written, default, CultureInfo.InvariantCulture);
             n += written;
         }
-        return new string(buffer[..n]);
+        return n;
     }
 
     /// <summary>"score:seconds since 1970 (UTC)", oldest first, comma separated.</summary>
-    static string ScoresToText(List<PlayedScore> scores)
+    static int WriteScores(List<PlayedScore> scores, Span<char> buffer)
     {
-        var b = new StringBuilder(scores.Count * 20);
+        int n = 0;
         foreach (var s in scores)
         {
-            if (b.Length > 0) b.Append(',');
-            b.Append(CultureInfo.InvariantCulture, $"{s.Score}:{new DateTimeOffset(DateTime.SpecifyKind(s.EndedUtc, DateTimeKind.Utc)).ToUnixTimeSeconds()}");
+            if (n > 0) buffer[n++] = ',';
+            s.Score.TryFormat(buffer[n..], out int written, default, CultureInfo.InvariantCulture);
+            n += written;
+            buffer[n++] = ':';
+            long seconds = new DateTimeOffset(DateTime.SpecifyKind(s.EndedUtc, DateTimeKind.Utc)).ToUnixTimeSeconds();
+            seconds.TryFormat(buffer[n..], out written, default, CultureInfo.InvariantCulture);
+            n += written;
         }
-        return b.ToString();
+        return n;
     }
 
     /// <summary>The kept scores; an entry that cannot be read is left out (one log line), the others stay.</summary>
     static List<PlayedScore> ReadScores()
     {
         var scores = new List<PlayedScore>(KeptScores + 1);
-        string text = DataManager.GetStatText(DataManager.KEY_STATS_SCORES);
-        if (text.Length == 0) return scores;
+        ReadScores(scores);
+        return scores;
+    }
+
+    static void ReadScores(List<PlayedScore> scores)
+    {
+        var span = DataManager.GetStatTextSpan(DataManager.KEY_STATS_SCORES);
+        if (span.Length == 0) return;
         int unreadable = 0;
-        var span = text.AsSpan();
         foreach (var range in span.Split(','))
         {
             var part = span[range];
@@ -202,7 +239,6 @@ public static class StatsBook
         }
         if (unreadable > 0) Damaged(DataManager.KEY_STATS_SCORES, unreadable + " unreadable entries left out");
         if (scores.Count > KeptScores) scores.RemoveRange(0, scores.Count - KeptScores);
-        return scores;
     }
 
     // Once a run and key: the panel reads the store each time it opens and must not fill the log.

@@ -63,8 +63,9 @@ public class GameSceneMendTests
         Assert.Equal(BoundsCentre(piece).X, centre.X, 3);
         Assert.Equal(BoundsCentre(piece).Y, centre.Y, 3);
         // And it can be picked up and laid from there as any resting piece.
+        int uses = piece.Uses;
         d.Lay(piece, 0, 0);
-        Assert.True(piece.IsDestroyed);
+        Assert.False(d.Game.listBlockQueue.Contains(piece) && piece.Uses == uses);
     }
 
     [Fact]

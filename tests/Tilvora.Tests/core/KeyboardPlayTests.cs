@@ -62,7 +62,7 @@ public sealed class KeyboardPlayTests
     public void AMoveByKeysEndsExactlyAsTheSameMoveByDrag(string board, int type, int slot, int x0, int y0, string how)
     {
         var byDrag = Setup(board, type, slot);
-        int voices = byDrag.Audio.Voices.Count;
+        int voices = byDrag.Audio.Played.Count;
         var piece = byDrag.Piece(slot);
         if (how == "esc")
         {
@@ -77,7 +77,7 @@ public sealed class KeyboardPlayTests
         string expected = Outcome(byDrag, voices);
 
         var byKeys = Setup(board, type, slot);
-        voices = byKeys.Audio.Voices.Count;
+        voices = byKeys.Audio.Played.Count;
         if (how == "tab")
         {
             for (int i = 0; i <= slot; i++) byKeys.Key(Key.Tab);

@@ -63,7 +63,7 @@ public class MoveTests
         Assert.Equal(120, DataManager.GetBest());
         Assert.Equal(saves + 1, d.Prefs.SaveCount);
         Assert.Same(square, d.Game.currSelectionBlock);
-        int voices = d.Audio.Voices.Count;
+        int voices = d.Audio.Played.Count;
 
         d.Step();
         // Hand-over frame: written, lines removed from the model, saved without them, bonus and praise.
@@ -81,7 +81,8 @@ public class MoveTests
         Assert.True(d.Hud.textAddScore.gameObject.activeSelf);
         Assert.Null(d.Game.currSelectionBlock);
         Assert.Equal(2, d.Game.listBlockQueue.Count);
-        Assert.True(square.IsDestroyed);
+        // Laid: out of the queue and hidden, its object kept for the next set.
+        Assert.False(square.gameObject.activeInHierarchy);
         // The removed cells shrink; the kept ones stand as bricks.
         foreach (var (x, y) in new[] { (0, 0), (9, 1), (0, 9) })
         {
@@ -136,7 +137,7 @@ public class MoveTests
     {
         d.SetBoard(ClearBoard(board));
         d.SetQueue(type, type == 0 ? 1 : 0, 2);
-        int voices = d.Audio.Voices.Count;
+        int voices = d.Audio.Played.Count;
         d.Drag(d.Piece(0), x0, y0);
         d.Step();
         Assert.Equal(new[] { "tap_object", "lay_object", praise }, d.PlayedSince(voices));
@@ -152,7 +153,7 @@ public class MoveTests
     {
         d.SetQueue(Config.TYPE_BLOCK_O_VUONG_1X1, Config.TYPE_BLOCK_2_O_DOC, Config.TYPE_BLOCK_2_O_NGANG);
         var rest = new[] { d.Piece(1), d.Piece(2) };
-        int voices = d.Audio.Voices.Count;
+        int voices = d.Audio.Played.Count;
         d.Lay(d.Piece(0), 4, 4);
         Assert.Equal(new[] { "tap_object", "lay_object" }, d.PlayedSince(voices));
         Assert.False(d.Hud.textAddScore!.gameObject.activeSelf);
@@ -174,7 +175,7 @@ public class MoveTests
         var queue = d.Game.listBlockQueue.ToList();
         var board = d.BoardCopy();
         string saved = DataManager.GetGame();
-        int voices = d.Audio.Voices.Count;
+        int voices = d.Audio.Played.Count;
         var slot = new Vector2(piece.originCenterBlockPos.X, piece.originCenterBlockPos.Y);
 
         if (where == "passing")
@@ -237,6 +238,7 @@ public class MoveTests
     {
         d.SetQueue(Config.TYPE_BLOCK_O_VUONG_1X1, Config.TYPE_BLOCK_2_O_DOC, Config.TYPE_BLOCK_2_O_NGANG);
         var first = d.Game.listBlockQueue.ToList();
+        var firstDeal = d.Dealt();
         d.Lay(d.Piece(0), 0, 0);
         Assert.Equal(first.Skip(1), d.Game.listBlockQueue);
         d.Lay(d.Piece(1), 5, 5);
@@ -246,7 +248,7 @@ public class MoveTests
         d.Step();
         var holder = d.Game.parentsBlockQueue!;
         Assert.Equal(3, d.Game.listBlockQueue.Count);
-        Assert.DoesNotContain(d.Game.listBlockQueue, first.Contains);
+        Assert.DoesNotContain(d.Dealt(), firstDeal.Contains);
         Assert.InRange(holder.position.X, 4.0f, 4.8f);   // starts one screen to the right
         d.Wait(0.25f);
         Assert.Equal(Vector3.Zero, holder.position);
@@ -307,7 +309,7 @@ public class MoveTests
     {
         d.SetQueue(Config.TYPE_BLOCK_O_VUONG_3X3, Config.TYPE_BLOCK_O_VUONG_1X1, Config.TYPE_BLOCK_3_O_NGANG);
         d.Lay(d.Piece(0), 2, 2);
-        var old = d.Game.listBlockQueue.ToList();
+        var old = d.Dealt();
         VantorAdsManager.Instance.ShowBannerRect();
 
         d.Game.ResetGame();
@@ -324,7 +326,7 @@ public class MoveTests
         Assert.Equal("", DataManager.GetGame());
         Assert.Equal(0, d.Prefs.GetInt(DataManager.KEY_CURRENT_SCORE));
         Assert.Equal(3, d.Game.listBlockQueue.Count);
-        Assert.DoesNotContain(d.Game.listBlockQueue, old.Contains);
+        Assert.DoesNotContain(d.Dealt(), old.Contains);
         Assert.Equal(3, d.LiveChildren(d.Game.parentsBlockQueue!));
         Assert.Equal(100, d.Game.parentsBoard!.childCount);
         Assert.True(VantorAdsManager.Instance.isShowBanner);

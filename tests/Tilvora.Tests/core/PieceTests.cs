@@ -68,8 +68,9 @@ public class PieceTests
     {
         block.setType(Config.TYPE_BLOCK_O_VUONG_3X3, 2);
         block.setType(Config.TYPE_BLOCK_2_O_NGANG, 0);
-        Engine.Step(0.01f); // the old cells go at the end of the frame
-        Assert.Equal(2, block.transform.childCount);
+        Engine.Step(0.01f);
+        // The first type's other cells are kept, hidden, for a later type.
+        Assert.Equal(2, block.transform.Children.Count(c => c.gameObject.activeSelf));
         Assert.Equal((2, 1), (block.w, block.h));
         Assert.Equal(2, block.listSprite.Length);
         Assert.All(block.listSprite, s => Assert.Equal("brick2", s!.sprite));

@@ -213,7 +213,7 @@ public sealed class PlayFeedbackTests
     public void AClearFlashesItsLinesRaisesItsBonusAndShowsThePraiseOfItsSound(string board, string bonus, string? word, int flashing)
     {
         var d = Setup(board, board == "two rows" ? Config.TYPE_BLOCK_O_VUONG_2X2 : Config.TYPE_BLOCK_O_VUONG_1X1);
-        int voices = d.Audio.Voices.Count;
+        int voices = d.Audio.Played.Count;
         d.Drag(d.Piece(0), board == "two rows" ? 0 : 9, 0);
         d.Step();   // the hand-over frame: lines, sound and effects
         var fx = d.Game.Effects;

@@ -181,7 +181,7 @@ public class HudTests
     {
         var d = StartWithSound(soundOn);
         d.Hud.DisplayGameOver(true); // the overlay's handlers live on the shown panel
-        int voices = d.Audio.Voices.Count;
+        int voices = d.Audio.Played.Count;
         Clicking[handler](d);
         Assert.Equal(soundOn ? new[] { "click" } : Array.Empty<string>(),
             d.PlayedSince(voices).Where(c => c == "click").ToArray());
@@ -320,6 +320,27 @@ public class HudTests
         d.Step();
         Assert.Equal("101", d.Hud.textBestScore.text);
         Assert.Equal(101, DataManager.GetBest());
+    }
+
+    [Fact]
+    public void AScoreTextShownBeforeIsNotShownAgainInAnotherLocalesGrouping()
+    {
+        // Score texts are kept for reuse; a change of the culture must not show the old grouping.
+        var saved = CultureInfo.CurrentCulture;
+        try
+        {
+            CultureInfo.CurrentCulture = new CultureInfo("en-US");
+            Assert.Equal("12,340", UIManager.FormatScore(12340));
+            Assert.Same(UIManager.FormatScore(12340), UIManager.FormatScore(12340));
+            CultureInfo.CurrentCulture = new CultureInfo("de-DE");
+            Assert.Equal("12.340", UIManager.FormatScore(12340));
+            CultureInfo.CurrentCulture = new CultureInfo("en-US");
+            Assert.Equal("12,340", UIManager.FormatScore(12340));
+        }
+        finally
+        {
+            CultureInfo.CurrentCulture = saved;
+        }
     }
 
     [Theory]

@@ -76,7 +76,7 @@ public class SoundManagerTests
     }
 
     [Fact]
-    public void EffectVoiceIsATwoDimensionalRootObjectRemovedOneClipLengthLater()
+    public void EffectVoiceIsATwoDimensionalRootObjectPutAwayOneClipLengthLaterAndReusedByTheNextPlay()
     {
         sm.PlaySound("game_over");
         var voice = Assert.Single(world.Audio.Voices);
@@ -86,10 +86,45 @@ public class SoundManagerTests
         Assert.Null(source.transform.parent);
 
         TestWorld.Frames(19);
-        Assert.False(source.gameObject.IsDestroyed);
+        Assert.True(source.gameObject.activeSelf);
+        Assert.True(voice.IsPlaying);
         TestWorld.Frames(2);
-        Assert.True(source.gameObject.IsDestroyed);
-        Assert.True(voice.Disposed);
+        // Put away: hidden and silent, found by no lookup, its voice kept for the clip's next play.
+        Assert.False(source.gameObject.activeSelf);
+        Assert.False(voice.IsPlaying);
+        Assert.Null(Engine.FindObjectOfType<AudioSource>());
+
+        sm.PlaySound("click");
+        sm.PlaySound("game_over");
+        Assert.Equal(2, world.Audio.Voices.Count);   // a voice for the click; the game over's came back
+        Assert.True(source.gameObject.activeSelf);
+        Assert.Equal((2, true), (voice.Plays, voice.IsPlaying));
+        Assert.Equal(new[] { "game_over", "click", "game_over" }, world.Audio.Played.Select(c => c.name));
+
+        // Two at once of one clip are two voices; both come back.
+        sm.PlaySound("game_over");
+        Assert.Equal(3, world.Audio.Voices.Count);
+        TestWorld.Frames(25);
+        Assert.All(world.Audio.Voices, v => Assert.False(v.IsPlaying));
+        Assert.DoesNotContain(Engine.AllComponents.OfType<AudioSource>(), a => a.gameObject.activeSelf);
+        Assert.DoesNotContain(world.Audio.Voices, v => v.Disposed);
+    }
+
+    [Fact]
+    public void EffectsPutAwayGoWithTheirSceneAndTheNextPlayMakesAFreshOne()
+    {
+        Engine.MarkPersistent(sm.gameObject);
+        sm.PlaySound("game_over");
+        TestWorld.Frames(25);
+        var first = Assert.Single(world.Audio.Voices);
+        Engine.RegisterScene("Next", () => { });
+        Engine.LoadScene("Next");
+        TestWorld.Frames(2);
+        Assert.True(first.Disposed);
+        sm.PlaySound("game_over");
+        Assert.Equal(2, world.Audio.Voices.Count);
+        Assert.True(world.Audio.Voices[1].IsPlaying);
+        Assert.Single(Engine.AllComponents.OfType<AudioSource>(), a => !a.IsDestroyed);
     }
 
     [Fact]

@@ -128,11 +128,12 @@ public sealed class GameSceneDriver
     /// <summary>A whole move: the drag, the hand-over frame, and the clearing and refill after it.</summary>
     public void Lay(Block b, int x0, int y0)
     {
+        int uses = b.Uses;
         Drag(b, x0, y0);
         Wait(0.8f);
         // A move that lays nothing would let the test go on from a board it did not mean: a piece
-        // sent back is still waiting in its slot.
-        if (Game.listBlockQueue.Contains(b) && !b.gameObject.IsDestroyed)
+        // sent back is still waiting in its slot with its type (a laid one's object may be dealt again).
+        if (Game.listBlockQueue.Contains(b) && !b.gameObject.IsDestroyed && b.Uses == uses)
             throw new InvalidOperationException($"the piece of type {b.type} was not laid at ({x0}, {y0})");
     }
 
@@ -213,8 +214,11 @@ public sealed class GameSceneDriver
     /// <summary>How many times an effect or music of that name was started.</summary>
     public int Played(string clip) => Audio.Of(clip).Sum(v => v.Plays);
 
-    /// <summary>Every clip started since <paramref name="fromVoice"/>, in order.</summary>
-    public List<string> PlayedSince(int fromVoice) => Audio.Voices.Skip(fromVoice).Select(v => v.Clip.name).ToList();
+    /// <summary>Every clip started since the <paramref name="fromPlay"/>th play (<c>Audio.Played.Count</c>), in order.</summary>
+    public List<string> PlayedSince(int fromPlay) => Audio.Played.Skip(fromPlay).Select(c => c.name).ToList();
+
+    /// <summary>The queue as dealt: each piece with the count of types its object has carried, so a set dealt again differs.</summary>
+    public List<(Block piece, int uses)> Dealt() => Game.listBlockQueue.Select(b => (b, b.Uses)).ToList();
 
     public int LiveChildren(Transform t) => t.Children.Count(c => !c.gameObject.IsDestroyed);
 

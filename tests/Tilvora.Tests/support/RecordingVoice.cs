@@ -2,7 +2,7 @@ using Tilvora.Platform;
 
 namespace Tilvora.Tests;
 
-public sealed class RecordingVoice(AudioClip clip) : IVoice
+public sealed class RecordingVoice(AudioClip clip, List<AudioClip>? playLog = null) : IVoice
 {
     public AudioClip Clip { get; } = clip;
     public bool Loop { get; set; }
@@ -11,7 +11,7 @@ public sealed class RecordingVoice(AudioClip clip) : IVoice
     public int Stops { get; private set; }
     public bool Disposed { get; private set; }
     public bool IsPlaying { get; private set; }
-    public void Play() { Plays++; IsPlaying = true; }
+    public void Play() { Plays++; IsPlaying = true; playLog?.Add(Clip); }
     public void Stop() { Stops++; IsPlaying = false; }
     public void Dispose() { Disposed = true; IsPlaying = false; }
 }

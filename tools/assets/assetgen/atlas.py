@@ -56,6 +56,28 @@ def pack(sprites, pad=2):
     return best
 
 
+def solid_rect(rows, w, h):
+    """The largest rectangle of wholly opaque pixels (x, y, w, h), or None: what the renderer may
+    draw without blending and what covers anything drawn under it."""
+    heights = [0] * w
+    best = (0, None)
+    for y, r in enumerate(rows):
+        for x in range(w):
+            heights[x] = heights[x] + 1 if r[x * 4 + 3] == 255 else 0
+        # Largest rectangle under the histogram of opaque runs ending at this row.
+        stack = []
+        for x in range(w + 1):
+            hx = heights[x] if x < w else 0
+            start = x
+            while stack and stack[-1][1] >= hx:
+                start, sh = stack.pop()
+                area = sh * (x - start)
+                if area > best[0]:
+                    best = (area, (start, y - sh + 1, x - start, sh))
+            stack.append((start, hx))
+    return best[1]
+
+
 def write_atlas(sprites, folder=OUT):
     """Packs the sprites into folder/atlas.png with their places in folder/atlas.json."""
     os.makedirs(folder, exist_ok=True)
@@ -65,9 +87,14 @@ def write_atlas(sprites, folder=OUT):
     for name in sorted(sprites):
         cv = sprites[name]
         sx, sy = pos[name]
-        for j, r in enumerate(cv.rows_rgba8()):
+        pixels = cv.rows_rgba8()
+        for j, r in enumerate(pixels):
             rows[sy + j][sx * 4:(sx + cv.w) * 4] = r
         meta[name] = {"x": sx, "y": sy, "w": cv.w, "h": cv.h}
+        solid = solid_rect(pixels, cv.w, cv.h)
+        # Only a rectangle worth testing: a quarter of the sprite at least.
+        if solid and solid[2] * solid[3] * 4 >= cv.w * cv.h:
+            meta[name]["solid"] = dict(zip(("x", "y", "w", "h"), solid))
     write_png(os.path.join(folder, "atlas.png"), width, height, [bytes(r) for r in rows])
     with open(os.path.join(folder, "atlas.json"), "w") as fh:
         json.dump({"sprites": meta}, fh, indent=1, sort_keys=True)

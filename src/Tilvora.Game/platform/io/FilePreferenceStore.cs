@@ -110,20 +110,27 @@ public sealed class FilePreferenceStore : IPreferenceStore, IDisposable
         if (values.TryGetValue(key, out var v))
         {
             if (v is int i) return i;
-            if (int.TryParse((string)v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out i)) return i;
-            Dropped(key, JsonSerializer.Serialize((string)v, GameJsonContext.Default.String), "a whole number");
+            string text = StoredText.Of(v)!;
+            if (int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out i)) return i;
+            Dropped(key, JsonSerializer.Serialize(text, GameJsonContext.Default.String), "a whole number");
         }
         else if (foreign.TryGetValue(key, out var raw)) Dropped(key, Encoding.UTF8.GetString(raw), "a whole number");
         return defaultValue;
     }
 
-    public void SetInt(string key, int value) { values[key] = value; foreign.Remove(key); changed[key] = value; }
+    public void SetInt(string key, int value)
+    {
+        object boxed = value;   // one box for both
+        values[key] = boxed;
+        foreign.Remove(key);
+        changed[key] = boxed;
+    }
 
     public string GetString(string key, string defaultValue = "")
     {
         if (values.TryGetValue(key, out var v))
         {
-            if (v is string s) return s;
+            if (StoredText.Of(v) is { } s) return s;
             Dropped(key, ((int)v).ToString(CultureInfo.InvariantCulture), "a text");
         }
         else if (foreign.TryGetValue(key, out var raw)) Dropped(key, Encoding.UTF8.GetString(raw), "a valid text");
@@ -131,6 +138,21 @@ public sealed class FilePreferenceStore : IPreferenceStore, IDisposable
     }
 
     public void SetString(string key, string value) { values[key] = value; foreign.Remove(key); changed[key] = value; }
+
+    public bool SetText(string key, ReadOnlySpan<char> value)
+    {
+        values.TryGetValue(key, out var slot);
+        if (!StoredText.Put(ref slot, value)) return false;
+        values[key] = slot!;
+        foreign.Remove(key);
+        changed[key] = slot!;
+        return true;
+    }
+
+    public ReadOnlySpan<char> GetText(string key) =>
+        values.TryGetValue(key, out var v) && v is StoredText t ? t.Span : GetString(key, "");
+
+    public bool HoldsText(string key, ReadOnlySpan<char> value) => values.TryGetValue(key, out var v) && StoredText.Holds(v, value);
 
     void Dropped(string key, string stored, string wanted)
     {
@@ -145,13 +167,24 @@ public sealed class FilePreferenceStore : IPreferenceStore, IDisposable
         lock (gate)
         {
             ObjectDisposedException.ThrowIf(disposed, this);
-            foreach (var (k, v) in changed) handoff[k] = v;
+            foreach (var (k, v) in changed) handoff[k] = v is StoredText t ? Snapshot(k, t) : v;
             requested++;
             Monitor.PulseAll(gate);
         }
         changed.Clear();
         writer ??= StartWriter();
         ReportState();
+    }
+
+    // The main thread rewrites its own text buffers; the writer gets a copy it owns until it has
+    // encoded it, taken from copies it gave back, so a rewritten text costs no new buffer.
+    readonly Stack<StoredText> spareCopies = new();   // guarded by gate
+
+    StoredText Snapshot(string key, StoredText text)
+    {
+        if (handoff.TryGetValue(key, out var waiting) && waiting is StoredText copy) { copy.Assign(text.Span); return copy; }
+        if (spareCopies.TryPop(out var spare)) { spare.Assign(text.Span); return spare; }
+        return new StoredText(text.Span);
     }
 
     /// <summary>Blocks until every save begun so far has reached the disk or failed.</summary>
@@ -219,7 +252,9 @@ public sealed class FilePreferenceStore : IPreferenceStore, IDisposable
             string? error = null;
             try
             {
-                foreach (var (k, v) in incoming) encoded[k] = Encode(v);
+                foreach (var (k, v) in incoming) encoded[k] = Encode(v, encoded.GetValueOrDefault(k));
+                lock (gate)
+                    foreach (var v in incoming.Values) if (v is StoredText t) spareCopies.Push(t);
                 incoming.Clear();
                 WriteFile();
             }
@@ -237,21 +272,38 @@ public sealed class FilePreferenceStore : IPreferenceStore, IDisposable
         }
     }
 
-    byte[] Encode(object value)
+    Utf8JsonWriter? encodeWriter;
+
+    // A value encoded again into the bytes it had, where it keeps its length (the board, the tally).
+    byte[] Encode(object value, byte[]? reuse = null)
     {
         scratch.Clear();
-        using (var w = new Utf8JsonWriter(scratch))
+        // One writer for every value, reset onto the scratch buffer each time.
+        var w = encodeWriter ??= new Utf8JsonWriter(scratch);
+        w.Reset(scratch);
         {
             if (value is int i) w.WriteNumberValue(i);
             else
             {
-                string s = (string)value;
                 // A lone surrogate cannot be written as JSON; keep the rest of the text.
-                try { w.WriteStringValue(s); }
-                catch (ArgumentException) { w.Reset(); w.WriteStringValue(Encoding.UTF8.GetString(Encoding.UTF8.GetBytes(s))); }
+                try
+                {
+                    if (value is StoredText t) w.WriteStringValue(t.Span);
+                    else w.WriteStringValue((string)value);
+                }
+                catch (ArgumentException)
+                {
+                    w.Reset(scratch);
+                    scratch.Clear();
+                    w.WriteStringValue(Encoding.UTF8.GetString(Encoding.UTF8.GetBytes(StoredText.Of(value)!)));
+                }
             }
         }
-        return scratch.WrittenSpan.ToArray();
+        w.Flush();
+        var bytes = scratch.WrittenSpan;
+        if (reuse == null || reuse.Length != bytes.Length) return bytes.ToArray();
+        bytes.CopyTo(reuse);
+        return reuse;
     }
 
     // Reused by every save, so a save allocates next to nothing beyond the values it encodes anew.
@@ -286,5 +338,6 @@ public sealed class FilePreferenceStore : IPreferenceStore, IDisposable
         }
         writer?.Join();
         fileWriter?.Dispose();
+        encodeWriter?.Dispose();
     }
 }

@@ -41,6 +41,12 @@ public abstract class Component
 
     /// <summary>Starts a step sequence; its first step runs before this call returns.</summary>
     public Coroutine StartCoroutine(IEnumerator routine) => Engine.StartCoroutine(this, routine);
+    /// <summary>
+    /// Starts a step sequence on <paramref name="ended"/>, a handle of this component's whose
+    /// sequence has ended and been let go, so a sequence started again and again costs no new
+    /// handle; a new handle otherwise. The caller must hold the only reference to the old handle.
+    /// </summary>
+    public Coroutine StartCoroutine(IEnumerator routine, Coroutine? ended) => Engine.StartCoroutine(this, routine, ended);
     public void StopCoroutine(Coroutine? c) { if (c != null) c.Stop(); }
     public void StopAllCoroutines() => Engine.StopCoroutines(this);
 

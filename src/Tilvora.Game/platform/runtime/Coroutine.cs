@@ -17,5 +17,16 @@ public sealed class Coroutine
     public bool IsDone { get; internal set; }
 
     internal Coroutine(Component owner, IEnumerator routine) { this.owner = owner; top = routine; }
+
+    /// <summary>An ended handle made ready to run another sequence of the same owner.</summary>
+    internal void Restart(IEnumerator routine, int frame)
+    {
+        top = routine;
+        callers?.Clear();
+        resumeAt = double.NegativeInfinity;
+        inputOnly = false;
+        startedFrame = frame;
+        IsDone = false;
+    }
     public void Stop() => IsDone = true;
 }

@@ -165,6 +165,17 @@ public static class Engine
         return co;
     }
 
+    internal static Coroutine StartCoroutine(Component owner, IEnumerator routine, Coroutine? ended)
+    {
+        // Reused only once the frame loop has let it go: a handle still listed may yet be stepped.
+        if (ended == null || !ended.IsDone || ended.owner != owner || !owner.isActiveAndEnabled || coroutines.Contains(ended))
+            return StartCoroutine(owner, routine);
+        ended.Restart(routine, FrameCount);
+        coroutines.Add(ended);
+        Advance(ended);
+        return ended;
+    }
+
     /// <summary>
     /// Real seconds before the next step that anything but input can change: zero while a tween
     /// plays, a sequence waits for the next frame or posted work waits; else until the first timed

@@ -18,6 +18,12 @@ public abstract class Graphic : Component
     /// texture switches; rows do not overlap, and within a row the order stays.
     /// </summary>
     public int ClipOrder;
+    /// <summary>
+    /// Changes only with the look, the window size or the arrangement (the backdrop, the board):
+    /// the renderer may draw a run of still graphics from one picture it prepares and remakes
+    /// whenever what they show differs.
+    /// </summary>
+    public bool Still;
 
     public Vector2 WorldSize
     {

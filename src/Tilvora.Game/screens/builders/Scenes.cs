@@ -44,7 +44,9 @@ public static partial class Scenes
     /// <summary>The scene's background art, drawn to fit the whole window in either arrangement.</summary>
     static void Background()
     {
-        Arranged.Cover(WorldSprite("Background", null, "bg", Vector3.Zero, Camera.WorldWidth, Camera.WorldHeight + 0.1f, Layers.Background));
+        var backdrop = WorldSprite("Background", null, "bg", Vector3.Zero, Camera.WorldWidth, Camera.WorldHeight + 0.1f, Layers.Background);
+        backdrop.Still = true;
+        Arranged.Cover(backdrop);
     }
 
     static SpriteRenderer WorldSprite(string name, Transform? parent, string sprite, Vector3 pos, float w, float h, int layer)
@@ -82,7 +84,7 @@ public static partial class Scenes
 
         Background();
         float boardSide = 10 * Config.CELL_SIZE * 512f / 480f;
-        WorldSprite("BoardBackground", null, "board", new Vector3(0, -1.75f + 4.5f * Config.CELL_SIZE, 0), boardSide, boardSide, Layers.Board);
+        WorldSprite("BoardBackground", null, "board", new Vector3(0, -1.75f + 4.5f * Config.CELL_SIZE, 0), boardSide, boardSide, Layers.Board).Still = true;
         var cells = new GameObject("Board");
         var queue = new GameObject("BlockQueue");
 
