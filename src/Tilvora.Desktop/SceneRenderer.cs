@@ -5,6 +5,7 @@ using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Tilvora.Platform;
 using Camera = Tilvora.Platform.UI.Camera;
+using Stopwatch = System.Diagnostics.Stopwatch;
 
 namespace Tilvora.Desktop;
 
@@ -46,6 +47,8 @@ public sealed class SceneRenderer : IDisposable
     RenderTarget2D? kept;
     readonly DamageTracker damage = new();
     readonly RedrawChooser chooser = new();
+    readonly KeptPictureCopy copy;
+    (int, int) windowSize;
     // The window was drawn without the kept picture since it was last whole.
     bool keptBehind = true;
     readonly Func<Graphic, System.Drawing.Rectangle> measure;
@@ -77,6 +80,7 @@ public sealed class SceneRenderer : IDisposable
         (boldFonts, regularFonts) = LoadFonts(Path.Combine(assetDir, "fonts"), fallbackFonts);
         onDemand = new OnDemandFonts(Path.Combine(assetDir, "fonts", "ondemand"));
         measure = Measure;
+        copy = new KeptPictureCopy(device);
         white = new Texture2D(device, 1, 1);
         white.SetData([Color.White]);
     }
@@ -276,6 +280,12 @@ public sealed class SceneRenderer : IDisposable
             kept = null;
             damage.Invalidate();
         }
+        // A back buffer of a new size holds nothing drawn yet.
+        if ((pp.BackBufferWidth, pp.BackBufferHeight) != windowSize)
+        {
+            windowSize = (pp.BackBufferWidth, pp.BackBufferHeight);
+            keptBehind = true;
+        }
         var view = View();
         damage.Compare(drawList, new System.Drawing.Rectangle(view.X, view.Y, view.Width, view.Height), Camera.PixelsPerUnit, measure);
         boundsCurrent = true;
@@ -286,9 +296,6 @@ public sealed class SceneRenderer : IDisposable
         chooser.Choose(damage.Whole, changed, (long)view.Width * view.Height, Input.AnythingHeld);
         return damage.Changed;
     }
-
-    /// <summary>The prepared frame goes through the kept picture (else <see cref="DrawChanges"/> draws it whole, straight to the target).</summary>
-    public bool KeepsPicture => chooser.Keep;
 
     /// <summary>
     /// Draws the prepared frame into the target that is set: while the changes are small, redraws
@@ -303,6 +310,11 @@ public sealed class SceneRenderer : IDisposable
             damage.Drawn();
             return;
         }
+        if (copy.Window != null && device.RenderTargetCount == 0)
+        {
+            DrawChangesInWindow();
+            return;
+        }
         if (kept == null)
         {
             // Made when first kept: a window that never rests holds no second frame.
@@ -313,6 +325,7 @@ public sealed class SceneRenderer : IDisposable
         }
         var shown = device.GetRenderTargets();
         device.SetRenderTarget(kept);
+        copy.Bound();
         var view = View();
         if (damage.Whole || keptBehind)
         {
@@ -332,14 +345,105 @@ public sealed class SceneRenderer : IDisposable
         }
         damage.Drawn();
         device.SetRenderTargets(shown);
-        // The kept picture covers the whole back buffer, opaque: no clear under it.
-        batch.Begin(SpriteSortMode.Immediate, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
-        batch.Draw(kept, Vector2.Zero, Color.White);
-        batch.End();
+        copy.Show(kept, toWindow: shown.Length == 0);
     }
 
-    /// <summary>The kept picture: the frame last shown by <see cref="DrawChanges"/> when <see cref="KeepsPicture"/>.</summary>
+    // The window's back buffer as the kept picture: the changes are drawn into it, and only they
+    // are copied to the window (all of it when nothing changed: it may have been uncovered).
+    void DrawChangesInWindow()
+    {
+        var pp = device.PresentationParameters;
+        int width = pp.BackBufferWidth, height = pp.BackBufferHeight;
+        var view = View();
+        toPresent.Clear();
+        if (damage.Whole || keptBehind)
+        {
+            DrawWhole();
+            keptBehind = false;
+            toPresent.Add(new Rectangle(0, 0, width, height));
+        }
+        else
+        {
+            var regions = damage.Regions;
+            for (int i = 0; i < regions.Count; i++)
+            {
+                var d = regions[i];
+                var area = new Rectangle(d.X, d.Y, d.Width, d.Height);
+                DrawList(area, BarColour);
+                toPresent.Add(area);
+            }
+            if (regions.Count == 0) toPresent.Add(new Rectangle(0, 0, width, height));
+        }
+        damage.Drawn();
+    }
+
+    readonly List<Rectangle> toPresent = new();
+    long lastSwap, windowChanged;
+    (int Width, int Height) swappedSize;
+    // A window that changed its size or state may hand the driver a new buffer at any moment for
+    // a while: until then every frame is swapped.
+    const double SettleTime = 1;
+
+    /// <summary>Told when the window changes size or state (full screen): frames are swapped until it settles.</summary>
+    public void WindowChanged() => windowChanged = Stopwatch.GetTimestamp();
+    // The framework frees the GL objects disposed since its last swaps only at a swap: a window
+    // that keeps its picture in the back buffer still swaps this often, and then draws whole again.
+    const double SwapEvery = 10;
+
+    /// <summary>
+    /// Shows a frame drawn into the window's kept back buffer by copying its changed rectangles;
+    /// false when the frame is to be presented by a swap (the back buffer then holds no kept picture).
+    /// </summary>
+    public bool Present()
+    {
+        // A kept render target is untouched by the swap.
+        if (copy.Window is not { } window) return false;
+        var pp = device.PresentationParameters;
+        var size = (pp.BackBufferWidth, pp.BackBufferHeight);
+        // A new size is shown by a swap, at which the driver learns it.
+        bool copied = toPresent.Count > 0 && size == swappedSize && Stopwatch.GetElapsedTime(lastSwap).TotalSeconds < SwapEvery
+            && Stopwatch.GetElapsedTime(windowChanged).TotalSeconds >= SettleTime
+            && window.Copy(toPresent, swappedSize.Width, swappedSize.Height);
+        if (!copied)
+        {
+            // The kept back buffer is whole, so a swap shows it whole; after it, it is undefined.
+            lastSwap = Stopwatch.GetTimestamp();
+            swappedSize = size;
+            keptBehind = true;
+        }
+        toPresent.Clear();
+        return copied;
+    }
+
+    /// <summary>The kept picture when it is a render target of its own: the frame last shown by <see cref="DrawChanges"/> when <see cref="KeepsPicture"/>.</summary>
     public Texture2D? Kept => kept;
+
+    /// <summary>The prepared frame goes through the kept picture (else <see cref="DrawChanges"/> draws it whole, straight to the target).</summary>
+    public bool KeepsPicture => chooser.Keep;
+
+    /// <summary>The kept picture is the window's back buffer rather than a render target of its own.</summary>
+    public bool KeepsInWindow => copy.Window != null && device.RenderTargetCount == 0;
+
+    /// <summary>
+    /// Whether the window's back buffer holds the frame at the size the renderer draws (asked of
+    /// the window system: a window that has not taken its new size yet holds something else).
+    /// </summary>
+    public bool WindowReadable()
+    {
+        var pp = device.PresentationParameters;
+        return copy.Window?.WindowIs(pp.BackBufferWidth, pp.BackBufferHeight) == true;
+    }
+
+    /// <summary>The window's back buffer as drawn so far, read back for a capture (the caller disposes it).</summary>
+    public Texture2D ReadWindowPicture()
+    {
+        var pp = device.PresentationParameters;
+        var pixels = new Color[pp.BackBufferWidth * pp.BackBufferHeight];
+        device.GetBackBufferData(pixels);
+        var picture = new Texture2D(device, pp.BackBufferWidth, pp.BackBufferHeight);
+        picture.SetData(pixels);
+        return picture;
+    }
 
     Rectangle View()
     {
@@ -740,6 +844,7 @@ public sealed class SceneRenderer : IDisposable
         if (regularFonts != boldFonts) regularFonts?.Dispose();
         clipToView.Dispose();
         kept?.Dispose();
+        copy.Dispose();
         prepared?.Dispose();
         white.Dispose();
     }

@@ -36,6 +36,38 @@ static class SdlEvents
         if (wait != 0 && milliseconds > 0) ((delegate* unmanaged[Cdecl]<void*, int, int>)wait)(null, milliseconds);
     }
 
+    // int SDL_AddEventWatch(SDL_EventFilter, void*): called with every event as it is queued.
+    static readonly nint addWatch = SdlLibrary.Export("SDL_AddEventWatch");
+    static volatile bool exposed;
+    static bool watching;
+
+    /// <summary>Starts telling when the window is shown again or uncovered (<see cref="TakeExposed"/>), where SDL can.</summary>
+    public static unsafe void WatchExposure()
+    {
+        if (watching || addWatch == 0) return;
+        watching = true;
+        ((delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<nint, byte*, int>, nint, void>)addWatch)(&OnEvent, 0);
+    }
+
+    /// <summary>Whether the window was shown, uncovered or restored since the last call.</summary>
+    public static bool TakeExposed()
+    {
+        if (!exposed) return false;
+        exposed = false;
+        return true;
+    }
+
+    // SDL_WindowEvent: its type (SDL_WINDOWEVENT) at 0, the window event's own kind at byte 12.
+    const uint SdlWindowEvent = 0x200;
+    const byte Shown = 1, Exposed = 3, Restored = 9;
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    static unsafe int OnEvent(nint userData, byte* ev)
+    {
+        if (*(uint*)ev == SdlWindowEvent && ev[12] is Shown or Exposed or Restored) exposed = true;
+        return 1;
+    }
+
     /// <summary>Ends a wait from any thread (an event the framework ignores).</summary>
     public static unsafe void Wake()
     {

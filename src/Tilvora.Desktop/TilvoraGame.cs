@@ -24,15 +24,19 @@ public sealed class TilvoraGame : Game
     bool resizing;
     readonly AutoPlayer? autoplay;
     readonly Stopwatch clock = new();
-    // Redraw only when the picture would change; a draw a second anyway, in case the window was uncovered.
+    // Redraw only when the picture would change. An uncovered window is shown again at once where
+    // SDL tells of it; an unchanged picture is shown again anyway a second after its last change,
+    // then after twice as long each time up to LongestUnshown, as the window system does not tell
+    // of every loss (the first frames, before the window is settled, can be lost without a word).
     int drawnSignature, pendingSignature;
+    double showAgainAfter = 1;
+    const double LongestUnshown = 30;
     bool forceDraw = true;
     bool splashShown, followedFirstFrame;
     long lastDrawTicks;
-    // Live play with nothing moving sleeps until input or the next timed wait, at most this long:
-    // the longest step a frame may take, so game time keeps up with the clock.
-    const double MaxRest = 0.1;
+    // Live play with nothing moving sleeps (FrameRest) until input or the next timed wait.
     double restFor;
+    long unchangedSince;
 
     /// <summary>Live input takes over once the script has played (a scenario's steps), instead of the program ending.</summary>
     public bool HandOverAfterScript { get; init; }
@@ -107,6 +111,7 @@ public sealed class TilvoraGame : Game
     void OnResize(object? sender, EventArgs e)
     {
         forceDraw = true;
+        renderer?.WindowChanged();
         if (resizing) return;
         var b = Window.ClientBounds;
         if (b.Width <= 0 || b.Height <= 0) return;
@@ -139,6 +144,7 @@ public sealed class TilvoraGame : Game
         Camera.SetWindow(pp.BackBufferWidth, pp.BackBufferHeight);
         renderer = new SceneRenderer(GraphicsDevice, assetDir) { Plain = FullRedraw };
         MainThread.Posted = SdlEvents.Wake;
+        SdlEvents.WatchExposure();
         blit = new SpriteBatch(GraphicsDevice);
         Input.touchSupported = TouchPanel.GetCapabilities().IsConnected;
     }
@@ -148,6 +154,7 @@ public sealed class TilvoraGame : Game
         // Nothing waits for a frame's turn before the first frame is shown: the framework runs an
         // update before its loop, and the loop's first one would wait most of a frame for its slot.
         double elapsed = !splashShown ? 0 : restFor > 0 ? pacer.Rest(restFor, SdlEvents.Wait) : pacer.Wait();
+        double rested = restFor;
         restFor = 0;
         Stats?.RecordUpdateStart(Stopwatch.GetTimestamp());
         if (splashShown && !followedFirstFrame)
@@ -203,11 +210,14 @@ public sealed class TilvoraGame : Game
         }
         else
         {
+            // A rest is stepped through in full, in pieces, before the input that may have ended it.
+            double step = FrameRest.StepTime(elapsed, rested);
+            for (; step > FrameRest.MaxStep; step -= FrameRest.MaxStep) Engine.Step((float)FrameRest.MaxStep);
             Input.SetFocus(IsActive);
             FeedLivePointer();
             FeedLiveKeys();
             FeedGamePad();
-            dt = Math.Clamp((float)elapsed, 0f, 0.1f);
+            dt = (float)step;
         }
 
         long before = Stats != null ? GC.GetAllocatedBytesForCurrentThread() : 0;
@@ -215,7 +225,11 @@ public sealed class TilvoraGame : Game
         Engine.Step(dt);
         autoplay?.AfterStep();
         Stats?.RecordUpdate(clock.Elapsed.TotalMilliseconds, GC.GetAllocatedBytesForCurrentThread() - before);
-        if (desktopWindow?.Apply() == true) forceDraw = true;
+        if (desktopWindow?.Apply() == true)
+        {
+            forceDraw = true;
+            renderer?.WindowChanged();
+        }
         double now = gameTime.TotalGameTime.TotalSeconds;
         if (IsActive && now - lastActivityNote >= 1)
         {
@@ -240,15 +254,26 @@ public sealed class TilvoraGame : Game
             changed = renderer?.Prepare() ?? false;
             if (script != null || autoplay != null) return;
         }
-        bool stale = Stopwatch.GetElapsedTime(lastDrawTicks).TotalSeconds >= 1;
-        if (forceDraw || stale || changed) return;
+        if (SdlEvents.TakeExposed()) forceDraw = true;
+        bool stale = Stopwatch.GetElapsedTime(lastDrawTicks).TotalSeconds >= showAgainAfter;
+        if (forceDraw || changed)
+        {
+            unchangedSince = Stopwatch.GetTimestamp();
+            showAgainAfter = 1;
+            return;
+        }
+        if (stale)
+        {
+            showAgainAfter = Math.Min(showAgainAfter * 2, LongestUnshown);
+            return;
+        }
         SuppressDraw();
         // An unchanged picture with nothing held, no tween and no sequence due for a while: the
         // next frame waits for input or that sequence instead of stepping at the frame rate.
         if (SdlEvents.CanWait && !Input.AnythingHeld)
         {
-            double due = Engine.SecondsUntilDue();
-            if (due > 1.5 / frameRate) restFor = Math.Min(MaxRest, due);
+            double unchangedFor = Stopwatch.GetElapsedTime(unchangedSince).TotalSeconds;
+            restFor = FrameRest.For(Engine.SecondsUntilDue(), unchangedFor, frameRate);
         }
     }
 
@@ -318,30 +343,40 @@ public sealed class TilvoraGame : Game
     {
         if (renderer == null) return;
         long before = Stats != null ? GC.GetAllocatedBytesForCurrentThread() : 0;
+        // Counted from here: a frame shown without a swap does not start the framework's count again.
+        long drawsBefore = GraphicsDevice.Metrics.DrawCount;
         clock.Restart();
         drawnSignature = pendingSignature;
         forceDraw = false;
         splashShown = true;
         lastDrawTicks = Stopwatch.GetTimestamp();
-        // A frame drawn whole is captured from a picture of its own; a kept one from the kept picture.
-        if (!FullRedraw && (pendingCapture == null || renderer.KeepsPicture))
+        if (pendingCapture == null)
         {
-            renderer.DrawChanges();
-            if (pendingCapture != null) Save(renderer.Kept, pendingCapture);
-            pendingCapture = null;
-        }
-        else if (pendingCapture == null)
-        {
-            renderer.Draw();
+            if (FullRedraw) renderer.Draw();
+            else renderer.DrawChanges();
         }
         else
         {
             string path = pendingCapture;
             pendingCapture = null;
-            DrawAndCapture(path);
+            // A capture is the picture the window is shown: its back buffer where the window system
+            // has it at the frame's size, else the kept render target, else a picture of its own.
+            bool fromWindow = renderer.WindowReadable();
+            if (!FullRedraw && renderer.KeepsPicture && (fromWindow || !renderer.KeepsInWindow))
+            {
+                renderer.DrawChanges();
+                using var window = fromWindow ? renderer.ReadWindowPicture() : null;
+                Save(window ?? renderer.Kept, path);
+            }
+            else if (fromWindow)
+            {
+                renderer.Draw();
+                using var window = renderer.ReadWindowPicture();
+                Save(window, path);
+            }
+            else DrawAndCapture(path);
         }
-        // Read before the frame is presented, which starts the count again.
-        Stats?.RecordDrawCalls(GraphicsDevice.Metrics.DrawCount);
+        Stats?.RecordDrawCalls(GraphicsDevice.Metrics.DrawCount - drawsBefore);
         base.Draw(gameTime);
         Stats?.RecordDraw(clock.Elapsed.TotalMilliseconds, GC.GetAllocatedBytesForCurrentThread() - before);
     }
@@ -383,7 +418,9 @@ public sealed class TilvoraGame : Game
     protected override void EndDraw()
     {
         SaveSchedule.WaitSaved();
-        base.EndDraw();
+        // A frame drawn into the window's kept back buffer is shown by copying what changed; a swap
+        // would leave that buffer undefined.
+        if (renderer?.Present() != true) base.EndDraw();
         if (Stats != null && Stats.FirstFrameSeconds == null)
             Stats.FirstFrameSeconds = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
     }

@@ -21,6 +21,9 @@ public sealed class RedrawWindowTests(XServer x)
     {
         // The splash, then the home screen's bobbing buttons and pulsing play, then the music switch.
         { "home", null, $"snap 12 0.1\nclick {Music}\nsnap 6 0.05\nwait 1\nsnap 4 0.25" },
+        // Long enough at rest for the window that keeps its picture in the back buffer to swap
+        // (which leaves that buffer undefined) and draw whole again.
+        { "home at rest", null, "wait 8\nsnap 8 0.5" },
         // A piece dragged, laid and its row cleared: pieces, ghost, score, the clear's effects.
         { "move", "saved", $"{ContinueSavedGame}snap 2 0.1\n{LayBarFromSlot2On70.Replace("wait 0.1\nup\n", "snap 2 0.02\nwait 0.1\nup\n")}snap 14 0.05" },
         // The same move in another look: its backdrop and board come from the prepared picture too.

@@ -61,4 +61,59 @@ public class RestTests
         Assert.DoesNotContain(piece, d.Game.listBlockQueue);
         Assert.Equal(double.PositiveInfinity, Engine.SecondsUntilDue());
     }
+
+    // due, unchanged for, sleep
+    public static TheoryData<double, double, double> Sleeps => new()
+    {
+        { double.PositiveInfinity, 0, FrameRest.MaxStep },   // just changed: one step's length
+        { double.PositiveInfinity, 0.4, 0.4 },               // as long as the picture has been still
+        { double.PositiveInfinity, 30, FrameRest.LongestRest },
+        { 0.25, 30, 0.25 },                                  // a timed wait ends it
+        { 0.02, 30, 0 },                                     // due within the next frame or two
+        { 0, 30, 0 },
+        { double.NaN, 30, 0 },
+    };
+
+    [Theory, MemberData(nameof(Sleeps))]
+    public void ASleepEndsAtTheNextTimedWaitAndIsNoLongerThanThePictureHasBeenStill(double due, double unchangedFor, double sleep) =>
+        Assert.Equal(sleep, FrameRest.For(due, unchangedFor, 60), 9);
+
+    // elapsed, rested, game time stepped
+    public static TheoryData<double, double, double> Steps => new()
+    {
+        { 2.35, 2.3, 2.35 },      // a rest is stepped in full, with the frame that ends it
+        { 0.3, 2.3, 0.3 },        // a rest ended early by input
+        { 3600, 1, 1.1 },         // a suspended machine: a rest and one step, no more
+        { 0.5, 0, 0.1 },          // a late frame without a rest: one step
+        { -1, 0, 0 },
+        { double.NaN, 1, 0 },
+    };
+
+    [Theory, MemberData(nameof(Steps))]
+    public void TheTimeSleptIsSteppedAndNoMore(double elapsed, double rested, double stepped) =>
+        Assert.Equal(stepped, FrameRest.StepTime(elapsed, rested), 9);
+
+    [Fact]
+    public void ATimedWaitFiresOnTimeThroughLongRestsSteppedInPieces()
+    {
+        Settled();
+        bool fired = false;
+        double clock = 0, firedAt = 0, stillFor = 5, longest = 0;
+        Run.After(2.5f, () => { fired = true; firedAt = clock; });
+        while (!fired && clock < 10)
+        {
+            // The host's frame: sleep while nothing is due, then step the time slept in pieces.
+            double rest = FrameRest.For(Engine.SecondsUntilDue(), stillFor, 60);
+            double elapsed = rest > 0 ? rest : 1 / 60.0;
+            double step = FrameRest.StepTime(elapsed, rest);
+            clock += elapsed;
+            stillFor += elapsed;
+            longest = Math.Max(longest, step);
+            for (; step > FrameRest.MaxStep; step -= FrameRest.MaxStep) Engine.Step((float)FrameRest.MaxStep);
+            Engine.Step((float)step);
+        }
+        Assert.True(fired, "the deferred action never ran");
+        Assert.InRange(firedAt, 2.5 - 1e-3, 2.5 + 2 / 60.0);
+        Assert.True(longest > 0.5, $"the wait was slept in short naps ({longest} s at most), not rested through");
+    }
 }
