@@ -3,7 +3,9 @@
 # settings (bench/Tilvora.Floor). Publishes both, runs them alternately under one Xvfb, and prints
 # every figure as the median of the runs, its spread (lowest-highest) and the ratio to the floor.
 # A game scene at rest is divided by the floor that skips unchanged frames (--skip-unchanged), as
-# the game does; every other figure by the floor that draws every frame. The machine's load (the
+# the game does; every other figure by the floor that draws every frame. A player's start (the
+# splash first, a one-second --capture run) is timed apart from the play run's start, which opens
+# the game scene straight away. The machine's load (the
 # one-minute average as each program's round starts) stands in the same table.
 #
 #   bench/floor.sh [--runs N] [--games G] [--rest SECONDS] [--baseline GIT-REV] [--full-redraw]
@@ -115,15 +117,31 @@ play() {
   return 0
 }
 
+# A player's start: the splash as the first frame, timed by --stats over a one-second capture run
+# (the play run opens the game scene straight away, which brings the full atlas into its first frame).
+splash_start() {
+  local prog=$1 d
+  if [ "$prog" = floor ]; then
+    record floor splash "$("$(binary floor)" --frames 60 --stats 2>/dev/null | sed -n 's/.*first frame *\([0-9.]*\) s.*/\1/p')"
+    return
+  fi
+  d=$(fresh_data)
+  # shellcheck disable=SC2046
+  record "$prog" splash "$("$(binary "$prog")" --data-dir "$d" --stats --capture "$d/x.png" $(extra "$prog") 2>/dev/null \
+    | sed -n 's/.*first frame *\([0-9.]*\) s.*/\1/p')"
+}
+
 for r in $(seq "$runs"); do
   echo "run $r of $runs ..." >&2
   for prog in $programs; do
     if [ "$prog" = floor ]; then
       record floor load "$(cut -d' ' -f1 /proc/loadavg)"
+      splash_start floor
       rest_cpu floor home
       rest_cpu floor scene --skip-unchanged
     else
       record "$prog" load "$(cut -d' ' -f1 /proc/loadavg)"
+      splash_start "$prog"
       rest_cpu "$prog" home --data-dir "$(fresh_data)"
       rest_cpu "$prog" scene --data-dir "$(fresh_data)" --scene GameScene
     fi
@@ -143,8 +161,9 @@ awk -v programs="$programs" -v runs="$runs" -v games="$games" '
   }
   END {
     np = split(programs, P, " ");
-    split("load first memory home scene playcpu median p99 max steadymax alloc steadyalloc still gc gc2 intmed intp1 intp99", F, " ");
-    name["first"] = "start to first frame (s)"; name["memory"] = "peak resident memory (MB)";
+    split("load splash first memory home scene playcpu median p99 max steadymax alloc steadyalloc still gc gc2 intmed intp1 intp99", F, " ");
+    name["first"] = "start to first frame, autoplay straight into a game (s)";
+    name["splash"] = "start to first frame, a player'"'"'s start: the splash (s; floor: its one frame)"; name["memory"] = "peak resident memory (MB)";
     name["home"] = "CPU, home screen at rest (% of a core)"; name["scene"] = "CPU, game scene at rest (% of a core; floor: skipping unchanged frames)";
     name["load"] = "machine load (1-min average as a round starts)"; noratio["load"] = 1;
     name["playcpu"] = "CPU during play (% of a core)";
