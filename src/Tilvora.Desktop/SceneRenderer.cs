@@ -34,6 +34,8 @@ public sealed class SceneRenderer : IDisposable
     readonly List<(Texture2D? page, Rectangle src, Rectangle solid)> regionAt = new();
     // The tracker's bounds are those of the collected list (else each graphic is measured when asked).
     bool boundsCurrent;
+    // The covers and regions are those of the collected list.
+    bool coversFound;
     bool opaqueBatch;
     // The leading still graphics (backdrop and board) drawn once, and what they showed then.
     RenderTarget2D? prepared;
@@ -289,7 +291,8 @@ public sealed class SceneRenderer : IDisposable
         var view = View();
         damage.Compare(drawList, new System.Drawing.Rectangle(view.X, view.Y, view.Width, view.Height), Camera.PixelsPerUnit, measure);
         boundsCurrent = true;
-        FindCovers();
+        // Found when the frame is drawn: most frames at rest are prepared and then not drawn.
+        coversFound = false;
         long changed = 0;
         var changedRegions = damage.Regions;
         for (int i = 0; i < changedRegions.Count; i++) changed += (long)changedRegions[i].Width * changedRegions[i].Height;
@@ -303,6 +306,7 @@ public sealed class SceneRenderer : IDisposable
     /// </summary>
     public void DrawChanges()
     {
+        if (!coversFound) FindCovers();
         if (!chooser.Keep)
         {
             DrawWhole();
@@ -548,6 +552,7 @@ public sealed class SceneRenderer : IDisposable
 
     void FindCovers()
     {
+        coversFound = true;
         covers.Clear();
         coverAt.Clear();
         regionAt.Clear();
